@@ -1,0 +1,1 @@
+namespace Polechain.Game; internal static class Placeholder {}

@@ -1,0 +1,1 @@
+namespace Polechain.Platform; internal static class Placeholder {}

@@ -1,0 +1,2 @@
+namespace Polechain.Tests.Platform;
+public class BuildSmokeTests { [Fact] public void TestAssemblyLoads() => Assert.NotNull(typeof(BuildSmokeTests).Assembly); }
