@@ -1,1 +1,0 @@
-namespace Polechain.Game; internal static class Placeholder {}

@@ -1,0 +1,1 @@
+namespace Polechain.Platform.Math { internal static class NamespaceAnchorMath { } }

@@ -1,1 +1,0 @@
-namespace Polechain.Platform; internal static class Placeholder {}

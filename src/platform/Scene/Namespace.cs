@@ -1,0 +1,1 @@
+namespace Polechain.Platform.Scene { internal static class NamespaceAnchorScene { } }

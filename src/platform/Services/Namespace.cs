@@ -1,0 +1,1 @@
+namespace Polechain.Platform.Services { internal static class NamespaceAnchorServices { } }
