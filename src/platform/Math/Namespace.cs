@@ -1,1 +1,0 @@
-namespace Polechain.Platform.Math { internal static class NamespaceAnchorMath { } }

@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Polechain.Platform.Services;
+
+public enum ProgressionStatus { Start, Complete, Fail }
+
+public readonly record struct ProgressionEvent(ProgressionStatus Status, string Progression01, string Progression02, string Progression03);
+
+public interface IAnalyticsClient
+{
+    void Initialize();
+    void NewProgressionEvent(ProgressionStatus status, string progression01, string progression02, string progression03);
+}
+
+/// <summary>
+/// Writes each progression event as one JSON line, appended to a file and flushed to the disk:
+/// <c>{"time":"2025-01-31T12:00:00.000Z","event":"progression","status":"start","progression01":…,"progression02":…,"progression03":…}</c>.
+/// Events sent before <see cref="Initialize"/> are written at once as well, so none is lost.
+/// A write that fails is logged as an error and the event is dropped.
+/// </summary>
+public sealed class AnalyticsClient : IAnalyticsClient
+{
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly DebugLog _log;
+
+    public AnalyticsClient(string filePath, DebugLog log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        ArgumentNullException.ThrowIfNull(log);
+        FilePath = Path.GetFullPath(filePath);
+        _log = log;
+    }
+
+    public string FilePath { get; }
+
+    public bool IsInitialized { get; private set; }
+
+    public void Initialize() => IsInitialized = true;
+
+    public void NewProgressionEvent(ProgressionStatus status, string progression01, string progression02, string progression03)
+    {
+        byte[] line = FormatLine(DateTime.UtcNow, status, progression01, progression02, progression03);
+        try
+        {
+            string? dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            // A line cut short by a crash is closed first, so this event still starts a line of its own.
+            if (stream.Length > 0)
+            {
+                stream.Seek(-1, SeekOrigin.End);
+                if (stream.ReadByte() != '\n') stream.WriteByte((byte)'\n');
+            }
+            stream.Seek(0, SeekOrigin.End);
+            stream.Write(line);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (Exception ex) when (DebugLog.IsFileError(ex))
+        {
+            _log.Error($"Analytics event could not be written to '{FilePath}': {ex.Message}");
+        }
+    }
+
+    internal static byte[] FormatLine(DateTime utc, ProgressionStatus status, string p1, string p2, string p3)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("time", utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            writer.WriteString("event", "progression");
+            writer.WriteString("status", StatusName(status));
+            writer.WriteString("progression01", p1);
+            writer.WriteString("progression02", p2);
+            writer.WriteString("progression03", p3);
+            writer.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private static string StatusName(ProgressionStatus status) => status switch
+    {
+        ProgressionStatus.Start => "start",
+        ProgressionStatus.Complete => "complete",
+        ProgressionStatus.Fail => "fail",
+        _ => throw new ArgumentOutOfRangeException(nameof(status), status, null),
+    };
+}
+
+/// <summary>Test fake: records every call.</summary>
+public sealed class RecordingAnalyticsClient : IAnalyticsClient
+{
+    public int InitializeCalls { get; private set; }
+
+    public List<ProgressionEvent> Events { get; } = new();
+
+    public void Initialize() => InitializeCalls++;
+
+    public void NewProgressionEvent(ProgressionStatus status, string progression01, string progression02, string progression03) =>
+        Events.Add(new ProgressionEvent(status, progression01, progression02, progression03));
+}

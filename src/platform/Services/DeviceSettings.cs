@@ -1,0 +1,20 @@
+namespace Polechain.Platform.Services;
+
+/// <summary>Device-wide options the game sets; the desktop host applies them to its window.</summary>
+public sealed class DeviceSettings
+{
+    /// <summary>Frames per second to aim for; -1 leaves it to the platform.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Refresh rate of the display's current mode in hertz; 0 when unknown.</summary>
+    public int DisplayRefreshRate { get; set; } = 60;
+
+    /// <summary>Seconds before the screen may dim, or one of <see cref="SleepTimeouts"/>.</summary>
+    public int SleepTimeout { get; set; } = SleepTimeouts.SystemSetting;
+}
+
+public static class SleepTimeouts
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}

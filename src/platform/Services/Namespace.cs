@@ -1,1 +1,0 @@
-namespace Polechain.Platform.Services { internal static class NamespaceAnchorServices { } }

@@ -1,0 +1,34 @@
+namespace Polechain.Tests.Platform.Services;
+
+public class DataFolderTests
+{
+    // Paths are relative to a fresh temp root; null means "unset", "~rel" a relative value as written.
+    [Theory]
+    [InlineData("custom", "xdg", "home", "custom")]
+    [InlineData(null, "xdg", "home", "xdg/polechain")]
+    [InlineData(null, "", "home", "home/.local/share/polechain")]
+    [InlineData(null, null, "home", "home/.local/share/polechain")]
+    [InlineData(null, "~rel", "home", "home/.local/share/polechain")] // a relative XDG_DATA_HOME is ignored
+    public void ResolvesOverrideThenXdgThenHomeAndCreatesTheFolder(string? overrideDir, string? xdg, string home, string expected)
+    {
+        using var root = new TempDir();
+        string? Abs(string? p) => p is null or "" ? p : p.StartsWith('~') ? p[1..] : Path.Combine(root.Path, p);
+        string? savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string? savedHome = Environment.GetEnvironmentVariable("HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Abs(xdg));
+            Environment.SetEnvironmentVariable("HOME", Abs(home));
+
+            string dir = DataFolder.Resolve(Abs(overrideDir));
+
+            Assert.Equal(Path.Combine(root.Path, expected), dir);
+            Assert.True(Directory.Exists(dir));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
+            Environment.SetEnvironmentVariable("HOME", savedHome);
+        }
+    }
+}
