@@ -1,3 +1,3 @@
-global using Polechain.Platform.Math;
+global using Polechain.Platform.Maths;
 global using Polechain.Platform.Scene;
 global using Polechain.Platform.Services;

@@ -1,4 +1,4 @@
-namespace Polechain.Platform.Math;
+namespace Polechain.Platform.Maths;
 
 /// <summary>An axis-aligned box held as centre and extents (half sizes).</summary>
 public struct Aabb : IEquatable<Aabb>

@@ -1,4 +1,4 @@
-namespace Polechain.Platform.Math;
+namespace Polechain.Platform.Maths;
 
 /// <summary>Small scalar helpers; angles in degrees.</summary>
 public static class MathUtil

@@ -1,4 +1,4 @@
-namespace Polechain.Platform.Math;
+namespace Polechain.Platform.Maths;
 
 /// <summary>
 /// Rotation helpers over <see cref="Quat"/>, angles in degrees. The world is left-handed

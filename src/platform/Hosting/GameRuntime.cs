@@ -1,0 +1,209 @@
+using System.Runtime.ExceptionServices;
+using Polechain.Platform.Content;
+using Polechain.Platform.Scene;
+using Polechain.Platform.Services;
+using SceneGraph = Polechain.Platform.Scene.Scene;
+
+namespace Polechain.Platform.Hosting;
+
+public sealed class GameRuntimeOptions
+{
+    public GameServices? Services { get; init; }
+    public ISceneProvider? Scenes { get; init; }
+    public ulong Seed { get; init; } = 1;
+    public float PhysicsStep { get; init; } = 0.02f;
+    /// <summary>Rethrow exceptions from components instead of logging them (tests).</summary>
+    public bool ThrowOnError { get; init; }
+    /// <summary>Creates the physics simulation for the runtime; none means no physics.</summary>
+    public Func<GameRuntime, IPhysicsSimulation?>? Physics { get; init; }
+}
+
+/// <summary>
+/// One running game: clock, random numbers, scene, physics, services and the frame loop.
+/// There is one per process at a time; disposing it destroys every object.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    private static GameRuntime? s_current;
+    private int _pendingLoad = -1;
+    private bool _disposed;
+    private bool _paused;
+
+    public GameRuntime(GameRuntimeOptions? options = null)
+    {
+        options ??= new GameRuntimeOptions();
+        if (s_current is { _disposed: false })
+            throw new InvalidOperationException("Another game runtime is still running in this process; dispose it first.");
+        s_current = this;
+        Services = options.Services ?? GameServices.ForTests();
+        Scenes = options.Scenes;
+        ThrowOnError = options.ThrowOnError;
+        Clock = new GameTime { PhysicsStep = options.PhysicsStep };
+        Random = new Rng(options.Seed);
+        Scene = new SceneGraph(this);
+        Sequences = new SequenceScheduler(this);
+        Physics = options.Physics?.Invoke(this);
+    }
+
+    /// <summary>The running game of this process.</summary>
+    public static GameRuntime Current => s_current is { _disposed: false } r ? r : throw new InvalidOperationException("No game runtime is running.");
+
+    public static GameRuntime? CurrentOrNull => s_current is { _disposed: false } r ? r : null;
+
+    public GameServices Services { get; }
+    public DebugLog Log => Services.Log;
+    public GameTime Clock { get; }
+    public Rng Random { get; }
+    public SceneGraph Scene { get; }
+    public SequenceScheduler Sequences { get; }
+    public InputState Input { get; } = new();
+    public IPhysicsSimulation? Physics { get; set; }
+    public ISceneProvider? Scenes { get; }
+    public bool ThrowOnError { get; set; }
+    public bool IsPaused => _paused;
+
+    public int ActiveSceneIndex { get; private set; } = -1;
+    public string ActiveSceneName => ActiveSceneIndex >= 0 && Scenes != null ? Scenes.GetName(ActiveSceneIndex) : "";
+    public int SceneCount => Scenes?.Count ?? 0;
+
+    /// <summary>The error of the last scene load that was refused, if any.</summary>
+    public ContentException? LastLoadError { get; private set; }
+
+    /// <summary>Raised when a scene has finished loading (after its objects were created).</summary>
+    public event Action<int>? SceneLoaded;
+
+    public string GetScenePath(int buildIndex) => Scenes?.GetPath(buildIndex) ?? throw new InvalidOperationException("No scene list.");
+    public string GetSceneName(int buildIndex) => Scenes?.GetName(buildIndex) ?? throw new InvalidOperationException("No scene list.");
+
+    /// <summary>Replaces the current scene at the end of this frame.</summary>
+    public void LoadScene(int buildIndex) => _pendingLoad = buildIndex;
+
+    /// <summary>Loads a scene at once (start-up); false when the file was refused.</summary>
+    public bool LoadSceneNow(int buildIndex) => DoLoad(buildIndex);
+
+    /// <summary>One frame: input, first updates, physics steps, update, sequences, animation, late update, draw, destruction, scene load.</summary>
+    public void Frame(float dt, Action? draw = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Input.BeginFrame();
+        Clock.BeginFrame(dt);
+        Scene.RunPendingFirstUpdates();
+
+        while (Clock.TryBeginPhysicsStep())
+        {
+            Scene.RunPendingFirstUpdates();
+            var step = new PhysicsStepVisitor(this);
+            Scene.PhysicsStepList.Run(ref step);
+            if (Physics != null)
+            {
+                try { Physics.Simulate(Clock.PhysicsStep); }
+                catch (Exception e) { ReportException(e, null, "physics"); }
+            }
+            Sequences.ResumePhysics();
+        }
+        Clock.EndPhysicsSteps();
+
+        var update = new UpdateVisitor(this);
+        Scene.UpdateList.Run(ref update);
+        Sequences.ResumeFrame();
+        var animate = new AnimateVisitor(this, Clock.FrameDelta);
+        Scene.AnimateList.Run(ref animate);
+        var late = new LateUpdateVisitor(this);
+        Scene.LateUpdateList.Run(ref late);
+
+        draw?.Invoke();
+
+        Scene.FlushDestroyed();
+        if (_pendingLoad >= 0)
+        {
+            int index = _pendingLoad;
+            _pendingLoad = -1;
+            DoLoad(index);
+        }
+    }
+
+    /// <summary>The window lost or regained focus, or was minimised.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        Scene.BroadcastApplicationPause(paused);
+    }
+
+    private bool DoLoad(int index)
+    {
+        if (Scenes == null) throw new InvalidOperationException("No scene list.");
+        IPreparedScene prepared;
+        try
+        {
+            if (index < 0 || index >= Scenes.Count)
+                throw new ContentException("build.json", "", "", $"no scene at build index {index} (the list has {Scenes.Count})");
+            prepared = Scenes.Prepare(index);
+        }
+        catch (ContentException e)
+        {
+            LastLoadError = e;
+            Log.Error($"Scene load refused: {e.Message}");
+            return false;
+        }
+        LastLoadError = null;
+        Scene.FlushDestroyed();
+        Scene.DestroyAll(includeKept: false);
+        ActiveSceneIndex = index;
+        prepared.Instantiate(this);
+        SceneLoaded?.Invoke(index);
+        return true;
+    }
+
+    internal void ReportException(Exception e, Component? c, string hook)
+    {
+        var where = c == null ? hook : $"{c.GetType().Name}.{hook} on '{SafePath(c)}'";
+        Log.Error($"Exception in {where}: {e}");
+        if (ThrowOnError) ExceptionDispatchInfo.Capture(e).Throw();
+    }
+
+    private static string SafePath(Component c)
+    {
+        try { return c.SceneObject.Path; } catch { return c.GetType().Name; }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        try
+        {
+            bool throwing = ThrowOnError;
+            ThrowOnError = false;   // tear-down must finish
+            Scene.FlushDestroyed();
+            Scene.DestroyAll(includeKept: true);
+            Sequences.Clear();
+            Physics?.Dispose();
+            ThrowOnError = throwing;
+        }
+        finally
+        {
+            _disposed = true;
+            if (s_current == this) s_current = null;
+        }
+    }
+
+    private readonly struct PhysicsStepVisitor(GameRuntime rt) : IHookVisitor
+    {
+        public void Visit(Component c) { try { c.OnPhysicsStep(); } catch (Exception e) { rt.ReportException(e, c, nameof(Component.OnPhysicsStep)); } }
+    }
+
+    private readonly struct UpdateVisitor(GameRuntime rt) : IHookVisitor
+    {
+        public void Visit(Component c) { try { c.OnUpdate(); } catch (Exception e) { rt.ReportException(e, c, nameof(Component.OnUpdate)); } }
+    }
+
+    private readonly struct LateUpdateVisitor(GameRuntime rt) : IHookVisitor
+    {
+        public void Visit(Component c) { try { c.OnLateUpdate(); } catch (Exception e) { rt.ReportException(e, c, nameof(Component.OnLateUpdate)); } }
+    }
+
+    private readonly struct AnimateVisitor(GameRuntime rt, float dt) : IHookVisitor
+    {
+        public void Visit(Component c) { try { c.OnAnimate(dt); } catch (Exception e) { rt.ReportException(e, c, "OnAnimate"); } }
+    }
+}

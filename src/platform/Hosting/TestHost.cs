@@ -1,0 +1,88 @@
+using Polechain.Platform.Scene;
+using Polechain.Platform.Services;
+
+namespace Polechain.Platform.Hosting;
+
+/// <summary>
+/// A runtime for tests: exact stepping, injected input, recording service fakes, exceptions rethrown.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    public TestHost(ISceneProvider? scenes = null, GameServices? services = null, ulong seed = 1, float physicsStep = 0.02f,
+        Func<GameRuntime, IPhysicsSimulation?>? physics = null, bool throwOnError = true)
+    {
+        Services = services ?? GameServices.ForTests();
+        Runtime = new GameRuntime(new GameRuntimeOptions
+        {
+            Services = Services,
+            Scenes = scenes,
+            Seed = seed,
+            PhysicsStep = physicsStep,
+            ThrowOnError = throwOnError,
+            Physics = physics,
+        });
+    }
+
+    public GameRuntime Runtime { get; }
+    public GameServices Services { get; }
+    public GameTime Clock => Runtime.Clock;
+    public Scene.Scene Scene => Runtime.Scene;
+    public DebugLog Log => Runtime.Log;
+
+    private InputFrame _input = new() { ScreenSize = new Vec2(720, 1280) };
+
+    public void Frame(float dt = 1f / 60f)
+    {
+        Runtime.Input.Submit(_input);
+        Runtime.Frame(dt);
+    }
+
+    public void Frames(int count, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < count; i++) Frame(dt);
+    }
+
+    /// <summary>Runs frames of length dt until at least the given game seconds have passed.</summary>
+    public void RunFor(double seconds, float dt = 1f / 60f)
+    {
+        double end = Runtime.Clock.TimeExact + seconds - 1e-9;
+        while (Runtime.Clock.TimeExact < end) Frame(dt);
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the time limit.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds, float dt = 1f / 60f)
+    {
+        double end = Runtime.Clock.TimeExact + maxSeconds;
+        while (!condition())
+        {
+            if (Runtime.Clock.TimeExact >= end) return false;
+            Frame(dt);
+        }
+        return true;
+    }
+
+    public void SetPointer(bool down, Vec2 position)
+    {
+        _input.PointerDown = down;
+        _input.PointerPosition = position;
+    }
+
+    public void SetKeys(bool left, bool right)
+    {
+        _input.Left = left;
+        _input.Right = right;
+    }
+
+    public void SetGamepad(float x) => _input.GamepadX = x;
+
+    public void SetScreenSize(Vec2 size) => _input.ScreenSize = size;
+
+    public SceneObject Create(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent != null) o.Transform.SetParent(parent, keepWorld: false);
+        return o;
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

@@ -1,0 +1,140 @@
+using Polechain.Platform.Hosting;
+using Polechain.Platform.Physics;
+
+namespace Polechain.Platform.Scene;
+
+/// <summary>
+/// A part of a scene object. Components override only the hooks they need; the engine
+/// registers a component in a hook's list only when its type overrides that hook.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _owner;
+    internal HookMask Hooks;
+    internal bool Created;
+    internal bool FirstUpdateDone;
+    internal bool PendingFirstUpdate;
+    internal bool IsRunning;          // OnActivate has run and OnDeactivate has not
+    internal bool Destroyed;
+    internal bool DestroyRequested;
+    internal readonly int[] HookSlots = [-1, -1, -1, -1];
+
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public Transform Transform => SceneObject.Transform;
+    public GameRuntime Runtime => SceneObject.Runtime;
+    public string Name => _owner?.Name ?? GetType().Name;
+
+    /// <summary>True once the component (or its object) has been finally destroyed.</summary>
+    public bool IsDestroyed => Destroyed || (_owner?.IsDestroyed ?? true);
+
+    internal void Attach(SceneObject owner)
+    {
+        _owner = owner;
+        Hooks = HookInfo.For(GetType());
+    }
+
+    /// <summary>Whether the component itself is switched on; only behaviours can switch off.</summary>
+    internal virtual bool EnabledSelf => true;
+
+    /// <summary>Enabled and active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => EnabledSelf && !Destroyed && _owner is { ActiveInHierarchy: true };
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnActivate() { }
+    protected internal virtual void OnDeactivate() { }
+    protected internal virtual void OnFirstUpdate() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnContactBegin(Contact contact) { }
+    protected internal virtual void OnContactStay(Contact contact) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>Engine-side per-frame pass between the update sequences and the late update (animation, effects).</summary>
+    internal virtual void OnAnimate(float dt) { }
+
+    /// <summary>Called on a fresh clone after its authored fields were copied, before OnCreate.</summary>
+    protected internal virtual void OnCloned(Component source) { }
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}
+
+/// <summary>A component that can be switched on and off and run timed sequences.</summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal List<SequenceRunner>? Sequences;
+
+    internal override bool EnabledSelf => _enabled;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (Created && !IsDestroyed) SceneObject.Runtime.Scene.RefreshComponent(this);
+        }
+    }
+
+    /// <summary>Starts a timed sequence; its first step runs at once.</summary>
+    public Sequence StartSequence(IEnumerator<Wait> routine) => Runtime.Sequences.Start(this, routine);
+
+    public void StopSequence(Sequence sequence) => Runtime.Sequences.Stop(sequence);
+
+    public void StopAllSequences() => Runtime.Sequences.StopAll(this);
+}
+
+[Flags]
+internal enum HookMask
+{
+    None = 0,
+    PhysicsStep = 1,
+    Update = 2,
+    LateUpdate = 4,
+    Animate = 8,
+    FirstUpdate = 16,
+    ApplicationPause = 32,
+    Contacts = 64,
+    Trigger = 128,
+}
+
+internal static class HookInfo
+{
+    private static readonly Dictionary<Type, HookMask> Cache = new();
+
+    public static HookMask For(Type type)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(type, out var mask)) return mask;
+            mask = HookMask.None;
+            if (Overrides(type, nameof(Component.OnPhysicsStep))) mask |= HookMask.PhysicsStep;
+            if (Overrides(type, nameof(Component.OnUpdate))) mask |= HookMask.Update;
+            if (Overrides(type, nameof(Component.OnLateUpdate))) mask |= HookMask.LateUpdate;
+            if (Overrides(type, nameof(Component.OnAnimate))) mask |= HookMask.Animate;
+            if (Overrides(type, nameof(Component.OnFirstUpdate))) mask |= HookMask.FirstUpdate;
+            if (Overrides(type, nameof(Component.OnApplicationPause))) mask |= HookMask.ApplicationPause;
+            if (Overrides(type, nameof(Component.OnContactBegin)) || Overrides(type, nameof(Component.OnContactStay))) mask |= HookMask.Contacts;
+            if (Overrides(type, nameof(Component.OnTriggerEnter))) mask |= HookMask.Trigger;
+            Cache[type] = mask;
+            return mask;
+        }
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var m in type.GetMethods(flags))
+        {
+            if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
+                return true;
+        }
+        return false;
+    }
+}

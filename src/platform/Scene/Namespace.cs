@@ -1,1 +1,0 @@
-namespace Polechain.Platform.Scene { internal static class NamespaceAnchorScene { } }

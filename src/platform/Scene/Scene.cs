@@ -1,0 +1,346 @@
+using System.Runtime.CompilerServices;
+using Polechain.Platform.Hosting;
+
+namespace Polechain.Platform.Scene;
+
+/// <summary>
+/// Every object of the running game and the lifecycle that moves their components through
+/// creation, activation, the hook lists, deactivation and destruction.
+/// </summary>
+public sealed class Scene
+{
+    private readonly GameRuntime _runtime;
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _pendingFirst = new();
+    private readonly List<Component> _pendingFirstSwap = new();
+    private readonly List<SceneObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private bool _objectsDirty;
+
+    internal readonly HookList PhysicsStepList = new(0);
+    internal readonly HookList UpdateList = new(1);
+    internal readonly HookList LateUpdateList = new(2);
+    internal readonly HookList AnimateList = new(3);
+
+    /// <summary>Told when an object's layer changes (the physics layer listens).</summary>
+    internal event Action<SceneObject>? LayerChangedEvent;
+
+    /// <summary>Told when a component stops running for good or for now (physics drops its pairs).</summary>
+    internal event Action<Component>? ComponentStopped;
+
+    internal Scene(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>Live objects in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects { get { Prune(); return _objects; } }
+
+    public IEnumerable<SceneObject> Roots
+    {
+        get { foreach (var o in Objects) if (o.Transform.Parent == null) yield return o; }
+    }
+
+    public int ObjectCount { get { Prune(); return _objects.Count; } }
+
+    internal void Register(SceneObject obj) => _objects.Add(obj);
+
+    private void Prune()
+    {
+        if (!_objectsDirty) return;
+        _objects.RemoveAll(o => o.Destroyed);
+        _objectsDirty = false;
+    }
+
+    // ---- look-ups (active objects only) ----
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in Objects) if (o.ActiveInHierarchy && o.Tag == tag) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in Objects) if (o.ActiveInHierarchy && o.Tag == tag) list.Add(o);
+        return list;
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var o in Objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components) if (c is T t && c.IsActiveAndEnabled) return t;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in Objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components) if (c is T t && c.IsActiveAndEnabled) list.Add(t);
+        }
+        return list;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in Objects) if (o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    // ---- lifecycle ----
+
+    /// <summary>Starts every component of a freshly built subtree, parent before children, in order.</summary>
+    internal void Awaken(SceneObject root)
+    {
+        root.Awake = true;
+        var comps = root.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Created) StartComponent(c);
+        }
+        var t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Awaken(t.GetChild(i).SceneObject);
+    }
+
+    internal void StartComponent(Component c)
+    {
+        if (c.Created) return;
+        c.Created = true;
+        Invoke(c, Hook.Create);
+        if (!c.Destroyed) RefreshComponent(c);
+    }
+
+    internal void RefreshComponent(Component c)
+    {
+        if (!c.Created) return;
+        bool should = c.IsActiveAndEnabled && !c.SceneObject.Destroyed && c.SceneObject.Awake;
+        if (should && !c.IsRunning) Activate(c);
+        else if (!should && c.IsRunning) Deactivate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        c.IsRunning = true;
+        Invoke(c, Hook.Activate);
+        if (!c.IsRunning) return;   // switched off again inside OnActivate
+        if (c.FirstUpdateDone) AddToLists(c);
+        else if (!c.PendingFirstUpdate)
+        {
+            c.PendingFirstUpdate = true;
+            _pendingFirst.Add(c);
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        c.IsRunning = false;
+        RemoveFromLists(c);
+        if (c is Behaviour b) _runtime.Sequences.StopAll(b);
+        ComponentStopped?.Invoke(c);
+        Invoke(c, Hook.Deactivate);
+    }
+
+    private void AddToLists(Component c)
+    {
+        var h = c.Hooks;
+        if ((h & HookMask.PhysicsStep) != 0) PhysicsStepList.Add(c);
+        if ((h & HookMask.Update) != 0) UpdateList.Add(c);
+        if ((h & HookMask.LateUpdate) != 0) LateUpdateList.Add(c);
+        if ((h & HookMask.Animate) != 0) AnimateList.Add(c);
+    }
+
+    private void RemoveFromLists(Component c)
+    {
+        PhysicsStepList.Remove(c);
+        UpdateList.Remove(c);
+        LateUpdateList.Remove(c);
+        AnimateList.Remove(c);
+    }
+
+    /// <summary>Runs OnFirstUpdate for components that became active since the last call.</summary>
+    internal void RunPendingFirstUpdates()
+    {
+        while (_pendingFirst.Count > 0)
+        {
+            _pendingFirstSwap.Clear();
+            _pendingFirstSwap.AddRange(_pendingFirst);
+            _pendingFirst.Clear();
+            foreach (var c in _pendingFirstSwap)
+            {
+                if (!c.IsRunning || c.Destroyed)
+                {
+                    // Waits until it runs again; Activate queues it anew.
+                    c.PendingFirstUpdate = false;
+                    continue;
+                }
+                c.PendingFirstUpdate = false;
+                c.FirstUpdateDone = true;
+                if ((c.Hooks & HookMask.FirstUpdate) != 0) Invoke(c, Hook.FirstUpdate);
+                if (c.IsRunning) AddToLists(c);
+            }
+        }
+    }
+
+    internal void ActiveChanged(SceneObject obj)
+    {
+        bool parentActive = obj.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true;
+        Propagate(obj, parentActive);
+    }
+
+    internal void OnParentChanged(SceneObject obj, bool wasActive)
+    {
+        bool parentActive = obj.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true;
+        Propagate(obj, parentActive);
+    }
+
+    private void Propagate(SceneObject obj, bool parentActive)
+    {
+        bool now = parentActive && obj.ActiveSelf;
+        bool changed = now != obj.ActiveInHierarchyCache;
+        obj.ActiveInHierarchyCache = now;
+        if (changed && obj.Awake)
+        {
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++) RefreshComponent(comps[i]);
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Propagate(t.GetChild(i).SceneObject, now);
+    }
+
+    internal void LayerChanged(SceneObject obj) => LayerChangedEvent?.Invoke(obj);
+
+    internal void RequestDestroy(SceneObject obj)
+    {
+        if (obj.DestroyRequested) return;
+        obj.DestroyRequested = true;
+        _destroyObjects.Add(obj);
+    }
+
+    internal void RequestDestroy(Component c)
+    {
+        if (c.DestroyRequested) return;
+        c.DestroyRequested = true;
+        _destroyComponents.Add(c);
+    }
+
+    /// <summary>End of frame: destroys everything asked for during the frame.</summary>
+    internal void FlushDestroyed()
+    {
+        while (_destroyComponents.Count > 0 || _destroyObjects.Count > 0)
+        {
+            if (_destroyComponents.Count > 0)
+            {
+                var cs = _destroyComponents.ToArray();
+                _destroyComponents.Clear();
+                foreach (var c in cs) DestroyComponentNow(c);
+            }
+            if (_destroyObjects.Count > 0)
+            {
+                var os = _destroyObjects.ToArray();
+                _destroyObjects.Clear();
+                foreach (var o in os) DestroyNow(o);
+            }
+        }
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.IsRunning) Deactivate(c);
+        if (c.Created) Invoke(c, Hook.Destroy);
+        c.Destroyed = true;
+        c.SceneObject.RemoveComponentInternal(c);
+    }
+
+    /// <summary>Destroys an object and its subtree at once, running OnDeactivate then OnDestroy.</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.Destroyed) return;
+        DeactivateTree(obj);
+        DestroyTree(obj);
+        obj.Transform.DetachFromParentForDestroy();
+        _objectsDirty = true;
+    }
+
+    private void DeactivateTree(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i].IsRunning) Deactivate(comps[i]);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) DeactivateTree(t.GetChild(i).SceneObject);
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Destroyed) continue;
+            if (c.Created) Invoke(c, Hook.Destroy);
+            c.Destroyed = true;
+        }
+        obj.Destroyed = true;
+        obj.ActiveInHierarchyCache = false;
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) DestroyTree(t.GetChild(i).SceneObject);
+    }
+
+    /// <summary>Destroys every root object, or every one not kept across loads.</summary>
+    internal void DestroyAll(bool includeKept)
+    {
+        Prune();
+        var roots = _objects.Where(o => o.Transform.Parent == null && (includeKept || !o.KeepAcrossLoads)).ToList();
+        foreach (var r in roots) DestroyNow(r);
+        if (includeKept)
+        {
+            PhysicsStepList.Clear(); UpdateList.Clear(); LateUpdateList.Clear(); AnimateList.Clear();
+            _pendingFirst.Clear();
+        }
+        _destroyObjects.RemoveAll(o => o.Destroyed);
+        _destroyComponents.RemoveAll(c => c.IsDestroyed);
+        Prune();
+    }
+
+    internal void BroadcastApplicationPause(bool paused)
+    {
+        foreach (var o in Objects.ToArray())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.IsRunning && (c.Hooks & HookMask.ApplicationPause) != 0)
+                    Invoke(c, paused ? Hook.Pause : Hook.Resume);
+            }
+        }
+    }
+
+    internal enum Hook { Create, Activate, Deactivate, FirstUpdate, Destroy, Pause, Resume }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Invoke(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Create: c.OnCreate(); break;
+                case Hook.Activate: c.OnActivate(); break;
+                case Hook.Deactivate: c.OnDeactivate(); break;
+                case Hook.FirstUpdate: c.OnFirstUpdate(); break;
+                case Hook.Destroy: c.OnDestroy(); break;
+                case Hook.Pause: c.OnApplicationPause(true); break;
+                case Hook.Resume: c.OnApplicationPause(false); break;
+            }
+        }
+        catch (Exception e)
+        {
+            _runtime.ReportException(e, c, "On" + hook);
+        }
+    }
+}

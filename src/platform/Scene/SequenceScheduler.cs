@@ -1,0 +1,161 @@
+using Polechain.Platform.Hosting;
+
+namespace Polechain.Platform.Scene;
+
+/// <summary>Runs timed sequences: frame and time waits after the frame update, step waits after each physics step.</summary>
+public sealed class SequenceScheduler
+{
+    private readonly GameRuntime _runtime;
+    private readonly Stack<SequenceRunner> _pool = new();
+    private readonly List<SequenceRunner> _frameWaiters = new();
+    private readonly List<SequenceRunner> _stepWaiters = new();
+    private readonly List<SequenceRunner> _due = new();
+
+    internal SequenceScheduler(GameRuntime runtime) => _runtime = runtime;
+
+    public int RunningCount => _frameWaiters.Count + _stepWaiters.Count;
+
+    internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!owner.IsRunning)
+        {
+            _runtime.Log.Error($"Sequence not started: '{owner.SceneObject.Path}' ({owner.GetType().Name}) is inactive.");
+            return default;
+        }
+        var r = _pool.Count > 0 ? _pool.Pop() : new SequenceRunner();
+        r.Owner = owner;
+        r.Routine = routine;
+        r.ScheduledBase = null;
+        (owner.Sequences ??= new()).Add(r);
+        var handle = new Sequence(r);
+        Advance(r);
+        return handle;
+    }
+
+    internal void Stop(Sequence s)
+    {
+        if (s.IsRunning) End(s.Runner!);
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        var list = owner.Sequences;
+        if (list == null) return;
+        while (list.Count > 0) End(list[^1]);
+    }
+
+    /// <summary>Steps the routine once and files it under its next wait.</summary>
+    private void Advance(SequenceRunner r)
+    {
+        int gen = r.Generation;
+        bool more;
+        try
+        {
+            more = r.Routine!.MoveNext();
+        }
+        catch (Exception e)
+        {
+            if (r.Generation == gen && r.Routine != null) End(r);
+            _runtime.ReportException(e, r.Owner, "sequence");
+            return;
+        }
+        if (r.Generation != gen || r.Routine == null) return;   // stopped from inside its own step
+        if (!more) { End(r); return; }
+
+        var w = r.Routine.Current;
+        var clock = _runtime.Clock;
+        r.Kind = w.Kind;
+        switch (w.Kind)
+        {
+            case WaitKind.Seconds:
+                r.ResumeAt = (r.ScheduledBase ?? clock.TimeExact) + w.Duration;
+                r.YieldedAt = clock.FrameCount;
+                break;
+            case WaitKind.RealSeconds:
+                r.ResumeAt = (r.ScheduledBase ?? clock.RealTimeExact) + w.Duration;
+                r.YieldedAt = clock.FrameCount;
+                break;
+            case WaitKind.PhysicsStep:
+                r.YieldedAt = clock.PhysicsStepCount;
+                break;
+            default:
+                r.YieldedAt = clock.FrameCount;
+                break;
+        }
+        r.ScheduledBase = null;
+        Move(r, w.Kind == WaitKind.PhysicsStep ? _stepWaiters : _frameWaiters);
+    }
+
+    private List<SequenceRunner>? _home(SequenceRunner r) => r.ListIndex < 0 ? null : (r.Kind == WaitKind.PhysicsStep ? _stepWaiters : _frameWaiters);
+
+    private void Move(SequenceRunner r, List<SequenceRunner> target)
+    {
+        if (!target.Contains(r))
+        {
+            _frameWaiters.Remove(r);
+            _stepWaiters.Remove(r);
+            target.Add(r);
+        }
+        r.ListIndex = 0;
+    }
+
+    private void End(SequenceRunner r)
+    {
+        _frameWaiters.Remove(r);
+        _stepWaiters.Remove(r);
+        r.Owner?.Sequences?.Remove(r);
+        try { r.Routine?.Dispose(); } catch (Exception e) { _runtime.ReportException(e, r.Owner, "sequence"); }
+        r.Routine = null;
+        r.Owner = null;
+        r.ListIndex = -1;
+        r.Generation++;
+        _pool.Push(r);
+    }
+
+    /// <summary>After the frame update: frame waits from earlier frames, and time waits whose clock has come.</summary>
+    internal void ResumeFrame()
+    {
+        var clock = _runtime.Clock;
+        _due.Clear();
+        foreach (var r in _frameWaiters)
+        {
+            if (r.YieldedAt >= clock.FrameCount) continue;
+            bool due = r.Kind switch
+            {
+                WaitKind.Seconds => clock.TimeExact >= r.ResumeAt - 1e-9,
+                WaitKind.RealSeconds => clock.RealTimeExact >= r.ResumeAt - 1e-9,
+                _ => true,
+            };
+            if (due) _due.Add(r);
+        }
+        RunDue();
+    }
+
+    /// <summary>After each physics step: sequences waiting for a step taken before this one.</summary>
+    internal void ResumePhysics()
+    {
+        long step = _runtime.Clock.PhysicsStepCount;
+        _due.Clear();
+        foreach (var r in _stepWaiters) if (r.YieldedAt < step) _due.Add(r);
+        RunDue();
+    }
+
+    private void RunDue()
+    {
+        if (_due.Count == 0) return;
+        var batch = _due.ToArray();
+        _due.Clear();
+        foreach (var r in batch)
+        {
+            if (r.Routine == null) continue;
+            if (r.Kind is WaitKind.Seconds or WaitKind.RealSeconds) r.ScheduledBase = r.ResumeAt;
+            Advance(r);
+        }
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in _frameWaiters.Concat(_stepWaiters).ToArray()) End(r);
+    }
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+
+namespace Polechain.Platform.Scene;
+
+public enum Space { Self, World }
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. World values are cached
+/// and invalidated down the subtree on change; every change bumps <see cref="Version"/>, which the
+/// physics sync compares against what it last wrote.
+/// </summary>
+public sealed class Transform
+{
+    private static long s_versionCounter;
+
+    private Vec3 _localPosition;
+    private Quat _localRotation = Quat.Identity;
+    private Vec3 _localScale = Vec3.One;
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+
+    private bool _worldDirty = true;
+    private Matrix4x4 _localToWorld;
+    private Vec3 _worldPosition;
+    private Quat _worldRotation = Quat.Identity;
+    private long _version;
+
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        _version = Interlocked.Increment(ref s_versionCounter);
+    }
+
+    public SceneObject SceneObject { get; }
+    public Transform? Parent => _parent;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children;
+    public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
+
+    /// <summary>Bumped whenever this transform's world pose may have changed.</summary>
+    public long Version => _version;
+
+    public Vec3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Invalidate(); }
+    }
+
+    public Quat LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quat.Normalize(value); Invalidate(); }
+    }
+
+    public Vec3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Invalidate(); }
+    }
+
+    public Vec3 LocalEulerAngles
+    {
+        get => Rotations.ToEuler(_localRotation);
+        set => LocalRotation = Rotations.Euler(value);
+    }
+
+    public Vec3 Position
+    {
+        get { Refresh(); return _worldPosition; }
+        set => _localPosition = SetLocalPositionFromWorld(value);
+    }
+
+    public Quat Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            _localRotation = _parent == null ? Quat.Normalize(value) : Quat.Normalize(Quat.Inverse(_parent.Rotation) * value);
+            Invalidate();
+        }
+    }
+
+    public Vec3 EulerAngles
+    {
+        get => Rotations.ToEuler(Rotation);
+        set => Rotation = Rotations.Euler(value);
+    }
+
+    /// <summary>Sets the world position and rotation at once (one invalidation).</summary>
+    public void SetPositionAndRotation(Vec3 position, Quat rotation)
+    {
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quat.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(position);
+            _localRotation = Quat.Normalize(Quat.Inverse(_parent.Rotation) * rotation);
+        }
+        Invalidate();
+    }
+
+    public Vec3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p != null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
+
+    public Vec3 Forward => Vec3.Transform(Vec3.UnitZ, Rotation);
+    public Vec3 Right => Vec3.Transform(Vec3.UnitX, Rotation);
+    public Vec3 Up => Vec3.Transform(Vec3.UnitY, Rotation);
+
+    public Vec3 TransformPoint(Vec3 local) => Vec3.Transform(local, LocalToWorld);
+
+    public Vec3 InverseTransformPoint(Vec3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inv);
+        return Vec3.Transform(world, inv);
+    }
+
+    public Vec3 TransformDirection(Vec3 local) => Vec3.Transform(local, Rotation);
+    public Vec3 InverseTransformDirection(Vec3 world) => Vec3.Transform(world, Quat.Inverse(Rotation));
+
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent '{SceneObject.Name}' under its own descendant.");
+
+        var wasActive = SceneObject.ActiveInHierarchy;
+        Vec3 worldPos = default; Quat worldRot = default; Vec3 worldScale = default;
+        if (keepWorld) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
+
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        SceneObject.Runtime.Scene.OnParentChanged(SceneObject, wasActive);
+
+        if (keepWorld)
+        {
+            if (parent == null)
+            {
+                _localPosition = worldPos; _localRotation = worldRot; _localScale = worldScale;
+            }
+            else
+            {
+                _localPosition = parent.InverseTransformPoint(worldPos);
+                _localRotation = Quat.Normalize(Quat.Inverse(parent.Rotation) * worldRot);
+                var ps = parent.LossyScale;
+                _localScale = new Vec3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            }
+        }
+        Invalidate();
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    public void Translate(Vec3 delta, Space space = Space.Self)
+    {
+        if (space == Space.World) Position += delta;
+        else Position += TransformDirection(delta);
+    }
+
+    /// <summary>Turns about an axis given in the object's own frame (Self) or the world's.</summary>
+    public void Rotate(Vec3 axis, float degrees, Space space = Space.Self)
+    {
+        var q = Quat.CreateFromAxisAngle(Vec3.Normalize(axis), degrees * (MathF.PI / 180f));
+        if (space == Space.Self) LocalRotation = _localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of child names.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in t._children) if (c.SceneObject.Name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public int SiblingIndex => _parent?._children.IndexOf(this) ?? -1;
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    private Vec3 SetLocalPositionFromWorld(Vec3 world)
+    {
+        var local = _parent == null ? world : _parent.InverseTransformPoint(world);
+        _localPosition = local;
+        Invalidate();
+        return local;
+    }
+
+    private void Invalidate()
+    {
+        _worldDirty = true;
+        _version = Interlocked.Increment(ref s_versionCounter);
+        for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
+    }
+
+    private void Refresh()
+    {
+        if (!_worldDirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent == null)
+        {
+            _localToWorld = local;
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * _parent.LocalToWorld;
+            _worldPosition = Vec3.Transform(_localPosition, _parent.LocalToWorld);
+            _worldRotation = Quat.Normalize(_parent.Rotation * _localRotation);
+        }
+        _worldDirty = false;
+    }
+
+    public override string ToString() => $"Transform of {SceneObject.Name}";
+}
