@@ -57,6 +57,7 @@ public sealed class GameRuntime : IDisposable
     public SceneGraph Scene { get; }
     public SequenceScheduler Sequences { get; }
     public InputState Input { get; } = new();
+    public Layers Layers { get; } = new();
     public IPhysicsSimulation? Physics { get; set; }
     public ISceneProvider? Scenes { get; }
     public bool ThrowOnError { get; set; }

@@ -72,3 +72,19 @@ public class CloneAndLookupTests
         Assert.Throws<ArgumentOutOfRangeException>(() => a.Layer = 32);
     }
 }
+
+public class LayerNameTests
+{
+    [Fact]
+    public void NamesMapBothWays()
+    {
+        var layers = new Layers();
+        Assert.Equal(0, layers.NameToLayer("Default"));
+        Assert.Equal(4, layers.NameToLayer("Water"));
+        Assert.Equal(-1, layers.NameToLayer("Nope"));
+        layers.SetName(11, "GroupedActor");
+        Assert.Equal("GroupedActor", layers[11]);
+        Assert.Equal(11, layers.NameToLayer("GroupedActor"));
+        Assert.Equal("", layers.LayerToName(40));
+    }
+}
