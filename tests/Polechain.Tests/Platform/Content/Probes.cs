@@ -33,7 +33,7 @@ public sealed class ProbeController : Behaviour
     public static readonly List<string> Order = new();
     public string label = "";
 
-    protected internal override void OnCreate() => Order.Add($"{SceneObject.Path}:{label}");
+    protected override void OnCreate() => Order.Add($"{SceneObject.Path}:{label}");
 }
 
 public sealed class ProbeTrail : Component
@@ -63,5 +63,5 @@ public sealed class ProbeActor : Behaviour
 
     public float Hidden => _hidden;
 
-    protected internal override void OnCreate() => ProbeController.Order.Add($"{SceneObject.Path}:{speed}:{isFirst}:{trail?.time}");
+    protected override void OnCreate() => ProbeController.Order.Add($"{SceneObject.Path}:{speed}:{isFirst}:{trail?.time}");
 }
