@@ -1,6 +1,7 @@
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Rendering;
 using Polechain.Platform.Scene;
+using Polechain.Platform.UI;
 
 namespace Polechain.Desktop;
 
@@ -23,12 +24,12 @@ public static class DemoScene
         var sun = new SceneObject("Sun");
         sun.Transform.LocalRotation = Rotations.Euler(40, 20, 0);
         sun.AddComponent<DirectionalLight>();
-        Box("Floor", new Vec3(0, -0.25f, 0), new Vec3(16, 0.5f, 8), Color.FromHex("#F4EBDD"), null);
+        Box("Floor", new Vec3(0, -0.25f, 0), new Vec3(16, 0.5f, 8), Color.Parse("#F4EBDD"), null);
         var clips = Enum.GetValues<FigureClip>();
         for (int i = 0; i < clips.Length; i++)
         {
             float x = (i % 5 - 2) * 2.6f, z = i < 5 ? 1.6f : -1.6f;
-            var f = Figure(clips[i].ToString(), new Vec3(x, clips[i] is FigureClip.Fly or FigureClip.Falling ? 0.9f : 0, z), 160, clips[i].ToString(), Color.FromHex("#3A86FF"));
+            var f = Figure(clips[i].ToString(), new Vec3(x, clips[i] is FigureClip.Fly or FigureClip.Falling ? 0.9f : 0, z), 160, clips[i].ToString(), Color.Parse("#3A86FF"));
             f.GetComponent<FigureRenderer>()!.state = clips[i].ToString();
             f.GetComponent<FigureRenderer>()!.normalizedTime = 0.3f + 0.1f * i;
         }
@@ -54,8 +55,8 @@ public static class DemoScene
 
         // Track: alternating pastel tiles with curbs.
         var track = new SceneObject("Track");
-        var light = Color.FromHex("#F4EBDD");
-        var dark = Color.FromHex("#E2D3BE");
+        var light = Color.Parse("#F4EBDD");
+        var dark = Color.Parse("#E2D3BE");
         for (int i = 0; i < 20; i++)
         {
             var tile = Box("Tile" + i, new Vec3(0, -0.3f, i * 5f + 2.5f), new Vec3(7, 0.6f, 5), i % 2 == 0 ? light : dark, track);
@@ -63,11 +64,11 @@ public static class DemoScene
         }
         for (int side = -1; side <= 1; side += 2)
             for (int i = 0; i < 20; i++)
-                Box("Curb", new Vec3(side * 3.7f, -0.1f, i * 5f + 2.5f), new Vec3(0.4f, 0.8f, 5), i % 2 == 0 ? Color.FromHex("#FF5A5F") : Color.White, track);
+                Box("Curb", new Vec3(side * 3.7f, -0.1f, i * 5f + 2.5f), new Vec3(0.4f, 0.8f, 5), i % 2 == 0 ? Color.Parse("#FF5A5F") : Color.White, track);
 
         // Obstacles.
-        Box("Wall", new Vec3(-1.8f, 0.6f, 30), new Vec3(2.8f, 1.2f, 0.6f), Color.FromHex("#FF8C42"), null);
-        Box("Wall", new Vec3(2.0f, 0.6f, 44), new Vec3(2.6f, 1.2f, 0.6f), Color.FromHex("#FF8C42"), null);
+        Box("Wall", new Vec3(-1.8f, 0.6f, 30), new Vec3(2.8f, 1.2f, 0.6f), Color.Parse("#FF8C42"), null);
+        Box("Wall", new Vec3(2.0f, 0.6f, 44), new Vec3(2.6f, 1.2f, 0.6f), Color.Parse("#FF8C42"), null);
         var spinner = new SceneObject("Spinner");
         spinner.Transform.LocalPosition = new Vec3(0, 0.6f, 56);
         spinner.AddComponent<Spin>().degreesPerSecond = 90;
@@ -76,29 +77,29 @@ public static class DemoScene
         bar.Transform.LocalRotation = Rotations.Euler(0, 0, 90);
         bar.Transform.LocalScale = new Vec3(0.35f, 3.2f, 0.35f);
         bar.AddComponent<ShapeRenderer>().shape = ShapeKind.Cylinder;
-        bar.GetComponent<ShapeRenderer>()!.color = Color.FromHex("#7B61FF");
+        bar.GetComponent<ShapeRenderer>()!.color = Color.Parse("#7B61FF");
         var hub = new SceneObject("Hub");
         hub.Transform.SetParent(spinner.Transform, false);
         hub.Transform.LocalScale = new Vec3(0.8f);
         var hubShape = hub.AddComponent<ShapeRenderer>();
         hubShape.shape = ShapeKind.Sphere;
-        hubShape.color = Color.FromHex("#FFD23F");
+        hubShape.color = Color.Parse("#FFD23F");
         var marker = new SceneObject("RightMarker");
         marker.Transform.LocalPosition = new Vec3(5.2f, 1.0f, 14);
         marker.Transform.LocalScale = new Vec3(0.9f, 1.4f, 0.9f);
         var ms = marker.AddComponent<ShapeRenderer>();
         ms.shape = ShapeKind.Capsule;
-        ms.color = Color.FromHex("#FF5A5F");
+        ms.color = Color.Parse("#FF5A5F");
 
         // End platform with cheering figures.
-        Box("EndPlatform", new Vec3(0, -0.2f, 104), new Vec3(12, 0.8f, 8), Color.FromHex("#FFD23F"), null);
+        Box("EndPlatform", new Vec3(0, -0.2f, 104), new Vec3(12, 0.8f, 8), Color.Parse("#FFD23F"), null);
         string[] wins = ["Win1", "Win2", "Win3", "Win4"];
         for (int i = 0; i < 8; i++)
-            Figure($"Winner{i}", new Vec3(-4.2f + i * 1.2f, 0.2f, 104 + (i % 2) * 1.2f), 180, wins[i % 4], Color.FromHex("#2EC4B6"));
+            Figure($"Winner{i}", new Vec3(-4.2f + i * 1.2f, 0.2f, 104 + (i % 2) * 1.2f), 180, wins[i % 4], Color.Parse("#2EC4B6"));
 
         // Idle figures waiting on the track.
         string[] idles = ["Idle1", "Idle2", "Idle3"];
-        var grey = Color.FromHex("#B8C0CC");
+        var grey = Color.Parse("#B8C0CC");
         for (int i = 0; i < 9; i++)
             Figure($"Idle{i}", new Vec3(((i * 7) % 5 - 2) * 1.2f, 0, 14 + i * 4.5f), 180, idles[i % 3], grey);
 
@@ -108,18 +109,44 @@ public static class DemoScene
         for (int i = 0; i < 14; i++)
         {
             int row = i / 4, col = i % 4;
-            var f = Figure($"Runner{i}", new Vec3((col - 1.5f) * 0.9f + (row % 2) * 0.35f, 0, -row * 0.95f), 0, "Run", Color.FromHex("#3A86FF"));
+            var f = Figure($"Runner{i}", new Vec3((col - 1.5f) * 0.9f + (row % 2) * 0.35f, 0, -row * 0.95f), 0, "Run", Color.Parse("#3A86FF"));
             f.Transform.SetParent(anchor.Transform, false);
         }
-        var flyer = Figure("Flyer", Vec3.Zero, 0, "Fly", Color.FromHex("#FF006E"));
+        var flyer = Figure("Flyer", Vec3.Zero, 0, "Fly", Color.Parse("#FF006E"));
         flyer.AddComponent<Thrown>();
-        var faller = Figure("Faller", new Vec3(4.8f, -0.6f, 24), 0, "Falling", Color.FromHex("#3A86FF"));
+        var faller = Figure("Faller", new Vec3(4.8f, -0.6f, 24), 0, "Falling", Color.Parse("#3A86FF"));
         faller.GetComponent<FigureRenderer>()!.castShadow = false;
 
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().fieldOfView = 55;
         cam.AddComponent<DemoFollow>().target = anchor.Transform;
         run.Start();
+
+        // Screen layer: level title, a panel with a counter, a restart button and the joystick.
+        var canvasObj = new SceneObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        var hud = new SceneObject("Hud");
+        hud.Transform.SetParent(canvasObj.Transform, false);
+        var top = UiChild<Panel>("TopBar", hud);
+        top.anchor = RectAnchor.Top; top.position = new Vec2(0, 40); top.size = new Vec2(420, 96);
+        top.color = new Color(0.08f, 0.1f, 0.2f, 0.35f); top.cornerRadius = 48;
+        var title = UiChild<Label>("Title", top.SceneObject);
+        title.anchor = RectAnchor.Stretch; title.size = Vec2.Zero; title.text = "LEVEL 1"; title.fontSize = 54;
+        var count = UiChild<Label>("Count", hud);
+        count.anchor = RectAnchor.Top; count.position = new Vec2(0, 150); count.size = new Vec2(600, 60);
+        count.text = "Crowd: 14"; count.fontSize = 40; count.color = Color.Parse("#FFF3B0");
+        var button = UiChild<Button>("Restart", hud);
+        button.anchor = RectAnchor.Bottom; button.position = new Vec2(0, -70); button.size = new Vec2(380, 120);
+        button.label = "RESTART"; button.fontSize = 50; button.color = Color.Parse("#2EC4B6"); button.cornerRadius = 60;
+        button.AddListener(() => { run.Start(); Sounds.Play(Sounds.Join); });
+        new SceneObject("Joystick").AddComponent<Joystick>();
+    }
+
+    private static T UiChild<T>(string name, SceneObject parent) where T : UIElement, new()
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        return o.AddComponent<T>();
     }
 
     private static ShapeRenderer Box(string name, Vec3 pos, Vec3 size, Color c, SceneObject? parent)

@@ -59,7 +59,7 @@ internal static class FigureBench
         var ground = new SceneObject("Track");
         ground.Transform.LocalPosition = new Vec3(0, -0.25f, 60);
         ground.Transform.LocalScale = new Vec3(14, 0.5f, 140);
-        ground.AddComponent<ShapeRenderer>().color = Color.FromHex("#F4EBDD");
+        ground.AddComponent<ShapeRenderer>().color = Color.Parse("#F4EBDD");
         int cols = 12;
         for (int i = 0; i < count; i++)
         {

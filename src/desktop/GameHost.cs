@@ -1,4 +1,5 @@
 using System.Numerics;
+using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Scene;
 using Polechain.Platform.Services;
@@ -16,7 +17,13 @@ internal static class GameHost
     public static int Run(Options o, GameServices services)
     {
         var log = services.Log;
-        var scenes = SceneList.Create(o, log);
+        ISceneProvider scenes;
+        try { scenes = SceneList.Create(o, log); }
+        catch (ContentException e)
+        {
+            log.Error($"The scene list cannot be read: {e.Message}");
+            return Program.ExitError;
+        }
         using var runtime = new GameRuntime(new GameRuntimeOptions
         {
             Services = services,
@@ -177,7 +184,7 @@ internal static class SceneList
     {
         if (!o.Demo)
         {
-            var content = ContentScenesFactory.TryCreate(Path.Combine(AppContext.BaseDirectory, "content"), log);
+            var content = ContentScenesFactory.TryCreate(log);
             if (content != null) return content;
         }
         return DemoScene.Provider();
@@ -187,5 +194,17 @@ internal static class SceneList
 /// <summary>Reaches the content loader's scene list when the build has one.</summary>
 internal static class ContentScenesFactory
 {
-    public static ISceneProvider? TryCreate(string contentDir, DebugLog log) => null;
+    /// <summary>The content folder's scene list; none when there is no folder or no scene in it yet.</summary>
+    public static ISceneProvider? TryCreate(DebugLog log)
+    {
+        var root = ContentRoot.TryLocate();
+        if (root == null || !File.Exists(Path.Combine(root, ContentScenes.BuildList))) return null;
+        var scenes = new ContentScenes(root);   // a broken list stops the game with its error
+        if (scenes.Count == 0)
+        {
+            log.Info($"The scene list in {root} is empty; showing the demo scene.");
+            return null;
+        }
+        return scenes;
+    }
 }

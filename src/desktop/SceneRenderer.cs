@@ -3,6 +3,7 @@ using Polechain.Platform.Hosting;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using PR = Polechain.Platform.Rendering;
+using PColor = Polechain.Platform.Maths.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Polechain.Desktop;
@@ -81,8 +82,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    public static RColor ToRl(PR.Color c) => new(c.R8, c.G8, c.B8, c.A8);
-    private static Vector3 Rgb(PR.Color c) => new(c.r, c.g, c.b);
+    public static RColor ToRl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
+    private static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
 
     private static readonly PR.Sky DefaultSkyValues = new();
 
@@ -119,7 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         foreach (var s in world.Shapes)
         {
-            if (s.Material.color.a < 0.999f) { _transparent.Add(s); continue; }
+            if (s.Material.color.A < 0.999f) { _transparent.Add(s); continue; }
             DrawShape(s);
         }
         DrawFigures(world, cam, fog.Y);
@@ -158,7 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         var m = s.Material;
         _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.color);
-        bool special = m.unlit || m.emission.r + m.emission.g + m.emission.b > 0;
+        bool special = m.unlit || m.emission.R + m.emission.G + m.emission.B > 0;
         if (special)
         {
             SetShaderValue(_lit, _litLocs.Emission, Rgb(m.emission), ShaderUniformDataType.Vec3);
@@ -200,7 +201,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var pose = f.CurrentPose(out var clip);
             PR.FigurePoses.Build(pose, _parts);
             var body = f.Material.color;
-            var legs = body.Scaled(0.72f);
+            var legs = new PColor(body.R * 0.72f, body.G * 0.72f, body.B * 0.72f, body.A);
             var head = f.headColor;
             if (Instancing)
             {
@@ -241,17 +242,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawPart(Mesh mesh, Matrix4x4 world, PR.Color c)
+    private void DrawPart(Mesh mesh, Matrix4x4 world, PColor c)
     {
         _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
         DrawMesh(mesh, _litMat, Matrix4x4.Transpose(world));
     }
 
     // The colour rides in the unused bottom row of the transposed matrix.
-    private static Matrix4x4 Pack(Matrix4x4 world, PR.Color c)
+    private static Matrix4x4 Pack(Matrix4x4 world, PColor c)
     {
         var t = Matrix4x4.Transpose(world);
-        t.M41 = c.r; t.M42 = c.g; t.M43 = c.b;
+        t.M41 = c.R; t.M42 = c.G; t.M43 = c.B;
         return t;
     }
 

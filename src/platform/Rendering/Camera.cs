@@ -1,3 +1,4 @@
+using Polechain.Platform.Maths;
 using Polechain.Platform.Scene;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
@@ -75,6 +76,6 @@ public sealed class Camera : Behaviour
         return new((ndcX + 1f) * 0.5f * w, (1f - ndcY) * 0.5f * h, depth);
     }
 
-    protected internal override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).CameraList, this);
-    protected internal override void OnDeactivate() => RenderWorld.For(Runtime).CameraList.Remove(this);
+    protected override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).CameraList, this);
+    protected override void OnDeactivate() => RenderWorld.For(Runtime).CameraList.Remove(this);
 }

@@ -1,3 +1,4 @@
+using Polechain.Platform.Maths;
 using Polechain.Platform.Scene;
 namespace Polechain.Platform.Rendering;
 
@@ -9,6 +10,6 @@ public sealed class DirectionalLight : Behaviour
 
     public Vec3 Direction => Transform.Forward;
 
-    protected internal override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).LightList, this);
-    protected internal override void OnDeactivate() => RenderWorld.For(Runtime).LightList.Remove(this);
+    protected override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).LightList, this);
+    protected override void OnDeactivate() => RenderWorld.For(Runtime).LightList.Remove(this);
 }

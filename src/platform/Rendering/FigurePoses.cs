@@ -188,6 +188,22 @@ public static class FigurePoses
         return pose;
     }
 
+    /// <summary>Joint-wise interpolation from one pose to another (w = 0 gives a, 1 gives b).</summary>
+    public static FigurePose Blend(in FigurePose a, in FigurePose b, float w)
+    {
+        w = Math.Clamp(w, 0f, 1f);
+        static float L(float x, float y, float k) => x + (y - x) * k;
+        static LimbPose LL(in LimbPose x, in LimbPose y, float k) => new(L(x.Forward, y.Forward, k), L(x.Out, y.Out, k), L(x.Bend, y.Bend, k));
+        return new FigurePose
+        {
+            Offset = Vec3.Lerp(a.Offset, b.Offset, w),
+            Lean = L(a.Lean, b.Lean, w), Roll = L(a.Roll, b.Roll, w), Twist = L(a.Twist, b.Twist, w),
+            BodyPitch = L(a.BodyPitch, b.BodyPitch, w), HeadPitch = L(a.HeadPitch, b.HeadPitch, w), HeadYaw = L(a.HeadYaw, b.HeadYaw, w),
+            LeftArm = LL(a.LeftArm, b.LeftArm, w), RightArm = LL(a.RightArm, b.RightArm, w),
+            LeftLeg = LL(a.LeftLeg, b.LeftLeg, w), RightLeg = LL(a.RightLeg, b.RightLeg, w),
+        };
+    }
+
     private static float Pos(float v) => v > 0 ? v : 0;
 
     // Rest skeleton, in metres at scale 1: a chunky, short-legged figure that reads well from afar.

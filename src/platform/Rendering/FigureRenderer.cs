@@ -1,4 +1,6 @@
+using Polechain.Platform.Maths;
 using Polechain.Platform.Scene;
+using Polechain.Platform.Animation;
 using Polechain.Platform.Content;
 
 namespace Polechain.Platform.Rendering;
@@ -22,7 +24,10 @@ public sealed class FigureRenderer : Renderer
     [NotAuthored] public float normalizedTime;
 
     private float _phase;
-    private string? _lastName;
+    private string? _lastName, _nextName;
+    private FigureClip _nextClip;
+    private AnimationController? _animator;
+    private long _animatorVersion = -1;
     private string? _defaultName;
     private float _defaultLength = 1f;
     private FigureClip _lastClip;
@@ -33,19 +38,36 @@ public sealed class FigureRenderer : Renderer
         materialName = "Figure";
     }
 
-    /// <summary>Supplies the animation state (name, normalised time) of a figure; set by the animation layer.</summary>
-    public static Func<FigureRenderer, (string State, float NormalizedTime)?>? StateSource { get; set; }
-
     public override Aabb Bounds
     {
         get => TransformBox(new Vec3(-0.45f, 0, -0.35f), new Vec3(0.45f, FigurePoses.Height + 0.05f, 0.35f), Transform.LocalToWorld);
     }
 
-    /// <summary>The animation state the figure shows now.</summary>
+    /// <summary>The animation controller on this object or the nearest ancestor that has one.</summary>
+    public AnimationController? Animator
+    {
+        get
+        {
+            if (_animator == null || _animator.IsDestroyed || _animatorVersion != Transform.Version)
+            {
+                // Re-looked up only after the hierarchy may have changed.
+                _animator = SceneObject.GetComponentInParent<AnimationController>();
+                _animatorVersion = Transform.Version;
+            }
+            return _animator;
+        }
+    }
+
+    /// <summary>The animation state the figure shows now: name and normalised time.</summary>
     public (string State, float NormalizedTime) CurrentState()
     {
         if (state != null) return (state, normalizedTime);
-        if (StateSource?.Invoke(this) is { } driven) return driven;
+        var a = Animator;
+        if (a != null && a.IsActiveAndEnabled)
+        {
+            var info = a.CurrentState(0);
+            if (info.Index >= 0) return (info.Name, Phase(info));
+        }
         if (!ReferenceEquals(defaultState, _defaultName))
         {
             _defaultName = defaultState;
@@ -55,28 +77,49 @@ public sealed class FigureRenderer : Renderer
         return (defaultState, time / _defaultLength + _phase);
     }
 
+    // A clip that has played out holds its last moment instead of wrapping to the first.
+    private static float Phase(in AnimatorStateInfo info) => info.Loop ? info.NormalizedTime : MathF.Min(info.NormalizedTime, 0.999f);
+
     public FigurePose CurrentPose() => CurrentPose(out _);
 
-    /// <summary>The pose now, and the clip it comes from.</summary>
+    /// <summary>The pose now (blended across a transition), and the clip it mostly comes from.</summary>
     public FigurePose CurrentPose(out FigureClip clip)
     {
         var (name, t) = CurrentState();
-        // State names are few and long-lived: classify each once, not every frame.
-        if (!ReferenceEquals(name, _lastName))
+        clip = Classified(name, ref _lastName, ref _lastClip);
+        var pose = FigurePoses.Evaluate(clip, t);
+        var a = state == null ? Animator : null;
+        if (a != null && a.IsActiveAndEnabled && a.IsInTransition(0))
         {
-            _lastName = name;
-            _lastClip = FigurePoses.Classify(name);
+            var next = a.NextState(0);
+            if (next.Index >= 0)
+            {
+                var nextClip = Classified(next.Name, ref _nextName, ref _nextClip);
+                float w = a.BlendWeight;
+                pose = FigurePoses.Blend(pose, FigurePoses.Evaluate(nextClip, Phase(next)), w);
+                if (w > 0.5f) clip = nextClip;
+            }
         }
-        clip = _lastClip;
-        return FigurePoses.Evaluate(clip, t);
+        return pose;
     }
 
-    protected internal override void OnCreate()
+    // State names are few and long-lived: classify each once, not every frame.
+    private static FigureClip Classified(string name, ref string? lastName, ref FigureClip lastClip)
+    {
+        if (!ReferenceEquals(name, lastName))
+        {
+            lastName = name;
+            lastClip = FigurePoses.Classify(name);
+        }
+        return lastClip;
+    }
+
+    protected override void OnCreate()
     {
         // Golden-ratio phases keep idle crowds from moving in step.
         _phase = (s_created++ * 0.618034f) % 1f;
     }
 
-    protected internal override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).FigureList, this);
-    protected internal override void OnDeactivate() => RenderWorld.For(Runtime).FigureList.Remove(this);
+    protected override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).FigureList, this);
+    protected override void OnDeactivate() => RenderWorld.For(Runtime).FigureList.Remove(this);
 }

@@ -1,3 +1,4 @@
+using Polechain.Platform.Maths;
 using Polechain.Platform.Scene;
 using System.Numerics;
 using Polechain.Platform.Content;
@@ -68,8 +69,8 @@ public sealed class ShapeRenderer : Renderer
         _ => (new Vec3(-0.5f), new Vec3(0.5f)),
     };
 
-    protected internal override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).ShapeList, this);
-    protected internal override void OnDeactivate() => RenderWorld.For(Runtime).ShapeList.Remove(this);
+    protected override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).ShapeList, this);
+    protected override void OnDeactivate() => RenderWorld.For(Runtime).ShapeList.Remove(this);
 }
 
 /// <summary>
@@ -90,6 +91,6 @@ public sealed class WaterRenderer : Renderer
 
     public override Aabb Bounds => TransformBox(new Vec3(-0.5f, -waveHeight, -0.5f), new Vec3(0.5f, waveHeight, 0.5f), Transform.LocalToWorld);
 
-    protected internal override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).WaterList, this);
-    protected internal override void OnDeactivate() => RenderWorld.For(Runtime).WaterList.Remove(this);
+    protected override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).WaterList, this);
+    protected override void OnDeactivate() => RenderWorld.For(Runtime).WaterList.Remove(this);
 }

@@ -1,3 +1,4 @@
+using Polechain.Platform.Maths;
 using Polechain.Platform.Scene;
 namespace Polechain.Platform.Rendering;
 
@@ -12,6 +13,6 @@ public sealed class Sky : Behaviour
     public float fogStart = 40f;
     public float fogEnd = 140f;
 
-    protected internal override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).SkyList, this);
-    protected internal override void OnDeactivate() => RenderWorld.For(Runtime).SkyList.Remove(this);
+    protected override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).SkyList, this);
+    protected override void OnDeactivate() => RenderWorld.For(Runtime).SkyList.Remove(this);
 }
