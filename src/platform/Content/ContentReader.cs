@@ -493,7 +493,7 @@ internal sealed class ContentReader
         if (e.ValueKind == JsonValueKind.String)
         {
             var name = e.GetString()!;
-            return ContentLayers.Resolve(name) is int layer and >= 0 and <= 31 ? layer : throw w.Fail($"unknown layer name '{name}'");
+            return ContentLayers.Lookup(name) is int layer and >= 0 and <= 31 ? layer : throw w.Fail($"unknown layer name '{name}'");
         }
         throw w.Fail($"expected a layer number or name, got {Describe(e)}");
     }
