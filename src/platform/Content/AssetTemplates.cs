@@ -119,6 +119,7 @@ public static class AssetTemplates
             case Vec2 v2: WriteNumbers(w, v2.X, v2.Y); return;
             case Vec3 v3: WriteNumbers(w, v3.X, v3.Y, v3.Z); return;
             case System.Numerics.Vector4 v4: WriteNumbers(w, v4.X, v4.Y, v4.Z, v4.W); return;
+            case Color c: WriteNumbers(w, c.R, c.G, c.B, c.A); return;
             case Quat q: { var e = Rotations.ToEuler(q); WriteNumbers(w, e.X, e.Y, e.Z); return; }
             case AssetRecord a: w.WriteStringValue("@" + a.AssetPath); return;
             case SceneObject or Component or Transform: w.WriteNullValue(); return;

@@ -343,6 +343,7 @@ internal sealed class ContentReader
         if (t == typeof(Vec3)) return new ConstantNode(ReadVec3(e, w));
         if (t == typeof(System.Numerics.Vector4)) { var v = ReadFloats(e, 4, w); return new ConstantNode(new System.Numerics.Vector4(v[0], v[1], v[2], v[3])); }
         if (t == typeof(Quat)) return new ConstantNode(Rotations.Euler(ReadVec3(e, w)));
+        if (t == typeof(Color)) return new ConstantNode(ReadColor(e, w));
 
         if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
         {
@@ -456,6 +457,32 @@ internal sealed class ContentReader
         throw w.Fail($"expected one of {string.Join(", ", Enum.GetNames(t))} (names are case-sensitive), got {Describe(e)}");
     }
 
+    /// <summary>"#RRGGBB", "#RRGGBBAA", [r, g, b] (opaque), [r, g, b, a] or {"r", "g", "b", "a"?}, channels 0–1.</summary>
+    private static Color ReadColor(JsonElement e, Where w)
+    {
+        const string shape = "\"#RRGGBB\", \"#RRGGBBAA\", [r, g, b] or [r, g, b, a]";
+        if (e.ValueKind == JsonValueKind.String)
+            return Color.TryParse(e.GetString(), out var c) && e.GetString()!.StartsWith('#') ? c : throw w.Fail($"expected a colour {shape}, got {Describe(e)}");
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
+        {
+            var v = ReadFloats(e, e.GetArrayLength(), w);
+            return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
+        }
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            var channels = new float[] { float.NaN, float.NaN, float.NaN, 1f };
+            foreach (var (key, value) in Properties(e, w))
+            {
+                int i = "rgba".IndexOf(key.Length == 1 ? char.ToLowerInvariant(key[0]) : '?');
+                if (i < 0) throw w.Fail($"expected a colour {shape}, got key '{key}'");
+                channels[i] = ReadFloatIn(value, shape, w);
+            }
+            if (channels.Any(float.IsNaN)) throw w.Fail("a colour needs r, g and b");
+            return new Color(channels[0], channels[1], channels[2], channels[3]);
+        }
+        throw w.Fail($"expected a colour {shape}, got {Describe(e)}");
+    }
+
     private static int ReadLayer(JsonElement e, Where w)
     {
         if (e.ValueKind == JsonValueKind.Number)
@@ -466,7 +493,7 @@ internal sealed class ContentReader
         if (e.ValueKind == JsonValueKind.String)
         {
             var name = e.GetString()!;
-            return ContentLayers.Resolve(name) is int layer and >= 0 and <= 31 ? layer : throw w.Fail($"unknown layer name '{name}'");
+            return ContentLayers.Lookup(name) is int layer and >= 0 and <= 31 ? layer : throw w.Fail($"unknown layer name '{name}'");
         }
         throw w.Fail($"expected a layer number or name, got {Describe(e)}");
     }

@@ -80,6 +80,8 @@ public sealed class ContentLoaderTests
         var b = other.GetComponent<ProbeActor>()!;
         Assert.Equal((12.5f, 3, true, ProbeMode.Run, new Vec3(1, 2, 3)), (a.speed, a.lives, a.isFirst, a.mode, a.offset));
         Assert.True(Quat.Dot(Rotations.Euler(0, 90, 0), a.turn) > 0.9999f);
+        Assert.Equal(Color.FromBytes(255, 0, 0, 128), a.tint);
+        Assert.Equal([new Color(0, 1, 0), new Color(0, 0, 1, 0.5f)], a.palette);
         Assert.Equal([1, 2, 3], a.steps);
         Assert.Equal([0.5f, 1.5f], a.weights);
         Assert.Equal((1f, 2f), (a.span.min, a.span.max));
@@ -143,8 +145,15 @@ public sealed class ContentLoaderTests
         foreach (var part in new[] { "\"type\": \"ProbeSettings\"", "// Speeds", "\"speed\": 0", "\"gap\": 1", "\"mode\": \"Walk\"", "\"offset\": [0,0,0]", "\"other\": null" })
             Assert.Contains(part, text);
 
+        // The tuning record, as the "new asset" command makes it.
+        Assert.Equal(typeof(Polechain.Game.GameSettingsSO), AssetTemplates.FindByMenuName("Game Settings"));
+        var tuning = AssetTemplates.WriteNew("Game Settings", settings);
+        Assert.Equal("New Settings.json", Path.GetFileName(tuning));
+
         using var host = new TestHost(new ContentScenes(dir.Path));
         var loaded = ContentLoader.LoadAsset<ProbeSettings>("settings/New Probe");
         Assert.Equal((0f, 1f, ProbeMode.Walk), (loaded.speed, loaded.gap, loaded.mode));
+        var game = ContentLoader.LoadAsset<Polechain.Game.GameSettingsSO>("settings/New Settings");
+        Assert.Equal((1f, 0f, false), (game.gapBetweenActors, game.actorDefaultSpeed, game.useRageMechanic));
     }
 }

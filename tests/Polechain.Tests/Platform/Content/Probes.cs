@@ -49,6 +49,8 @@ public sealed class ProbeActor : Behaviour
     public ProbeMode mode;
     public Vec3 offset;
     public Quat turn;
+    public Color tint;
+    public Color[] palette = [];
     public List<int> steps = new();
     public float[] weights = [];
     public ProbeSpan span;
