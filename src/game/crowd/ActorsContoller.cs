@@ -1,4 +1,5 @@
 using Polechain.Platform.Content;
+using Polechain.Platform.UI;
 
 namespace Polechain.Game;
 
@@ -24,6 +25,8 @@ public sealed partial class ActorsContoller : Behaviour
     public static List<Actor> DisabledActors = new();
 
     public int amountOfActorsToRage;
+
+    [NotAuthored] public Joystick? joystick;
 
     [NotAuthored] public bool rageIsActive;
     [NotAuthored] public float xOfActorOnHole;
@@ -61,6 +64,7 @@ public sealed partial class ActorsContoller : Behaviour
     protected override void OnCreate()
     {
         Instance = this;
+        if (!joystick.IsAlive()) joystick = FindJoystick();
         AllActors = new List<Actor>();
         GroupedActors = new List<Actor>();
         DisabledActors = new List<Actor>();
@@ -69,6 +73,9 @@ public sealed partial class ActorsContoller : Behaviour
 
     protected override void OnFirstUpdate()
     {
+        // A joystick listed after the controller in the scene file did not exist yet on creation.
+        if (!joystick.IsAlive()) joystick = FindJoystick();
+
         var settings = LevelManager.Instance.IsAlive() ? LevelManager.Instance!.Settings : null;
         if (settings == null) return;   // the stage machine has reported the missing record
         _gapBetweenActors = settings.gapBetweenActors;
@@ -78,6 +85,8 @@ public sealed partial class ActorsContoller : Behaviour
         _useRageMechanic = settings.useRageMechanic;
         _cofStrafe = settings.CofStrafeOnTheHole;
     }
+
+    private static Joystick? FindJoystick() => Joystick.Instance ?? SceneObject.FindFirst<Joystick>();
 
     protected override void OnDestroy()
     {

@@ -151,7 +151,16 @@ public sealed class GameRuntime : IDisposable
         Scene.FlushDestroyed();
         Scene.DestroyAll(includeKept: false);
         ActiveSceneIndex = index;
-        prepared.Instantiate(this);
+        try
+        {
+            prepared.Instantiate(this);
+        }
+        catch (Exception e)
+        {
+            // A component that throws while the scene is built: the builder has removed what it made.
+            ReportException(e, null, $"loading scene {index}");
+            return false;
+        }
         SceneLoaded?.Invoke(index);
         return true;
     }

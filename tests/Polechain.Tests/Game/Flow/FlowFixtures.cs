@@ -1,5 +1,6 @@
 using Polechain.Game;
 using Polechain.Platform.Hosting;
+using Polechain.Platform.UI;
 
 namespace Polechain.Tests.Game.Flow;
 
@@ -55,10 +56,20 @@ internal static class SceneBuild
         if (canvas)
         {
             var root = Object("Canvas");
+            Add<Canvas>(root);
             Add<CanvasController>(root);
-            Object("WinScreen", root);
-            Object("LoseScreen", root);
-            Object("InGameScreen", root);
+            var win = Object("WinScreen", root);
+            var next = Object("NextButton", win);
+            Add<Button>(next, b => b.label = "NEXT");
+            Add<NextLevelButton>(next);
+            var lose = Object("LoseScreen", root);
+            var retry = Object("RetryButton", lose);
+            Add<Button>(retry, b => b.label = "RETRY");
+            Add<RetryButton>(retry);
+            var inGame = Object("InGameScreen", root);
+            var number = Object("LevelNumber", inGame);
+            Add<Label>(number);
+            Add<LevelNumberLabel>(number);
             Start(root);
         }
         if (crowd) Start(WithComponent<ActorsContoller>("ActorsContoller"));
@@ -79,6 +90,35 @@ internal static class SceneBuild
         Add(o, set);
         return o;
     }
+}
+
+/// <summary>Result screens driven the way a player drives them.</summary>
+internal static class Screens
+{
+    private static Button ButtonOn(SceneObject screen) => screen.GetComponentInChildren<Button>(includeInactive: true)!;
+
+    public static Button Next => ButtonOn(CanvasController.Instance!.winScreen!);
+    public static Button Retry => ButtonOn(CanvasController.Instance!.loseScreen!);
+
+    /// <summary>Wins the level, then clicks the win screen's button; the next scene is loaded on return.</summary>
+    public static void WinAndPressNext(TestHost host)
+    {
+        host.Frame();   // a level loaded at the end of the last frame starts its screens first
+        LevelManager.Instance!.EndLevel(true);
+        host.Frame();
+        Assert.True(host.Click(Next));
+    }
+
+    public static void LoseAndPressRetry(TestHost host)
+    {
+        host.Frame();
+        LevelManager.Instance!.EndLevel(false);
+        host.Frame();
+        Assert.True(host.Click(Retry));
+    }
+
+    public static string LevelText(TestHost host) =>
+        CanvasController.Instance!.inGameCanvas!.GetComponentInChildren<Label>(includeInactive: true)!.text;
 }
 
 /// <summary>A boot scene with the manager and numbered level scenes, like the shipped scene list.</summary>

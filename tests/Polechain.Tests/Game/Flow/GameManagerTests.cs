@@ -1,5 +1,6 @@
 using Polechain.Game;
 using Polechain.Platform.Hosting;
+using Polechain.Platform.UI;
 
 namespace Polechain.Tests.Game.Flow;
 
@@ -11,7 +12,7 @@ public class GameManagerTests
         if (stored is int s) services.Preferences.SetInt("currentLevel", s);
         var host = new TestHost(FlowScenes.Game(levels, manager), services, seed);
         host.Runtime.LoadSceneNow(0);
-        host.Frame();
+        host.Frames(2);   // the boot scene loads the level at the end of the first frame
         return host;
     }
 
@@ -85,8 +86,7 @@ public class GameManagerTests
         for (int i = 0; i < 40; i++)
         {
             Events(host).Clear();
-            GameManager.Instance!.SetLevel(1);
-            host.Frame();
+            Screens.WinAndPressNext(host);
             int index = host.Runtime.ActiveSceneIndex;
             Assert.InRange(index, 3, 10);
             Assert.Equal([Start(index, "Level_Random")], Events(host));
@@ -104,8 +104,7 @@ public class GameManagerTests
         Assert.Equal([Start(playing, "Level_Random")], Events(host));
         Events(host).Clear();
         int saves = Info(host).Count(l => l.StartsWith("Saved on level"));
-        GameManager.Instance!.SetLevel(2);
-        host.Frame();
+        Screens.LoseAndPressRetry(host);
         Assert.Equal(playing, host.Runtime.ActiveSceneIndex);
         Assert.Equal([Start(playing, "Level_Reload")], Events(host));
         Assert.Equal(14, Stored(host));
@@ -114,11 +113,63 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void NextAfterLevelThreeOfTenThroughTheWinScreen()
+    {
+        using var host = Boot(stored: 3);
+        Assert.Equal("LEVEL 3", Screens.LevelText(host));
+        Events(host).Clear();
+        Screens.WinAndPressNext(host);
+        Assert.Equal(4, host.Runtime.ActiveSceneIndex);
+        Assert.Equal(4, Stored(host));
+        Assert.Equal([Start(4, "Level_Progress")], Events(host));
+        Assert.Equal("Saved on level 3", Info(host).Last(l => l.StartsWith("Saved on level")));
+        host.Frame();
+        Assert.Equal("LEVEL 4", Screens.LevelText(host));
+    }
+
+    [Fact]
+    public void NextInALevelStartedWithoutTheBootSceneMakesAManager()
+    {
+        var services = GameServices.ForTests();
+        services.Preferences.SetInt("currentLevel", 5);
+        using var host = new TestHost(FlowScenes.Game(10), services);
+        host.Runtime.LoadSceneNow(2);
+        host.Frame();
+        Assert.Null(GameManager.Instance);
+        Assert.Equal("LEVEL 2", Screens.LevelText(host));
+        Screens.WinAndPressNext(host);
+        var manager = GameManager.Instance!;
+        Assert.Equal(GameManager.CreatedOnLevelName, manager.SceneObject.Name);
+        Assert.True(manager.isCreatedOnLevel);
+        Assert.Equal(6, host.Runtime.ActiveSceneIndex);            // after the stored number, not after the scene
+        Assert.Equal([Start(6, "Level_Progress")], Events(host));
+        host.Frames(3);                                             // its own first update loads nothing more
+        Assert.Equal(6, host.Runtime.ActiveSceneIndex);
+        Assert.Single(Events(host));
+        Assert.True(manager.IsAlive());
+    }
+
+    [Fact]
+    public void RetryWithoutAManagerReloadsTheSceneSilently()
+    {
+        var services = GameServices.ForTests();
+        using var host = new TestHost(FlowScenes.Game(10), services);
+        host.Runtime.LoadSceneNow(7);
+        host.Frame();
+        var oldLevel = LevelManager.Instance;
+        Screens.LoseAndPressRetry(host);
+        Assert.Equal(7, host.Runtime.ActiveSceneIndex);
+        Assert.NotSame(oldLevel, LevelManager.Instance);
+        Assert.Equal(eLevelStage.start, LevelManager.Instance!.LevelStage);
+        Assert.Empty(Events(host));
+        Assert.False(services.Preferences.HasKey("currentLevel"));
+    }
+
+    [Fact]
     public void NextAtTheLargestNumberDoesNotWrap()
     {
         using var host = Boot(stored: int.MaxValue);
-        GameManager.Instance!.SetLevel(1);
-        host.Frame();
+        Screens.WinAndPressNext(host);
         Assert.Equal(int.MaxValue, Stored(host));
         Assert.InRange(host.Runtime.ActiveSceneIndex, 1, 10);
         Assert.Equal("Level_Random", Events(host)[^1].Progression03);
@@ -135,8 +186,7 @@ public class GameManagerTests
         Assert.Single(Errors(host), e => e.Contains("skipLevelsOnStart"));
         for (int i = 0; i < 30; i++)
         {
-            GameManager.Instance!.SetLevel(1);
-            host.Frame();
+            Screens.WinAndPressNext(host);
             Assert.InRange(host.Runtime.ActiveSceneIndex, skip > 10 ? 10 : 1, 10);
         }
     }
