@@ -50,6 +50,17 @@ public class GameSettingsTests
         Assert.Equal(1f, s.gapBetweenActors);   // the default 0 is below the range: written as its lowest value
     }
 
+    [Fact]
+    public void TheNewAssetCommandWritesAFreshFileAndNeverOverwrites()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(0, Polechain.Desktop.NewAssetCommand.Run(["Game Settings", dir.Path]));
+        Assert.Equal(0, Polechain.Desktop.NewAssetCommand.Run(["Game Settings", dir.Path]));
+        Assert.Equal(["New Settings 1.json", "New Settings.json"], Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
+        Assert.NotEqual(0, Polechain.Desktop.NewAssetCommand.Run(["No Such Asset", dir.Path]));
+        Assert.NotEqual(0, Polechain.Desktop.NewAssetCommand.Run([]));
+    }
+
     [Theory]
     [InlineData("gapBetweenActors", "3.5")]
     [InlineData("CofStrafeOnTheHole", "-0.1")]
