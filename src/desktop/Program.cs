@@ -1,2 +1,52 @@
+using Polechain.Platform.Services;
+
 namespace Polechain.Desktop;
-public static class Program { public static int Main(string[] args) { Console.WriteLine("polechain"); return 0; } }
+
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitError = 1;
+    public const int ExitNoDisplay = 2;
+
+    public static int Main(string[] args)
+    {
+        Options o;
+        try { o = CommandLine.Parse(args); }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"polechain: {e.Message}");
+            return ExitError;
+        }
+        if (o.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+        if (o.Command != null)
+        {
+            return o.Command switch
+            {
+                "new-asset" => NewAssetCommand.Run(o.CommandArgs),
+                _ => Fail($"unknown command '{o.Command}'. Try --help."),
+            };
+        }
+        if (!Display.Available(out string why))
+        {
+            Console.Error.WriteLine($"polechain: cannot open a window: {why}. Run it on a desktop session, or headless under 'xvfb-run -a'.");
+            return ExitNoDisplay;
+        }
+        if (o.BenchFigures is int n) return FigureBench.Run(o, n);
+
+        GameServices services;
+        try { services = GameServices.ForDataFolder(DataFolder.Resolve(o.DataDir)); }
+        catch (IOException e) { return Fail(e.Message); }
+        catch (UnauthorizedAccessException e) { return Fail(e.Message); }
+        return GameHost.Run(o, services);
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine($"polechain: {message}");
+        return ExitError;
+    }
+}

@@ -57,6 +57,7 @@ public sealed class GameRuntime : IDisposable
     public SceneGraph Scene { get; }
     public SequenceScheduler Sequences { get; }
     public InputState Input { get; } = new();
+    public Layers Layers { get; } = new();
     public IPhysicsSimulation? Physics { get; set; }
     public ISceneProvider? Scenes { get; }
     public bool ThrowOnError { get; set; }
@@ -150,7 +151,16 @@ public sealed class GameRuntime : IDisposable
         Scene.FlushDestroyed();
         Scene.DestroyAll(includeKept: false);
         ActiveSceneIndex = index;
-        prepared.Instantiate(this);
+        try
+        {
+            prepared.Instantiate(this);
+        }
+        catch (Exception e)
+        {
+            // A component that throws while the scene is built: the builder has removed what it made.
+            ReportException(e, null, $"loading scene {index}");
+            return false;
+        }
         SceneLoaded?.Invoke(index);
         return true;
     }
@@ -189,17 +199,17 @@ public sealed class GameRuntime : IDisposable
 
     private readonly struct PhysicsStepVisitor(GameRuntime rt) : IHookVisitor
     {
-        public void Visit(Component c) { try { c.OnPhysicsStep(); } catch (Exception e) { rt.ReportException(e, c, nameof(Component.OnPhysicsStep)); } }
+        public void Visit(Component c) { try { c.RunPhysicsStep(); } catch (Exception e) { rt.ReportException(e, c, "OnPhysicsStep"); } }
     }
 
     private readonly struct UpdateVisitor(GameRuntime rt) : IHookVisitor
     {
-        public void Visit(Component c) { try { c.OnUpdate(); } catch (Exception e) { rt.ReportException(e, c, nameof(Component.OnUpdate)); } }
+        public void Visit(Component c) { try { c.RunUpdate(); } catch (Exception e) { rt.ReportException(e, c, "OnUpdate"); } }
     }
 
     private readonly struct LateUpdateVisitor(GameRuntime rt) : IHookVisitor
     {
-        public void Visit(Component c) { try { c.OnLateUpdate(); } catch (Exception e) { rt.ReportException(e, c, nameof(Component.OnLateUpdate)); } }
+        public void Visit(Component c) { try { c.RunLateUpdate(); } catch (Exception e) { rt.ReportException(e, c, "OnLateUpdate"); } }
     }
 
     private readonly struct AnimateVisitor(GameRuntime rt, float dt) : IHookVisitor

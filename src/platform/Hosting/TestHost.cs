@@ -21,6 +21,8 @@ public sealed class TestHost : IDisposable
             ThrowOnError = throwOnError,
             Physics = physics,
         });
+        // Tests step exactly: long frames run every physics step they cover.
+        Runtime.Clock.MaxPhysicsStepsPerFrame = int.MaxValue;
     }
 
     public GameRuntime Runtime { get; }

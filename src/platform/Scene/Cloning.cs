@@ -33,7 +33,7 @@ public static class Cloning
         }
         foreach (var pair in map)
         {
-            if (pair.Key is Component src && pair.Value is Component dst) dst.OnCloned(src);
+            if (pair.Key is Component src && pair.Value is Component dst) dst.RunCloned(src);
         }
         runtime.Scene.Awaken(clone);
         return clone;

@@ -41,24 +41,39 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnActivate() { }
-    protected internal virtual void OnDeactivate() { }
-    protected internal virtual void OnFirstUpdate() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnContactBegin(Contact contact) { }
-    protected internal virtual void OnContactStay(Contact contact) { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnActivate() { }
+    protected virtual void OnDeactivate() { }
+    protected virtual void OnFirstUpdate() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnContactBegin(Contact contact) { }
+    protected virtual void OnContactStay(Contact contact) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>Called on a fresh clone after its authored fields were copied, before OnCreate.</summary>
+    protected virtual void OnCloned(Component source) { }
 
     /// <summary>Engine-side per-frame pass between the update sequences and the late update (animation, effects).</summary>
     internal virtual void OnAnimate(float dt) { }
 
-    /// <summary>Called on a fresh clone after its authored fields were copied, before OnCreate.</summary>
-    protected internal virtual void OnCloned(Component source) { }
+    // The engine calls the hooks through these, so every override can stay plain "protected".
+    internal void RunCreate() => OnCreate();
+    internal void RunActivate() => OnActivate();
+    internal void RunDeactivate() => OnDeactivate();
+    internal void RunFirstUpdate() => OnFirstUpdate();
+    internal void RunPhysicsStep() => OnPhysicsStep();
+    internal void RunUpdate() => OnUpdate();
+    internal void RunLateUpdate() => OnLateUpdate();
+    internal void RunDestroy() => OnDestroy();
+    internal void RunApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void RunContactBegin(Contact contact) => OnContactBegin(contact);
+    internal void RunContactStay(Contact contact) => OnContactStay(contact);
+    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunCloned(Component source) => OnCloned(source);
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
@@ -114,14 +129,14 @@ internal static class HookInfo
         {
             if (Cache.TryGetValue(type, out var mask)) return mask;
             mask = HookMask.None;
-            if (Overrides(type, nameof(Component.OnPhysicsStep))) mask |= HookMask.PhysicsStep;
-            if (Overrides(type, nameof(Component.OnUpdate))) mask |= HookMask.Update;
-            if (Overrides(type, nameof(Component.OnLateUpdate))) mask |= HookMask.LateUpdate;
-            if (Overrides(type, nameof(Component.OnAnimate))) mask |= HookMask.Animate;
-            if (Overrides(type, nameof(Component.OnFirstUpdate))) mask |= HookMask.FirstUpdate;
-            if (Overrides(type, nameof(Component.OnApplicationPause))) mask |= HookMask.ApplicationPause;
-            if (Overrides(type, nameof(Component.OnContactBegin)) || Overrides(type, nameof(Component.OnContactStay))) mask |= HookMask.Contacts;
-            if (Overrides(type, nameof(Component.OnTriggerEnter))) mask |= HookMask.Trigger;
+            if (Overrides(type, "OnPhysicsStep")) mask |= HookMask.PhysicsStep;
+            if (Overrides(type, "OnUpdate")) mask |= HookMask.Update;
+            if (Overrides(type, "OnLateUpdate")) mask |= HookMask.LateUpdate;
+            if (Overrides(type, "OnAnimate")) mask |= HookMask.Animate;
+            if (Overrides(type, "OnFirstUpdate")) mask |= HookMask.FirstUpdate;
+            if (Overrides(type, "OnApplicationPause")) mask |= HookMask.ApplicationPause;
+            if (Overrides(type, "OnContactBegin") || Overrides(type, "OnContactStay")) mask |= HookMask.Contacts;
+            if (Overrides(type, "OnTriggerEnter")) mask |= HookMask.Trigger;
             Cache[type] = mask;
             return mask;
         }

@@ -31,8 +31,8 @@ public sealed class GameTime
 
     public float TimeScale { get; set; } = 1f;
 
-    /// <summary>At most this many physics steps per frame; a longer frame slows the game clock instead.</summary>
-    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+    /// <summary>At most this many physics steps per frame; after a longer stall the missed steps are dropped.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 10;
 
     public long FrameCount { get; private set; }
     public long PhysicsStepCount { get; private set; }
@@ -40,6 +40,10 @@ public sealed class GameTime
 
     private double _physicsTime;
     private float _frameDelta;
+    private int _stepsThisFrame;
+
+    /// <summary>Steps skipped after stalls longer than the per-frame cap allows.</summary>
+    public long DroppedPhysicsSteps { get; private set; }
 
     internal void BeginFrame(float realDt)
     {
@@ -48,11 +52,10 @@ public sealed class GameTime
         RealDelta = realDt;
         RealTimeExact += realDt;
         double gameDt = (double)realDt * Math.Max(0f, TimeScale);
-        double cap = (double)_physicsStep * Math.Max(1, MaxPhysicsStepsPerFrame);
-        if (gameDt > cap) gameDt = cap;
         _frameTime += gameDt;
         _frameDelta = (float)gameDt;
         FrameDelta = _frameDelta;
+        _stepsThisFrame = 0;
     }
 
     /// <summary>Whether another physics step fits before this frame's time; enters it if so.</summary>
@@ -60,6 +63,15 @@ public sealed class GameTime
     {
         double next = _physicsTime + _physicsStep;
         if (next > _frameTime + 1e-7) return false;
+        if (_stepsThisFrame >= Math.Max(1, MaxPhysicsStepsPerFrame))
+        {
+            // A stall: rather than spiral, skip the backlog and keep the step grid.
+            double behind = Math.Floor((_frameTime + 1e-7 - _physicsTime) / _physicsStep);
+            _physicsTime += behind * _physicsStep;
+            DroppedPhysicsSteps += (long)behind;
+            return false;
+        }
+        _stepsThisFrame++;
         _physicsTime = next;
         PhysicsStepCount++;
         TimeExact = _physicsTime;

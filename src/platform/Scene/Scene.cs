@@ -329,13 +329,13 @@ public sealed class Scene
         {
             switch (hook)
             {
-                case Hook.Create: c.OnCreate(); break;
-                case Hook.Activate: c.OnActivate(); break;
-                case Hook.Deactivate: c.OnDeactivate(); break;
-                case Hook.FirstUpdate: c.OnFirstUpdate(); break;
-                case Hook.Destroy: c.OnDestroy(); break;
-                case Hook.Pause: c.OnApplicationPause(true); break;
-                case Hook.Resume: c.OnApplicationPause(false); break;
+                case Hook.Create: c.RunCreate(); break;
+                case Hook.Activate: c.RunActivate(); break;
+                case Hook.Deactivate: c.RunDeactivate(); break;
+                case Hook.FirstUpdate: c.RunFirstUpdate(); break;
+                case Hook.Destroy: c.RunDestroy(); break;
+                case Hook.Pause: c.RunApplicationPause(true); break;
+                case Hook.Resume: c.RunApplicationPause(false); break;
             }
         }
         catch (Exception e)

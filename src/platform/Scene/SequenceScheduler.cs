@@ -11,6 +11,9 @@ public sealed class SequenceScheduler
     private readonly List<SequenceRunner> _stepWaiters = new();
     private readonly List<SequenceRunner> _due = new();
 
+    // Frame lengths arrive as floats (50 × 0.02f falls 2e-8 short of 1 s); a microsecond absorbs that.
+    private const double TimeTolerance = 1e-6;
+
     internal SequenceScheduler(GameRuntime runtime) => _runtime = runtime;
 
     public int RunningCount => _frameWaiters.Count + _stepWaiters.Count;
@@ -27,6 +30,7 @@ public sealed class SequenceScheduler
         r.Owner = owner;
         r.Routine = routine;
         r.ScheduledBase = null;
+        r.ScheduledKind = WaitKind.NextFrame;
         (owner.Sequences ??= new()).Add(r);
         var handle = new Sequence(r);
         Advance(r);
@@ -69,11 +73,11 @@ public sealed class SequenceScheduler
         switch (w.Kind)
         {
             case WaitKind.Seconds:
-                r.ResumeAt = (r.ScheduledBase ?? clock.TimeExact) + w.Duration;
+                r.ResumeAt = (r.ScheduledKind == WaitKind.Seconds ? r.ScheduledBase ?? clock.TimeExact : clock.TimeExact) + w.Duration;
                 r.YieldedAt = clock.FrameCount;
                 break;
             case WaitKind.RealSeconds:
-                r.ResumeAt = (r.ScheduledBase ?? clock.RealTimeExact) + w.Duration;
+                r.ResumeAt = (r.ScheduledKind == WaitKind.RealSeconds ? r.ScheduledBase ?? clock.RealTimeExact : clock.RealTimeExact) + w.Duration;
                 r.YieldedAt = clock.FrameCount;
                 break;
             case WaitKind.PhysicsStep:
@@ -84,10 +88,9 @@ public sealed class SequenceScheduler
                 break;
         }
         r.ScheduledBase = null;
+        r.ScheduledKind = WaitKind.NextFrame;
         Move(r, w.Kind == WaitKind.PhysicsStep ? _stepWaiters : _frameWaiters);
     }
-
-    private List<SequenceRunner>? _home(SequenceRunner r) => r.ListIndex < 0 ? null : (r.Kind == WaitKind.PhysicsStep ? _stepWaiters : _frameWaiters);
 
     private void Move(SequenceRunner r, List<SequenceRunner> target)
     {
@@ -123,8 +126,8 @@ public sealed class SequenceScheduler
             if (r.YieldedAt >= clock.FrameCount) continue;
             bool due = r.Kind switch
             {
-                WaitKind.Seconds => clock.TimeExact >= r.ResumeAt - 1e-9,
-                WaitKind.RealSeconds => clock.RealTimeExact >= r.ResumeAt - 1e-9,
+                WaitKind.Seconds => clock.TimeExact >= r.ResumeAt - TimeTolerance,
+                WaitKind.RealSeconds => clock.RealTimeExact >= r.ResumeAt - TimeTolerance,
                 _ => true,
             };
             if (due) _due.Add(r);
@@ -149,7 +152,7 @@ public sealed class SequenceScheduler
         foreach (var r in batch)
         {
             if (r.Routine == null) continue;
-            if (r.Kind is WaitKind.Seconds or WaitKind.RealSeconds) r.ScheduledBase = r.ResumeAt;
+            if (r.Kind is WaitKind.Seconds or WaitKind.RealSeconds) { r.ScheduledBase = r.ResumeAt; r.ScheduledKind = r.Kind; }
             Advance(r);
         }
     }

@@ -42,5 +42,6 @@ internal sealed class SequenceRunner
     public double ResumeAt;
     public long YieldedAt;           // frame or physics-step index when the wait began
     public double? ScheduledBase;    // resume time of the time wait just finished, so chains don't drift
+    public WaitKind ScheduledKind;
     public int ListIndex = -1;
 }

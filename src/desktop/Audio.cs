@@ -1,0 +1,123 @@
+using System.Runtime.InteropServices;
+using Polechain.Platform.Rendering;
+using Polechain.Platform.Services;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Polechain.Desktop;
+
+/// <summary>One procedural sound: a list of tones, each a gliding sine with a quick attack and a decay.</summary>
+internal readonly record struct Tone(float Start, float Length, float FromHz, float ToHz, float Volume, bool Noise = false);
+
+/// <summary>The game's short sounds, synthesised at start-up. Without an audio device it stays silent.</summary>
+internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
+{
+    public const int SampleRate = 44100;
+
+    /// <summary>The recipes, also used by tests to check the samples without a device.</summary>
+    public static readonly IReadOnlyDictionary<string, Tone[]> Recipes = new Dictionary<string, Tone[]>
+    {
+        [Sounds.Join] = [new(0, 0.12f, 660, 990, 0.5f), new(0.07f, 0.14f, 990, 1320, 0.4f)],
+        [Sounds.Death] = [new(0, 0.35f, 420, 110, 0.55f), new(0, 0.18f, 0, 0, 0.25f, Noise: true)],
+        [Sounds.Rage] = [new(0, 0.5f, 220, 880, 0.45f), new(0.1f, 0.45f, 330, 1320, 0.3f)],
+        [Sounds.Win] = [new(0, 0.16f, 523, 523, 0.45f), new(0.15f, 0.16f, 659, 659, 0.45f), new(0.3f, 0.16f, 784, 784, 0.45f), new(0.45f, 0.45f, 1047, 1047, 0.5f)],
+        [Sounds.Lose] = [new(0, 0.25f, 392, 370, 0.45f), new(0.25f, 0.25f, 330, 311, 0.45f), new(0.5f, 0.6f, 262, 220, 0.45f)],
+        [Sounds.Click] = [new(0, 0.05f, 1200, 900, 0.35f)],
+    };
+
+    private readonly Dictionary<string, Sound> _sounds = new();
+    private readonly DebugLog _log;
+    private readonly HashSet<string> _unknownReported = new();
+    public bool DeviceReady { get; }
+
+    public SoundBank(DebugLog log)
+    {
+        _log = log;
+        QuietAlsa();
+        InitAudioDevice();
+        DeviceReady = IsAudioDeviceReady();
+        if (!DeviceReady)
+        {
+            log.Info("No audio device; the game runs silent.");
+            return;
+        }
+        foreach (var (name, tones) in Recipes)
+        {
+            var s = Make(tones);
+            if (IsSoundValid(s)) _sounds[name] = s;
+        }
+    }
+
+    public void Play(string name)
+    {
+        if (_sounds.TryGetValue(name, out var s)) { PlaySound(s); return; }
+        if (DeviceReady && !Recipes.ContainsKey(name) && _unknownReported.Add(name)) _log.Info($"No sound named '{name}'.");
+    }
+
+    /// <summary>16-bit mono samples of a recipe.</summary>
+    public static short[] Synthesize(Tone[] tones, int rate = SampleRate, uint noiseSeed = 12345)
+    {
+        float total = 0;
+        foreach (var t in tones) total = MathF.Max(total, t.Start + t.Length);
+        int n = Math.Max(1, (int)(total * rate));
+        var mix = new float[n];
+        uint rng = noiseSeed;
+        foreach (var t in tones)
+        {
+            int start = (int)(t.Start * rate), len = Math.Max(1, (int)(t.Length * rate));
+            double phase = 0;
+            for (int i = 0; i < len && start + i < n; i++)
+            {
+                double u = (double)i / len;
+                double env = Math.Min(1, i / (0.004 * rate)) * Math.Exp(-4 * u) * (1 - u);
+                double v;
+                if (t.Noise)
+                {
+                    rng = rng * 1664525 + 1013904223;
+                    v = (rng >> 8) / (double)(1 << 24) * 2 - 1;
+                }
+                else
+                {
+                    phase += 2 * Math.PI * (t.FromHz + (t.ToHz - t.FromHz) * u) / rate;
+                    v = Math.Sin(phase) + 0.25 * Math.Sin(2 * phase);
+                }
+                mix[start + i] += (float)(v * env * t.Volume);
+            }
+        }
+        var pcm = new short[n];
+        for (int i = 0; i < n; i++) pcm[i] = (short)(Math.Clamp(mix[i], -1f, 1f) * 0.8f * short.MaxValue);
+        return pcm;
+    }
+
+    private static Sound Make(Tone[] tones)
+    {
+        var pcm = Synthesize(tones);
+        var data = (short*)NativeMemory.Alloc((nuint)(pcm.Length * 2));   // raylib frees it with the wave
+        pcm.AsSpan().CopyTo(new Span<short>(data, pcm.Length));
+        var w = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SampleRate, SampleSize = 16, Channels = 1, Data = data };
+        var s = LoadSoundFromWave(w);
+        UnloadWave(w);
+        return s;
+    }
+
+    // Without a sound card ALSA prints dozens of lines; route its messages to nowhere.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsa(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(IntPtr handler);
+
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void>)&IgnoreAlsa); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _sounds.Values) UnloadSound(s);
+        _sounds.Clear();
+        if (DeviceReady) CloseAudioDevice();
+    }
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+
+namespace Polechain.Desktop;
+
+/// <summary>What the player asked for on the command line.</summary>
+public sealed class Options
+{
+    public int? Level { get; set; }
+    public bool Autoplay { get; set; }
+    public int? Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public int? WindowWidth { get; set; }
+    public int? WindowHeight { get; set; }
+    public bool Fullscreen { get; set; }
+    public string? DataDir { get; set; }
+    public ulong? Seed { get; set; }
+    public bool Help { get; set; }
+    public int? BenchFigures { get; set; }
+    public bool NoInstancing { get; set; }
+    public bool Demo { get; set; }
+
+    /// <summary>A subcommand and its arguments ("new-asset", "Game Settings"), or none to play.</summary>
+    public string? Command { get; set; }
+    public List<string> CommandArgs { get; } = new();
+}
+
+/// <summary>Parses the command line; errors name the option and what was wrong with it.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: polechain [options]
+               polechain new-asset "<menu name>" [FOLDER]   (e.g. "Game Settings"; FOLDER defaults to the current one)
+
+        Options:
+          --level N          start at build index N instead of the boot scene
+          --autoplay         let the autopilot steer
+          --frames N         quit after N frames
+          --screenshot PATH  save a PNG of the last frame to PATH
+          --window WxH       window size in pixels (default: portrait, fitted to the screen)
+          --fullscreen       start in full screen
+          --data-dir DIR     keep preferences, analytics and the log in DIR
+          --seed N           seed of the game's random numbers
+          --demo             show the built-in demo scene
+          --bench-figures N  draw N running figures and print frame times
+          --no-instancing    with --bench-figures: draw every part on its own
+          --help             show this text
+        """;
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (o.Command != null) { o.CommandArgs.Add(a); continue; }
+            switch (a)
+            {
+                case "--help" or "-h" or "-?": o.Help = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--no-instancing": o.NoInstancing = true; break;
+                case "--demo": o.Demo = true; break;
+                case "--level": o.Level = Int(a, Value(args, ref i), 0); break;
+                case "--frames": o.Frames = Int(a, Value(args, ref i), 1); break;
+                case "--bench-figures": o.BenchFigures = Int(a, Value(args, ref i), 1); break;
+                case "--screenshot": o.ScreenshotPath = Value(args, ref i); break;
+                case "--data-dir": o.DataDir = Value(args, ref i); break;
+                case "--seed":
+                {
+                    string v = Value(args, ref i);
+                    if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                        throw new CommandLineException($"--seed needs a whole number of 0 or more, not '{v}'.");
+                    o.Seed = seed;
+                    break;
+                }
+                case "--window":
+                {
+                    string v = Value(args, ref i);
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < 160 || h < 160 || w > 16384 || h > 16384)
+                        throw new CommandLineException($"--window needs WIDTHxHEIGHT in pixels, each 160 to 16384 (for example 720x1280), not '{v}'.");
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                }
+                default:
+                    if (a.StartsWith('-')) throw new CommandLineException($"Unknown option '{a}'. Try --help.");
+                    if (i == 0) { o.Command = a; break; }
+                    throw new CommandLineException($"Unexpected argument '{a}'. Try --help.");
+            }
+        }
+        if (o.ScreenshotPath != null && o.ScreenshotPath.Length == 0) throw new CommandLineException("--screenshot needs a file path.");
+        if (o.DataDir != null && o.DataDir.Trim().Length == 0) throw new CommandLineException("--data-dir needs a folder.");
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count) throw new CommandLineException($"{args[i]} needs a value.");
+        return args[++i];
+    }
+
+    private static int Int(string option, string v, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min)
+            throw new CommandLineException($"{option} needs a whole number of {min} or more, not '{v}'.");
+        return n;
+    }
+}
+
+public sealed class CommandLineException(string message) : Exception(message);

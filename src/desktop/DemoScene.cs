@@ -1,0 +1,235 @@
+using Polechain.Platform.Hosting;
+using Polechain.Platform.Rendering;
+using Polechain.Platform.Scene;
+using Polechain.Platform.UI;
+
+namespace Polechain.Desktop;
+
+/// <summary>
+/// A scene built in code that shows the whole drawing pipeline: a track over water, a running crowd
+/// the player steers, idle figures, a thrown figure, cheering figures on the end platform.
+/// </summary>
+public static class DemoScene
+{
+    public const string Name = "Demo";
+
+    public const string PosesName = "Poses";
+
+    public static CodeSceneProvider Provider() => new CodeSceneProvider().Add(Name, Build).Add(PosesName, BuildPoses);
+
+    /// <summary>Every figure clip side by side, seen three-quarter from the front: a gallery for level authors.</summary>
+    public static void BuildPoses(GameRuntime rt)
+    {
+        new SceneObject("Sky").AddComponent<Sky>();
+        var sun = new SceneObject("Sun");
+        sun.Transform.LocalRotation = Rotations.Euler(40, 20, 0);
+        sun.AddComponent<DirectionalLight>();
+        Box("Floor", new Vec3(0, -0.25f, 0), new Vec3(16, 0.5f, 8), Color.Parse("#F4EBDD"), null);
+        var clips = Enum.GetValues<FigureClip>();
+        for (int i = 0; i < clips.Length; i++)
+        {
+            float x = (i % 5 - 2) * 2.6f, z = i < 5 ? 1.6f : -1.6f;
+            var f = Figure(clips[i].ToString(), new Vec3(x, clips[i] is FigureClip.Fly or FigureClip.Falling ? 0.9f : 0, z), 160, clips[i].ToString(), Color.Parse("#3A86FF"));
+            f.GetComponent<FigureRenderer>()!.state = clips[i].ToString();
+            f.GetComponent<FigureRenderer>()!.normalizedTime = 0.3f + 0.1f * i;
+        }
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.LocalPosition = new Vec3(-2, 3.2f, -9);
+        cam.Transform.LocalRotation = Rotations.LookRotation(new Vec3(0, 0.8f, 0) - cam.Transform.LocalPosition);
+        cam.AddComponent<Camera>().fieldOfView = 50;
+    }
+
+    public static void Build(GameRuntime rt)
+    {
+        var sky = new SceneObject("Sky").AddComponent<Sky>();
+        sky.fogStart = 45; sky.fogEnd = 150;
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.LocalRotation = Rotations.Euler(50, 35, 0);
+        sun.AddComponent<DirectionalLight>().intensity = 1.05f;
+
+        var water = new SceneObject("Water");
+        water.Transform.LocalPosition = new Vec3(0, -1.4f, 60);
+        water.Transform.LocalScale = new Vec3(260, 1, 300);
+        water.AddComponent<WaterRenderer>();
+
+        // Track: alternating pastel tiles with curbs.
+        var track = new SceneObject("Track");
+        var light = Color.Parse("#F4EBDD");
+        var dark = Color.Parse("#E2D3BE");
+        for (int i = 0; i < 20; i++)
+        {
+            var tile = Box("Tile" + i, new Vec3(0, -0.3f, i * 5f + 2.5f), new Vec3(7, 0.6f, 5), i % 2 == 0 ? light : dark, track);
+            tile.castShadow = false;
+        }
+        for (int side = -1; side <= 1; side += 2)
+            for (int i = 0; i < 20; i++)
+                Box("Curb", new Vec3(side * 3.7f, -0.1f, i * 5f + 2.5f), new Vec3(0.4f, 0.8f, 5), i % 2 == 0 ? Color.Parse("#FF5A5F") : Color.White, track);
+
+        // Obstacles.
+        Box("Wall", new Vec3(-1.8f, 0.6f, 30), new Vec3(2.8f, 1.2f, 0.6f), Color.Parse("#FF8C42"), null);
+        Box("Wall", new Vec3(2.0f, 0.6f, 44), new Vec3(2.6f, 1.2f, 0.6f), Color.Parse("#FF8C42"), null);
+        var spinner = new SceneObject("Spinner");
+        spinner.Transform.LocalPosition = new Vec3(0, 0.6f, 56);
+        spinner.AddComponent<Spin>().degreesPerSecond = 90;
+        var bar = new SceneObject("Bar");
+        bar.Transform.SetParent(spinner.Transform, false);
+        bar.Transform.LocalRotation = Rotations.Euler(0, 0, 90);
+        bar.Transform.LocalScale = new Vec3(0.35f, 3.2f, 0.35f);
+        bar.AddComponent<ShapeRenderer>().shape = ShapeKind.Cylinder;
+        bar.GetComponent<ShapeRenderer>()!.color = Color.Parse("#7B61FF");
+        var hub = new SceneObject("Hub");
+        hub.Transform.SetParent(spinner.Transform, false);
+        hub.Transform.LocalScale = new Vec3(0.8f);
+        var hubShape = hub.AddComponent<ShapeRenderer>();
+        hubShape.shape = ShapeKind.Sphere;
+        hubShape.color = Color.Parse("#FFD23F");
+        var marker = new SceneObject("RightMarker");
+        marker.Transform.LocalPosition = new Vec3(5.2f, 1.0f, 14);
+        marker.Transform.LocalScale = new Vec3(0.9f, 1.4f, 0.9f);
+        var ms = marker.AddComponent<ShapeRenderer>();
+        ms.shape = ShapeKind.Capsule;
+        ms.color = Color.Parse("#FF5A5F");
+
+        // End platform with cheering figures.
+        Box("EndPlatform", new Vec3(0, -0.2f, 104), new Vec3(12, 0.8f, 8), Color.Parse("#FFD23F"), null);
+        string[] wins = ["Win1", "Win2", "Win3", "Win4"];
+        for (int i = 0; i < 8; i++)
+            Figure($"Winner{i}", new Vec3(-4.2f + i * 1.2f, 0.2f, 104 + (i % 2) * 1.2f), 180, wins[i % 4], Color.Parse("#2EC4B6"));
+
+        // Idle figures waiting on the track.
+        string[] idles = ["Idle1", "Idle2", "Idle3"];
+        var grey = Color.Parse("#B8C0CC");
+        for (int i = 0; i < 9; i++)
+            Figure($"Idle{i}", new Vec3(((i * 7) % 5 - 2) * 1.2f, 0, 14 + i * 4.5f), 180, idles[i % 3], grey);
+
+        // The crowd the camera follows.
+        var anchor = new SceneObject("Crowd");
+        var run = anchor.AddComponent<DemoCrowd>();
+        for (int i = 0; i < 14; i++)
+        {
+            int row = i / 4, col = i % 4;
+            var f = Figure($"Runner{i}", new Vec3((col - 1.5f) * 0.9f + (row % 2) * 0.35f, 0, -row * 0.95f), 0, "Run", Color.Parse("#3A86FF"));
+            f.Transform.SetParent(anchor.Transform, false);
+        }
+        var flyer = Figure("Flyer", Vec3.Zero, 0, "Fly", Color.Parse("#FF006E"));
+        flyer.AddComponent<Thrown>();
+        var faller = Figure("Faller", new Vec3(4.8f, -0.6f, 24), 0, "Falling", Color.Parse("#3A86FF"));
+        faller.GetComponent<FigureRenderer>()!.castShadow = false;
+
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().fieldOfView = 55;
+        cam.AddComponent<DemoFollow>().target = anchor.Transform;
+        run.Start();
+
+        // Screen layer: level title, a panel with a counter, a restart button and the joystick.
+        var canvasObj = new SceneObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        var hud = new SceneObject("Hud");
+        hud.Transform.SetParent(canvasObj.Transform, false);
+        var top = UiChild<Panel>("TopBar", hud);
+        top.anchor = RectAnchor.Top; top.position = new Vec2(0, 40); top.size = new Vec2(420, 96);
+        top.color = new Color(0.08f, 0.1f, 0.2f, 0.35f); top.cornerRadius = 48;
+        var title = UiChild<Label>("Title", top.SceneObject);
+        title.anchor = RectAnchor.Stretch; title.size = Vec2.Zero; title.text = "LEVEL 1"; title.fontSize = 54;
+        var count = UiChild<Label>("Count", hud);
+        count.anchor = RectAnchor.Top; count.position = new Vec2(0, 150); count.size = new Vec2(600, 60);
+        count.text = "Crowd: 14"; count.fontSize = 40; count.color = Color.Parse("#FFF3B0");
+        var button = UiChild<Button>("Restart", hud);
+        button.anchor = RectAnchor.Bottom; button.position = new Vec2(0, -70); button.size = new Vec2(380, 120);
+        button.label = "RESTART"; button.fontSize = 50; button.color = Color.Parse("#2EC4B6"); button.cornerRadius = 60;
+        button.AddListener(() => { run.Start(); Sounds.Play(Sounds.Join); });
+        new SceneObject("Joystick").AddComponent<Joystick>();
+    }
+
+    private static T UiChild<T>(string name, SceneObject parent) where T : UIElement, new()
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        return o.AddComponent<T>();
+    }
+
+    private static ShapeRenderer Box(string name, Vec3 pos, Vec3 size, Color c, SceneObject? parent)
+    {
+        var o = new SceneObject(name);
+        if (parent != null) o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = pos;
+        o.Transform.LocalScale = size;
+        var r = o.AddComponent<ShapeRenderer>();
+        r.color = c;
+        return r;
+    }
+
+    private static SceneObject Figure(string name, Vec3 pos, float yaw, string state, Color c)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = pos;
+        o.Transform.LocalRotation = Rotations.Euler(0, yaw, 0);
+        var f = o.AddComponent<FigureRenderer>();
+        f.defaultState = state;
+        f.color = c;
+        return o;
+    }
+
+    /// <summary>Turns its object about y.</summary>
+    public sealed class Spin : Behaviour
+    {
+        public float degreesPerSecond = 90;
+        protected override void OnUpdate() => Transform.Rotate(Vec3.UnitY, degreesPerSecond * Runtime.Clock.FrameDelta);
+    }
+
+    /// <summary>Runs forward and steers from the keys, pointer drag or stick; loops back at the end of the track.</summary>
+    public sealed class DemoCrowd : Behaviour
+    {
+        public float speed = 5f;
+        public float strafe = 5f;
+        private float _pressX;
+        private float _pressObjX;
+
+        public void Start() => Transform.LocalPosition = new Vec3(0, 0, 3);
+
+        protected override void OnUpdate()
+        {
+            var input = Runtime.Input;
+            float dt = Runtime.Clock.FrameDelta;
+            var p = Transform.LocalPosition;
+            p.Z += speed * dt;
+            if (p.Z > 92) p.Z = 3;
+            if (input.PointerPressed) { _pressX = input.PointerPosition.X; _pressObjX = p.X; }
+            if (input.PointerDown && !input.AnySteerHeld)
+                p.X = _pressObjX + (input.PointerPosition.X - _pressX) / MathF.Max(input.ScreenSize.X, 1) * 8f;
+            else
+                p.X += input.SteerAxis * strafe * dt;
+            p.X = Math.Clamp(p.X, -2f, 2f);
+            Transform.LocalPosition = p;
+        }
+    }
+
+    /// <summary>Flies a figure over the track along a repeating arc.</summary>
+    public sealed class Thrown : Behaviour
+    {
+        protected override void OnUpdate()
+        {
+            float t = Runtime.Clock.Time % 4f / 4f;
+            float z = 50 + t * 50, y = 1 + 14 * t * (1 - t) * 4 * 0.6f;
+            Transform.LocalPosition = new Vec3(-1.5f, y, z);
+            Transform.LocalRotation = Rotations.Euler(-25 + 50 * t, 0, 0);
+        }
+    }
+
+    /// <summary>Keeps the camera behind and above its target, looking ahead.</summary>
+    public sealed class DemoFollow : Behaviour
+    {
+        public Transform? target;
+        public Vec3 offset = new(0, 7.5f, -9.5f);
+
+        protected override void OnLateUpdate()
+        {
+            if (!target.IsAlive()) return;
+            var p = target!.Position;
+            var at = new Vec3(p.X * 0.5f, 0, p.Z + 7);
+            Transform.LocalPosition = new Vec3(p.X * 0.5f, 0, p.Z) + offset;
+            Transform.LocalRotation = Rotations.LookRotation(at - Transform.LocalPosition);
+        }
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.Scene;
+using Polechain.Platform.Services;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using PR = Polechain.Platform.Rendering;
+
+namespace Polechain.Desktop;
+
+/// <summary>The window and its loop: input in, one game frame, the world and the UI drawn, presented.</summary>
+internal static class GameHost
+{
+    public const string Title = "Polechain";
+
+    public static int Run(Options o, GameServices services)
+    {
+        var log = services.Log;
+        ISceneProvider scenes;
+        try { scenes = SceneList.Create(o, log); }
+        catch (ContentException e)
+        {
+            log.Error($"The scene list cannot be read: {e.Message}");
+            return Program.ExitError;
+        }
+        using var runtime = new GameRuntime(new GameRuntimeOptions
+        {
+            Services = services,
+            Scenes = scenes,
+            Seed = o.Seed ?? (ulong)Environment.TickCount64,
+        });
+
+        OpenWindow(o);
+        SceneRenderer? renderer = null;
+        Fonts? fonts = null;
+        SoundBank? sounds = null;
+        try
+        {
+            renderer = new SceneRenderer();
+            fonts = new Fonts(log);
+            sounds = new SoundBank(log);
+            PR.Sounds.Player = sounds;
+            var ui = new UiRenderer(fonts);
+
+            int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+            services.Device.DisplayRefreshRate = refresh;
+            int fps = -1;
+
+            int start = o.Level ?? 0;
+            if (!runtime.LoadSceneNow(start))
+            {
+                log.Error($"Could not start: {runtime.LastLoadError?.Message}");
+                return Program.ExitError;
+            }
+
+            int frame = 0;
+            bool hadFocus = false, paused = false;
+            while (!WindowShouldClose())
+            {
+                int wanted = services.Device.TargetFrameRate > 0 ? services.Device.TargetFrameRate : (refresh > 0 ? refresh : 60);
+                if (wanted != fps) { SetTargetFPS(wanted); fps = wanted; }
+
+                int w = GetScreenWidth(), h = GetScreenHeight();
+                runtime.Input.Submit(ReadInput(w, h));
+
+                // Pause only on a real loss of focus: a window that never had focus (no window manager) keeps running.
+                bool focused = IsWindowFocused() && !IsWindowMinimized();
+                if (focused) hadFocus = true;
+                bool shouldPause = hadFocus && !focused;
+                if (shouldPause != paused) { paused = shouldPause; runtime.SetPaused(paused); }
+
+                // Runs with a frame budget step at a fixed rate so their result does not depend on the machine's speed.
+                float dt = o.Frames.HasValue ? 1f / 60f : MathF.Min(GetFrameTime(), 0.1f);
+                bool last = o.Frames.HasValue && frame + 1 >= o.Frames.Value;
+
+                BeginDrawing();
+                void Draw()
+                {
+                    renderer.DrawWorld(runtime, w, h);
+                    ui.Draw(runtime, w, h);
+                }
+                if (paused) Draw();
+                else runtime.Frame(dt, Draw);
+                if (last && o.ScreenshotPath != null && !Screenshot.Save(o.ScreenshotPath, log))
+                {
+                    EndDrawing();
+                    return Program.ExitError;
+                }
+                EndDrawing();
+                frame++;
+                if (last) break;
+            }
+            return Program.ExitOk;
+        }
+        catch (Exception e)
+        {
+            log.Error($"The game stopped: {e}");
+            return Program.ExitError;
+        }
+        finally
+        {
+            PR.Sounds.Player = null;
+            runtime.Dispose();
+            sounds?.Dispose();
+            fonts?.Dispose();
+            renderer?.Dispose();
+            CloseWindow();
+        }
+    }
+
+    public static void OpenWindow(Options o)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        int w = o.WindowWidth ?? 450, h = o.WindowHeight ?? 800;
+        InitWindow(w, h, Title);
+        if (o.WindowWidth == null)
+        {
+            // Portrait, as tall as the screen comfortably allows.
+            int mon = GetCurrentMonitor();
+            int mh = GetMonitorHeight(mon), mw = GetMonitorWidth(mon);
+            if (mh > 0 && mw > 0)
+            {
+                int fh = Math.Max(320, (int)(mh * 0.88f));
+                int fw = Math.Min(mw, fh * 9 / 16);
+                SetWindowSize(fw, fh);
+                SetWindowPosition((mw - fw) / 2, Math.Max(0, (mh - fh) / 2));
+            }
+        }
+        SetWindowMinSize(240, 320);
+        SetExitKey(KeyboardKey.Null);
+        if (o.Fullscreen) ToggleFullscreen();
+    }
+
+    public static InputFrame ReadInput(int w, int h)
+    {
+        var f = new InputFrame
+        {
+            PointerDown = IsMouseButtonDown(MouseButton.Left),
+            PointerPosition = GetMousePosition(),
+            Left = IsKeyDown(KeyboardKey.Left) || IsKeyDown(KeyboardKey.A),
+            Right = IsKeyDown(KeyboardKey.Right) || IsKeyDown(KeyboardKey.D),
+            ScreenSize = new Vector2(w, h),
+        };
+        if (IsGamepadAvailable(0))
+        {
+            float x = GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            f.GamepadX = MathF.Abs(x) < 0.12f ? 0 : x;
+            if (IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) f.Left = true;
+            if (IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) f.Right = true;
+        }
+        return f;
+    }
+}
+
+/// <summary>Saves what is on screen now as a PNG.</summary>
+internal static class Screenshot
+{
+    public static bool Save(string path, DebugLog log)
+    {
+        string full = Path.GetFullPath(path);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Screenshot folder for '{full}' could not be made: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();   // batched 2D is not in the frame buffer until flushed
+        var img = LoadImageFromScreen();
+        bool ok = ExportImage(img, full);
+        UnloadImage(img);
+        if (ok) log.Info($"Screenshot saved to {full}");
+        else log.Error($"Screenshot could not be written to '{full}'.");
+        return ok;
+    }
+}
+
+/// <summary>The scenes the game plays: the shipped scene list, or the built-in demo.</summary>
+internal static class SceneList
+{
+    public static ISceneProvider Create(Options o, DebugLog log)
+    {
+        if (!o.Demo)
+        {
+            var content = ContentScenesFactory.TryCreate(log);
+            if (content != null) return content;
+        }
+        return DemoScene.Provider();
+    }
+}
+
+/// <summary>Reaches the content loader's scene list when the build has one.</summary>
+internal static class ContentScenesFactory
+{
+    /// <summary>The content folder's scene list; none when there is no folder or no scene in it yet.</summary>
+    public static ISceneProvider? TryCreate(DebugLog log)
+    {
+        var root = ContentRoot.TryLocate();
+        if (root == null || !File.Exists(Path.Combine(root, ContentScenes.BuildList))) return null;
+        var scenes = new ContentScenes(root);   // a broken list stops the game with its error
+        if (scenes.Count == 0)
+        {
+            log.Info($"The scene list in {root} is empty; showing the demo scene.");
+            return null;
+        }
+        return scenes;
+    }
+}

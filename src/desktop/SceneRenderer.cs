@@ -1,0 +1,284 @@
+using System.Numerics;
+using Polechain.Platform.Hosting;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using PR = Polechain.Platform.Rendering;
+using PColor = Polechain.Platform.Maths.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Polechain.Desktop;
+
+/// <summary>
+/// Draws a runtime's render world: sky, lit shapes, instanced figures with blob shadows, water, then
+/// hands over to the effect and UI passes. The world is left-handed; the projection mirrors x so +x
+/// is on the right of the screen.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private struct Locs
+    {
+        public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Emission, Unlit, Time, Wave, SkyColor;
+    }
+
+    private readonly Shader _lit, _litInstanced, _blob, _water;
+    private readonly Locs _litLocs, _instLocs, _blobLocs, _waterLocs;
+    private Material _litMat, _instMat, _blobMat, _waterMat;
+    private readonly Mesh _box, _sphere, _capsule, _cylinder, _plane, _grid;
+    private readonly Mesh _torso, _head, _limb, _blobQuad;
+    private Matrix4x4[] _torsoM = new Matrix4x4[64], _headM = new Matrix4x4[64], _limbM = new Matrix4x4[512], _blobM = new Matrix4x4[64];
+    private readonly Matrix4x4[] _parts = new Matrix4x4[PR.FigurePoses.PartCount];
+    private readonly List<PR.Renderer> _transparent = new();
+
+    public bool Instancing { get; set; } = true;
+    public int FiguresDrawn { get; private set; }
+    public int TrianglesPerFigure { get; }
+    public Camera3D LastCamera { get; private set; }
+    public PR.Camera? LastSceneCamera { get; private set; }
+
+    public SceneRenderer()
+    {
+        _lit = Load(Shaders.LitVs, Shaders.LitFs, "lit");
+        _litInstanced = Load(Shaders.LitVs.Replace("#version 330", "#version 330\n#define INSTANCED"), Shaders.LitFs, "lit instanced");
+        _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_litInstanced, "instanceTransform");
+        _blob = Load(Shaders.BlobVs, Shaders.BlobFs, "shadow");
+        _blob.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_blob, "instanceTransform");
+        _water = Load(Shaders.WaterVs, Shaders.WaterFs, "water");
+        _litLocs = LocsOf(_lit); _instLocs = LocsOf(_litInstanced); _blobLocs = LocsOf(_blob); _waterLocs = LocsOf(_water);
+
+        _litMat = WithShader(_lit); _instMat = WithShader(_litInstanced); _blobMat = WithShader(_blob); _waterMat = WithShader(_water);
+
+        _box = Meshes.Box().Upload();
+        _sphere = Meshes.Sphere(12, 18).Upload();
+        _capsule = Meshes.Capsule(0.5f, 1f, 16, 4).Upload();
+        _cylinder = Meshes.Cylinder(18).Upload();
+        _plane = Meshes.Grid(1).Upload();
+        _grid = Meshes.Grid(32).Upload();
+        var torso = Meshes.Capsule(0.5f, 1f, 8, 2); var head = Meshes.Sphere(5, 8); var limb = Meshes.Tube(6);
+        TrianglesPerFigure = torso.TriangleCount + head.TriangleCount + 8 * limb.TriangleCount;
+        _torso = torso.Upload(); _head = head.Upload(); _limb = limb.Upload();
+        _blobQuad = Meshes.Grid(1).Upload();
+    }
+
+    private static Shader Load(string vs, string fs, string what)
+    {
+        var sh = LoadShaderFromMemory(vs, fs);
+        if (!IsShaderValid(sh)) throw new InvalidOperationException($"The {what} shader did not compile (see the log above).");
+        return sh;
+    }
+
+    private static Locs LocsOf(Shader s) => new()
+    {
+        LightDir = GetShaderLocation(s, "lightDir"), LightColor = GetShaderLocation(s, "lightColor"),
+        Ambient = GetShaderLocation(s, "ambient"), ViewPos = GetShaderLocation(s, "viewPos"),
+        FogColor = GetShaderLocation(s, "fogColor"), FogRange = GetShaderLocation(s, "fogRange"),
+        Emission = GetShaderLocation(s, "emission"), Unlit = GetShaderLocation(s, "unlit"),
+        Time = GetShaderLocation(s, "time"), Wave = GetShaderLocation(s, "wave"), SkyColor = GetShaderLocation(s, "skyColor"),
+    };
+
+    private static Material WithShader(Shader s)
+    {
+        var m = LoadMaterialDefault();
+        m.Shader = s;
+        return m;
+    }
+
+    public static RColor ToRl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
+    private static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
+
+    private static readonly PR.Sky DefaultSkyValues = new();
+
+    /// <summary>Sky and 3D world. Call between BeginDrawing and the UI pass.</summary>
+    public void DrawWorld(GameRuntime runtime, int width, int height, Action<Camera3D>? effects = null)
+    {
+        var world = PR.RenderWorld.For(runtime);
+        var cam = PR.Camera.Main;
+        var sky = world.Sky ?? DefaultSkyValues;
+        ClearBackground(cam != null && world.Sky == null ? ToRl(cam.clearColor) : ToRl(sky.horizon));
+        DrawRectangleGradientV(0, 0, width, height, ToRl(sky.top), ToRl(sky.horizon));
+        LastSceneCamera = cam;
+        FiguresDrawn = 0;
+        if (cam == null) return;
+
+        var t = cam.Transform;
+        var c3 = new Camera3D(t.Position, t.Position + t.Forward, t.Up, cam.fieldOfView, CameraProjection.Perspective);
+        LastCamera = c3;
+        Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
+        BeginMode3DLH(c3);
+
+        var sun = world.Sun;
+        var lightDir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+        var lightCol = sun != null ? Rgb(sun.color) * sun.intensity : new Vector3(0.95f, 0.9f, 0.82f);
+        var fog = new Vector2(sky.fogStart, MathF.Max(sky.fogEnd, sky.fogStart + 0.01f));
+        float time = runtime.Clock.Time;
+        SetCommon(_lit, _litLocs, lightDir, lightCol, sky, t.Position, fog);
+        SetCommon(_litInstanced, _instLocs, lightDir, lightCol, sky, t.Position, fog);
+        SetCommon(_water, _waterLocs, lightDir, lightCol, sky, t.Position, fog);
+        SetCommon(_blob, _blobLocs, lightDir, lightCol, sky, t.Position, fog);
+        SetShaderValue(_water, _waterLocs.SkyColor, Rgb(sky.top), ShaderUniformDataType.Vec3);
+        SetShaderValue(_water, _waterLocs.Time, time, ShaderUniformDataType.Float);
+
+        _transparent.Clear();
+        foreach (var s in world.Shapes)
+        {
+            if (s.Material.color.A < 0.999f) { _transparent.Add(s); continue; }
+            DrawShape(s);
+        }
+        DrawFigures(world, cam, fog.Y);
+        DrawBlobs();
+        foreach (var w in world.Waters) _transparent.Add(w);
+        foreach (var r in _transparent)
+        {
+            if (r is PR.WaterRenderer w) DrawWater(w);
+            else if (r is PR.ShapeRenderer s) DrawShape(s);
+        }
+        effects?.Invoke(c3);
+        EndMode3DLH();
+    }
+
+    private static void SetCommon(Shader s, in Locs l, Vector3 dir, Vector3 col, PR.Sky sky, Vector3 viewPos, Vector2 fog)
+    {
+        SetShaderValue(s, l.LightDir, dir, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.LightColor, col, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.Ambient, Rgb(sky.ambient), ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.FogColor, Rgb(sky.fogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.FogRange, fog, ShaderUniformDataType.Vec2);
+        SetShaderValue(s, l.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.Unlit, 0, ShaderUniformDataType.Int);
+    }
+
+    private void DrawShape(PR.ShapeRenderer s)
+    {
+        var mesh = s.shape switch
+        {
+            PR.ShapeKind.Sphere => _sphere,
+            PR.ShapeKind.Capsule => _capsule,
+            PR.ShapeKind.Cylinder => _cylinder,
+            PR.ShapeKind.Plane => _plane,
+            _ => _box,
+        };
+        var m = s.Material;
+        _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.color);
+        bool special = m.unlit || m.emission.R + m.emission.G + m.emission.B > 0;
+        if (special)
+        {
+            SetShaderValue(_lit, _litLocs.Emission, Rgb(m.emission), ShaderUniformDataType.Vec3);
+            SetShaderValue(_lit, _litLocs.Unlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
+        }
+        DrawMesh(mesh, _litMat, Matrix4x4.Transpose(s.Transform.LocalToWorld));
+        if (special)
+        {
+            SetShaderValue(_lit, _litLocs.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
+            SetShaderValue(_lit, _litLocs.Unlit, 0, ShaderUniformDataType.Int);
+        }
+    }
+
+    private void DrawWater(PR.WaterRenderer w)
+    {
+        _waterMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(w.Material.color);
+        SetShaderValue(_water, _waterLocs.Wave, new Vector3(w.waveHeight, w.waveSpeed, w.waveLength), ShaderUniformDataType.Vec3);
+        DrawMesh(_grid, _waterMat, Matrix4x4.Transpose(w.Transform.LocalToWorld));
+    }
+
+    private int _blobCount;
+
+    private void DrawFigures(PR.RenderWorld world, PR.Camera cam, float fogEnd)
+    {
+        var figures = world.Figures;
+        int cap = figures.Count;
+        Ensure(ref _torsoM, cap); Ensure(ref _headM, cap); Ensure(ref _limbM, cap * 8); Ensure(ref _blobM, cap);
+        var camPos = cam.Transform.Position;
+        var camFwd = cam.Transform.Forward;
+        float maxDepth = MathF.Min(cam.farClip, fogEnd + 4f);
+        int n = 0;
+        _blobCount = 0;
+        foreach (var f in figures)
+        {
+            var m = f.Transform.LocalToWorld;
+            var pos = m.Translation;
+            float depth = Vector3.Dot(pos - camPos, camFwd);
+            if (depth < -3f || depth > maxDepth) continue;   // behind the camera or lost in the fog
+            var pose = f.CurrentPose(out var clip);
+            PR.FigurePoses.Build(pose, _parts);
+            var body = f.Material.color;
+            var legs = new PColor(body.R * 0.72f, body.G * 0.72f, body.B * 0.72f, body.A);
+            var head = f.headColor;
+            if (Instancing)
+            {
+                _torsoM[n] = Pack(_parts[PR.FigurePoses.TorsoPart] * m, body);
+                _headM[n] = Pack(_parts[PR.FigurePoses.HeadPart] * m, head);
+                for (int i = 0; i < 8; i++)
+                    _limbM[n * 8 + i] = Pack(_parts[PR.FigurePoses.FirstLimbPart + i] * m, i < 4 ? body : legs);
+            }
+            else
+            {
+                DrawPart(_torso, _parts[PR.FigurePoses.TorsoPart] * m, body);
+                DrawPart(_head, _parts[PR.FigurePoses.HeadPart] * m, head);
+                for (int i = 0; i < 8; i++) DrawPart(_limb, _parts[PR.FigurePoses.FirstLimbPart + i] * m, i < 4 ? body : legs);
+            }
+            if (f.castShadow && clip is not (PR.FigureClip.Fly or PR.FigureClip.Falling))
+            {
+                float s = 0.95f * MathF.Max(f.Transform.LossyScale.X, 0.01f);
+                _blobM[_blobCount++] = Matrix4x4.Transpose(Matrix4x4.CreateScale(s, 1, s) * Matrix4x4.CreateTranslation(pos.X, pos.Y + 0.03f, pos.Z));
+            }
+            n++;
+        }
+        FiguresDrawn = n;
+        if (Instancing && n > 0)
+        {
+            _instMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            DrawMeshInstanced(_torso, _instMat, _torsoM, n);
+            DrawMeshInstanced(_head, _instMat, _headM, n);
+            DrawMeshInstanced(_limb, _instMat, _limbM, n * 8);
+        }
+    }
+
+    private void DrawBlobs()
+    {
+        if (_blobCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawMeshInstanced(_blobQuad, _blobMat, _blobM, _blobCount);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawPart(Mesh mesh, Matrix4x4 world, PColor c)
+    {
+        _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        DrawMesh(mesh, _litMat, Matrix4x4.Transpose(world));
+    }
+
+    // The colour rides in the unused bottom row of the transposed matrix.
+    private static Matrix4x4 Pack(Matrix4x4 world, PColor c)
+    {
+        var t = Matrix4x4.Transpose(world);
+        t.M41 = c.R; t.M42 = c.G; t.M43 = c.B;
+        return t;
+    }
+
+    private static void Ensure(ref Matrix4x4[] a, int n)
+    {
+        if (a.Length < n) a = new Matrix4x4[Math.Max(n, a.Length * 2)];
+    }
+
+    public static void BeginMode3DLH(Camera3D cam)
+    {
+        BeginMode3D(cam);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1, 1, 1);             // mirror eye-space x: the world is left-handed
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetCullFace(0);               // the mirror flips the winding
+    }
+
+    public static void EndMode3DLH()
+    {
+        EndMode3D();
+        Rlgl.SetCullFace(1);               // 2D quads are culled otherwise
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in new[] { _box, _sphere, _capsule, _cylinder, _plane, _grid, _torso, _head, _limb, _blobQuad }) UnloadMesh(m);
+        UnloadShader(_lit); UnloadShader(_litInstanced); UnloadShader(_blob); UnloadShader(_water);
+    }
+}

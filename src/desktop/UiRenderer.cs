@@ -1,0 +1,101 @@
+using System.Numerics;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using PColor = Polechain.Platform.Maths.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Polechain.Desktop;
+
+/// <summary>Draws the screen-space layer after the world, unmirrored: canvases with their panels, labels and buttons, then the joystick.</summary>
+internal sealed class UiRenderer(Fonts fonts)
+{
+    private readonly List<UIElement> _elements = new();
+
+    public void Draw(GameRuntime runtime, int width, int height)
+    {
+        var input = UIInput.For(runtime);
+        var canvases = input.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            _elements.Clear();
+            canvas.CollectElements(_elements);
+            float scale = canvas.Mapping.Scale;
+            foreach (var e in _elements)
+            {
+                var r = e.GetScreenRect();
+                var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+                switch (e)
+                {
+                    case Panel p: DrawPanel(rect, p.color, p.cornerRadius * scale); break;
+                    case Label l: DrawLabel(rect, l.text, l.fontSize * scale, l.color, l.alignment); break;
+                    case Button b: DrawButton(rect, b, scale); break;
+                }
+            }
+        }
+        var joy = Joystick.Instance;
+        if (joy != null && joy.IsActiveAndEnabled && joy.IsPointerHeld) DrawJoystick(joy);
+    }
+
+    private static RColor Rl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m <= 0 ? 0 : Math.Clamp(2 * radius / m, 0, 1);
+    }
+
+    private static void DrawPanel(Rectangle r, PColor color, float radius)
+    {
+        if (radius > 0.5f) DrawRectangleRounded(r, Roundness(r, radius), 12, Rl(color));
+        else DrawRectangleRec(r, Rl(color));
+    }
+
+    private void DrawLabel(Rectangle r, string text, float size, PColor color, TextAlign align)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1) return;
+        var font = fonts.Heading;
+        float spacing = size * 0.02f;
+        var m = MeasureTextEx(font, text, size, spacing);
+        float x = align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - m.X,
+            _ => r.X + (r.Width - m.X) / 2,
+        };
+        var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - m.Y) / 2));
+        // A soft drop shadow keeps light text readable over a bright sky.
+        float off = MathF.Max(1, size * 0.06f);
+        DrawTextEx(font, text, pos + new Vector2(0, off), size, spacing, new RColor(0, 0, 0, (int)(130 * color.A)));
+        DrawTextEx(font, text, pos, size, spacing, Rl(color));
+    }
+
+    private void DrawButton(Rectangle r, Button b, float scale)
+    {
+        var body = b.color;
+        bool pressed = b.IsPressed && b.IsHovered;
+        if (!b.Interactable) body = PColor.Lerp(body, new PColor(0.6f, 0.6f, 0.6f, body.A), 0.7f);
+        else if (b.IsHovered && !pressed) body = PColor.Lerp(body, PColor.White, 0.12f);
+        float depth = MathF.Round(6 * scale);
+        float radius = b.cornerRadius * scale;
+        var shade = new PColor(body.R * 0.65f, body.G * 0.65f, body.B * 0.65f, body.A);
+        var top = pressed ? new Rectangle(r.X, r.Y + depth, r.Width, r.Height - depth) : new Rectangle(r.X, r.Y, r.Width, r.Height - depth);
+        if (!pressed) DrawRectangleRounded(new Rectangle(r.X, r.Y + depth, r.Width, r.Height - depth), Roundness(top, radius), 12, Rl(shade));
+        DrawRectangleRounded(top, Roundness(top, radius), 12, Rl(body));
+        DrawLabel(top, b.label, b.fontSize * scale, b.labelColor, TextAlign.Center);
+    }
+
+    private static void DrawJoystick(Joystick joy)
+    {
+        var o = joy.Origin;
+        float rad = joy.RadiusPixels;
+        DrawCircleV(o, rad, new RColor(255, 255, 255, 45));
+        DrawRing(o, rad - 4, rad, 0, 360, 48, new RColor(255, 255, 255, 150));
+        var k = joy.Knob;
+        float kr = rad * 0.42f;
+        DrawCircleV(k + new Vector2(0, 3), kr, new RColor(0, 0, 0, 50));
+        DrawCircleV(k, kr, new RColor(255, 255, 255, 220));
+    }
+}

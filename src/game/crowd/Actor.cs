@@ -1,0 +1,98 @@
+using Polechain.Platform.Content;
+
+namespace Polechain.Game;
+
+/// <summary>
+/// One figure of the level. This file holds its record, its registration in the crowd's lists and its
+/// first update; running, joining, hazards and the finish build on these members.
+/// </summary>
+public sealed partial class Actor : Behaviour
+{
+    public const int JoiningLayer = 10;
+    public const int GroupedLayer = 11;
+    public const float SmallAddGap = 0.05f;
+
+    /// <summary>The joystick's horizontal value as last read by a grouped figure.</summary>
+    public static float XDelta;
+
+    /// <summary>Side of the push that the next figure falling off the track gets.</summary>
+    public static bool fallDirection;
+
+    /// <summary>The crowd controller, taken on each figure's creation.</summary>
+    public static ActorsContoller? _actorsContoller;
+
+    public bool isFirstActor;
+    public SceneObject? modelGameObject;
+    public SceneObject? deadCollider;
+    public SceneObject? ragdollGameObject;
+    public SceneObject? trail;
+    public SceneObject? rageTrail;
+    public SceneObject? fakePole;
+    public SceneObject? realPole;
+
+    [NotAuthored] public float speedBoostForLost;
+    [NotAuthored] public bool movingToHead;
+    [NotAuthored] public bool isGrouped;
+    [NotAuthored] public Transform? headTransform;
+
+    private float _actorDefaultSpeed;
+    private float _strafeSpeed;
+    private float _decreaseSpeedPerActor;
+    private float _gapBetweenActors;
+    private float _movingToHeadSpeed;
+    private float _xLimitation;
+
+    [NotAuthored] public float initialY;
+    [NotAuthored] public float smallAddGap = SmallAddGap;
+    [NotAuthored] public float CofStrafe = 1f;
+
+    internal float ActorDefaultSpeed => _actorDefaultSpeed;
+    internal float StrafeSpeed => _strafeSpeed;
+    internal float DecreaseSpeedPerActor => _decreaseSpeedPerActor;
+    internal float GapBetweenActors => _gapBetweenActors;
+    internal float MovingToHeadSpeed => _movingToHeadSpeed;
+    internal float XLimitation => _xLimitation;
+
+    /// <summary>Idle: not in the crowd, not joining, not dead.</summary>
+    public bool IsIdle => !isGrouped && !movingToHead && !ActorsContoller.DisabledActors.Contains(this);
+
+    public bool IsDead => ActorsContoller.DisabledActors.Contains(this);
+
+    protected override void OnCreate()
+    {
+        _actorsContoller = ActorsContoller.Instance;
+        initialY = Transform.Position.Y;
+    }
+
+    protected override void OnActivate() => ActorsContoller.AllActors.Add(this);
+
+    protected override void OnDeactivate()
+    {
+        ActorsContoller.AllActors.Remove(this);
+        ActorsContoller.GroupedActors.Remove(this);
+        ActorsContoller.DisabledActors.Remove(this);
+    }
+
+    protected override void OnFirstUpdate()
+    {
+        if (isFirstActor)
+        {
+            SceneObject.Layer = GroupedLayer;
+            ActorsContoller.GroupedActors.Add(this);
+            isGrouped = true;
+        }
+
+        var settings = LevelManager.Instance.IsAlive() ? LevelManager.Instance!.Settings : null;
+        if (settings != null)
+        {
+            _decreaseSpeedPerActor = settings.decreaseSpeedPerActor;
+            _actorDefaultSpeed = settings.actorDefaultSpeed;
+            _strafeSpeed = settings.strafeSpeed;
+            _xLimitation = settings.xLimitation;
+            _gapBetweenActors = settings.gapBetweenActors;
+            _movingToHeadSpeed = settings.movingToHeadSpeed;
+        }
+
+        fallDirection = Runtime.Random.Value > 0.5f;
+    }
+}

@@ -1,0 +1,138 @@
+using Polechain.Platform.Content;
+
+namespace Polechain.Game;
+
+/// <summary>The level's stage; it only ever moves forward.</summary>
+public enum eLevelStage
+{
+    start = 1,
+    moving = 2,
+    finish = 3,
+    levelEndMoving = 4,
+    levelEnd = 5,
+}
+
+/// <summary>
+/// The level's stage machine: a one-second start, the run, the finish and the result. Decides the loss of
+/// a crowd that ran out of figures, plays the celebration effects and switches the result screens.
+/// </summary>
+public sealed class LevelManager : Behaviour
+{
+    public const string SmilesTag = "FinishFXSmiles";
+    public const string SalutesTag = "FinishFXSalutes";
+    public const float StartDelay = 1f;
+    public const float SaluteInterval = 3f;
+    public const float SmilesInterval = 10f;
+
+    public static LevelManager? Instance;
+
+    public GameSettingsSO? Settings;
+
+    private eLevelStage _levelStage;
+
+    [NotAuthored] public bool isWin;
+
+    [NotAuthored] public SceneObject[] levelEndFXSmiles = [];
+    [NotAuthored] public SceneObject[] levelEndFXSalutes = [];
+
+    private Sequence _startRoutine;
+
+    public eLevelStage LevelStage
+    {
+        get => _levelStage;
+        private set { if (value > _levelStage) _levelStage = value; }
+    }
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        if (Settings == null) Runtime.Log.Error("Settings SO is missing on LevelManager");
+        LevelStage = eLevelStage.start;
+    }
+
+    protected override void OnFirstUpdate()
+    {
+        levelEndFXSmiles = SceneObject.FindAllWithTag(SmilesTag).ToArray();
+        levelEndFXSalutes = SceneObject.FindAllWithTag(SalutesTag).ToArray();
+        foreach (var fx in levelEndFXSmiles) fx.SetActive(false);
+        foreach (var fx in levelEndFXSalutes) fx.SetActive(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        // One start sequence at a time: every one would end on the same frame's clock anyway.
+        if (LevelStage == eLevelStage.start && !_startRoutine.IsRunning) StartLevel();
+
+        var crowd = ActorsContoller.Instance;
+        if (LevelStage == eLevelStage.moving && crowd.IsAlive() && ActorsContoller.GroupedActors.Count == 0)
+        {
+            LevelStage = eLevelStage.finish;
+            EndLevel(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Moves the stage forward to finish (never backward).</summary>
+    public void SetFinishStage() => LevelStage = eLevelStage.finish;
+
+    public void StartSalutesFX() => StartSequence(StartSalutes());
+
+    /// <summary>Ends the level; only the first call decides the result.</summary>
+    public void EndLevel(bool isWin)
+    {
+        if (LevelStage == eLevelStage.levelEnd) return;
+        LevelStage = eLevelStage.levelEnd;
+        this.isWin = isWin;
+
+        var canvas = CanvasController.Instance;
+        if (isWin) StartSequence(StartSmiles());
+        if (!canvas.IsAlive())
+        {
+            Runtime.Log.Error($"The level has no CanvasController: the {(isWin ? "win" : "lose")} screen cannot be shown.");
+            return;
+        }
+        if (isWin) canvas!.EnableWinScreen();
+        else canvas!.EnableLoseScreen();
+    }
+
+    private void StartLevel() => _startRoutine = StartSequence(StartLevelRoutine());
+
+    private IEnumerator<Wait> StartLevelRoutine()
+    {
+        yield return Wait.Seconds(StartDelay);
+        LevelStage = eLevelStage.moving;
+    }
+
+    private IEnumerator<Wait> StartSmiles()
+    {
+        if (levelEndFXSmiles.Length == 0) yield break;
+        while (LevelStage == eLevelStage.levelEnd)
+        {
+            foreach (var fx in levelEndFXSmiles)
+                if (fx.IsAlive()) fx.SetActive(true);
+            yield return Wait.Seconds(SmilesInterval);
+        }
+    }
+
+    private IEnumerator<Wait> StartSalutes()
+    {
+        if (levelEndFXSalutes.Length == 0) yield break;
+        while (LevelStage is eLevelStage.finish or eLevelStage.levelEnd)
+        {
+            foreach (var fx in levelEndFXSalutes)
+            {
+                if (!fx.IsAlive()) continue;
+                fx.SetActive(true);
+                yield return Wait.Seconds(SaluteInterval);
+                if (!fx.IsAlive()) continue;
+                // Off and on again, so the effect restarts.
+                fx.SetActive(false);
+                fx.SetActive(true);
+            }
+        }
+    }
+}

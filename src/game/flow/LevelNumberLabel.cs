@@ -1,0 +1,31 @@
+using System.Globalization;
+using Polechain.Platform.UI;
+
+namespace Polechain.Game;
+
+/// <summary>
+/// Shows the player's level number ("LEVEL 3") on the label of its object. Past the last level the
+/// number keeps counting while random levels are played, so it is the manager's number, not the scene's.
+/// </summary>
+public sealed class LevelNumberLabel : Behaviour
+{
+    public string prefix = "LEVEL ";
+
+    protected override void OnFirstUpdate()
+    {
+        var label = GetComponent<Label>();
+        if (label == null)
+        {
+            Runtime.Log.Error($"LevelNumberLabel on '{SceneObject.Path}' has no Label on its object.");
+            return;
+        }
+        label.text = prefix + Number().ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The number the player is on: the manager's level, or the scene's build index without a manager.</summary>
+    public int Number()
+    {
+        if (GameManager.Instance.IsAlive() && GameManager.currentLevel >= 1) return GameManager.currentLevel;
+        return Math.Max(1, Runtime.ActiveSceneIndex);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Text.Json;
+
+namespace Polechain.Platform.Content;
+
+/// <summary>The files under one content folder: reads scenes, keeps checked prefabs, reads assets.</summary>
+internal sealed class ContentLibrary(string root)
+{
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    private readonly Dictionary<string, (DateTime Written, ObjectPlan Root)> _prefabs = new(StringComparer.Ordinal);
+
+    public string Root { get; } = Path.GetFullPath(root);
+
+    public PreparedScene PrepareScene(string relative)
+    {
+        var full = ContentRoot.Combine(Root, relative)
+            ?? throw new ContentException(relative, "", "", "a scene path must name a file inside the content folder");
+        using var doc = Parse(full, relative, new Where(relative, "", ""));
+        var session = new LoadSession(this);
+        var roots = new ContentReader(session, relative, RefScope.Scene).ReadScene(doc.RootElement);
+        return new PreparedScene(relative, roots);
+    }
+
+    /// <summary>A prefab's checked plan; callers copy it before changing anything.</summary>
+    public ObjectPlan GetPrefab(string name, LoadSession session, Where at)
+    {
+        var relative = $"prefabs/{name}.json";
+        var full = ContentRoot.Combine(Root, relative)
+            ?? throw at.Fail($"prefab name '{name}' must name a file inside the content folder");
+        if (!File.Exists(full)) throw at.Fail($"unknown prefab '{name}' (no file {relative})");
+        var written = File.GetLastWriteTimeUtc(full);
+        lock (_prefabs)
+        {
+            if (_prefabs.TryGetValue(name, out var cached) && cached.Written == written) return cached.Root;
+        }
+        if (session.PrefabStack.Contains(name))
+            throw at.Fail($"prefab '{name}' contains itself ({string.Join(" → ", session.PrefabStack)} → {name})");
+        session.PrefabStack.Add(name);
+        try
+        {
+            using var doc = Parse(full, relative, at);
+            var plan = new ContentReader(session, relative, RefScope.Prefab).ReadPrefab(doc.RootElement, name);
+            lock (_prefabs) _prefabs[name] = (written, plan);
+            return plan;
+        }
+        finally
+        {
+            session.PrefabStack.RemoveAt(session.PrefabStack.Count - 1);
+        }
+    }
+
+    /// <summary>An asset's checked plan, read once per load session (so cycles between assets are fine).</summary>
+    public AssetPlan GetAsset(string path, LoadSession session, Where at)
+    {
+        var (relative, key, full) = AssetFile(path) ?? throw at.Fail($"asset path '@{path}' must name a file inside the content folder");
+        if (session.Assets.TryGetValue(full, out var known)) return known;
+        if (!File.Exists(full)) throw at.Fail($"missing asset '@{key}' (no file {relative})");
+        var plan = new AssetPlan(key, full);
+        session.Assets[full] = plan;
+        try
+        {
+            using var doc = Parse(full, relative, at);
+            new ContentReader(session, relative, RefScope.Asset).ReadAsset(doc.RootElement, plan);
+            return plan;
+        }
+        catch
+        {
+            session.Assets.Remove(full);
+            throw;
+        }
+    }
+
+    /// <summary>"settings/GameSettings" (or with ".json") → relative file, key without extension, full path.</summary>
+    public (string Relative, string Key, string Full)? AssetFile(string path)
+    {
+        path = path.TrimStart('@');
+        var key = path.EndsWith(".json", StringComparison.Ordinal) ? path[..^5] : path;
+        var relative = key + ".json";
+        var full = ContentRoot.Combine(Root, relative);
+        return full == null ? null : (relative, key, full);
+    }
+
+    /// <summary>Reads a JSON file; a missing file is reported at <paramref name="missingAt"/>, bad JSON in the file itself.</summary>
+    internal static JsonDocument Parse(string full, string relative, Where missingAt)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(full);
+        }
+        catch (FileNotFoundException) { throw missingAt.Fail($"file not found: {relative}"); }
+        catch (DirectoryNotFoundException) { throw missingAt.Fail($"file not found: {relative}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(relative, "", "", $"cannot be read: {e.Message}", e);
+        }
+        var span = bytes.AsMemory();
+        if (span.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) span = span[3..];
+        try
+        {
+            return JsonDocument.Parse(span, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            var message = e.Message;
+            int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+            throw new ContentException(relative, "", "",
+                $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}: {message}", e);
+        }
+    }
+}
+
+/// <summary>A scene file read and checked completely; building it creates its objects in file order.</summary>
+internal sealed class PreparedScene(string file, List<ObjectPlan> roots) : Hosting.IPreparedScene
+{
+    public string File { get; } = file;
+    public IReadOnlyList<ObjectPlan> Roots { get; } = roots;
+
+    public void Instantiate(Hosting.GameRuntime runtime) => new ContentBuilder(runtime, File).Build(Roots, null);
+}

@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Polechain.Platform.Hosting;
+
+namespace Polechain.Platform.Content;
+
+/// <summary>The scene list of a content folder: scenes/build.json, whose order is the build index.</summary>
+public sealed class ContentScenes : ISceneProvider
+{
+    public const string BuildList = "scenes/build.json";
+
+    private readonly string[] _paths;
+
+    /// <summary>Reads the scene list of the content folder; a missing or bad list throws <see cref="ContentException"/>.</summary>
+    public ContentScenes(string contentRoot)
+    {
+        Library = ContentLoader.Library(contentRoot);
+        var full = ContentRoot.Combine(Library.Root, BuildList)!;
+        using var doc = ContentLibrary.Parse(full, BuildList, new Where(BuildList, "", ""));
+        var top = new Where(BuildList, "", "");
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes))
+            throw top.Fail("the scene list reads { \"scenes\": [\"scenes/Boot.json\", …] }");
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (p.Name != "scenes") throw top.At(p.Name).Fail($"unknown key '{p.Name}' (the scene list has only \"scenes\")");
+        if (scenes.ValueKind != JsonValueKind.Array) throw top.At("scenes").Fail("expected a list of scene file paths");
+        var paths = new List<string>();
+        foreach (var item in scenes.EnumerateArray())
+        {
+            var w = top.At($"scenes[{paths.Count}]");
+            if (item.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(item.GetString()))
+                throw w.Fail("expected a scene file path such as \"scenes/Level_01.json\"");
+            var path = item.GetString()!;
+            if (ContentRoot.Combine(Library.Root, path) == null) throw w.Fail($"'{path}' must name a file inside the content folder");
+            paths.Add(path);
+        }
+        _paths = paths.ToArray();
+    }
+
+    /// <summary>The scene list of the content folder found by <see cref="ContentRoot.Locate"/>.</summary>
+    public static ContentScenes Open() => new(ContentRoot.Locate());
+
+    public string Root => Library.Root;
+
+    internal ContentLibrary Library { get; }
+
+    public int Count => _paths.Length;
+
+    public string GetName(int buildIndex) => Path.GetFileNameWithoutExtension(GetPath(buildIndex));
+
+    public string GetPath(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _paths.Length)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"The scene list has {_paths.Length} scenes.");
+        return _paths[buildIndex];
+    }
+
+    /// <summary>The build index of a scene by name, or -1.</summary>
+    public int IndexOf(string name)
+    {
+        for (int i = 0; i < _paths.Length; i++) if (GetName(i) == name) return i;
+        return -1;
+    }
+
+    public IPreparedScene Prepare(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _paths.Length)
+            throw new ContentException(BuildList, "", "", $"no scene at build index {buildIndex} (the list has {_paths.Length})");
+        return Library.PrepareScene(_paths[buildIndex]);
+    }
+}

@@ -1,0 +1,81 @@
+using Polechain.Platform.Maths;
+using Polechain.Platform.Scene;
+using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
+
+namespace Polechain.Platform.Rendering;
+
+/// <summary>
+/// A perspective view of the scene from its object's position, looking along the object's forward.
+/// Screen points are window pixels with the origin at the top left (as the pointer reports them);
+/// their z is the depth along the camera's forward, in world units.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    [Range(1, 179)] public float fieldOfView = 60f;
+    [Range(0.001f, 1000)] public float nearClip = 0.3f;
+    [Range(0.01f, 100000)] public float farClip = 1000f;
+    /// <summary>What the frame is cleared to where no sky is set.</summary>
+    public Color clearColor = new(0.53f, 0.76f, 0.95f);
+
+    /// <summary>The first running camera tagged "MainCamera", else the first running camera; none without either.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var rt = GameRuntime.CurrentOrNull;
+            if (rt == null) return null;
+            var cams = RenderWorld.For(rt).CameraList;
+            foreach (var c in cams) if (c.SceneObject.Tag == MainCameraTag) return c;
+            return cams.Count > 0 ? cams[0] : null;
+        }
+    }
+
+    /// <summary>Width ÷ height of the current window.</summary>
+    public float Aspect
+    {
+        get
+        {
+            var s = ScreenSize;
+            return s.Y > 0 ? s.X / s.Y : 1f;
+        }
+    }
+
+    public Vec2 ScreenSize => Runtime.Input.ScreenSize;
+
+    public Vec3 ScreenToWorld(Vec3 screenPoint) => ScreenToWorld(screenPoint, ScreenSize);
+
+    public Vec3 WorldToScreen(Vec3 worldPoint) => WorldToScreen(worldPoint, ScreenSize);
+
+    /// <summary>The world point under a pixel at the given depth. The world is left-handed and drawn with +x on the right.</summary>
+    public Vec3 ScreenToWorld(Vec3 screenPoint, Vec2 screenSize)
+    {
+        float w = MathF.Max(screenSize.X, 1f), h = MathF.Max(screenSize.Y, 1f);
+        float ndcX = screenPoint.X / w * 2f - 1f;
+        float ndcY = 1f - screenPoint.Y / h * 2f;
+        float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float depth = screenPoint.Z;
+        var t = Transform;
+        return t.Position + t.Forward * depth + t.Right * (ndcX * tan * (w / h) * depth) + t.Up * (ndcY * tan * depth);
+    }
+
+    /// <summary>The pixel a world point lands on, with z its depth along the camera's forward (negative behind the camera).</summary>
+    public Vec3 WorldToScreen(Vec3 worldPoint, Vec2 screenSize)
+    {
+        float w = MathF.Max(screenSize.X, 1f), h = MathF.Max(screenSize.Y, 1f);
+        var t = Transform;
+        var d = worldPoint - t.Position;
+        float depth = Vec3.Dot(d, t.Forward);
+        float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        if (MathF.Abs(depth) < 1e-6f) return new(w / 2, h / 2, depth);
+        float ndcX = Vec3.Dot(d, t.Right) / (depth * tan * (w / h));
+        float ndcY = Vec3.Dot(d, t.Up) / (depth * tan);
+        return new((ndcX + 1f) * 0.5f * w, (1f - ndcY) * 0.5f * h, depth);
+    }
+
+    protected override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).CameraList, this);
+    protected override void OnDeactivate() => RenderWorld.For(Runtime).CameraList.Remove(this);
+}

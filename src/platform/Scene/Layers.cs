@@ -1,0 +1,36 @@
+namespace Polechain.Platform.Scene;
+
+/// <summary>The names of the 32 object layers. The physics settings file renames them at start-up.</summary>
+public sealed class Layers
+{
+    public const int Count = 32;
+    private readonly string[] _names = new string[Count];
+
+    public Layers()
+    {
+        Array.Fill(_names, "");
+        _names[0] = "Default";
+        _names[1] = "TransparentFX";
+        _names[2] = "Ignore Raycast";
+        _names[4] = "Water";
+        _names[5] = "UI";
+    }
+
+    public string this[int layer] => LayerToName(layer);
+
+    public string LayerToName(int layer) => layer is >= 0 and < Count ? _names[layer] : "";
+
+    /// <summary>The layer with this name, or −1.</summary>
+    public int NameToLayer(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return -1;
+        for (int i = 0; i < Count; i++) if (_names[i] == name) return i;
+        return -1;
+    }
+
+    public void SetName(int layer, string name)
+    {
+        if (layer is < 0 or >= Count) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers run from 0 to 31.");
+        _names[layer] = name ?? "";
+    }
+}

@@ -1,0 +1,125 @@
+using Polechain.Platform.Content;
+using Polechain.Platform.Scene;
+
+namespace Polechain.Platform.UI;
+
+/// <summary>
+/// The on-screen joystick. While the pointer is held (a press that did not land on a button) it
+/// sits at the press point and its value is the drag from there over its radius, each axis clamped
+/// to [−1, 1]. The arrow/A-D keys and the gamepad stick drive the same horizontal value and count
+/// as held. Values are read from the frame's input on first use, so physics steps see them too.
+/// </summary>
+public sealed class Joystick : Behaviour
+{
+    private static Joystick? s_instance;
+
+    /// <summary>Drag distance in reference pixels that gives a full value.</summary>
+    [Range(1f, 2000f)] public float radius = 110f;
+    /// <summary>Pointer values below this magnitude (per axis) read as 0.</summary>
+    [Range(0f, 0.99f)] public float deadZone;
+
+    /// <summary>Gamepad stick values below this count as resting (stick drift).</summary>
+    public const float GamepadDeadZone = 0.15f;
+
+    private long _syncedFrame = -1;
+    private bool _pointerHeld;
+    private float _h, _v;
+    private bool _held;
+    private Vec2 _origin, _knob;
+
+    /// <summary>The level's joystick: the last one created or activated, none once destroyed.</summary>
+    public static Joystick? Instance
+    {
+        get
+        {
+            if (s_instance != null && s_instance.IsDestroyed) s_instance = null;
+            return s_instance;
+        }
+    }
+
+    public float Horizontal { get { Sync(); return _h; } }
+    /// <summary>Upward drag is positive.</summary>
+    public float Vertical { get { Sync(); return _v; } }
+    /// <summary>Pointer held (not on a button), or a steering key or the stick.</summary>
+    public bool IsHeld { get { Sync(); return _held; } }
+    /// <summary>Held by the pointer: the renderer shows the joystick under the finger.</summary>
+    public bool IsPointerHeld { get { Sync(); return _pointerHeld; } }
+    /// <summary>The press point in window pixels.</summary>
+    public Vec2 Origin { get { Sync(); return _origin; } }
+    /// <summary>The knob in window pixels: the pointer, kept within the radius of the origin.</summary>
+    public Vec2 Knob { get { Sync(); return _knob; } }
+    /// <summary>The radius in window pixels for the current window size.</summary>
+    public float RadiusPixels => radius * Mapping.Scale;
+
+    private CanvasMapping Mapping
+        => SceneObject.GetComponentInParent<Canvas>()?.Mapping ?? CanvasMapping.Default(Runtime.Input.ScreenSize);
+
+    protected override void OnCreate() => s_instance = this;
+
+    protected override void OnActivate()
+    {
+        s_instance = this;
+        _syncedFrame = -1;
+        _pointerHeld = false;
+    }
+
+    protected override void OnDeactivate() => Release();
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
+    }
+
+    protected override void OnUpdate()
+    {
+        Sync();
+        UIInput.For(Runtime).Dispatch();
+    }
+
+    private void Release()
+    {
+        _pointerHeld = _held = false;
+        _h = _v = 0f;
+        _knob = _origin;
+    }
+
+    private void Sync()
+    {
+        if (IsDestroyed || !IsActiveAndEnabled) { Release(); return; }
+        long frame = Runtime.Clock.FrameCount;
+        if (frame == _syncedFrame) return;
+        _syncedFrame = frame;
+
+        var input = Runtime.Input;
+        if (input.PointerPressed && !UIInput.For(Runtime).PressBeganOnUI)
+        {
+            _pointerHeld = true;
+            _origin = input.PointerPosition;
+        }
+        if (!input.PointerDown) _pointerHeld = false;
+
+        float ph = 0f, pv = 0f;
+        _knob = _origin;
+        if (_pointerHeld)
+        {
+            float r = MathF.Max(1e-3f, RadiusPixels);
+            var d = input.PointerPosition - _origin;
+            ph = Shape(d.X / r);
+            pv = Shape(-d.Y / r);
+            float len = d.Length();
+            _knob = len > r ? _origin + d * (r / len) : input.PointerPosition;
+        }
+
+        float keys = (input.Right ? 1f : 0f) - (input.Left ? 1f : 0f);
+        float pad = MathF.Abs(input.GamepadX) > GamepadDeadZone ? Math.Clamp(input.GamepadX, -1f, 1f) : 0f;
+        _h = Math.Clamp(ph + keys + pad, -1f, 1f);
+        _v = pv;
+        _held = _pointerHeld || input.Left || input.Right || pad != 0f;
+    }
+
+    private float Shape(float v)
+    {
+        v = Math.Clamp(v, -1f, 1f);
+        return MathF.Abs(v) < deadZone ? 0f : v;
+    }
+}

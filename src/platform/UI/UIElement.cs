@@ -1,0 +1,123 @@
+using Polechain.Platform.Scene;
+
+namespace Polechain.Platform.UI;
+
+/// <summary>Where an element sits in its parent rect. The element's own matching point is put there (TopLeft: its top-left corner).</summary>
+public enum RectAnchor { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight, Stretch }
+
+/// <summary>A rectangle with a top-left origin and y growing downward (window or reference pixels).</summary>
+public readonly struct PixelRect : IEquatable<PixelRect>
+{
+    public PixelRect(float x, float y, float width, float height)
+    {
+        X = x; Y = y; Width = width; Height = height;
+    }
+
+    public float X { get; }
+    public float Y { get; }
+    public float Width { get; }
+    public float Height { get; }
+    public Vec2 Min => new(X, Y);
+    public Vec2 Max => new(X + Width, Y + Height);
+    public Vec2 Size => new(Width, Height);
+    public Vec2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+
+    /// <summary>Inclusive of the top-left edges, exclusive of the bottom-right ones, so neighbours never share a pixel.</summary>
+    public bool Contains(Vec2 p) => p.X >= X && p.Y >= Y && p.X < X + Width && p.Y < Y + Height;
+
+    public PixelRect Scaled(float s) => new(X * s, Y * s, Width * s, Height * s);
+
+    public bool Equals(PixelRect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
+    public override bool Equals(object? obj) => obj is PixelRect r && Equals(r);
+    public override int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
+    public override string ToString() => $"({X}, {Y}, {Width}×{Height})";
+}
+
+/// <summary>An element's authored placement in reference pixels: anchor, offset (+y down) and size.</summary>
+public readonly struct UIRect
+{
+    public UIRect(RectAnchor anchor, Vec2 position, Vec2 size)
+    {
+        Anchor = anchor; Position = position; Size = size;
+    }
+
+    public RectAnchor Anchor { get; }
+    public Vec2 Position { get; }
+    /// <summary>The element's size; for Stretch, what is added to the parent's size (zero fills it).</summary>
+    public Vec2 Size { get; }
+
+    /// <summary>The element's rect inside the given parent rect.</summary>
+    public PixelRect Resolve(PixelRect parent)
+    {
+        if (Anchor == RectAnchor.Stretch)
+            return new PixelRect(parent.X + Position.X - Size.X * 0.5f, parent.Y + Position.Y - Size.Y * 0.5f,
+                MathF.Max(0f, parent.Width + Size.X), MathF.Max(0f, parent.Height + Size.Y));
+        var f = Fraction(Anchor);
+        float x = parent.X + f.X * parent.Width + Position.X - f.X * Size.X;
+        float y = parent.Y + f.Y * parent.Height + Position.Y - f.Y * Size.Y;
+        return new PixelRect(x, y, Size.X, Size.Y);
+    }
+
+    public static Vec2 Fraction(RectAnchor a) => a switch
+    {
+        RectAnchor.TopLeft => new(0f, 0f),
+        RectAnchor.Top => new(0.5f, 0f),
+        RectAnchor.TopRight => new(1f, 0f),
+        RectAnchor.Left => new(0f, 0.5f),
+        RectAnchor.Right => new(1f, 0.5f),
+        RectAnchor.BottomLeft => new(0f, 1f),
+        RectAnchor.Bottom => new(0.5f, 1f),
+        RectAnchor.BottomRight => new(1f, 1f),
+        _ => new(0.5f, 0.5f),
+    };
+}
+
+/// <summary>
+/// Something drawn on a canvas. Its rect is placed inside the rect of the nearest ancestor element,
+/// or the canvas itself; elements draw in hierarchy order, so later ones are on top.
+/// </summary>
+public abstract class UIElement : Behaviour
+{
+    public RectAnchor anchor = RectAnchor.Center;
+    /// <summary>Offset from the anchor point in reference pixels, +x right, +y down.</summary>
+    public Vec2 position;
+    public Vec2 size = new(200f, 80f);
+
+    public UIRect Rect => new(anchor, position, size);
+
+    /// <summary>The canvas this element is drawn on: the nearest one among the ancestors (or on this object).</summary>
+    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
+
+    /// <summary>The rect in the canvas's reference pixels for the current window size.</summary>
+    public PixelRect GetCanvasRect()
+    {
+        var canvas = Canvas;
+        var mapping = canvas?.Mapping ?? CanvasMapping.Default(Runtime.Input.ScreenSize);
+        return Resolve(Transform, mapping);
+    }
+
+    /// <summary>The rect in window pixels for the current window size.</summary>
+    public PixelRect GetScreenRect()
+    {
+        var canvas = Canvas;
+        var mapping = canvas?.Mapping ?? CanvasMapping.Default(Runtime.Input.ScreenSize);
+        return Resolve(Transform, mapping).Scaled(mapping.Scale);
+    }
+
+    /// <summary>The middle of the element in window pixels: where a click lands.</summary>
+    public Vec2 ScreenCenter => GetScreenRect().Center;
+
+    private PixelRect Resolve(Transform t, in CanvasMapping mapping) => Rect.Resolve(ParentRect(t, mapping));
+
+    private static PixelRect ParentRect(Transform t, in CanvasMapping mapping)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            var obj = p.SceneObject;
+            var el = obj.GetComponent<UIElement>();
+            if (el != null) return el.Resolve(p, mapping);
+            if (obj.GetComponent<Canvas>() != null) break;
+        }
+        return new PixelRect(0f, 0f, mapping.Size.X, mapping.Size.Y);
+    }
+}

@@ -1,0 +1,89 @@
+using Polechain.Platform.Content;
+
+namespace Polechain.Platform.UI;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A filled, optionally rounded rectangle.</summary>
+public sealed class Panel : UIElement
+{
+    public Color color = new(0f, 0f, 0f, 0.5f);
+    /// <summary>In reference pixels.</summary>
+    public float cornerRadius;
+}
+
+/// <summary>One line or block of text, vertically centred in its rect.</summary>
+public sealed class Label : UIElement
+{
+    public string text = "";
+    /// <summary>In reference pixels.</summary>
+    public float fontSize = 40f;
+    public Color color = Color.White;
+    public TextAlign alignment = TextAlign.Center;
+}
+
+/// <summary>A clickable rect with a caption. Listeners run when a press and a release land on it.</summary>
+public sealed class Button : UIElement
+{
+    public string label = "";
+    public Color color = new(0.16f, 0.55f, 0.95f, 1f);
+    public Color labelColor = Color.White;
+    /// <summary>In reference pixels.</summary>
+    public float fontSize = 44f;
+    public float cornerRadius = 18f;
+    [Authored] private bool _interactable = true;
+
+    private readonly List<Action> _listeners = new();
+    private Action[]? _snapshot;
+
+    public bool Interactable { get => _interactable; set => _interactable = value; }
+
+    /// <summary>The pointer is over this button and it is the topmost one there.</summary>
+    public bool IsHovered => IsActiveAndEnabled && ReferenceEquals(UIInput.For(Runtime).Hovered, this);
+
+    /// <summary>The held press began on this button (it may have been dragged off since).</summary>
+    public bool IsPressed => IsActiveAndEnabled && ReferenceEquals(UIInput.For(Runtime).Pressed, this);
+
+    /// <summary>Clicks delivered so far.</summary>
+    public int ClickCount { get; private set; }
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners.Add(listener);
+        _snapshot = null;
+    }
+
+    /// <summary>Removes every registration of the listener.</summary>
+    public void RemoveListener(Action listener)
+    {
+        if (_listeners.RemoveAll(l => l == listener) > 0) _snapshot = null;
+    }
+
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _snapshot = null;
+    }
+
+    /// <summary>
+    /// What a real click does: runs the listeners, in the order added, unless the button is inactive,
+    /// disabled or not interactable. Listeners added or removed meanwhile take effect next time.
+    /// </summary>
+    public bool Click()
+    {
+        if (IsDestroyed || !IsActiveAndEnabled || !_interactable) return false;
+        ClickCount++;
+        var list = _snapshot ??= _listeners.ToArray();
+        foreach (var l in list)
+        {
+            try { l(); }
+            catch (Exception e) { Runtime.ReportException(e, this, "click listener"); }
+        }
+        return true;
+    }
+
+    protected override void OnUpdate() => UIInput.For(Runtime).Dispatch();
+}

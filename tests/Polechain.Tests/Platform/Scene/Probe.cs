@@ -1,0 +1,23 @@
+using Polechain.Platform.Physics;
+
+namespace Polechain.Tests.Platform.SceneGraph;
+
+/// <summary>Records every hook it receives, tagged with its object's name.</summary>
+public sealed class Probe : Behaviour
+{
+    public static readonly List<string> Log = new();
+    private string Me => SceneObject.Name;
+
+    protected override void OnCreate() => Log.Add($"{Me}:Create");
+    protected override void OnActivate() => Log.Add($"{Me}:Activate");
+    protected override void OnDeactivate() => Log.Add($"{Me}:Deactivate");
+    protected override void OnFirstUpdate() => Log.Add($"{Me}:First");
+    protected override void OnPhysicsStep() => Log.Add($"{Me}:Step");
+    protected override void OnUpdate() => Log.Add($"{Me}:Update");
+    protected override void OnLateUpdate() => Log.Add($"{Me}:Late");
+    protected override void OnDestroy() => Log.Add($"{Me}:Destroy");
+    protected override void OnApplicationPause(bool paused) => Log.Add($"{Me}:Pause={paused}");
+}
+
+/// <summary>Overrides nothing: must cost nothing per frame.</summary>
+public sealed class Inert : Behaviour { }
