@@ -72,13 +72,13 @@ public abstract class Collider : Behaviour
     /// <summary>True while the collider takes part in the simulation.</summary>
     public bool IsSimulated => Shape != null;
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         World = Runtime.Physics as PhysicsWorld;
         World?.AddCollider(this);
     }
 
-    protected internal override void OnDeactivate()
+    protected override void OnDeactivate()
     {
         World?.RemoveCollider(this);
     }

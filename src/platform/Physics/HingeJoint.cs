@@ -122,13 +122,13 @@ public sealed class HingeJoint : Component
 
     public bool IsConnected => Joint != null;
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         World = Runtime.Physics as PhysicsWorld;
         World?.AddJoint(this);
     }
 
-    protected internal override void OnDeactivate() => World?.RemoveJoint(this);
+    protected override void OnDeactivate() => World?.RemoveJoint(this);
 }
 
 /// <summary>Pushes and turns this object's rigid body every step while enabled (forces in N, torques in N·m).</summary>
@@ -154,11 +154,11 @@ public sealed class ConstantForce : Behaviour
 
     internal bool IsZero => force == Vec3.Zero && relativeForce == Vec3.Zero && torque == Vec3.Zero && relativeTorque == Vec3.Zero;
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         World = Runtime.Physics as PhysicsWorld;
         World?.AddConstantForce(this);
     }
 
-    protected internal override void OnDeactivate() => World?.RemoveConstantForce(this);
+    protected override void OnDeactivate() => World?.RemoveConstantForce(this);
 }

@@ -964,8 +964,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         {
             var c = comps[i];
             if ((c.Hooks & HookMask.Trigger) == 0 || !c.IsRunning || c.Destroyed) continue;
-            try { c.OnTriggerEnter(other); }
-            catch (Exception ex) when (_runtime != null) { _runtime.ReportException(ex, c, nameof(Component.OnTriggerEnter)); }
+            try { c.RunTriggerEnter(other); }
+            catch (Exception ex) when (_runtime != null) { _runtime.ReportException(ex, c, "OnTriggerEnter"); }
         }
     }
 
@@ -986,12 +986,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             _contact.Set(self, other, points, flip);
             try
             {
-                if (begin) c.OnContactBegin(_contact);
-                else c.OnContactStay(_contact);
+                if (begin) c.RunContactBegin(_contact);
+                else c.RunContactStay(_contact);
             }
             catch (Exception ex) when (_runtime != null)
             {
-                _runtime.ReportException(ex, c, begin ? nameof(Component.OnContactBegin) : nameof(Component.OnContactStay));
+                _runtime.ReportException(ex, c, begin ? "OnContactBegin" : "OnContactStay");
             }
         }
     }

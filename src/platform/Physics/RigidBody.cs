@@ -236,13 +236,13 @@ public sealed class RigidBody : Component
 
     private static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         World = Runtime.Physics as PhysicsWorld;
         World?.AddBody(this);
     }
 
-    protected internal override void OnDeactivate()
+    protected override void OnDeactivate()
     {
         World?.RemoveBody(this);
         ClearForces();

@@ -68,21 +68,21 @@ internal sealed class Recorder : Behaviour
     public Vec3 LastNormal;
     public int LastPointCount;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         TriggerEnters++;
         TriggeredBy.Add(other);
         Log.Add($"enter {other.Name}");
     }
 
-    protected internal override void OnContactBegin(Contact contact)
+    protected override void OnContactBegin(Contact contact)
     {
         ContactBegins++;
         Remember(contact);
         Log.Add($"begin {contact.OtherObject.Name}");
     }
 
-    protected internal override void OnContactStay(Contact contact)
+    protected override void OnContactStay(Contact contact)
     {
         ContactStays++;
         Remember(contact);
@@ -100,5 +100,5 @@ internal sealed class Recorder : Behaviour
 internal sealed class StepScript : Behaviour
 {
     public Action<StepScript>? Step;
-    protected internal override void OnPhysicsStep() => Step?.Invoke(this);
+    protected override void OnPhysicsStep() => Step?.Invoke(this);
 }
