@@ -30,7 +30,7 @@ public static class CommandLine
     public const string Usage =
         """
         Usage: polechain [options]
-               polechain new-asset "<menu name>"
+               polechain new-asset "<menu name>" [FOLDER]   (e.g. "Game Settings"; FOLDER defaults to the current one)
 
         Options:
           --level N          start at build index N instead of the boot scene

@@ -1,6 +1,7 @@
 using Polechain.Platform.Animation;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
+using Polechain.Tests.Platform;
 using static Polechain.Platform.Animation.AnimatorCondition;
 
 namespace Polechain.Tests.Platform.Animation;
@@ -188,6 +189,21 @@ public class AnimationControllerTests
         float t = a.CurrentState().NormalizedTime;
         host.Frames(10, Dt);
         Assert.Equal(t, a.CurrentState().NormalizedTime);
+    }
+
+    [Fact]
+    public void AdvancingAndQueryingAllocateNothing()
+    {
+        var (host, anim) = Make();
+        using var _ = host;
+        int i = 0;
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            anim.SetInteger("Idle", 1 + i % 2);
+            if (i++ % 50 == 0) anim.SetTrigger("DropPole");
+            anim.Advance(Dt);
+            if (anim.CurrentState().NormalizedTime + anim.BlendWeight < 0) Assert.Fail("negative time");
+        }));
     }
 
     [Fact]

@@ -120,6 +120,15 @@ public class ButtonTests
     }
 
     [Fact]
+    public void HitTestingAllocatesNothing()
+    {
+        using var f = new Fixture();
+        var ui = UIInput.For(f.Host.Runtime);
+        Assert.Same(f.B, ui.HitTest(Fixture.Overlap));
+        Assert.Equal(0, Allocations.Of(() => { ui.HitTest(Fixture.OnA); ui.HitTest(Fixture.Outside); }));
+    }
+
+    [Fact]
     public void PressedAndHoveredFollowThePointer()
     {
         using var f = new Fixture();
