@@ -14,7 +14,7 @@ public sealed class GameRuntimeOptions
     public float PhysicsStep { get; init; } = 0.02f;
     /// <summary>Rethrow exceptions from components instead of logging them (tests).</summary>
     public bool ThrowOnError { get; init; }
-    /// <summary>Creates the physics simulation for the runtime; none means no physics.</summary>
+    /// <summary>Creates the physics simulation for the runtime (a factory returning null means none); unset gives the default physics world.</summary>
     public Func<GameRuntime, IPhysicsSimulation?>? Physics { get; init; }
 }
 
@@ -42,7 +42,7 @@ public sealed class GameRuntime : IDisposable
         Random = new Rng(options.Seed);
         Scene = new SceneGraph(this);
         Sequences = new SequenceScheduler(this);
-        Physics = options.Physics?.Invoke(this);
+        Physics = options.Physics != null ? options.Physics(this) : Polechain.Platform.Physics.PhysicsWorld.CreateDefault(this);
     }
 
     /// <summary>The running game of this process.</summary>

@@ -1,8 +1,231 @@
+using Jitter2.Collision.Shapes;
+using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
 using Polechain.Platform.Scene;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Polechain.Platform.Physics;
 
-/// <summary>A collision shape on a scene object.</summary>
+/// <summary>
+/// A collision shape on a scene object. It belongs to the rigid body on its own object, else to the
+/// nearest ancestor's body (several such colliders form one compound); with no body above it, it is
+/// static. Its layer is its object's layer. A trigger reports overlaps and has no mass and no response.
+/// </summary>
 public abstract class Collider : Behaviour
 {
+    [Authored] private bool isTrigger;
+    [Authored] private Vec3 center;
+
+    // Simulation state, owned by the physics world.
+    internal PhysicsWorld? World;
+    internal RigidBody? Owner;          // body the shape sits on; null = own static host
+    internal JBody? Host;               // the Jitter body holding the shape
+    internal RigidBodyShape? Shape;
+    internal int PairId;                // renewed on every attach, so old pairs never match again
+    internal long SyncedVersion;
+    internal int SimLayer;
+    internal bool SimTrigger;
+    internal bool GeometryDirty;
+    internal bool FlagsDirty;
+    internal bool Registered;
+    internal int ListenStamp = -1;
+    internal HookMask ListenMask;
+    internal ShapeKey Key;
+
+    /// <summary>Overlap-only: no mass, no contact response, reports OnTriggerEnter.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            FlagsDirty = true;
+            World?.MarkColliderDirty(this);
+        }
+    }
+
+    /// <summary>Centre of the shape in the object's own frame (scaled with the object).</summary>
+    public Vec3 Center
+    {
+        get => center;
+        set { center = value; MarkGeometryDirty(); }
+    }
+
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>The rigid body this collider moves with: its object's, else the nearest ancestor's; null when static.</summary>
+    public RigidBody? AttachedRigidBody => FindBody(this);
+
+    /// <summary>The collider's box in world axes, from its object's current pose (enabled or not).</summary>
+    public Aabb Bounds
+    {
+        get
+        {
+            var t = Transform;
+            var rot = t.Rotation * LocalAxisRotation;
+            var scale = Abs(t.LossyScale);
+            return ComputeBounds(t.TransformPoint(center), rot, scale);
+        }
+    }
+
+    /// <summary>True while the collider takes part in the simulation.</summary>
+    public bool IsSimulated => Shape != null;
+
+    protected override void OnActivate()
+    {
+        World = Runtime.Physics as PhysicsWorld;
+        World?.AddCollider(this);
+    }
+
+    protected override void OnDeactivate()
+    {
+        World?.RemoveCollider(this);
+    }
+
+    protected void MarkGeometryDirty()
+    {
+        GeometryDirty = true;
+        World?.MarkColliderDirty(this);
+    }
+
+    /// <summary>Rotation from the collider's canonical frame (capsule along +y) into the object's frame.</summary>
+    internal virtual Quat LocalAxisRotation => Quat.Identity;
+
+    /// <summary>The shape's dimensions under the given absolute scale.</summary>
+    internal abstract Vec3 ScaledDimensions(Vec3 scale);
+
+    /// <summary>A plain Jitter shape of these dimensions in the canonical frame.</summary>
+    internal abstract RigidBodyShape CreateShape(Vec3 dims, bool tagged);
+
+    internal abstract Aabb ComputeBounds(Vec3 worldCenter, Quat worldRotation, Vec3 scale);
+
+    internal static Vec3 Abs(Vec3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    internal static RigidBody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.IsRunning && !rb.Destroyed) return rb;
+        }
+        return null;
+    }
+}
+
+/// <summary>What a collider's Jitter shape was built from; a change means the shape is rebuilt.</summary>
+internal struct ShapeKey
+{
+    public Vec3 Dims;
+    public Vec3 Offset;
+    public Quat Rotation;
+
+    public readonly bool Matches(in ShapeKey o)
+    {
+        const float eps = 1e-6f;
+        return Near(Dims, o.Dims, eps) && Near(Offset, o.Offset, eps)
+            && MathF.Abs(MathF.Abs(Quat.Dot(Rotation, o.Rotation)) - 1f) < 1e-7f;
+    }
+
+    private static bool Near(Vec3 a, Vec3 b, float eps) => MathF.Abs(a.X - b.X) <= eps && MathF.Abs(a.Y - b.Y) <= eps && MathF.Abs(a.Z - b.Z) <= eps;
+}
+
+/// <summary>A box: centre and full size in the object's frame.</summary>
+public sealed class BoxCollider : Collider
+{
+    [Authored] private Vec3 size = Vec3.One;
+
+    public Vec3 Size
+    {
+        get => size;
+        set { size = value; MarkGeometryDirty(); }
+    }
+
+    internal override Vec3 ScaledDimensions(Vec3 scale) => Abs(size * scale);
+
+    internal override RigidBodyShape CreateShape(Vec3 dims, bool tagged)
+    {
+        var d = Vec3.Max(dims, new Vec3(1e-4f));
+        return tagged ? new ColliderBoxShape(this, d) : new BoxShape(d);
+    }
+
+    internal override Aabb ComputeBounds(Vec3 worldCenter, Quat worldRotation, Vec3 scale)
+    {
+        var half = ScaledDimensions(scale) * 0.5f;
+        var m = System.Numerics.Matrix4x4.CreateFromQuaternion(worldRotation);
+        var ext = new Vec3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        return new Aabb(worldCenter, ext);
+    }
+}
+
+public enum CapsuleDirection { X = 0, Y = 1, Z = 2 }
+
+/// <summary>A capsule: centre, radius, total height (caps included) and the object axis it runs along.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    [Authored] private float radius = 0.5f;
+    [Authored] private float height = 2f;
+    [Authored] private CapsuleDirection direction = CapsuleDirection.Y;
+
+    public float Radius
+    {
+        get => radius;
+        set { radius = value; MarkGeometryDirty(); }
+    }
+
+    /// <summary>End to end, caps included; a height below twice the radius gives a sphere.</summary>
+    public float Height
+    {
+        get => height;
+        set { height = value; MarkGeometryDirty(); }
+    }
+
+    public CapsuleDirection Direction
+    {
+        get => direction;
+        set { direction = value; MarkGeometryDirty(); }
+    }
+
+    private static readonly Quat ToX = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2);   // +y onto +x
+    private static readonly Quat ToZ = Quat.CreateFromAxisAngle(Vec3.UnitX, MathF.PI / 2);    // +y onto +z
+
+    internal override Quat LocalAxisRotation => direction switch
+    {
+        CapsuleDirection.X => ToX,
+        CapsuleDirection.Z => ToZ,
+        _ => Quat.Identity,
+    };
+
+    // (radius, cylinder length, 0)
+    internal override Vec3 ScaledDimensions(Vec3 scale)
+    {
+        float along, across;
+        switch (direction)
+        {
+            case CapsuleDirection.X: along = scale.X; across = MathF.Max(scale.Y, scale.Z); break;
+            case CapsuleDirection.Z: along = scale.Z; across = MathF.Max(scale.X, scale.Y); break;
+            default: along = scale.Y; across = MathF.Max(scale.X, scale.Z); break;
+        }
+        float r = MathF.Abs(radius) * across;
+        float h = MathF.Abs(height) * along;
+        return new Vec3(r, MathF.Max(0f, h - 2f * r), 0f);
+    }
+
+    internal override RigidBodyShape CreateShape(Vec3 dims, bool tagged)
+    {
+        float r = MathF.Max(dims.X, 1e-4f);
+        float len = MathF.Max(dims.Y, 1e-5f);
+        return tagged ? new ColliderCapsuleShape(this, r, len) : new CapsuleShape(r, len);
+    }
+
+    internal override Aabb ComputeBounds(Vec3 worldCenter, Quat worldRotation, Vec3 scale)
+    {
+        var d = ScaledDimensions(scale);
+        var axis = Vec3.Transform(Vec3.UnitY, worldRotation) * (d.Y * 0.5f);
+        return new Aabb(worldCenter, Abs(axis) + new Vec3(d.X));
+    }
 }

@@ -1,0 +1,204 @@
+using System.Text.Json;
+using Polechain.Platform.Content;
+
+namespace Polechain.Platform.Physics;
+
+/// <summary>
+/// World-wide physics settings: layer names, which layers collide, gravity, solver effort and the
+/// mass-relative joint softness. Loaded from content/settings/physics.json.
+/// </summary>
+public sealed class PhysicsSettings
+{
+    public const int LayerCount = 32;
+    public const string FileName = "settings/physics.json";
+
+    private readonly string[] _layerNames = new string[LayerCount];
+    private readonly uint[] _matrix = new uint[LayerCount];
+
+    public PhysicsSettings()
+    {
+        Array.Fill(_layerNames, "");
+        Array.Fill(_matrix, uint.MaxValue);
+    }
+
+    public Vec3 Gravity { get; set; } = new(0, -9.81f, 0);
+    /// <summary>Substeps per physics step; stiff joint chains want 2.</summary>
+    public int Substeps { get; set; } = 2;
+    public int SolverIterations { get; set; } = 6;
+    public int RelaxIterations { get; set; } = 4;
+    /// <summary>Joint softness as a fraction of the joined bodies' inverse masses (0.1 keeps tonne-scale chains tight).</summary>
+    public float JointSoftness { get; set; } = 0.1f;
+    public float Friction { get; set; } = 0.5f;
+    public float Restitution { get; set; }
+    /// <summary>A kinematic body whose transform jumped further than this in one step is placed, not swept.</summary>
+    public float KinematicTeleportDistance { get; set; } = 5f;
+    public bool AllowSleep { get; set; } = true;
+
+    /// <summary>The built-in table used when no settings file is present.</summary>
+    public static PhysicsSettings CreateDefault()
+    {
+        var s = new PhysicsSettings();
+        s.SetLayerName(0, "Default");
+        s.SetLayerName(1, "TransparentFX");
+        s.SetLayerName(2, "Ignore Raycast");
+        s.SetLayerName(4, "Water");
+        s.SetLayerName(5, "UI");
+        s.SetLayerName(8, "Obstacle");
+        s.SetLayerName(10, "JoiningActor");
+        s.SetLayerName(11, "GroupedActor");
+        s.SetLayerName(12, "Pole");
+        return s;
+    }
+
+    public string LayerToName(int layer) => layer is >= 0 and < LayerCount ? _layerNames[layer] : "";
+
+    /// <summary>The layer with this name, or -1.</summary>
+    public int NameToLayer(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return -1;
+        for (int i = 0; i < LayerCount; i++) if (_layerNames[i] == name) return i;
+        return -1;
+    }
+
+    public void SetLayerName(int layer, string name)
+    {
+        CheckLayer(layer);
+        _layerNames[layer] = name ?? "";
+    }
+
+    public bool LayersCollide(int a, int b) => (_matrix[a] & (1u << b)) != 0;
+
+    public void SetLayersCollide(int a, int b, bool collide)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (collide) { _matrix[a] |= 1u << b; _matrix[b] |= 1u << a; }
+        else { _matrix[a] &= ~(1u << b); _matrix[b] &= ~(1u << a); }
+    }
+
+    internal uint[] Matrix => _matrix;
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers run from 0 to 31.");
+    }
+
+    /// <summary>
+    /// Reads a settings file. Shape:
+    /// { "layers": { "0": "Default", "4": "Water", ... }, "ignore": [["Water", "Water"], ...],
+    ///   "gravity": [0, -9.81, 0], "substeps": 2, "solverIterations": [6, 4], "jointSoftness": 0.1, ... }.
+    /// Every pair not listed under "ignore" collides.
+    /// </summary>
+    public static PhysicsSettings Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(path, "", "", $"cannot be read: {e.Message}", e);
+        }
+        return Parse(text, path);
+    }
+
+    public static PhysicsSettings Parse(string json, string file = FileName)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new ContentException(file, "", "", $"is not valid JSON: {e.Message}", e); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "", "must hold one JSON object");
+            var s = new PhysicsSettings();
+            foreach (var prop in root.EnumerateObject())
+            {
+                var v = prop.Value;
+                switch (prop.Name)
+                {
+                    case "layers": ReadLayers(s, v, file); break;
+                    case "ignore": ReadIgnore(s, v, file); break;
+                    case "gravity": s.Gravity = ReadVector(v, file, prop.Name); break;
+                    case "substeps": s.Substeps = ReadInt(v, file, prop.Name, 1, 16); break;
+                    case "solverIterations":
+                        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2)
+                            throw new ContentException(file, "", prop.Name, "must be [solver, relaxation], two whole numbers");
+                        s.SolverIterations = ReadInt(v[0], file, prop.Name, 1, 100);
+                        s.RelaxIterations = ReadInt(v[1], file, prop.Name, 0, 100);
+                        break;
+                    case "jointSoftness": s.JointSoftness = ReadFloat(v, file, prop.Name, 0, 10); break;
+                    case "friction": s.Friction = ReadFloat(v, file, prop.Name, 0, 10); break;
+                    case "restitution": s.Restitution = ReadFloat(v, file, prop.Name, 0, 1); break;
+                    case "kinematicTeleportDistance": s.KinematicTeleportDistance = ReadFloat(v, file, prop.Name, 0, float.MaxValue); break;
+                    case "allowSleep":
+                        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, "", prop.Name, "must be true or false");
+                        s.AllowSleep = v.GetBoolean();
+                        break;
+                    default: throw new ContentException(file, "", prop.Name, "is not a physics setting");
+                }
+            }
+            return s;
+        }
+    }
+
+    private static void ReadLayers(PhysicsSettings s, JsonElement v, string file)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "layers", "must map layer numbers to names");
+        foreach (var p in v.EnumerateObject())
+        {
+            string field = $"layers.{p.Name}";
+            if (!int.TryParse(p.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int layer) || layer >= LayerCount)
+                throw new ContentException(file, "", field, "layer numbers run from 0 to 31");
+            if (p.Value.ValueKind != JsonValueKind.String) throw new ContentException(file, "", field, "must be a name");
+            var name = p.Value.GetString()!;
+            int existing = s.NameToLayer(name);
+            if (existing >= 0 && existing != layer) throw new ContentException(file, "", field, $"the name '{name}' is already layer {existing}");
+            s.SetLayerName(layer, name);
+        }
+    }
+
+    private static void ReadIgnore(PhysicsSettings s, JsonElement v, string file)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new ContentException(file, "", "ignore", "must be a list of layer pairs");
+        int i = 0;
+        foreach (var pair in v.EnumerateArray())
+        {
+            string field = $"ignore[{i++}]";
+            if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
+                throw new ContentException(file, "", field, "must be a pair of layer names or numbers");
+            s.SetLayersCollide(ReadLayerRef(s, pair[0], file, field), ReadLayerRef(s, pair[1], file, field), false);
+        }
+    }
+
+    private static int ReadLayerRef(PhysicsSettings s, JsonElement e, string file, string field)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && n is >= 0 and < LayerCount) return n;
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            int layer = s.NameToLayer(e.GetString()!);
+            if (layer >= 0) return layer;
+            throw new ContentException(file, "", field, $"no layer is named '{e.GetString()}'");
+        }
+        throw new ContentException(file, "", field, "must name a layer or give its number (0 to 31)");
+    }
+
+    private static Vec3 ReadVector(JsonElement v, string file, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) throw new ContentException(file, "", field, "must be [x, y, z]");
+        return new Vec3(ReadFloat(v[0], file, field, float.MinValue, float.MaxValue), ReadFloat(v[1], file, field, float.MinValue, float.MaxValue), ReadFloat(v[2], file, field, float.MinValue, float.MaxValue));
+    }
+
+    private static float ReadFloat(JsonElement v, string file, string field, float min, float max)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
+            throw new ContentException(file, "", field, "must be a number");
+        if (f < min || f > max) throw new ContentException(file, "", field, $"must lie between {min} and {max}");
+        return f;
+    }
+
+    private static int ReadInt(JsonElement v, string file, string field, int min, int max)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n)) throw new ContentException(file, "", field, "must be a whole number");
+        if (n < min || n > max) throw new ContentException(file, "", field, $"must lie between {min} and {max}");
+        return n;
+    }
+}

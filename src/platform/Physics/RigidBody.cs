@@ -1,0 +1,250 @@
+using Polechain.Platform.Content;
+using Polechain.Platform.Scene;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Polechain.Platform.Physics;
+
+/// <summary>Freeze flags for a dynamic body, about and along world axes.</summary>
+[Flags]
+public enum RigidBodyConstraints
+{
+    None = 0,
+    FreezePositionX = 1 << 1,
+    FreezePositionY = 1 << 2,
+    FreezePositionZ = 1 << 3,
+    FreezeRotationX = 1 << 4,
+    FreezeRotationY = 1 << 5,
+    FreezeRotationZ = 1 << 6,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+public enum ForceMode
+{
+    /// <summary>Newtons (N·m for torque), applied over the coming step.</summary>
+    Force,
+    /// <summary>m/s² (rad/s²), mass ignored, over the coming step.</summary>
+    Acceleration,
+    /// <summary>N·s (N·m·s), at once.</summary>
+    Impulse,
+    /// <summary>m/s (rad/s), mass ignored, at once.</summary>
+    VelocityChange,
+}
+
+/// <summary>
+/// A simulated body. Dynamic bodies move under gravity, forces and contacts and write their pose back
+/// to the transform after each step; kinematic bodies follow their transform and push dynamic bodies.
+/// A transform moved by a script (or by an ancestor) moves the body before the next step.
+/// Units: kilograms, metres, seconds; drag and angular drag are per second (v ← v / (1 + drag·dt) per step).
+/// </summary>
+public sealed class RigidBody : Component
+{
+    [Authored] private float mass = 1f;
+    [Authored] private float drag;
+    [Authored] private float angularDrag = 0.05f;
+    [Authored] private bool useGravity = true;
+    [Authored] private bool isKinematic;
+    [Authored] private RigidBodyConstraints constraints;
+    [Authored] private bool detectCollisions = true;
+
+    // Simulation state, owned by the physics world.
+    internal PhysicsWorld? World;
+    internal JBody? Body;
+    internal int Id;
+    internal long SyncedVersion;
+    internal int Depth;
+    internal readonly List<Collider> Colliders = new();
+    internal bool MassDirty = true;
+    internal bool ConfigDirty = true;
+    internal bool ContactsDirty;
+    internal int NoCollideJoints;
+    internal bool HasPendingVelocity, HasPendingAngularVelocity;
+    internal Vec3 PendingVelocity, PendingAngularVelocity;
+    internal bool HasForces;
+    internal Vec3 Force, Acceleration, Impulse, VelocityChange;
+    internal Vec3 Torque, AngularAcceleration, AngularImpulse, AngularVelocityChange;
+    internal Vec3 LastPos;
+    internal Quat LastRot;
+    internal float DampingDt;
+
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A mass must be a positive number.");
+            mass = value;
+            MassDirty = true;
+        }
+    }
+
+    /// <summary>Linear drag per second.</summary>
+    public float Drag
+    {
+        get => drag;
+        set { drag = MathF.Max(0f, value); ConfigDirty = true; }
+    }
+
+    /// <summary>Angular drag per second.</summary>
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set { angularDrag = MathF.Max(0f, value); ConfigDirty = true; }
+    }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set => useGravity = value;
+    }
+
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            ConfigDirty = true;
+        }
+    }
+
+    /// <summary>Frozen world axes of a dynamic body; may change every step.</summary>
+    public RigidBodyConstraints Constraints
+    {
+        get => constraints;
+        set
+        {
+            if (constraints == value) return;
+            constraints = value;
+            ConfigDirty = true;
+        }
+    }
+
+    /// <summary>Off: the body's colliders neither touch nor trigger anything (ray casts still see them).</summary>
+    public bool DetectCollisions
+    {
+        get => detectCollisions;
+        set
+        {
+            if (detectCollisions == value) return;
+            detectCollisions = value;
+            ContactsDirty = true;
+        }
+    }
+
+    /// <summary>World velocity in m/s. Setting it on a kinematic body does nothing: kinematic bodies follow their transform.</summary>
+    public Vec3 Velocity
+    {
+        get => HasPendingVelocity ? PendingVelocity : Body != null ? (Vec3)Body.Velocity : Vec3.Zero;
+        set
+        {
+            if (isKinematic) return;
+            if (Body != null && !ConfigDirty)
+            {
+                Body.Velocity = value;
+                if (value != Vec3.Zero) Body.SetActivationState(true);
+            }
+            else { PendingVelocity = value; HasPendingVelocity = true; }
+        }
+    }
+
+    /// <summary>World angular velocity in rad/s.</summary>
+    public Vec3 AngularVelocity
+    {
+        get => HasPendingAngularVelocity ? PendingAngularVelocity : Body != null ? (Vec3)Body.AngularVelocity : Vec3.Zero;
+        set
+        {
+            if (isKinematic) return;
+            if (Body != null && !ConfigDirty)
+            {
+                Body.AngularVelocity = value;
+                if (value != Vec3.Zero) Body.SetActivationState(true);
+            }
+            else { PendingAngularVelocity = value; HasPendingAngularVelocity = true; }
+        }
+    }
+
+    /// <summary>The body's world position (its transform's); setting it places the body there.</summary>
+    public Vec3 Position
+    {
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
+
+    public Quat Rotation
+    {
+        get => Transform.Rotation;
+        set => Transform.Rotation = value;
+    }
+
+    /// <summary>Moves the body to a world position: a kinematic body sweeps there in the next step, pushing what is in the way; a dynamic one is placed there.</summary>
+    public void MovePosition(Vec3 position) => Transform.Position = position;
+
+    public void MoveRotation(Quat rotation) => Transform.Rotation = rotation;
+
+    public bool IsSleeping => Body != null && !Body.IsActive;
+
+    public void WakeUp() => Body?.SetActivationState(true);
+
+    /// <summary>Adds a force or impulse at the centre of mass (the object's origin); it acts in the coming step.</summary>
+    public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!IsFinite(force)) throw new ArgumentException("A force must be finite.", nameof(force));
+        switch (mode)
+        {
+            case ForceMode.Force: Force += force; break;
+            case ForceMode.Acceleration: Acceleration += force; break;
+            case ForceMode.Impulse: Impulse += force; break;
+            default: VelocityChange += force; break;
+        }
+        HasForces = true;
+    }
+
+    /// <summary>A force given in the body's own axes.</summary>
+    public void AddRelativeForce(Vec3 force, ForceMode mode = ForceMode.Force) => AddForce(Vec3.Transform(force, Transform.Rotation), mode);
+
+    /// <summary>A force at a world point: the force at the centre plus the torque about it.</summary>
+    public void AddForceAtPosition(Vec3 force, Vec3 worldPoint, ForceMode mode = ForceMode.Force)
+    {
+        AddForce(force, mode);
+        AddTorque(Vec3.Cross(worldPoint - Transform.Position, force), mode);
+    }
+
+    public void AddTorque(Vec3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (!IsFinite(torque)) throw new ArgumentException("A torque must be finite.", nameof(torque));
+        switch (mode)
+        {
+            case ForceMode.Force: Torque += torque; break;
+            case ForceMode.Acceleration: AngularAcceleration += torque; break;
+            case ForceMode.Impulse: AngularImpulse += torque; break;
+            default: AngularVelocityChange += torque; break;
+        }
+        HasForces = true;
+    }
+
+    public void AddRelativeTorque(Vec3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vec3.Transform(torque, Transform.Rotation), mode);
+
+    internal void ClearForces()
+    {
+        Force = Acceleration = Impulse = VelocityChange = Vec3.Zero;
+        Torque = AngularAcceleration = AngularImpulse = AngularVelocityChange = Vec3.Zero;
+        HasForces = false;
+    }
+
+    private static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    protected override void OnActivate()
+    {
+        World = Runtime.Physics as PhysicsWorld;
+        World?.AddBody(this);
+    }
+
+    protected override void OnDeactivate()
+    {
+        World?.RemoveBody(this);
+        ClearForces();
+    }
+}
