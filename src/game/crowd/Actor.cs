@@ -1,4 +1,5 @@
 using Polechain.Platform.Content;
+using Polechain.Platform.Physics;
 
 namespace Polechain.Game;
 
@@ -30,6 +31,7 @@ public sealed partial class Actor : Behaviour
     public SceneObject? fakePole;
     public SceneObject? realPole;
 
+    [NotAuthored] public RigidBody? rb;
     [NotAuthored] public float speedBoostForLost;
     [NotAuthored] public bool movingToHead;
     [NotAuthored] public bool isGrouped;
@@ -44,6 +46,8 @@ public sealed partial class Actor : Behaviour
 
     [NotAuthored] public float initialY;
     [NotAuthored] public float smallAddGap = SmallAddGap;
+    private BoxCollider? _trigger;
+    private ConstantForce? _constantForce;
     [NotAuthored] public float CofStrafe = 1f;
 
     internal float ActorDefaultSpeed => _actorDefaultSpeed;
@@ -52,6 +56,8 @@ public sealed partial class Actor : Behaviour
     internal float GapBetweenActors => _gapBetweenActors;
     internal float MovingToHeadSpeed => _movingToHeadSpeed;
     internal float XLimitation => _xLimitation;
+    internal BoxCollider? Trigger => _trigger;
+    internal ConstantForce? Force => _constantForce;
 
     /// <summary>Idle: not in the crowd, not joining, not dead.</summary>
     public bool IsIdle => !isGrouped && !movingToHead && !ActorsContoller.DisabledActors.Contains(this);
@@ -61,6 +67,9 @@ public sealed partial class Actor : Behaviour
     protected override void OnCreate()
     {
         _actorsContoller = ActorsContoller.Instance;
+        rb = GetComponent<RigidBody>();
+        _trigger = GetComponent<BoxCollider>();
+        _constantForce = GetComponent<ConstantForce>();
         initialY = Transform.Position.Y;
     }
 

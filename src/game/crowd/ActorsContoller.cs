@@ -1,4 +1,5 @@
 using Polechain.Platform.Content;
+using Polechain.Platform.Physics;
 using Polechain.Platform.UI;
 
 namespace Polechain.Game;
@@ -55,6 +56,8 @@ public sealed partial class ActorsContoller : Behaviour
             {
                 var anchor = new SceneObject(AnchorName);
                 anchor.Transform.SetPositionAndRotation(Vec3.Zero, Quat.Identity);
+                // Held in place, free to turn: the finish swings the crowd around it.
+                anchor.AddComponent<RigidBody>().Constraints = RigidBodyConstraints.FreezePosition;
                 actorsAnchor = anchor;
             }
             return actorsAnchor!;

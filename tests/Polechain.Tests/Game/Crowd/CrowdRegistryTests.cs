@@ -159,6 +159,7 @@ public class CrowdRegistryTests
         Assert.Equal("ActorsAnchor", anchor.Name);
         Assert.Equal(Vec3.Zero, anchor.Transform.Position);
         Assert.Equal(Quat.Identity, anchor.Transform.Rotation);
+        Assert.Equal(Polechain.Platform.Physics.RigidBodyConstraints.FreezePosition, anchor.GetComponent<Polechain.Platform.Physics.RigidBody>()!.Constraints);
         Assert.Same(anchor, ActorsContoller.ActorsAnchor);
         var oldCrowd = Crowd;
         host.Runtime.LoadScene(1);
