@@ -40,8 +40,7 @@ public abstract class Collider : Behaviour
         {
             if (isTrigger == value) return;
             isTrigger = value;
-            FlagsDirty = true;
-            World?.MarkColliderDirty(this);
+            FlagsDirty = true;     // applied by the next step
         }
     }
 
@@ -83,11 +82,7 @@ public abstract class Collider : Behaviour
         World?.RemoveCollider(this);
     }
 
-    protected void MarkGeometryDirty()
-    {
-        GeometryDirty = true;
-        World?.MarkColliderDirty(this);
-    }
+    protected void MarkGeometryDirty() => GeometryDirty = true;   // the shape is rebuilt before the next step
 
     /// <summary>Rotation from the collider's canonical frame (capsule along +y) into the object's frame.</summary>
     internal virtual Quat LocalAxisRotation => Quat.Identity;

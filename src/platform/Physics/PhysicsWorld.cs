@@ -135,11 +135,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _colliders.Remove(c);
     }
 
-    internal void MarkColliderDirty(Collider c)
-    {
-        // Picked up by the next step's collider pass.
-    }
-
     internal void AddJoint(HingeJoint j)
     {
         if (_disposed || _joints.Contains(j)) return;
@@ -520,10 +515,24 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             {
                 Vec3 p = t.Position;
                 Quat q = t.Rotation;
-                if ((Vec3)jb.Position != p || (Quat)jb.Orientation != q)
+                Vec3 cur = jb.Position;
+                Quat curRot = jb.Orientation;
+                if (cur != p || curRot != q)
                 {
-                    jb.Position = p;     // keeps the velocity, wakes the body
-                    jb.Orientation = q;
+                    if (Vec3.DistanceSquared(cur, p) < SmallMove * SmallMove && MathF.Abs(Quat.Dot(curRot, q)) > SmallTurnCos)
+                    {
+                        // A script's small step (a figure running): move the body as its own motion would,
+                        // keeping its contacts; the setters would rebuild them from scratch every step.
+                        ref var data = ref jb.Data;
+                        data.Position = p;
+                        data.Orientation = q;
+                        if (!jb.IsActive) jb.SetActivationState(true);
+                    }
+                    else
+                    {
+                        jb.Position = p;     // a placement: keeps the velocity, drops contacts, wakes the body
+                        jb.Orientation = q;
+                    }
                 }
             }
             if (rb.HasForces) ApplyForces(rb, jb, dt);
@@ -540,6 +549,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             rb.WasActive = jb.IsActive;
         }
     }
+
+    private const float SmallMove = 0.5f;
+    private static readonly float SmallTurnCos = MathF.Cos(5f * MathF.PI / 360f);   // a 5 degree turn
 
     private static void ApplyConfig(RigidBody rb)
     {
@@ -914,15 +926,19 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         var sa = a.Shape!;
         var sb = b.Shape!;
-        var ba = sa.WorldBoundingBox;
-        var bb = sb.WorldBoundingBox;
-        if (JBoundingBox.Disjoint(ba, bb)) return false;
         var ha = a.Host!;
         var hb = b.Host!;
-        JQuaternion oa = ha.Orientation, ob = hb.Orientation;
         JVector pa = ha.Position, pb = hb.Position;
+        JQuaternion oa = ha.Orientation, ob = hb.Orientation;
+        sa.CalculateBoundingBox(oa, pa, out var ba);
+        sb.CalculateBoundingBox(ob, pb, out var bb);
+        if (JBoundingBox.Disjoint(ba, bb)) return false;
+        // Two boxes in world axes: the boxes' overlap is the answer.
+        if (sa is ColliderBoxShape && sb is ColliderBoxShape && Unturned(oa) && Unturned(ob)) return true;
         return NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
     }
+
+    private static bool Unturned(in JQuaternion q) => MathF.Abs(q.W) > 1f - 1e-6f;
 
     private int CollectContacts()
     {

@@ -204,6 +204,39 @@ public class BodyBehaviorTests
     }
 
     [Fact]
+    public void ABodyAddedLaterTakesOverItsObjectsColliders()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var crate = f.Box("Crate", new Vec3(0, 3, 0), body: false);
+        f.Seconds(0.5f);
+        Assert.Equal(3f, crate.Transform.Position.Y);            // static so far
+        var rb = crate.AddComponent<RigidBody>();
+        f.Seconds(2);
+        Assert.InRange(crate.Transform.Position.Y, 0.47f, 0.51f);
+        SceneObject.Destroy(rb);                                 // static again, where it lies
+        f.Seconds(0.5f);
+        Assert.True(f.World.RayCast(new Vec3(0, 5, 0), -Vec3.UnitY, 10, LayerMask.All, out var hit));
+        Assert.Same(crate, hit.SceneObject);
+        Assert.Null(hit.RigidBody);
+    }
+
+    [Fact]
+    public void ScalingAnObjectResizesItsCollider()
+    {
+        using var f = new PhysicsFixture();
+        var wall = f.Box("Wall", Vec3.Zero, body: false);
+        f.Steps(1);
+        Assert.True(f.World.RayCast(new Vec3(5, 0, 0), -Vec3.UnitX, 10, LayerMask.All, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        wall.Transform.LocalScale = new Vec3(4, 1, 1);
+        f.Steps(1);
+        Assert.True(f.World.RayCast(new Vec3(5, 0, 0), -Vec3.UnitX, 10, LayerMask.All, out hit));
+        Assert.Equal(3f, hit.Distance, 3);
+        Assert.Equal(new Vec3(2, 0.5f, 0.5f), wall.GetComponent<BoxCollider>()!.Bounds.Extents, new Vec3Comparer(1e-5f));
+    }
+
+    [Fact]
     public void CapsuleAlongXRestsOnItsSide()
     {
         using var f = new PhysicsFixture();
