@@ -1,3 +1,4 @@
+using Polechain.Platform.Animation;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
 
@@ -23,6 +24,7 @@ public sealed partial class Actor : Behaviour
     public static ActorsContoller? _actorsContoller;
 
     public bool isFirstActor;
+    public AnimationController? animator;
     public SceneObject? modelGameObject;
     public SceneObject? deadCollider;
     public SceneObject? ragdollGameObject;

@@ -114,6 +114,15 @@ public class CrowdRegistryTests
     }
 
     [Fact]
+    public void TheFigureOffersItsAuthoredFieldsInOrder()
+    {
+        Assert.Equal(
+            ["isFirstActor", "animator", "modelGameObject", "deadCollider", "ragdollGameObject", "trail", "rageTrail", "fakePole", "realPole"],
+            Polechain.Platform.Content.AuthoredFields.Of(typeof(Actor)).Select(f => f.Name));
+        Assert.Equal(["amountOfActorsToRage"], Polechain.Platform.Content.AuthoredFields.Of(typeof(ActorsContoller)).Select(f => f.Name));
+    }
+
+    [Fact]
     public void TheFirstFigureJoinsTheCrowdOnItsFirstUpdate()
     {
         using var host = Level();
