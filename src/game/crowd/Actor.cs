@@ -69,6 +69,8 @@ public sealed partial class Actor : Behaviour
     protected override void OnCreate()
     {
         _actorsContoller = ActorsContoller.Instance;
+        if (!_actorsContoller.IsAlive())
+            Runtime.Log.Error($"Actor '{SceneObject.Path}' was created with no ActorsContoller in the level: the crowd controller must come before the figures in the scene file.");
         rb = GetComponent<RigidBody>();
         _trigger = GetComponent<BoxCollider>();
         _constantForce = GetComponent<ConstantForce>();

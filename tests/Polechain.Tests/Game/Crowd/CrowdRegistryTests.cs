@@ -195,5 +195,7 @@ public class CrowdRegistryTests
         Assert.Null(Actor._actorsContoller);
         host.RunFor(2);   // and the stage machine does not call an empty crowd lost without a controller
         Assert.Equal(eLevelStage.moving, LevelManager.Instance!.LevelStage);
+        // The author is told which figure came before its controller.
+        Assert.Contains("'A'", host.Log.Lines.Single(l => l.Level == LogLevel.Error).Text);
     }
 }
