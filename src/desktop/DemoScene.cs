@@ -1,3 +1,4 @@
+using Polechain.Platform.Effects;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Rendering;
 using Polechain.Platform.Scene;
@@ -113,7 +114,32 @@ public static class DemoScene
             f.Transform.SetParent(anchor.Transform, false);
         }
         var flyer = Figure("Flyer", Vec3.Zero, 0, "Fly", Color.Parse("#FF006E"));
-        flyer.AddComponent<Thrown>();
+        var streak = new SceneObject("Trail");
+        streak.Transform.SetParent(flyer.Transform, false);
+        streak.Transform.LocalPosition = new Vec3(0, 0.8f, 0);
+        var trail = streak.AddComponent<Trail>();
+        trail.time = 0.7f; trail.startWidth = 0.7f; trail.endWidth = 0.05f;
+        trail.startColor = Color.Parse("#FF5FA2E0"); trail.endColor = Color.Parse("#FFD23F00");
+        flyer.AddComponent<Thrown>().trail = trail;
+        var tail = new SceneObject("TailTrail");
+        tail.Transform.SetParent(anchor.Transform, false);
+        tail.Transform.LocalPosition = new Vec3(0, 0.3f, -3.2f);
+        var tailTrail = tail.AddComponent<Trail>();
+        tailTrail.time = 0.45f; tailTrail.startWidth = 1.2f; tailTrail.endWidth = 0.2f;
+        tailTrail.startColor = Color.Parse("#8EC5FFB0"); tailTrail.endColor = Color.Parse("#FFFFFF00");
+        run.trail = tailTrail;
+
+        // Confetti over the end platform, and a puff on the crowd when it restarts.
+        Confetti("ConfettiLeft", new Vec3(-5, 0.4f, 102), Color.Parse("#FFD23F"), Rotations.Euler(0, 0, -20));
+        Confetti("ConfettiRight", new Vec3(5, 0.4f, 102), Color.Parse("#FF5FA2"), Rotations.Euler(0, 0, 20));
+        var puff = new SceneObject("Puff");
+        puff.Transform.SetParent(anchor.Transform, false);
+        puff.Transform.LocalPosition = new Vec3(0, 2.2f, 0);
+        var burst = puff.AddComponent<ParticleEmitter>();
+        burst.burstCount = 60; burst.startSpeed = 6; burst.spreadAngle = 80; burst.gravity = 7; burst.lifetime = 1.1f;
+        burst.lifetimeRandomness = 0.4f; burst.speedRandomness = 0.5f; burst.startSize = 0.45f; burst.endSize = 0.1f;
+        burst.startColor = Color.Parse("#FFF3B0"); burst.endColor = Color.Parse("#FF8C4200");
+        run.burst = burst;
         var faller = Figure("Faller", new Vec3(4.8f, -0.6f, 24), 0, "Falling", Color.Parse("#3A86FF"));
         faller.GetComponent<FigureRenderer>()!.castShadow = false;
 
@@ -132,9 +158,12 @@ public static class DemoScene
         top.color = new Color(0.08f, 0.1f, 0.2f, 0.35f); top.cornerRadius = 48;
         var title = UiChild<Label>("Title", top.SceneObject);
         title.anchor = RectAnchor.Stretch; title.size = Vec2.Zero; title.text = "LEVEL 1"; title.fontSize = 54;
-        var count = UiChild<Label>("Count", hud);
-        count.anchor = RectAnchor.Top; count.position = new Vec2(0, 150); count.size = new Vec2(600, 60);
-        count.text = "Crowd: 14"; count.fontSize = 40; count.color = Color.Parse("#FFF3B0");
+        var pill = UiChild<Panel>("CountPill", hud);
+        pill.anchor = RectAnchor.Top; pill.position = new Vec2(0, 150); pill.size = new Vec2(300, 64);
+        pill.color = new Color(1f, 1f, 1f, 0.85f); pill.cornerRadius = 32;
+        var count = UiChild<Label>("Count", pill.SceneObject);
+        count.anchor = RectAnchor.Stretch; count.size = Vec2.Zero;
+        count.text = "Crowd: 14"; count.fontSize = 38; count.color = Color.Parse("#3A86FF");
         var button = UiChild<Button>("Restart", hud);
         button.anchor = RectAnchor.Bottom; button.position = new Vec2(0, -70); button.size = new Vec2(380, 120);
         button.label = "RESTART"; button.fontSize = 50; button.color = Color.Parse("#2EC4B6"); button.cornerRadius = 60;
@@ -147,6 +176,17 @@ public static class DemoScene
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);
         return o.AddComponent<T>();
+    }
+
+    private static void Confetti(string name, Vec3 pos, Color c, Quat rot)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = pos;
+        o.Transform.LocalRotation = rot;
+        var e = o.AddComponent<ParticleEmitter>();
+        e.looping = true; e.duration = 1.2f; e.burstCount = 0; e.rate = 40; e.maxParticles = 120;
+        e.startSpeed = 9; e.speedRandomness = 0.4f; e.spreadAngle = 18; e.gravity = 7; e.lifetime = 1.8f;
+        e.startSize = 0.35f; e.endSize = 0.2f; e.startColor = c; e.endColor = c.WithAlpha(0);
     }
 
     private static ShapeRenderer Box(string name, Vec3 pos, Vec3 size, Color c, SceneObject? parent)
@@ -186,7 +226,15 @@ public static class DemoScene
         private float _pressX;
         private float _pressObjX;
 
-        public void Start() => Transform.LocalPosition = new Vec3(0, 0, 3);
+        public Trail? trail;
+        public ParticleEmitter? burst;
+
+        public void Start()
+        {
+            Transform.LocalPosition = new Vec3(0, 0, 3);
+            trail?.Clear();
+            burst?.Restart();
+        }
 
         protected override void OnUpdate()
         {
@@ -194,7 +242,7 @@ public static class DemoScene
             float dt = Runtime.Clock.FrameDelta;
             var p = Transform.LocalPosition;
             p.Z += speed * dt;
-            if (p.Z > 92) p.Z = 3;
+            if (p.Z > 92) { Start(); p = Transform.LocalPosition; }
             if (input.PointerPressed) { _pressX = input.PointerPosition.X; _pressObjX = p.X; }
             if (input.PointerDown && !input.AnySteerHeld)
                 p.X = _pressObjX + (input.PointerPosition.X - _pressX) / MathF.Max(input.ScreenSize.X, 1) * 8f;
@@ -208,9 +256,14 @@ public static class DemoScene
     /// <summary>Flies a figure over the track along a repeating arc.</summary>
     public sealed class Thrown : Behaviour
     {
+        public Trail? trail;
+        private float _last;
+
         protected override void OnUpdate()
         {
             float t = Runtime.Clock.Time % 4f / 4f;
+            if (t < _last) trail?.Clear();   // a new throw: no streak back to the start
+            _last = t;
             float z = 50 + t * 50, y = 1 + 14 * t * (1 - t) * 4 * 0.6f;
             Transform.LocalPosition = new Vec3(-1.5f, y, z);
             Transform.LocalRotation = Rotations.Euler(-25 + 50 * t, 0, 0);

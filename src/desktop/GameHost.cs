@@ -35,6 +35,7 @@ internal static class GameHost
         SceneRenderer? renderer = null;
         Fonts? fonts = null;
         SoundBank? sounds = null;
+        EffectsRenderer? effects = null;
         try
         {
             renderer = new SceneRenderer();
@@ -42,6 +43,9 @@ internal static class GameHost
             sounds = new SoundBank(log);
             PR.Sounds.Player = sounds;
             var ui = new UiRenderer(fonts);
+            effects = new EffectsRenderer();
+            var fx = effects;
+            Action<Camera3D> drawEffects = cam => fx.Draw(runtime, cam);
 
             int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
             services.Device.DisplayRefreshRate = refresh;
@@ -54,15 +58,25 @@ internal static class GameHost
                 return Program.ExitError;
             }
 
+            int w = 0, h = 0;
+            Action draw = () =>
+            {
+                renderer.DrawWorld(runtime, w, h, drawEffects);
+                ui.Draw(runtime, w, h);
+            };
             int frame = 0;
+            var autopilot = o.Autoplay ? new Autopilot() : null;
             bool hadFocus = false, paused = false;
             while (!WindowShouldClose())
             {
                 int wanted = services.Device.TargetFrameRate > 0 ? services.Device.TargetFrameRate : (refresh > 0 ? refresh : 60);
                 if (wanted != fps) { SetTargetFPS(wanted); fps = wanted; }
 
-                int w = GetScreenWidth(), h = GetScreenHeight();
-                runtime.Input.Submit(ReadInput(w, h));
+                w = GetScreenWidth();
+                h = GetScreenHeight();
+                var input = ReadInput(w, h);
+                if (autopilot != null) input = autopilot.Steer(new GameRuntimeView(runtime), input);
+                runtime.Input.Submit(input);
 
                 // Pause only on a real loss of focus: a window that never had focus (no window manager) keeps running.
                 bool focused = IsWindowFocused() && !IsWindowMinimized();
@@ -75,13 +89,8 @@ internal static class GameHost
                 bool last = o.Frames.HasValue && frame + 1 >= o.Frames.Value;
 
                 BeginDrawing();
-                void Draw()
-                {
-                    renderer.DrawWorld(runtime, w, h);
-                    ui.Draw(runtime, w, h);
-                }
-                if (paused) Draw();
-                else runtime.Frame(dt, Draw);
+                if (paused) draw();
+                else runtime.Frame(dt, draw);
                 if (last && o.ScreenshotPath != null && !Screenshot.Save(o.ScreenshotPath, log))
                 {
                     EndDrawing();
@@ -104,6 +113,7 @@ internal static class GameHost
             runtime.Dispose();
             sounds?.Dispose();
             fonts?.Dispose();
+            effects?.Dispose();
             renderer?.Dispose();
             CloseWindow();
         }

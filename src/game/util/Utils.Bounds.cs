@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Polechain.Platform.Hosting;
+using Polechain.Platform.Physics;
 using Polechain.Platform.Rendering;
 
 namespace Polechain.Game;
@@ -28,6 +29,8 @@ public partial class Utils
         var b = Aabb.Empty;
         var renderer = go.GetComponent<Renderer>();
         if (renderer != null) b = BoundsUnion(b, renderer.Bounds);
+        var collider = go.GetComponent<Collider>();
+        if (collider != null) b = BoundsUnion(b, collider.Bounds);
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++) b = BoundsUnion(b, CombineBoundsOfChildren(t.GetChild(i).SceneObject));
         return b;

@@ -26,8 +26,12 @@ public sealed class PhysicsSettings
     public int Substeps { get; set; } = 2;
     public int SolverIterations { get; set; } = 6;
     public int RelaxIterations { get; set; } = 4;
-    /// <summary>Joint softness as a fraction of the joined bodies' inverse masses (0.1 keeps tonne-scale chains tight).</summary>
-    public float JointSoftness { get; set; } = 0.1f;
+    /// <summary>
+    /// Joint softness per step as a fraction of the joined bodies' inverse masses (inverse inertias for the
+    /// hinge's angular rows). Relative, so tonne-scale chains are as tight as light ones; 0.02 keeps a
+    /// swinging 10-link chain's joints within 1 cm.
+    /// </summary>
+    public float JointSoftness { get; set; } = 0.02f;
     public float Friction { get; set; } = 0.5f;
     public float Restitution { get; set; }
     /// <summary>A kinematic body whose transform jumped further than this in one step is placed, not swept.</summary>

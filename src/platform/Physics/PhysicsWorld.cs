@@ -256,7 +256,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _byShape.Remove(c.Shape.ShapeId);
         if (c.Owner != null)
         {
-            if (c.Owner.Body != null && c.Host == c.Owner.Body) c.Owner.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            if (c.Owner.Body != null && c.Host == c.Owner.Body)
+            {
+                c.Owner.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                c.Owner.Body.SetActivationState(true);
+            }
             c.Owner.Colliders.Remove(c);
             c.Owner.MassDirty = true;
         }
@@ -267,6 +271,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.Shape = null;
         c.Host = null;
         c.Owner = null;
+    }
+
+    /// <summary>Drops a body's contacts (a filter input changed) and wakes it so the change shows.</summary>
+    private static void Touch(JBody b)
+    {
+        b.ClearContactCache();
+        if (b.MotionType != MotionType.Static) b.SetActivationState(true);
     }
 
     private static int DepthOf(Transform t)
@@ -313,6 +324,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.Key = key;
         _byShape[shape.ShapeId] = c;
         if (c.Owner != null) c.Owner.MassDirty = true;
+        if (host.MotionType != MotionType.Static) host.SetActivationState(true);
     }
 
     /// <summary>Mass from the body's setting, inertia from its solid shapes (triggers add nothing).</summary>
@@ -386,7 +398,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             if (layer != c.SimLayer)
             {
                 c.SimLayer = layer;
-                c.Host!.ClearContactCache();
+                Touch(c.Host!);
             }
             if (c.FlagsDirty)
             {
@@ -394,7 +406,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 if (c.SimTrigger != c.IsTrigger)
                 {
                     c.SimTrigger = c.IsTrigger;
-                    c.Host!.ClearContactCache();
+                    Touch(c.Host!);
                     if (c.Owner != null) c.Owner.MassDirty = true;
                 }
             }
@@ -466,7 +478,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             if (rb.ContactsDirty)
             {
                 rb.ContactsDirty = false;
-                jb.ClearContactCache();
+                Touch(jb);
             }
             var t = rb.Transform;
             long v = t.Version;
@@ -515,7 +527,17 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 }
             }
             if (rb.HasForces) ApplyForces(rb, jb, dt);
-            if (rb.UseGravity && jb.IsActive) jb.Velocity += gravityStep;
+            if (rb.UseGravity && jb.IsActive)
+            {
+                // Written straight into the body: the velocity setter would reset its sleep timer.
+                var g = gravityStep;
+                var frozen = rb.Constraints;
+                if ((frozen & RigidBodyConstraints.FreezePositionX) != 0) g.X = 0;
+                if ((frozen & RigidBodyConstraints.FreezePositionY) != 0) g.Y = 0;
+                if ((frozen & RigidBodyConstraints.FreezePositionZ) != 0) g.Z = 0;
+                jb.Data.Velocity += g;
+            }
+            rb.WasActive = jb.IsActive;
         }
     }
 
@@ -528,6 +550,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         var allowed = rb.IsKinematic ? MotionAxes.All : ToMotionAxes(rb.Constraints);
         if (jb.AllowedMotion != allowed) jb.AllowedMotion = allowed;
         rb.DampingDt = 0;   // recomputed for the current step length
+        rb.InputGiven = true;
         if (rb.HasPendingVelocity)
         {
             rb.HasPendingVelocity = false;
@@ -563,6 +586,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rb.ClearForces();
         if (dv == Vec3.Zero && dw == Vec3.Zero) return;
         jb.SetActivationState(true);
+        rb.InputGiven = true;
         if (dv != Vec3.Zero) jb.Velocity = (Vec3)jb.Velocity + dv;
         if (dw != Vec3.Zero) jb.AngularVelocity = (Vec3)jb.AngularVelocity + dw;
     }
@@ -619,8 +643,19 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             var rb = _writeOrder[i];
             var jb = rb.Body;
             if (jb == null || rb.IsKinematic) continue;
-            // Input given in the step a resting island fell asleep would be lost.
-            if (!jb.IsActive && jb.Velocity != JVector.Zero) jb.SetActivationState(true);
+            if (!jb.IsActive)
+            {
+                // An island falls asleep before it is solved: input given in that step would stay stored
+                // unused, so such a body is woken again; one that merely came to rest is left at rest.
+                if (rb.InputGiven && jb.Velocity != JVector.Zero) jb.SetActivationState(true);
+                else if (rb.WasActive)
+                {
+                    jb.Data.Velocity = JVector.Zero;
+                    jb.Data.AngularVelocity = JVector.Zero;
+                }
+            }
+            rb.InputGiven = false;
+            rb.WasActive = false;
             Vec3 p = jb.Position;
             Quat q = jb.Orientation;
             var t = rb.Transform;

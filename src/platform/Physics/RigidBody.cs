@@ -64,6 +64,8 @@ public sealed class RigidBody : Component
     internal bool HasForces;
     internal Vec3 Force, Acceleration, Impulse, VelocityChange;
     internal Vec3 Torque, AngularAcceleration, AngularImpulse, AngularVelocityChange;
+    internal bool WasActive;
+    internal bool InputGiven;          // velocity or force given since the last step
     internal Vec3 LastPos;
     internal Quat LastRot;
     internal float DampingDt;
@@ -144,6 +146,7 @@ public sealed class RigidBody : Component
             if (Body != null && !ConfigDirty)
             {
                 Body.Velocity = value;
+                InputGiven = true;
                 if (value != Vec3.Zero) Body.SetActivationState(true);
             }
             else { PendingVelocity = value; HasPendingVelocity = true; }
@@ -160,6 +163,7 @@ public sealed class RigidBody : Component
             if (Body != null && !ConfigDirty)
             {
                 Body.AngularVelocity = value;
+                InputGiven = true;
                 if (value != Vec3.Zero) Body.SetActivationState(true);
             }
             else { PendingAngularVelocity = value; HasPendingAngularVelocity = true; }

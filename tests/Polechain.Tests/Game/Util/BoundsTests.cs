@@ -1,5 +1,6 @@
 using Polechain.Game;
 using Polechain.Platform.Hosting;
+using Polechain.Platform.Physics;
 using Polechain.Platform.Rendering;
 
 namespace Polechain.Tests.Game.Util;
@@ -55,6 +56,13 @@ public class BoundsTests
         var b = Utils.CombineBoundsOfChildren(root);
         Assert.Equal(new Vec3(-3, -0.5f, -1), b.Min);
         Assert.Equal(new Vec3(5.5f, 2, 1), b.Max);
+
+        var wall = host.Create("Wall", root.Transform);
+        wall.Transform.Position = new Vec3(0, 0, 10);
+        wall.AddComponent<BoxCollider>().Size = new Vec3(2, 8, 2);
+        b = Utils.CombineBoundsOfChildren(root);
+        Assert.Equal(new Vec3(-3, -4, -1), b.Min);
+        Assert.Equal(new Vec3(5.5f, 4, 11), b.Max);
     }
 
     [Fact]

@@ -1,0 +1,103 @@
+using Polechain.Platform.Content;
+using Polechain.Platform.Physics;
+
+namespace Polechain.Tests.Platform.Physics;
+
+public class RobustnessTests
+{
+    private static string RunScene()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var bodies = new List<SceneObject>();
+        for (int i = 0; i < 30; i++)
+        {
+            var o = f.Box($"B{i}", new Vec3((i % 5) * 0.7f - 1.4f, 1 + i * 0.6f, (i % 3) * 0.3f), new Vec3(0.5f, 0.5f, 0.5f));
+            o.Transform.Rotation = Rotations.Euler(i * 7, i * 13, 0);
+            bodies.Add(o);
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            var o = f.Box($"L{i}", new Vec3(6, 8 - i, 0), new Vec3(0.1f, 1, 0.1f));
+            var h = o.AddComponent<HingeJoint>();
+            h.Anchor = new Vec3(0, 0.5f, 0);
+            h.Axis = Vec3.UnitZ;
+            h.UseSpring = true;
+            h.Spring = new JointSpring(20, 1, 20);
+            if (i > 0) h.ConnectedBody = bodies[^1].GetComponent<RigidBody>();
+            bodies.Add(o);
+        }
+        bodies[^1].GetComponent<RigidBody>()!.Velocity = new Vec3(2, 0, 0);
+        f.Steps(1000);
+        var sb = new System.Text.StringBuilder();
+        foreach (var b in bodies)
+        {
+            var p = b.Transform.Position;
+            var q = b.Transform.Rotation;
+            sb.Append(BitConverter.SingleToInt32Bits(p.X)).Append(',').Append(BitConverter.SingleToInt32Bits(p.Y)).Append(',')
+              .Append(BitConverter.SingleToInt32Bits(p.Z)).Append(',').Append(BitConverter.SingleToInt32Bits(q.X)).Append(',')
+              .Append(BitConverter.SingleToInt32Bits(q.W)).Append(';');
+        }
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void TwoRunsOfTheSameSceneGiveIdenticalPoses()
+    {
+        var a = RunScene();
+        var b = RunScene();
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void ShippedSettingsLoad()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "settings", "physics.json");
+        var s = PhysicsSettings.Load(path);
+        Assert.Equal(0, s.NameToLayer("Default"));
+        Assert.Equal(4, s.NameToLayer("Water"));
+        Assert.False(s.LayersCollide(4, 4));          // chain segments never touch each other
+        Assert.True(s.LayersCollide(4, 0));
+        Assert.Equal(2, s.Substeps);
+        using var host = new Polechain.Platform.Hosting.TestHost();
+        Assert.False(PhysicsWorld.Current!.Settings.LayersCollide(4, 4));   // the default world reads it
+    }
+
+    [Theory]
+    [InlineData("{ \"layers\": { \"40\": \"Far\" } }", "layers.40")]
+    [InlineData("{ \"ignore\": [[\"Default\", \"Nowhere\"]] }", "ignore[0]")]
+    [InlineData("{ \"substeps\": 0 }", "substeps")]
+    [InlineData("{ \"gravity\": [0, -9.81] }", "gravity")]
+    [InlineData("{ \"gravityy\": [0, -9.81, 0] }", "gravityy")]
+    [InlineData("{ \"layers\": { \"0\": \"Ground\", \"3\": \"Ground\" } }", "layers.3")]
+    [InlineData("{ nope", "")]
+    public void BadSettingsNameTheField(string json, string field)
+    {
+        var e = Assert.Throws<ContentException>(() => PhysicsSettings.Parse(json, "settings/physics.json"));
+        Assert.Equal(field, e.Field);
+        Assert.Equal("settings/physics.json", e.File);
+    }
+
+    [Fact]
+    public void AScriptErrorInAHandlerIsReportedAndTheStepGoesOn()
+    {
+        using var host = new Polechain.Platform.Hosting.TestHost(throwOnError: false);
+        var ground = host.Create("Ground");
+        ground.Transform.Position = new Vec3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vec3(10, 1, 10);
+        ground.AddComponent<Thrower>();
+        var box = host.Create("Box");
+        box.Transform.Position = new Vec3(0, 1, 0);
+        box.AddComponent<BoxCollider>();
+        box.AddComponent<RigidBody>();
+        var log = box.AddComponent<Recorder>();
+        host.RunFor(1, 0.02f);
+        Assert.Equal(1, log.ContactBegins);
+        Assert.Contains(host.Log.Lines, l => l.Text.Contains("OnContactBegin"));
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected override void OnContactBegin(Contact contact) => throw new InvalidOperationException("boom");
+    }
+}
