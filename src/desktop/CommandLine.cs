@@ -34,7 +34,7 @@ public static class CommandLine
 
         Options:
           --level N          start at build index N instead of the boot scene
-          --autoplay         let the autopilot steer
+          --autoplay         play unattended: weave left and right, press result buttons
           --frames N         quit after N frames
           --screenshot PATH  save a PNG of the last frame to PATH
           --window WxH       window size in pixels (default: portrait, fitted to the screen)

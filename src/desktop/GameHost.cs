@@ -65,6 +65,7 @@ internal static class GameHost
                 ui.Draw(runtime, w, h);
             };
             int frame = 0;
+            var autopilot = o.Autoplay ? new Autopilot() : null;
             bool hadFocus = false, paused = false;
             while (!WindowShouldClose())
             {
@@ -73,7 +74,9 @@ internal static class GameHost
 
                 w = GetScreenWidth();
                 h = GetScreenHeight();
-                runtime.Input.Submit(ReadInput(w, h));
+                var input = ReadInput(w, h);
+                if (autopilot != null) input = autopilot.Steer(new GameRuntimeView(runtime), input);
+                runtime.Input.Submit(input);
 
                 // Pause only on a real loss of focus: a window that never had focus (no window manager) keeps running.
                 bool focused = IsWindowFocused() && !IsWindowMinimized();

@@ -1,3 +1,4 @@
+using Polechain.Platform.Animation;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
 
@@ -23,6 +24,7 @@ public sealed partial class Actor : Behaviour
     public static ActorsContoller? _actorsContoller;
 
     public bool isFirstActor;
+    public AnimationController? animator;
     public SceneObject? modelGameObject;
     public SceneObject? deadCollider;
     public SceneObject? ragdollGameObject;
@@ -67,6 +69,8 @@ public sealed partial class Actor : Behaviour
     protected override void OnCreate()
     {
         _actorsContoller = ActorsContoller.Instance;
+        if (!_actorsContoller.IsAlive())
+            Runtime.Log.Error($"Actor '{SceneObject.Path}' was created with no ActorsContoller in the level: the crowd controller must come before the figures in the scene file.");
         rb = GetComponent<RigidBody>();
         _trigger = GetComponent<BoxCollider>();
         _constantForce = GetComponent<ConstantForce>();

@@ -123,6 +123,8 @@ public sealed class LevelManager : Behaviour
         if (levelEndFXSalutes.Length == 0) yield break;
         while (LevelStage is eLevelStage.finish or eLevelStage.levelEnd)
         {
+            // A pass without a live object would never wait: the loop would spin for ever.
+            if (!AnyAlive(levelEndFXSalutes)) yield break;
             foreach (var fx in levelEndFXSalutes)
             {
                 if (!fx.IsAlive()) continue;
@@ -134,5 +136,12 @@ public sealed class LevelManager : Behaviour
                 fx.SetActive(true);
             }
         }
+    }
+
+    private static bool AnyAlive(SceneObject[] objects)
+    {
+        foreach (var o in objects)
+            if (o.IsAlive()) return true;
+        return false;
     }
 }

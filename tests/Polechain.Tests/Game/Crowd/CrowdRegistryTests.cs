@@ -114,6 +114,15 @@ public class CrowdRegistryTests
     }
 
     [Fact]
+    public void TheFigureOffersItsAuthoredFieldsInOrder()
+    {
+        Assert.Equal(
+            ["isFirstActor", "animator", "modelGameObject", "deadCollider", "ragdollGameObject", "trail", "rageTrail", "fakePole", "realPole"],
+            Polechain.Platform.Content.AuthoredFields.Of(typeof(Actor)).Select(f => f.Name));
+        Assert.Equal(["amountOfActorsToRage"], Polechain.Platform.Content.AuthoredFields.Of(typeof(ActorsContoller)).Select(f => f.Name));
+    }
+
+    [Fact]
     public void TheFirstFigureJoinsTheCrowdOnItsFirstUpdate()
     {
         using var host = Level();
@@ -186,5 +195,7 @@ public class CrowdRegistryTests
         Assert.Null(Actor._actorsContoller);
         host.RunFor(2);   // and the stage machine does not call an empty crowd lost without a controller
         Assert.Equal(eLevelStage.moving, LevelManager.Instance!.LevelStage);
+        // The author is told which figure came before its controller.
+        Assert.Contains("'A'", host.Log.Lines.Single(l => l.Level == LogLevel.Error).Text);
     }
 }

@@ -160,6 +160,19 @@ public class LevelManagerTests
     }
 
     [Fact]
+    public void SalutesWhoseObjectsAreAllGoneEnd()
+    {
+        using var host = Level(salutes: 2);
+        host.Frame();
+        foreach (var p in Probes(host, LevelManager.SalutesTag)) SceneObject.Destroy(p.SceneObject);
+        host.Frame();
+        LM.SetFinishStage();
+        LM.StartSalutesFX();
+        host.RunFor(4);
+        Assert.Equal(0, host.Runtime.Sequences.RunningCount);
+    }
+
+    [Fact]
     public void SmilesReplayEveryTenSecondsOnlyAfterAWin()
     {
         using (var host = Level(smiles: 2))
