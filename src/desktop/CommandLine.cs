@@ -18,6 +18,7 @@ public sealed class Options
     public int? BenchFigures { get; set; }
     public bool NoInstancing { get; set; }
     public bool Demo { get; set; }
+    public bool DebugColliders { get; set; }
 
     /// <summary>A subcommand and its arguments ("new-asset", "Game Settings"), or none to play.</summary>
     public string? Command { get; set; }
@@ -42,6 +43,7 @@ public static class CommandLine
           --data-dir DIR     keep preferences, analytics and the log in DIR
           --seed N           seed of the game's random numbers
           --demo             show the built-in demo scene
+          --debug-colliders  outline every collider's world box (F3 toggles it while playing)
           --bench-figures N  draw N running figures and print frame times
           --no-instancing    with --bench-figures: draw every part on its own
           --help             show this text
@@ -61,6 +63,7 @@ public static class CommandLine
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--no-instancing": o.NoInstancing = true; break;
                 case "--demo": o.Demo = true; break;
+                case "--debug-colliders": o.DebugColliders = true; break;
                 case "--level": o.Level = Int(a, Value(args, ref i), 0); break;
                 case "--frames": o.Frames = Int(a, Value(args, ref i), 1); break;
                 case "--bench-figures": o.BenchFigures = Int(a, Value(args, ref i), 1); break;

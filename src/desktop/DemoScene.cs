@@ -1,5 +1,6 @@
 using Polechain.Platform.Effects;
 using Polechain.Platform.Hosting;
+using Polechain.Platform.Physics;
 using Polechain.Platform.Rendering;
 using Polechain.Platform.Scene;
 using Polechain.Platform.UI;
@@ -68,8 +69,8 @@ public static class DemoScene
                 Box("Curb", new Vec3(side * 3.7f, -0.1f, i * 5f + 2.5f), new Vec3(0.4f, 0.8f, 5), i % 2 == 0 ? Color.Parse("#FF5A5F") : Color.White, track);
 
         // Obstacles.
-        Box("Wall", new Vec3(-1.8f, 0.6f, 30), new Vec3(2.8f, 1.2f, 0.6f), Color.Parse("#FF8C42"), null);
-        Box("Wall", new Vec3(2.0f, 0.6f, 44), new Vec3(2.6f, 1.2f, 0.6f), Color.Parse("#FF8C42"), null);
+        Box("Wall", new Vec3(-1.8f, 0.6f, 30), new Vec3(2.8f, 1.2f, 0.6f), Color.Parse("#FF8C42"), null).SceneObject.AddComponent<BoxCollider>();
+        Box("Wall", new Vec3(2.0f, 0.6f, 44), new Vec3(2.6f, 1.2f, 0.6f), Color.Parse("#FF8C42"), null).SceneObject.AddComponent<BoxCollider>();
         var spinner = new SceneObject("Spinner");
         spinner.Transform.LocalPosition = new Vec3(0, 0.6f, 56);
         spinner.AddComponent<Spin>().degreesPerSecond = 90;
@@ -93,7 +94,12 @@ public static class DemoScene
         ms.color = Color.Parse("#FF5A5F");
 
         // End platform with cheering figures.
-        Box("EndPlatform", new Vec3(0, -0.2f, 104), new Vec3(12, 0.8f, 8), Color.Parse("#FFD23F"), null);
+        var platform = Box("EndPlatform", new Vec3(0, -0.2f, 104), new Vec3(12, 0.8f, 8), Color.Parse("#FFD23F"), null).SceneObject;
+        platform.AddComponent<BoxCollider>();
+        var landing = platform.AddComponent<BoxCollider>();   // the landing zone above it
+        landing.IsTrigger = true;
+        landing.Center = new Vec3(0, 2f, 0);
+        landing.Size = new Vec3(1, 3f, 1);
         string[] wins = ["Win1", "Win2", "Win3", "Win4"];
         for (int i = 0; i < 8; i++)
             Figure($"Winner{i}", new Vec3(-4.2f + i * 1.2f, 0.2f, 104 + (i % 2) * 1.2f), 180, wins[i % 4], Color.Parse("#2EC4B6"));

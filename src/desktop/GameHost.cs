@@ -45,7 +45,12 @@ internal static class GameHost
             var ui = new UiRenderer(fonts);
             effects = new EffectsRenderer();
             var fx = effects;
-            Action<Camera3D> drawEffects = cam => fx.Draw(runtime, cam);
+            bool debugColliders = o.DebugColliders;
+            Action<Camera3D> drawEffects = cam =>
+            {
+                fx.Draw(runtime, cam);
+                if (debugColliders) ColliderDebugView.Draw(runtime);
+            };
 
             int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
             services.Device.DisplayRefreshRate = refresh;
@@ -72,6 +77,7 @@ internal static class GameHost
                 int wanted = services.Device.TargetFrameRate > 0 ? services.Device.TargetFrameRate : (refresh > 0 ? refresh : 60);
                 if (wanted != fps) { SetTargetFPS(wanted); fps = wanted; }
 
+                if (IsKeyPressed(KeyboardKey.F3)) debugColliders = !debugColliders;
                 w = GetScreenWidth();
                 h = GetScreenHeight();
                 var input = ReadInput(w, h);
