@@ -117,15 +117,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_water, _waterLocs.SkyColor, Rgb(sky.top), ShaderUniformDataType.Vec3);
         SetShaderValue(_water, _waterLocs.Time, time, ShaderUniformDataType.Float);
 
+        // Indexed loops: foreach over the read-only lists would box an enumerator every frame.
         _transparent.Clear();
-        foreach (var s in world.Shapes)
+        var shapes = world.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
         {
+            var s = shapes[i];
             if (s.Material.color.A < 0.999f) { _transparent.Add(s); continue; }
             DrawShape(s);
         }
         DrawFigures(world, cam, fog.Y);
         DrawBlobs();
-        foreach (var w in world.Waters) _transparent.Add(w);
+        var waters = world.Waters;
+        for (int i = 0; i < waters.Count; i++) _transparent.Add(waters[i]);
         foreach (var r in _transparent)
         {
             if (r is PR.WaterRenderer w) DrawWater(w);
@@ -192,8 +196,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float maxDepth = MathF.Min(cam.farClip, fogEnd + 4f);
         int n = 0;
         _blobCount = 0;
-        foreach (var f in figures)
+        for (int fi = 0; fi < figures.Count; fi++)
         {
+            var f = figures[fi];
             var m = f.Transform.LocalToWorld;
             var pos = m.Translation;
             float depth = Vector3.Dot(pos - camPos, camFwd);
@@ -279,6 +284,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in new[] { _box, _sphere, _capsule, _cylinder, _plane, _grid, _torso, _head, _limb, _blobQuad }) UnloadMesh(m);
-        UnloadShader(_lit); UnloadShader(_litInstanced); UnloadShader(_blob); UnloadShader(_water);
+        // Each material owns one of the shaders: unloading it frees the shader and the material's map array.
+        UnloadMaterial(_litMat); UnloadMaterial(_instMat); UnloadMaterial(_blobMat); UnloadMaterial(_waterMat);
     }
 }
