@@ -28,17 +28,21 @@ public static class DemoScene
         sun.AddComponent<DirectionalLight>();
         Box("Floor", new Vec3(0, -0.25f, 0), new Vec3(16, 0.5f, 8), Color.Parse("#F4EBDD"), null);
         var clips = Enum.GetValues<FigureClip>();
+        var corners = new List<Vec3>();
         for (int i = 0; i < clips.Length; i++)
         {
             float x = (i % 5 - 2) * 2.6f, z = i < 5 ? 1.6f : -1.6f;
+            foreach (float dx in (float[])[-0.8f, 0.8f]) { corners.Add(new Vec3(x + dx, 0, z)); corners.Add(new Vec3(x + dx, 2.1f, z)); }
             var f = Figure(clips[i].ToString(), new Vec3(x, clips[i] is FigureClip.Fly or FigureClip.Falling ? 0.9f : 0, z), 160, clips[i].ToString(), Color.Parse("#3A86FF"));
             f.GetComponent<FigureRenderer>()!.state = clips[i].ToString();
             f.GetComponent<FigureRenderer>()!.normalizedTime = 0.3f + 0.1f * i;
         }
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.LocalPosition = new Vec3(-2, 3.2f, -9);
-        cam.Transform.LocalRotation = Rotations.LookRotation(new Vec3(0, 0.8f, 0) - cam.Transform.LocalPosition);
         cam.AddComponent<Camera>().fieldOfView = 50;
+        var fit = cam.AddComponent<FitInView>();
+        fit.target = new Vec3(0, 0.8f, 0);
+        fit.offset = new Vec3(-2, 2.4f, -9);
+        fit.points = corners.ToArray();
     }
 
     public static void Build(GameRuntime rt)
@@ -273,6 +277,45 @@ public static class DemoScene
             float z = 50 + t * 50, y = 1 + 14 * t * (1 - t) * 4 * 0.6f;
             Transform.LocalPosition = new Vec3(-1.5f, y, z);
             Transform.LocalRotation = Rotations.Euler(-25 + 50 * t, 0, 0);
+        }
+    }
+
+    /// <summary>
+    /// Looks at a point from a fixed direction and backs away until every given point is in view,
+    /// so the whole gallery shows in a portrait window as well as a landscape one.
+    /// </summary>
+    public sealed class FitInView : Behaviour
+    {
+        public Vec3 target;
+        /// <summary>The camera's place relative to the target when nothing needs it further away.</summary>
+        public Vec3 offset = new(0, 2, -8);
+        public Vec3[] points = [];
+        private Vec2 _fittedFor = new(-1, -1);
+
+        protected override void OnLateUpdate()
+        {
+            var cam = GetComponent<Camera>();
+            var screen = Runtime.Input.ScreenSize;
+            if (cam == null || screen == _fittedFor) return;
+            _fittedFor = screen;
+            Transform.LocalRotation = Rotations.LookRotation(-offset);
+            float k = 1f;
+            for (int step = 0; step < 80; step++, k *= 1.04f)
+            {
+                Transform.LocalPosition = target + offset * k;
+                if (AllInView(cam, screen)) break;
+            }
+        }
+
+        private bool AllInView(Camera cam, Vec2 screen)
+        {
+            float margin = screen.X * 0.02f;
+            foreach (var p in points)
+            {
+                var s = cam.WorldToScreen(p, screen);
+                if (s.Z <= cam.nearClip || s.X < margin || s.X > screen.X - margin || s.Y < 0 || s.Y > screen.Y) return false;
+            }
+            return true;
         }
     }
 
