@@ -165,37 +165,34 @@ public partial class Utils
     }
 
     /// <summary>"1,234,567"; "0" for zero and below.</summary>
-    public static string AddCommasToNumber(int n) => Commas(n);
+    public static string AddCommasToNumber(int n) => n <= 0 ? "0" : Group(n.ToString(CultureInfo.InvariantCulture));
 
-    private static string Commas(long n)
+    // Commas between groups of three digits, counted from the right.
+    private static string Group(string digits)
     {
-        if (n <= 0) return "0";
-        var groups = new List<string>();
-        while (n >= 1000)
-        {
-            groups.Add((n % 1000).ToString("000", CultureInfo.InvariantCulture));
-            n /= 1000;
-        }
-        groups.Add(n.ToString(CultureInfo.InvariantCulture));
-        groups.Reverse();
-        return string.Join(",", groups);
+        int first = digits.Length % 3 == 0 ? 3 : digits.Length % 3;
+        var sb = new StringBuilder(digits.Length + digits.Length / 3);
+        sb.Append(digits, 0, first);
+        for (int i = first; i < digits.Length; i += 3) sb.Append(',').Append(digits, i, 3);
+        return sb.ToString();
     }
 
     /// <summary>
-    /// "12,345.25": the whole part with commas, then the fraction rounded to the given places,
-    /// padded to that many digits. A fraction that rounds up to 1 carries into the whole part;
-    /// negative values get a leading minus; with no places there is no fraction.
+    /// "12,345.25": the whole part (rounded down) with commas, ".", then the fraction rounded to the
+    /// given places and padded to that many digits; with no places the fraction reads "0". A fraction
+    /// that rounds up to a whole unit carries into the whole part; negative values get a leading minus.
     /// </summary>
     public static string AddCommasToNumber(float f, int places)
     {
         if (!float.IsFinite(f)) return f.ToString(CultureInfo.InvariantCulture);
         if (f < 0) return "-" + AddCommasToNumber(-f, places);
-        if (places <= 0) return Commas((long)MathF.Round(f, MidpointRounding.ToEven));
         double w = Math.Floor(f);
         float r = RoundToPlaces(f - (float)w, places);
-        long unit = (long)Math.Pow(10, places);
-        long digits = (long)Math.Round((double)r * unit);
-        if (digits >= unit) { w += 1; digits -= unit; }
-        return Commas((long)w) + "." + digits.ToString(CultureInfo.InvariantCulture).PadLeft(places, '0');
+        double unit = Math.Pow(10, places);
+        double digits = Math.Round(r * unit);
+        double full = places > 0 ? unit : 1;
+        if (digits >= full) { w += 1; digits -= full; }
+        string whole = w < 1 ? "0" : Group(w.ToString("F0", CultureInfo.InvariantCulture));
+        return whole + "." + digits.ToString("F0", CultureInfo.InvariantCulture).PadLeft(Math.Max(places, 0), '0');
     }
 }

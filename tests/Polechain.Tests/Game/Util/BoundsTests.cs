@@ -152,7 +152,10 @@ public class BoundsTests
     [InlineData(7.05f, 2, "7.05")]          // fraction digits keep their leading zero
     [InlineData(2.999f, 2, "3.00")]         // rounds up into the whole part
     [InlineData(-3.25f, 2, "-3.25")]
-    [InlineData(9.6f, 0, "10")]
+    [InlineData(9.6f, 0, "10.0")]           // no places: the fraction reads 0 once carried
+    [InlineData(13.5f, 0, "13.0")]          // the whole part is rounded down, the fraction ties to even
+    [InlineData(12.25f, -1, "12.0")]
+    [InlineData(3e9f, 2, "3,000,000,000.00")]
     public void CommasWithPlaces(float f, int places, string expected) => Assert.Equal(expected, Utils.AddCommasToNumber(f, places));
 
     [Theory]
