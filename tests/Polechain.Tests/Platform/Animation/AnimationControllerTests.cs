@@ -132,6 +132,30 @@ public class AnimationControllerTests
         Assert.Equal("Run", anim.CurrentState().Name);
     }
 
+    // A looping 1 s state left at exit time 0.5 once "Go" is set: the exit point comes round in every loop.
+    [Theory]
+    [InlineData(true, 0.0, 0.5)]
+    [InlineData(true, 0.7, 0.7)]      // already past this loop's exit point: leaves at once
+    [InlineData(true, 1.2, 1.5)]      // early in the second loop: waits for its exit point
+    [InlineData(false, 1.2, 1.2)]     // a one-shot past its exit time stays past it
+    public void ExitTimeBelowOneOnALoopRecursEveryLoop(bool loop, double setAt, double expectedLeave)
+    {
+        var def = new AnimatorDefinition().State("A", 1f, loop).State("B", 1f).Bool("Go")
+            .Transition("A", "B", 0f, 0.5f, If("Go"));
+        var (host, anim) = Make(def);
+        using var _ = host;
+        anim.Play("A");
+        double t = 0, left = -1;
+        while (t < 3 && left < 0)
+        {
+            if (t >= setAt - 1e-6) anim.SetBool("Go", true);
+            host.Frame(Dt);
+            t += Dt;
+            if (anim.CurrentState().IsName("B")) left = t;
+        }
+        Assert.InRange(left, expectedLeave - 0.001, expectedLeave + 2.5 * Dt);
+    }
+
     [Theory]
     [InlineData("Cheer", 2.5, 2.5f, 1f)]      // one-shot keeps counting, posed at its end
     [InlineData("Idle1", 4.6, 2.3f, 0.3f)]    // third loop of a 2 s idle
