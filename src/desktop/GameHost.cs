@@ -104,7 +104,16 @@ internal static class GameHost
                 }
                 EndDrawing();
                 frame++;
-                if (last) break;
+                if (last) return Program.ExitOk;
+            }
+            // Closed by the player: the screenshot is of one more drawing of the final state.
+            if (o.ScreenshotPath != null)
+            {
+                BeginDrawing();
+                draw();
+                bool saved = Screenshot.Save(o.ScreenshotPath, log);
+                EndDrawing();
+                if (!saved) return Program.ExitError;
             }
             return Program.ExitOk;
         }
