@@ -526,7 +526,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                         ref var data = ref jb.Data;
                         data.Position = p;
                         data.Orientation = q;
-                        if (!jb.IsActive) jb.SetActivationState(true);
+                        // Moved by its script, so not at rest: waking restarts the sleep timer, else a body
+                        // moved without velocity would doze off every second and its contacts begin again.
+                        jb.SetActivationState(true);
                     }
                     else
                     {

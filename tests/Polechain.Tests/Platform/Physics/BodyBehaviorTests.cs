@@ -84,6 +84,7 @@ public class BodyBehaviorTests
         var runner = f.Box("Runner", new Vec3(0, 0.5f, -50));
         runner.GetComponent<RigidBody>()!.Constraints = RigidBodyConstraints.FreezeRotation;
         runner.AddComponent<StepScript>().Step = s => s.Transform.Translate(new Vec3(0, 0, 0.1f), Space.World);
+        var log = runner.AddComponent<Recorder>();
         float minY = float.MaxValue, maxY = float.MinValue;
         for (int i = 0; i < 300; i++)
         {
@@ -95,6 +96,8 @@ public class BodyBehaviorTests
         Assert.InRange(minY, 0.46f, 0.51f);
         Assert.InRange(maxY, 0.46f, 0.51f);
         Assert.Equal(-50f + 30f, runner.Transform.Position.Z, 2);
+        Assert.Equal(1, log.ContactBegins);                     // one touch of the ground, held all the way
+        Assert.False(runner.GetComponent<RigidBody>()!.IsSleeping);
     }
 
     [Fact]
