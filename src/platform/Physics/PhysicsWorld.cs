@@ -861,7 +861,16 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         public int PointStart, PointCount;
     }
 
-    private static bool Valid(Collider c, int id) => c.PairId == id && c.Shape != null;
+    private static bool Valid(Collider c, int id) => c.PairId == id && c.Shape != null && !Leaving(c);
+
+    /// <summary>Destroyed or about to be (destruction waits for the frame's end, which may be several steps away).</summary>
+    private static bool Leaving(Collider c)
+    {
+        if (c.DestroyRequested || c.Destroyed) return true;
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.DestroyRequested) return true;
+        return false;
+    }
 
     private HookMask ListenMask(Collider c)
     {
@@ -1016,7 +1025,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.Hooks & HookMask.Trigger) == 0 || !c.IsRunning || c.Destroyed) continue;
+            if ((c.Hooks & HookMask.Trigger) == 0 || !c.IsRunning || c.Destroyed || c.DestroyRequested) continue;
             try { c.RunTriggerEnter(other); }
             catch (Exception ex) when (_runtime != null) { _runtime.ReportException(ex, c, "OnTriggerEnter"); }
         }
@@ -1035,7 +1044,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.Hooks & HookMask.Contacts) == 0 || !c.IsRunning || c.Destroyed) continue;
+            if ((c.Hooks & HookMask.Contacts) == 0 || !c.IsRunning || c.Destroyed || c.DestroyRequested) continue;
             _contact.Set(self, other, points, flip);
             try
             {
