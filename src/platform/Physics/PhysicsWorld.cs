@@ -268,9 +268,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.Owner = null;
     }
 
-    /// <summary>Drops a body's contacts (a filter input changed) and wakes it so the change shows.</summary>
+    /// <summary>Drops a body's contacts (a filter input changed) and wakes it and what touches it so the change shows.</summary>
     private static void Touch(JBody b)
     {
+        // A static body belongs to no island: waking it would not wake what sleeps on it.
+        foreach (var a in b.Contacts)
+        {
+            var other = a.Body1 == b ? a.Body2 : a.Body1;
+            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
         b.ClearContactCache();
         if (b.MotionType != MotionType.Static) b.SetActivationState(true);
     }
