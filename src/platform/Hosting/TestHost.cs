@@ -44,6 +44,28 @@ public sealed class TestHost : IDisposable
         for (int i = 0; i < count; i++) Frame(dt);
     }
 
+    /// <summary>Runs frames of the host's frame length.</summary>
+    public void Step(int frames = 1) => Frames(frames, FrameLength);
+
+    /// <summary>The frame length <see cref="Step"/> uses.</summary>
+    public float FrameLength { get; set; } = 1f / 60f;
+
+    /// <summary>Loads a scene of the scene list by name, at once; throws with the loader's message when refused.</summary>
+    public void Load(string sceneName)
+    {
+        var scenes = Runtime.Scenes ?? throw new InvalidOperationException("The host has no scene list.");
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            if (scenes.GetName(i) != sceneName) continue;
+            if (!Runtime.LoadSceneNow(i)) throw new InvalidOperationException(Runtime.LastLoadError?.Message ?? $"Scene '{sceneName}' was refused.");
+            return;
+        }
+        throw new ArgumentException($"No scene named '{sceneName}' in the scene list.", nameof(sceneName));
+    }
+
+    /// <summary>Steering input the way a player gives it.</summary>
+    public HostInput Input => new(this);
+
     /// <summary>Runs frames of length dt until at least the given game seconds have passed.</summary>
     public void RunFor(double seconds, float dt = 1f / 60f)
     {
@@ -76,6 +98,19 @@ public sealed class TestHost : IDisposable
     }
 
     public void SetGamepad(float x) => _input.GamepadX = x;
+
+    public readonly struct HostInput(TestHost host)
+    {
+        /// <summary>Holds the steering at an axis value in [−1, 1] (it counts as a held pointer).</summary>
+        public void Hold(float axis) => host._input.GamepadX = Math.Clamp(axis, -1f, 1f);
+
+        public void Release()
+        {
+            host._input.GamepadX = 0;
+            host._input.Left = host._input.Right = false;
+            host._input.PointerDown = false;
+        }
+    }
 
     public void SetScreenSize(Vec2 size) => _input.ScreenSize = size;
 

@@ -268,9 +268,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.Owner = null;
     }
 
-    /// <summary>Drops a body's contacts (a filter input changed) and wakes it so the change shows.</summary>
+    /// <summary>Drops a body's contacts (a filter input changed) and wakes it and what touches it so the change shows.</summary>
     private static void Touch(JBody b)
     {
+        // A static body belongs to no island: waking it would not wake what sleeps on it.
+        foreach (var a in b.Contacts)
+        {
+            var other = a.Body1 == b ? a.Body2 : a.Body1;
+            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
         b.ClearContactCache();
         if (b.MotionType != MotionType.Static) b.SetActivationState(true);
     }
@@ -526,7 +532,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                         ref var data = ref jb.Data;
                         data.Position = p;
                         data.Orientation = q;
-                        if (!jb.IsActive) jb.SetActivationState(true);
+                        // Moved by its script, so not at rest: waking restarts the sleep timer, else a body
+                        // moved without velocity would doze off every second and its contacts begin again.
+                        jb.SetActivationState(true);
                     }
                     else
                     {
@@ -859,7 +867,16 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         public int PointStart, PointCount;
     }
 
-    private static bool Valid(Collider c, int id) => c.PairId == id && c.Shape != null;
+    private static bool Valid(Collider c, int id) => c.PairId == id && c.Shape != null && !Leaving(c);
+
+    /// <summary>Destroyed or about to be (destruction waits for the frame's end, which may be several steps away).</summary>
+    private static bool Leaving(Collider c)
+    {
+        if (c.DestroyRequested || c.Destroyed) return true;
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.DestroyRequested) return true;
+        return false;
+    }
 
     private HookMask ListenMask(Collider c)
     {
@@ -1014,7 +1031,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.Hooks & HookMask.Trigger) == 0 || !c.IsRunning || c.Destroyed) continue;
+            if ((c.Hooks & HookMask.Trigger) == 0 || !c.IsRunning || c.Destroyed || c.DestroyRequested) continue;
             try { c.RunTriggerEnter(other); }
             catch (Exception ex) when (_runtime != null) { _runtime.ReportException(ex, c, "OnTriggerEnter"); }
         }
@@ -1033,7 +1050,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.Hooks & HookMask.Contacts) == 0 || !c.IsRunning || c.Destroyed) continue;
+            if ((c.Hooks & HookMask.Contacts) == 0 || !c.IsRunning || c.Destroyed || c.DestroyRequested) continue;
             _contact.Set(self, other, points, flip);
             try
             {

@@ -9,7 +9,8 @@ public sealed class SequenceScheduler
     private readonly Stack<SequenceRunner> _pool = new();
     private readonly List<SequenceRunner> _frameWaiters = new();
     private readonly List<SequenceRunner> _stepWaiters = new();
-    private readonly List<SequenceRunner> _due = new();
+    private List<(SequenceRunner Runner, int Generation)> _due = new();
+    private List<(SequenceRunner Runner, int Generation)> _batch = new();
 
     // Frame lengths arrive as floats (50 × 0.02f falls 2e-8 short of 1 s); a microsecond absorbs that.
     private const double TimeTolerance = 1e-6;
@@ -130,7 +131,7 @@ public sealed class SequenceScheduler
                 WaitKind.RealSeconds => clock.RealTimeExact >= r.ResumeAt - TimeTolerance,
                 _ => true,
             };
-            if (due) _due.Add(r);
+            if (due) _due.Add((r, r.Generation));
         }
         RunDue();
     }
@@ -140,21 +141,23 @@ public sealed class SequenceScheduler
     {
         long step = _runtime.Clock.PhysicsStepCount;
         _due.Clear();
-        foreach (var r in _stepWaiters) if (r.YieldedAt < step) _due.Add(r);
+        foreach (var r in _stepWaiters) if (r.YieldedAt < step) _due.Add((r, r.Generation));
         RunDue();
     }
 
     private void RunDue()
     {
         if (_due.Count == 0) return;
-        var batch = _due.ToArray();
+        // Swap buffers: steps may start or stop other sequences while the batch runs.
+        (_due, _batch) = (_batch, _due);
         _due.Clear();
-        foreach (var r in batch)
+        foreach (var (r, generation) in _batch)
         {
-            if (r.Routine == null) continue;
+            if (r.Routine == null || r.Generation != generation) continue;   // stopped (or reused) meanwhile
             if (r.Kind is WaitKind.Seconds or WaitKind.RealSeconds) { r.ScheduledBase = r.ResumeAt; r.ScheduledKind = r.Kind; }
             Advance(r);
         }
+        _batch.Clear();
     }
 
     internal void Clear()

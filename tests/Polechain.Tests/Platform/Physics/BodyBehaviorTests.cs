@@ -84,6 +84,7 @@ public class BodyBehaviorTests
         var runner = f.Box("Runner", new Vec3(0, 0.5f, -50));
         runner.GetComponent<RigidBody>()!.Constraints = RigidBodyConstraints.FreezeRotation;
         runner.AddComponent<StepScript>().Step = s => s.Transform.Translate(new Vec3(0, 0, 0.1f), Space.World);
+        var log = runner.AddComponent<Recorder>();
         float minY = float.MaxValue, maxY = float.MinValue;
         for (int i = 0; i < 300; i++)
         {
@@ -95,6 +96,8 @@ public class BodyBehaviorTests
         Assert.InRange(minY, 0.46f, 0.51f);
         Assert.InRange(maxY, 0.46f, 0.51f);
         Assert.Equal(-50f + 30f, runner.Transform.Position.Z, 2);
+        Assert.Equal(1, log.ContactBegins);                     // one touch of the ground, held all the way
+        Assert.False(runner.GetComponent<RigidBody>()!.IsSleeping);
     }
 
     [Fact]
@@ -190,15 +193,20 @@ public class BodyBehaviorTests
         Assert.True(o.Transform.Position.Y > 0.9f, $"at {o.Transform.Position.Y}");
     }
 
-    [Fact]
-    public void LayerChangeTakesEffectAtTheNextStep()
+    /// <summary>Either side of a resting pair moves to a layer that ignores the other; the box may have fallen asleep.</summary>
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(false, 3f)]
+    [InlineData(true, 3f)]          // a static collider's change wakes what sleeps on it
+    public void LayerChangeTakesEffectAtTheNextStep(bool groundChanges, float restSeconds)
     {
         using var f = new PhysicsFixture(s => s.SetLayersCollide(0, 9, false));
-        f.Ground();
+        var ground = f.Ground();
         var box = f.Box("Box", new Vec3(0, 0.5f, 0));
-        f.Seconds(1);
+        f.Seconds(restSeconds);
         Assert.InRange(box.Transform.Position.Y, 0.47f, 0.51f);
-        box.Layer = 9;
+        Assert.Equal(restSeconds > 2, box.GetComponent<RigidBody>()!.IsSleeping);
+        (groundChanges ? ground : box).Layer = 9;
         f.Seconds(0.5f);
         Assert.True(box.Transform.Position.Y < -0.3f);
     }

@@ -134,3 +134,58 @@ internal static class ClockTestExtensions
 {
     public static double TimeExactForTests(this GameTime clock) => clock.TimeExact;
 }
+
+public class SequenceBatchTests
+{
+    private sealed class Host : Behaviour
+    {
+        public int Steps;
+        public Sequence Other;
+        public Host? Peer;
+
+        public IEnumerator<Wait> StopsPeer()
+        {
+            yield return Wait.Seconds(0.1);
+            // The peer is due in this same batch: stop it and start a fresh one (its runner is reused).
+            Peer!.StopSequence(Peer.Other);
+            Peer.Other = Peer.StartSequence(Peer.Counts(Wait.Seconds(1)));
+        }
+
+        public IEnumerator<Wait> Counts(Wait w)
+        {
+            while (true)
+            {
+                yield return w;
+                Steps++;
+            }
+        }
+    }
+
+    [Fact]
+    public void ASequenceStoppedAndRestartedInTheSameBatchWaitsAfresh()
+    {
+        using var host = new TestHost();
+        var a = new SceneObject("A").AddComponent<Host>();
+        var b = new SceneObject("B").AddComponent<Host>();
+        a.Peer = b;
+        a.StartSequence(a.StopsPeer());
+        b.Other = b.StartSequence(b.Counts(Wait.Seconds(0.1)));
+        host.RunFor(0.1, 0.05f);
+        Assert.Equal(0, b.Steps);          // the old one never ran; the new one waits its full second
+        host.RunFor(1.0, 0.05f);
+        Assert.Equal(1, b.Steps);
+    }
+
+    [Fact]
+    public void ResumingSequencesAllocatesNothing()
+    {
+        using var host = new TestHost();
+        var a = new SceneObject("A").AddComponent<Host>();
+        a.StartSequence(a.Counts(Wait.NextFrame));
+        a.StartSequence(a.Counts(Wait.PhysicsStep));
+        a.StartSequence(a.Counts(Wait.Seconds(0.05)));
+        host.Frames(30, 0.02f);
+        long bytes = Allocations.Of(() => host.Frames(50, 0.02f));
+        Assert.Equal(0, bytes);
+    }
+}
