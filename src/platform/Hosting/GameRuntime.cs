@@ -35,14 +35,24 @@ public sealed class GameRuntime : IDisposable
         if (s_current is { _disposed: false })
             throw new InvalidOperationException("Another game runtime is still running in this process; dispose it first.");
         s_current = this;
-        Services = options.Services ?? GameServices.ForTests();
-        Scenes = options.Scenes;
-        ThrowOnError = options.ThrowOnError;
-        Clock = new GameTime { PhysicsStep = options.PhysicsStep };
-        Random = new Rng(options.Seed);
-        Scene = new SceneGraph(this);
-        Sequences = new SequenceScheduler(this);
-        Physics = options.Physics != null ? options.Physics(this) : Polechain.Platform.Physics.PhysicsWorld.CreateDefault(this);
+        try
+        {
+            Services = options.Services ?? GameServices.ForTests();
+            Scenes = options.Scenes;
+            ThrowOnError = options.ThrowOnError;
+            Clock = new GameTime { PhysicsStep = options.PhysicsStep };
+            Random = new Rng(options.Seed);
+            Scene = new SceneGraph(this);
+            Sequences = new SequenceScheduler(this);
+            Physics = options.Physics != null ? options.Physics(this) : Polechain.Platform.Physics.PhysicsWorld.CreateDefault(this);
+        }
+        catch
+        {
+            // A half-built runtime must not block the next one.
+            _disposed = true;
+            s_current = null;
+            throw;
+        }
     }
 
     /// <summary>The running game of this process.</summary>
