@@ -208,8 +208,9 @@ public sealed class Scene
             var comps = obj.Components;
             for (int i = 0; i < comps.Count; i++) RefreshComponent(comps[i]);
         }
+        // A hook above may have switched this object again: pass on what holds now, not what held then.
         var t = obj.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Propagate(t.GetChild(i).SceneObject, now);
+        for (int i = 0; i < t.ChildCount; i++) Propagate(t.GetChild(i).SceneObject, obj.ActiveInHierarchyCache);
     }
 
     internal void LayerChanged(SceneObject obj) => LayerChangedEvent?.Invoke(obj);
