@@ -17,6 +17,7 @@ public abstract class Component
     internal bool IsRunning;          // OnActivate has run and OnDeactivate has not
     internal bool Destroyed;
     internal bool DestroyRequested;
+    internal bool Dying;                // its destruction has begun
     internal readonly int[] HookSlots = [-1, -1, -1, -1];
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");

@@ -118,7 +118,7 @@ public sealed class Scene
     internal void RefreshComponent(Component c)
     {
         if (!c.Created) return;
-        bool should = c.IsActiveAndEnabled && !c.SceneObject.Destroyed && c.SceneObject.Awake;
+        bool should = c.IsActiveAndEnabled && !c.SceneObject.Destroyed && c.SceneObject.Awake && !c.Dying && !c.SceneObject.Dying;
         if (should && !c.IsRunning) Activate(c);
         else if (!should && c.IsRunning) Deactivate(c);
     }
@@ -252,6 +252,7 @@ public sealed class Scene
     private void DestroyComponentNow(Component c)
     {
         if (c.Destroyed) return;
+        c.Dying = true;                 // nothing its hooks do may start it again
         if (c.IsRunning) Deactivate(c);
         if (c.Created) Invoke(c, Hook.Destroy);
         c.Destroyed = true;
@@ -262,10 +263,18 @@ public sealed class Scene
     internal void DestroyNow(SceneObject obj)
     {
         if (obj.Destroyed) return;
+        MarkDying(obj);                 // nothing the hooks below do may start a component of the subtree again
         DeactivateTree(obj);
         DestroyTree(obj);
         obj.Transform.DetachFromParentForDestroy();
         _objectsDirty = true;
+    }
+
+    private static void MarkDying(SceneObject obj)
+    {
+        obj.Dying = true;
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) MarkDying(t.GetChild(i).SceneObject);
     }
 
     private void DeactivateTree(SceneObject obj)
@@ -283,6 +292,7 @@ public sealed class Scene
         {
             var c = comps[i];
             if (c.Destroyed) continue;
+            if (c.IsRunning) Deactivate(c);
             if (c.Created) Invoke(c, Hook.Destroy);
             c.Destroyed = true;
         }

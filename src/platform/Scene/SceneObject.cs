@@ -13,6 +13,7 @@ public sealed class SceneObject
     internal bool ActiveInHierarchyCache;
     internal bool Destroyed;
     internal bool DestroyRequested;
+    internal bool Dying;          // its destruction has begun
     internal bool Awake;          // lifecycle started (components created)
 
     /// <summary>Creates an object in the current runtime's scene, at the root.</summary>
