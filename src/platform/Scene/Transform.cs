@@ -143,7 +143,6 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
-        SceneObject.Runtime.Scene.OnParentChanged(SceneObject, wasActive);
 
         if (keepWorld)
         {
@@ -160,6 +159,8 @@ public sealed class Transform
             }
         }
         Invalidate();
+        // Activation hooks run last, so they see (and may change) the final pose.
+        SceneObject.Runtime.Scene.OnParentChanged(SceneObject, wasActive);
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

@@ -342,8 +342,7 @@ public class LifecycleEdgeTests
         SceneObject.Destroy(doomed);
         Probe.Log.Clear();
         host.Dispose();
-        Assert.Equal(["Off:Deactivate", "Kept:Deactivate", "Kept:Destroy", "Off:Destroy", "Doomed:Deactivate", "Doomed:Destroy"],
-            Probe.Log.OrderBy(l => l.StartsWith("Off:Deactivate") ? 0 : 1).ThenBy(l => l));
+        Assert.Equal(["Doomed:Deactivate", "Doomed:Destroy", "Kept:Deactivate", "Kept:Destroy", "Off:Destroy"], Probe.Log.Order());
         Assert.Equal(2, Spawns.DestroyCount);       // the debris made while tearing down is destroyed as well
         host.Dispose();                           // twice is harmless
 
