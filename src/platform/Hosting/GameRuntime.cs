@@ -195,7 +195,13 @@ public sealed class GameRuntime : IDisposable
             bool throwing = ThrowOnError;
             ThrowOnError = false;   // tear-down must finish
             Scene.FlushDestroyed();
-            Scene.DestroyAll(includeKept: true);
+            // OnDestroy may leave objects behind (debris, effects); they go too, within a few rounds.
+            for (int round = 0; round < 8 && Scene.ObjectCount > 0; round++)
+            {
+                Scene.DestroyAll(includeKept: true);
+                Scene.FlushDestroyed();
+            }
+            if (Scene.ObjectCount > 0) Log.Error($"{Scene.ObjectCount} objects were still being created while the game shut down.");
             Sequences.Clear();
             Physics?.Dispose();
             ThrowOnError = throwing;
