@@ -3,10 +3,13 @@ namespace Polechain.Platform.Scene;
 /// <summary>
 /// The running components that override one hook, in registration order. Removal leaves a hole
 /// that is compacted after the pass, so components may come and go while the list is walked.
+/// A component switched off and on again before the hole is compacted takes its old place back,
+/// so it keeps its turn in the running pass (and its order) instead of moving to the end.
 /// </summary>
 internal sealed class HookList(int slot)
 {
     private Component?[] _items = new Component?[64];
+    private Component?[] _holeOwners = new Component?[64];   // who left each hole during the walk
     private int _count;
     private int _holes;
     private int _walking;
@@ -15,8 +18,25 @@ internal sealed class HookList(int slot)
 
     public void Add(Component c)
     {
-        if (c.HookSlots[slot] >= 0) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        int s = c.HookSlots[slot];
+        if (s >= 0) return;
+        if (s <= -2)
+        {
+            int hole = -2 - s;
+            if (hole < _count && _items[hole] == null && _holeOwners[hole] == c)
+            {
+                _items[hole] = c;
+                _holeOwners[hole] = null;
+                _holes--;
+                c.HookSlots[slot] = hole;
+                return;
+            }
+        }
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _holeOwners, _items.Length);
+        }
         c.HookSlots[slot] = _count;
         _items[_count++] = c;
     }
@@ -26,9 +46,10 @@ internal sealed class HookList(int slot)
         int i = c.HookSlots[slot];
         if (i < 0) return;
         _items[i] = null;
-        c.HookSlots[slot] = -1;
         _holes++;
-        if (_walking == 0) Compact();
+        if (_walking == 0) { c.HookSlots[slot] = -1; Compact(); return; }
+        _holeOwners[i] = c;
+        c.HookSlots[slot] = -2 - i;
     }
 
     /// <summary>Walks the components present when the pass began.</summary>
@@ -57,7 +78,15 @@ internal sealed class HookList(int slot)
         for (int r = 0; r < _count; r++)
         {
             var c = _items[r];
-            if (c == null) continue;
+            if (c == null)
+            {
+                if (_holeOwners[r] is { } owner)
+                {
+                    if (owner.HookSlots[slot] == -2 - r) owner.HookSlots[slot] = -1;
+                    _holeOwners[r] = null;
+                }
+                continue;
+            }
             c.HookSlots[slot] = w;
             _items[w++] = c;
         }
@@ -68,8 +97,13 @@ internal sealed class HookList(int slot)
 
     public void Clear()
     {
-        for (int i = 0; i < _count; i++) if (_items[i] is { } c) c.HookSlots[slot] = -1;
+        for (int i = 0; i < _count; i++)
+        {
+            if (_items[i] is { } c) c.HookSlots[slot] = -1;
+            if (_holeOwners[i] is { } o) o.HookSlots[slot] = -1;
+        }
         Array.Clear(_items, 0, _count);
+        Array.Clear(_holeOwners, 0, _count);
         _count = 0;
         _holes = 0;
     }

@@ -247,25 +247,23 @@ public class LifecycleEdgeTests
         public static List<Toggler> All = new();
         public static List<int> Order = new();
         public int Id;
-        public int Updates;
         protected override void OnUpdate()
         {
-            Updates++;
             Order.Add(Id);
-            // Each one switches the next two off and on again, and the one after those off for good.
+            // Switches the next two off and on again (as a pool reset does); every tenth then switches the next off.
             int n = All.Count;
             var a = All[(Id + 1) % n]; var b = All[(Id + 2) % n];
             a.Enabled = false; a.Enabled = true;
-            b.Enabled = false; b.Enabled = true;
-            if (Id % 10 == 0) All[(Id + 3) % n].Enabled = false;
+            b.SceneObject.SetActive(false); b.SceneObject.SetActive(true);
+            if (Id % 10 == 0) a.Enabled = false;
         }
     }
 
     [Fact]
-    public void HookListSurvivesHeavyTogglingDuringAPass()
+    public void ComponentsSwitchedOffAndOnDuringAPassKeepTheirTurnAndOrder()
     {
         using var host = NewHost();
-        Toggler.All.Clear(); Toggler.Order.Clear();
+        Toggler.All.Clear();
         for (int i = 0; i < 200; i++)
         {
             var t = new SceneObject("T" + i).AddComponent<Toggler>();
@@ -273,20 +271,16 @@ public class LifecycleEdgeTests
             Toggler.All.Add(t);
         }
         host.Frame(0.02f);
-        for (int f = 0; f < 5; f++)
+        for (int f = 0; f < 3; f++)
         {
+            foreach (var t in Toggler.All) t.Enabled = true;
             Toggler.Order.Clear();
             host.Frame(0.02f);
-            Assert.Equal(Toggler.Order.Count, Toggler.Order.Distinct().Count());     // nobody twice in a pass
-            Assert.All(Toggler.Order, id => Assert.True(Toggler.All[id].Enabled || true));
-            int running = Toggler.All.Count(t => t.Enabled);
-            Assert.Equal(running, host.Scene.UpdateList.Count);
+            // Everyone once, in creation order, except those switched off for good before their turn.
+            var expected = Enumerable.Range(0, 200).Where(id => id % 10 != 1).ToList();
+            Assert.Equal(expected, Toggler.Order);
+            Assert.Equal(Toggler.All.Count(t => t.Enabled), host.Scene.UpdateList.Count);
         }
-        foreach (var t in Toggler.All) t.Enabled = true;
-        Toggler.Order.Clear();
-        host.Frame(0.02f);
-        Assert.Equal(200, Toggler.Order.Count);
-        Assert.Equal(200, host.Scene.UpdateList.Count);
     }
 
     private sealed class KeptTicker : Behaviour
