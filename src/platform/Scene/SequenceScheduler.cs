@@ -54,21 +54,33 @@ public sealed class SequenceScheduler
     private void Advance(SequenceRunner r)
     {
         int gen = r.Generation;
+        var routine = r.Routine!;
+        var owner = r.Owner;
+        var outer = r.Stepping;
+        r.Stepping = routine;
         bool more;
         try
         {
-            more = r.Routine!.MoveNext();
+            more = routine.MoveNext();
         }
         catch (Exception e)
         {
-            if (r.Generation == gen && r.Routine != null) End(r);
-            _runtime.ReportException(e, r.Owner, "sequence");
+            r.Stepping = outer;
+            if (r.Generation == gen) End(r);
+            else DisposeRoutine(routine, owner);
+            _runtime.ReportException(e, owner, "sequence");
             return;
         }
-        if (r.Generation != gen || r.Routine == null) return;   // stopped from inside its own step
+        r.Stepping = outer;
+        if (r.Generation != gen)
+        {
+            // Stopped from inside its own step: the step has run to its yield, so it can be disposed now.
+            DisposeRoutine(routine, owner);
+            return;
+        }
         if (!more) { End(r); return; }
 
-        var w = r.Routine.Current;
+        var w = routine.Current;
         var clock = _runtime.Clock;
         r.Kind = w.Kind;
         switch (w.Kind)
@@ -109,12 +121,19 @@ public sealed class SequenceScheduler
         _frameWaiters.Remove(r);
         _stepWaiters.Remove(r);
         r.Owner?.Sequences?.Remove(r);
-        try { r.Routine?.Dispose(); } catch (Exception e) { _runtime.ReportException(e, r.Owner, "sequence"); }
+        // A routine in the middle of its own step is disposed by Advance once the step returns;
+        // disposing it here would run its finally blocks before the rest of the step.
+        if (r.Routine != null && !ReferenceEquals(r.Routine, r.Stepping)) DisposeRoutine(r.Routine, r.Owner);
         r.Routine = null;
         r.Owner = null;
         r.ListIndex = -1;
         r.Generation++;
         _pool.Push(r);
+    }
+
+    private void DisposeRoutine(IEnumerator<Wait> routine, Behaviour? owner)
+    {
+        try { routine.Dispose(); } catch (Exception e) { _runtime.ReportException(e, owner, "sequence"); }
     }
 
     /// <summary>After the frame update: frame waits from earlier frames, and time waits whose clock has come.</summary>

@@ -44,4 +44,5 @@ internal sealed class SequenceRunner
     public double? ScheduledBase;    // resume time of the time wait just finished, so chains don't drift
     public WaitKind ScheduledKind;
     public int ListIndex = -1;
+    public IEnumerator<Wait>? Stepping;   // the routine whose MoveNext is running on this runner, if any
 }
