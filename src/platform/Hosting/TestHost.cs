@@ -67,22 +67,51 @@ public sealed class TestHost : IDisposable
     public HostInput Input => new(this);
 
     /// <summary>Runs frames of length dt until at least the given game seconds have passed.</summary>
+    /// <exception cref="InvalidOperationException">Game time stood still (time scale 0) for as long as asked.</exception>
     public void RunFor(double seconds, float dt = 1f / 60f)
     {
+        CheckFrameLength(dt);
         double end = Runtime.Clock.TimeExact + seconds - 1e-9;
-        while (Runtime.Clock.TimeExact < end) Frame(dt);
+        var still = new Standstill(Runtime.Clock, seconds);
+        while (Runtime.Clock.TimeExact < end)
+        {
+            Frame(dt);
+            if (still.TooLong(Runtime.Clock))
+                throw new InvalidOperationException($"Game time has stood still for {seconds} s of frames (time scale {Runtime.Clock.TimeScale}); it cannot run for {seconds} s.");
+        }
     }
 
-    /// <summary>Runs frames until the condition holds; false if it did not within the time limit.</summary>
+    /// <summary>Runs frames until the condition holds; false if it did not within the time limit
+    /// (game seconds, or as many real seconds while game time stands still).</summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds, float dt = 1f / 60f)
     {
+        CheckFrameLength(dt);
         double end = Runtime.Clock.TimeExact + maxSeconds;
+        var still = new Standstill(Runtime.Clock, maxSeconds);
         while (!condition())
         {
-            if (Runtime.Clock.TimeExact >= end) return false;
+            if (Runtime.Clock.TimeExact >= end || still.TooLong(Runtime.Clock)) return false;
             Frame(dt);
         }
         return true;
+    }
+
+    private static void CheckFrameLength(float dt)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "The frame length must be positive.");
+    }
+
+    /// <summary>Tracks how long game time has not moved, so a paused game cannot hang a test.</summary>
+    private struct Standstill(GameTime clock, double limit)
+    {
+        private double _gameTime = clock.TimeExact;
+        private double _since = clock.RealTimeExact;
+
+        public bool TooLong(GameTime c)
+        {
+            if (c.TimeExact > _gameTime) { _gameTime = c.TimeExact; _since = c.RealTimeExact; return false; }
+            return c.RealTimeExact - _since >= limit;
+        }
     }
 
     public void SetPointer(bool down, Vec2 position)
