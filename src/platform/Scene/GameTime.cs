@@ -47,11 +47,14 @@ public sealed class GameTime
 
     internal void BeginFrame(float realDt)
     {
-        if (realDt < 0 || float.IsNaN(realDt)) realDt = 0;
+        // A broken frame length or time scale (NaN, infinite, negative) must not poison the clock for good.
+        if (!(realDt >= 0) || !float.IsFinite(realDt)) realDt = 0;
+        float scale = TimeScale;
+        if (!(scale > 0) || !float.IsFinite(scale)) scale = 0;
         FrameCount++;
         RealDelta = realDt;
         RealTimeExact += realDt;
-        double gameDt = (double)realDt * Math.Max(0f, TimeScale);
+        double gameDt = (double)realDt * scale;
         _frameTime += gameDt;
         _frameDelta = (float)gameDt;
         FrameDelta = _frameDelta;
