@@ -1,0 +1,106 @@
+using System.Numerics;
+using Polechain.Platform.Hosting;
+
+namespace Polechain.Tests.Platform.SceneGraph;
+
+public class TransformEdgeTests
+{
+    private static void Near(Vec3 expected, Vec3 actual, float tol = 1e-4f)
+        => Assert.True(Vec3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    private static void Near(Quat expected, Quat actual)
+        => Assert.True(MathF.Abs(Quat.Dot(expected, actual)) > 1 - 1e-5f, $"expected {expected}, got {actual}");
+
+    /// <summary>A chain: root turned and scaled unevenly, a middle child turned and scaled, a leaf.</summary>
+    private static (SceneObject Root, SceneObject Mid, SceneObject Leaf) Chain(TestHost host)
+    {
+        var root = new SceneObject("Root");
+        root.Transform.Position = new Vec3(1, 2, 3);
+        root.Transform.Rotation = Rotations.Euler(0, 90, 0);
+        root.Transform.LocalScale = new Vec3(2, 1, 3);
+        var mid = host.Create("Mid", root.Transform);
+        mid.Transform.LocalPosition = new Vec3(1, 0, 1);
+        mid.Transform.LocalRotation = Rotations.Euler(90, 0, 0);
+        mid.Transform.LocalScale = new Vec3(1, 2, 1);
+        var leaf = host.Create("Leaf", mid.Transform);
+        leaf.Transform.LocalPosition = new Vec3(0, 1, 0);
+        return (root, mid, leaf);
+    }
+
+    [Fact]
+    public void WorldPoseUnderTurnedUnevenScale()
+    {
+        using var host = new TestHost();
+        var (_, mid, leaf) = Chain(host);
+        // Mid: local (1,0,1) scaled by (2,1,3) = (2,0,3), turned 90° about y: (3,0,-2), plus (1,2,3).
+        Near(new Vec3(4, 2, 1), mid.Transform.Position);
+        // Leaf: (0,1,0) scaled by mid (0,2,0), pitched 90° about x: (0,0,2), root scale (0,0,6), turned: (6,0,0).
+        Near(new Vec3(10, 2, 1), leaf.Transform.Position);
+        Near(leaf.Transform.Position, Vector3.Transform(Vec3.Zero, leaf.Transform.LocalToWorld));
+    }
+
+    [Fact]
+    public void InverseTransformPointUndoesTheChain()
+    {
+        using var host = new TestHost();
+        var (root, _, leaf) = Chain(host);
+        var p = new Vec3(0.3f, -2, 5);
+        Near(p, leaf.Transform.InverseTransformPoint(leaf.Transform.TransformPoint(p)));
+        Near(new Vec3(0, 1, 0), root.Transform.Find("Mid")!.InverseTransformPoint(leaf.Transform.Position));
+        Near(new Vec3(0.5f, 0, 0), root.Transform.InverseTransformPoint(new Vec3(1, 2, 2)));
+    }
+
+    [Fact]
+    public void SetParentKeepWorldUnderScaledParents()
+    {
+        using var host = new TestHost();
+        var (_, mid, _) = Chain(host);
+        var o = new SceneObject("O");
+        o.Transform.Position = new Vec3(-1, 4, 2);
+        o.Transform.Rotation = Rotations.Euler(10, 20, 30);
+        o.Transform.SetParent(mid.Transform, keepWorld: true);
+        Near(new Vec3(-1, 4, 2), o.Transform.Position);
+        Near(Rotations.Euler(10, 20, 30), o.Transform.Rotation);
+        o.Transform.SetParent(null, keepWorld: true);
+        Near(new Vec3(-1, 4, 2), o.Transform.Position);
+        Near(Rotations.Euler(10, 20, 30), o.Transform.Rotation);
+    }
+
+    [Fact]
+    public void RotateInWorldSpaceOnATurnedChild()
+    {
+        using var host = new TestHost();
+        var parent = new SceneObject("P");
+        parent.Transform.Rotation = Rotations.Euler(0, 90, 0);
+        var child = host.Create("C", parent.Transform);
+        child.Transform.Rotate(Vec3.UnitX, 90, Space.World);    // world x: forward (+x) stays, up turns toward +z
+        Near(new Vec3(1, 0, 0), child.Transform.Forward);
+        Near(new Vec3(0, 0, 1), child.Transform.Up);
+    }
+
+    [Fact]
+    public void EveryDescendantVersionMovesOnAnyAncestorChange()
+    {
+        using var host = new TestHost();
+        var (root, mid, leaf) = Chain(host);
+        var other = new SceneObject("Other");
+        var changes = new Action[]
+        {
+            () => root.Transform.LocalScale = new Vec3(1, 1, 1),
+            () => root.Transform.Position += Vec3.UnitX,
+            () => root.Transform.Rotate(Vec3.UnitY, 5, Space.World),
+            () => root.Transform.SetPositionAndRotation(Vec3.One, Quat.Identity),
+            () => root.Transform.SetParent(other.Transform, keepWorld: false),
+            () => other.Transform.Translate(Vec3.UnitZ),
+            () => mid.Transform.SetParent(null, keepWorld: true),
+        };
+        foreach (var change in changes)
+        {
+            long m = mid.Transform.Version, l = leaf.Transform.Version;
+            _ = leaf.Transform.Position;
+            change();
+            Assert.NotEqual(l, leaf.Transform.Version);
+            Assert.NotEqual(m, mid.Transform.Version);
+        }
+    }
+}
