@@ -102,7 +102,10 @@ internal sealed class ContentLibrary(string root)
         if (span.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) span = span[3..];
         try
         {
-            return JsonDocument.Parse(span, JsonOptions);
+            var doc = JsonDocument.Parse(span, JsonOptions);
+            try { RejectBrokenEscapes(span.Span, relative); }
+            catch { doc.Dispose(); throw; }
+            return doc;
         }
         catch (JsonException e)
         {
@@ -111,6 +114,25 @@ internal sealed class ContentLibrary(string root)
             if (cut > 0) message = message[..cut];
             throw new ContentException(relative, "", "",
                 $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}: {message}", e);
+        }
+    }
+
+    // "\ud800" without its partner is valid JSON but not text: every later read of it would throw.
+    private static void RejectBrokenEscapes(ReadOnlySpan<byte> json, string relative)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        while (reader.Read())
+        {
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
+            try { reader.GetString(); }
+            catch (InvalidOperationException)
+            {
+                int start = (int)reader.TokenStartIndex;
+                var before = json[..start];
+                throw new ContentException(relative, "", "",
+                    $"malformed JSON at line {before.Count((byte)'\n') + 1}, position {start - before.LastIndexOf((byte)'\n')}: "
+                    + "a \\u escape gives half of a surrogate pair, which is not text");
+            }
         }
     }
 }

@@ -25,6 +25,7 @@ public sealed class ContentLoaderTests
     [InlineData("MissingPrefab", "scenes/bad/MissingPrefab.json", "Level/Ghost", "prefab", "unknown prefab 'Nope'")]
     [InlineData("BadOverride", "scenes/bad/BadOverride.json", "Level/Hero", "Body/Nope:ProbeTrail.time", "no object 'Body/Nope'")]
     [InlineData("Malformed", "scenes/bad/Malformed.json", "", "", "malformed JSON at line 3, position 3")]
+    [InlineData("BrokenEscape", "scenes/bad/BrokenEscape.json", "", "", "malformed JSON at line 2, position 67: a \\u escape gives half of a surrogate pair")]
     [InlineData("Missing", "scenes/bad/Missing.json", "", "", "file not found")]
     public void A_bad_file_is_refused_with_one_error_naming_file_object_and_field(string scene, string file, string objectPath, string field, string problem)
     {
