@@ -466,6 +466,7 @@ internal sealed class ContentReader
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
         {
             var v = ReadFloats(e, e.GetArrayLength(), w);
+            foreach (var channel in v) CheckChannel(channel, w);
             return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
         }
         if (e.ValueKind == JsonValueKind.Object)
@@ -475,13 +476,18 @@ internal sealed class ContentReader
             {
                 int i = "rgba".IndexOf(key.Length == 1 ? char.ToLowerInvariant(key[0]) : '?');
                 if (i < 0) throw w.Fail($"expected a colour {shape}, got key '{key}'");
-                channels[i] = ReadFloatIn(value, shape, w);
+                channels[i] = CheckChannel(ReadFloatIn(value, shape, w), w);
             }
             if (channels.Any(float.IsNaN)) throw w.Fail("a colour needs r, g and b");
             return new Color(channels[0], channels[1], channels[2], channels[3]);
         }
         throw w.Fail($"expected a colour {shape}, got {Describe(e)}");
     }
+
+    // [255, 0, 0] is a byte colour written in the wrong form: refuse it rather than draw a clipped colour.
+    private static float CheckChannel(float channel, Where w)
+        => channel is >= 0f and <= 1f ? channel
+            : throw w.Fail($"colour channels run from 0 to 1, got {Num(channel)} (write byte colours as \"#RRGGBB\")");
 
     private static int ReadLayer(JsonElement e, Where w)
     {
