@@ -11,7 +11,30 @@ internal sealed class LoadSession(ContentLibrary library)
     public ContentLibrary Library { get; } = library;
     public readonly List<string> PrefabStack = new();
     public readonly Dictionary<string, AssetPlan> Assets = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, PrefabEntry> Prefabs = new(StringComparer.Ordinal);
+
+    /// <summary>One list per prefab being read: every file its plan came from.</summary>
+    public readonly List<List<FileStamp>> Reading = new();
+
+    public void DependOn(FileStamp file)
+    {
+        foreach (var frame in Reading) frame.Add(file);
+    }
+
+    public void DependOn(IEnumerable<FileStamp> files)
+    {
+        foreach (var f in files) DependOn(f);
+    }
 }
+
+internal readonly record struct FileStamp(string Full, DateTime Written)
+{
+    public static FileStamp Of(string full) => new(full, File.GetLastWriteTimeUtc(full));
+    public bool Current => File.GetLastWriteTimeUtc(Full) == Written;
+}
+
+/// <summary>A checked prefab plan and the files (its own, nested prefabs', assets') it was read from.</summary>
+internal sealed record PrefabEntry(ObjectPlan Root, List<FileStamp> Files);
 
 internal enum RefScope { Scene, Prefab, Asset }
 

@@ -130,6 +130,36 @@ public sealed class ContentLoaderTests
     }
 
     [Fact]
+    public void A_changed_nested_prefab_is_read_again_by_the_next_load()
+    {
+        using var dir = new TempDir();
+        void Write(string file, string text, int minutes)
+        {
+            var path = Path.Combine(dir.Path, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+            File.SetLastWriteTimeUtc(path, new DateTime(2030, 1, 1, 0, minutes, 0, DateTimeKind.Utc));
+        }
+        string Inner(float time) => $"{{ \"name\": \"Inner\", \"components\": {{ \"ProbeTrail\": {{ \"time\": {time} }} }} }}";
+        Write(ContentScenes.BuildList, "{ \"scenes\": [\"scenes/S.json\"] }", 0);
+        Write("scenes/S.json", "{ \"objects\": [ { \"prefab\": \"Outer\" } ] }", 0);
+        Write("prefabs/Outer.json", "{ \"name\": \"Outer\", \"children\": [ { \"prefab\": \"Inner\" } ] }", 0);
+        Write("prefabs/Inner.json", Inner(1), 0);
+        using var host = new TestHost(new ContentScenes(dir.Path));
+        float Time() => host.Scene.Find("Outer")!.Transform.Find("Inner")!.SceneObject.GetComponent<ProbeTrail>()!.time;
+
+        Assert.True(host.Runtime.LoadSceneNow(0));
+        Assert.Equal(1f, Time());
+        Write("prefabs/Inner.json", Inner(3), 1);
+        Assert.True(host.Runtime.LoadSceneNow(0));
+        Assert.Equal(3f, Time());
+        Write("prefabs/Inner.json", Inner(99), 2);
+        Assert.False(host.Runtime.LoadSceneNow(0));
+        Assert.Contains("99 is outside the range 0 to 5", host.Runtime.LastLoadError?.Message);
+        Assert.Equal(3f, Time());
+    }
+
+    [Fact]
     public void A_new_asset_file_has_every_field_at_its_default_and_loads_back()
     {
         using var dir = new TempDir();
