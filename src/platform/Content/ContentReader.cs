@@ -474,8 +474,15 @@ internal sealed class ContentReader
         }
         else if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long n))
         {
-            var value = Enum.ToObject(t, n);
-            if (Enum.IsDefined(t, value) || t.IsDefined(typeof(FlagsAttribute))) return value;
+            // Enum.ToObject wraps a number too large for the enum's storage (4294967297 would read as 1).
+            object? raw = null;
+            try { raw = Convert.ChangeType(n, Enum.GetUnderlyingType(t), CultureInfo.InvariantCulture); }
+            catch (OverflowException) { }
+            if (raw != null)
+            {
+                var value = Enum.ToObject(t, raw);
+                if (Enum.IsDefined(t, value) || t.IsDefined(typeof(FlagsAttribute))) return value;
+            }
         }
         throw w.Fail($"expected one of {string.Join(", ", Enum.GetNames(t))} (names are case-sensitive), got {Describe(e)}");
     }

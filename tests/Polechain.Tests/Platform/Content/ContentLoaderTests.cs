@@ -20,6 +20,7 @@ public sealed class ContentLoaderTests
     [InlineData("UnknownField", "scenes/bad/UnknownField.json", "Level/Track/Finish", "ProbeActor.speeed", "no authored field 'speeed'")]
     [InlineData("WrongType", "scenes/bad/WrongType.json", "Level/Runner", "ProbeActor.speed", "expected a number, got the text \"fast\"")]
     [InlineData("OutOfRange", "scenes/bad/OutOfRange.json", "Level/Runner", "ProbeActor.speed", "41 is outside the range 0 to 40")]
+    [InlineData("EnumOverflow", "scenes/bad/EnumOverflow.json", "Level/Runner", "ProbeActor.mode", "expected one of Walk, Run (names are case-sensitive), got the number 4294967297")]
     [InlineData("ByteColour", "scenes/bad/ByteColour.json", "Level/Runner", "ProbeActor.tint", "colour channels run from 0 to 1, got 255")]
     [InlineData("BrokenRef", "scenes/bad/BrokenRef.json", "Level/Runner", "ProbeActor.trail", "broken reference '#Level/Nope'")]
     [InlineData("MissingAsset", "scenes/bad/MissingAsset.json", "Level/Runner", "ProbeActor.settings", "missing asset '@settings/Nope'")]
