@@ -40,6 +40,17 @@ public sealed class ContentLoaderTests
     }
 
     [Fact]
+    public void A_scene_list_that_gives_its_list_twice_is_refused()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(Path.Combine(dir.Path, "scenes"));
+        File.WriteAllText(Path.Combine(dir.Path, ContentScenes.BuildList), "{ \"scenes\": [\"scenes/A.json\"], \"scenes\": [\"scenes/B.json\"] }");
+        var e = Assert.Throws<ContentException>(() => new ContentScenes(dir.Path));
+        Assert.Equal(("scenes/build.json", "scenes"), (e.File, e.Field));
+        Assert.Contains("given twice", e.Message);
+    }
+
+    [Fact]
     public void A_refused_load_leaves_the_running_scene_as_it_was()
     {
         using var host = Host(out var scenes);
