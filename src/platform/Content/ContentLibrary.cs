@@ -11,7 +11,7 @@ internal sealed class ContentLibrary(string root)
         CommentHandling = JsonCommentHandling.Skip,
     };
 
-    private readonly Dictionary<string, (DateTime Written, ObjectPlan Root)> _prefabs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PrefabEntry> _prefabs = new(StringComparer.Ordinal);
 
     public string Root { get; } = Path.GetFullPath(root);
 
@@ -31,35 +31,52 @@ internal sealed class ContentLibrary(string root)
         var relative = $"prefabs/{name}.json";
         var full = ContentRoot.Combine(Root, relative)
             ?? throw at.Fail($"prefab name '{name}' must name a file inside the content folder");
+        if (session.Prefabs.TryGetValue(name, out var seen)) return Use(seen, session);
         if (!File.Exists(full)) throw at.Fail($"unknown prefab '{name}' (no file {relative})");
-        var written = File.GetLastWriteTimeUtc(full);
         lock (_prefabs)
         {
-            if (_prefabs.TryGetValue(name, out var cached) && cached.Written == written) return cached.Root;
+            // A plan stays good while none of its files changed: nested prefabs and assets count too.
+            if (_prefabs.TryGetValue(name, out var cached) && cached.Files.All(f => f.Current)) return Use(cached, session, name);
         }
         if (session.PrefabStack.Contains(name))
             throw at.Fail($"prefab '{name}' contains itself ({string.Join(" → ", session.PrefabStack)} → {name})");
+        var files = new List<FileStamp> { FileStamp.Of(full) };
         session.PrefabStack.Add(name);
+        session.Reading.Add(files);
+        PrefabEntry entry;
         try
         {
             using var doc = Parse(full, relative, at);
-            var plan = new ContentReader(session, relative, RefScope.Prefab).ReadPrefab(doc.RootElement, name);
-            lock (_prefabs) _prefabs[name] = (written, plan);
-            return plan;
+            entry = new PrefabEntry(new ContentReader(session, relative, RefScope.Prefab).ReadPrefab(doc.RootElement, name), files);
+            lock (_prefabs) _prefabs[name] = entry;
         }
         finally
         {
+            session.Reading.RemoveAt(session.Reading.Count - 1);
             session.PrefabStack.RemoveAt(session.PrefabStack.Count - 1);
         }
+        return Use(entry, session, name);
+    }
+
+    private static ObjectPlan Use(PrefabEntry entry, LoadSession session, string? name = null)
+    {
+        if (name != null) session.Prefabs[name] = entry;
+        session.DependOn(entry.Files);
+        return entry.Root;
     }
 
     /// <summary>An asset's checked plan, read once per load session (so cycles between assets are fine).</summary>
     public AssetPlan GetAsset(string path, LoadSession session, Where at)
     {
         var (relative, key, full) = AssetFile(path) ?? throw at.Fail($"asset path '@{path}' must name a file inside the content folder");
-        if (session.Assets.TryGetValue(full, out var known)) return known;
+        if (session.Assets.TryGetValue(full, out var known))
+        {
+            session.DependOn(known.Stamp);
+            return known;
+        }
         if (!File.Exists(full)) throw at.Fail($"missing asset '@{key}' (no file {relative})");
-        var plan = new AssetPlan(key, full);
+        var plan = new AssetPlan(key, full) { Stamp = FileStamp.Of(full) };
+        session.DependOn(plan.Stamp);
         session.Assets[full] = plan;
         try
         {
@@ -102,7 +119,10 @@ internal sealed class ContentLibrary(string root)
         if (span.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) span = span[3..];
         try
         {
-            return JsonDocument.Parse(span, JsonOptions);
+            var doc = JsonDocument.Parse(span, JsonOptions);
+            try { RejectBrokenEscapes(span.Span, relative); }
+            catch { doc.Dispose(); throw; }
+            return doc;
         }
         catch (JsonException e)
         {
@@ -111,6 +131,25 @@ internal sealed class ContentLibrary(string root)
             if (cut > 0) message = message[..cut];
             throw new ContentException(relative, "", "",
                 $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}: {message}", e);
+        }
+    }
+
+    // "\ud800" without its partner is valid JSON but not text: every later read of it would throw.
+    private static void RejectBrokenEscapes(ReadOnlySpan<byte> json, string relative)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        while (reader.Read())
+        {
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
+            try { reader.GetString(); }
+            catch (InvalidOperationException)
+            {
+                int start = (int)reader.TokenStartIndex;
+                var before = json[..start];
+                throw new ContentException(relative, "", "",
+                    $"malformed JSON at line {before.Count((byte)'\n') + 1}, position {start - before.LastIndexOf((byte)'\n')}: "
+                    + "a \\u escape gives half of a surrogate pair, which is not text");
+            }
         }
     }
 }

@@ -162,5 +162,6 @@ internal sealed class AssetPlan(string path, string fullFile)
     public string Path { get; } = path;
     public string FullFile { get; } = fullFile;
     public Type Type = typeof(AssetRecord);
+    public FileStamp Stamp;
     public readonly List<FieldValue> Fields = new();
 }

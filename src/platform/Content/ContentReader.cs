@@ -11,7 +11,30 @@ internal sealed class LoadSession(ContentLibrary library)
     public ContentLibrary Library { get; } = library;
     public readonly List<string> PrefabStack = new();
     public readonly Dictionary<string, AssetPlan> Assets = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, PrefabEntry> Prefabs = new(StringComparer.Ordinal);
+
+    /// <summary>One list per prefab being read: every file its plan came from.</summary>
+    public readonly List<List<FileStamp>> Reading = new();
+
+    public void DependOn(FileStamp file)
+    {
+        foreach (var frame in Reading) frame.Add(file);
+    }
+
+    public void DependOn(IEnumerable<FileStamp> files)
+    {
+        foreach (var f in files) DependOn(f);
+    }
 }
+
+internal readonly record struct FileStamp(string Full, DateTime Written)
+{
+    public static FileStamp Of(string full) => new(full, File.GetLastWriteTimeUtc(full));
+    public bool Current => File.GetLastWriteTimeUtc(Full) == Written;
+}
+
+/// <summary>A checked prefab plan and the files (its own, nested prefabs', assets') it was read from.</summary>
+internal sealed record PrefabEntry(ObjectPlan Root, List<FileStamp> Files);
 
 internal enum RefScope { Scene, Prefab, Asset }
 
@@ -451,8 +474,15 @@ internal sealed class ContentReader
         }
         else if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long n))
         {
-            var value = Enum.ToObject(t, n);
-            if (Enum.IsDefined(t, value) || t.IsDefined(typeof(FlagsAttribute))) return value;
+            // Enum.ToObject wraps a number too large for the enum's storage (4294967297 would read as 1).
+            object? raw = null;
+            try { raw = Convert.ChangeType(n, Enum.GetUnderlyingType(t), CultureInfo.InvariantCulture); }
+            catch (OverflowException) { }
+            if (raw != null)
+            {
+                var value = Enum.ToObject(t, raw);
+                if (Enum.IsDefined(t, value) || t.IsDefined(typeof(FlagsAttribute))) return value;
+            }
         }
         throw w.Fail($"expected one of {string.Join(", ", Enum.GetNames(t))} (names are case-sensitive), got {Describe(e)}");
     }
@@ -466,6 +496,7 @@ internal sealed class ContentReader
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
         {
             var v = ReadFloats(e, e.GetArrayLength(), w);
+            foreach (var channel in v) CheckChannel(channel, w);
             return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
         }
         if (e.ValueKind == JsonValueKind.Object)
@@ -475,13 +506,18 @@ internal sealed class ContentReader
             {
                 int i = "rgba".IndexOf(key.Length == 1 ? char.ToLowerInvariant(key[0]) : '?');
                 if (i < 0) throw w.Fail($"expected a colour {shape}, got key '{key}'");
-                channels[i] = ReadFloatIn(value, shape, w);
+                channels[i] = CheckChannel(ReadFloatIn(value, shape, w), w);
             }
             if (channels.Any(float.IsNaN)) throw w.Fail("a colour needs r, g and b");
             return new Color(channels[0], channels[1], channels[2], channels[3]);
         }
         throw w.Fail($"expected a colour {shape}, got {Describe(e)}");
     }
+
+    // [255, 0, 0] is a byte colour written in the wrong form: refuse it rather than draw a clipped colour.
+    private static float CheckChannel(float channel, Where w)
+        => channel is >= 0f and <= 1f ? channel
+            : throw w.Fail($"colour channels run from 0 to 1, got {Num(channel)} (write byte colours as \"#RRGGBB\")");
 
     private static int ReadLayer(JsonElement e, Where w)
     {

@@ -19,8 +19,12 @@ public sealed class ContentScenes : ISceneProvider
         var top = new Where(BuildList, "", "");
         if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes))
             throw top.Fail("the scene list reads { \"scenes\": [\"scenes/Boot.json\", …] }");
+        int lists = 0;
         foreach (var p in doc.RootElement.EnumerateObject())
+        {
             if (p.Name != "scenes") throw top.At(p.Name).Fail($"unknown key '{p.Name}' (the scene list has only \"scenes\")");
+            if (++lists > 1) throw top.At("scenes").Fail("key 'scenes' is given twice");
+        }
         if (scenes.ValueKind != JsonValueKind.Array) throw top.At("scenes").Fail("expected a list of scene file paths");
         var paths = new List<string>();
         foreach (var item in scenes.EnumerateArray())

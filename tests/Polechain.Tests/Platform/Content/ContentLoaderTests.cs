@@ -20,11 +20,14 @@ public sealed class ContentLoaderTests
     [InlineData("UnknownField", "scenes/bad/UnknownField.json", "Level/Track/Finish", "ProbeActor.speeed", "no authored field 'speeed'")]
     [InlineData("WrongType", "scenes/bad/WrongType.json", "Level/Runner", "ProbeActor.speed", "expected a number, got the text \"fast\"")]
     [InlineData("OutOfRange", "scenes/bad/OutOfRange.json", "Level/Runner", "ProbeActor.speed", "41 is outside the range 0 to 40")]
+    [InlineData("EnumOverflow", "scenes/bad/EnumOverflow.json", "Level/Runner", "ProbeActor.mode", "expected one of Walk, Run (names are case-sensitive), got the number 4294967297")]
+    [InlineData("ByteColour", "scenes/bad/ByteColour.json", "Level/Runner", "ProbeActor.tint", "colour channels run from 0 to 1, got 255")]
     [InlineData("BrokenRef", "scenes/bad/BrokenRef.json", "Level/Runner", "ProbeActor.trail", "broken reference '#Level/Nope'")]
     [InlineData("MissingAsset", "scenes/bad/MissingAsset.json", "Level/Runner", "ProbeActor.settings", "missing asset '@settings/Nope'")]
     [InlineData("MissingPrefab", "scenes/bad/MissingPrefab.json", "Level/Ghost", "prefab", "unknown prefab 'Nope'")]
     [InlineData("BadOverride", "scenes/bad/BadOverride.json", "Level/Hero", "Body/Nope:ProbeTrail.time", "no object 'Body/Nope'")]
     [InlineData("Malformed", "scenes/bad/Malformed.json", "", "", "malformed JSON at line 3, position 3")]
+    [InlineData("BrokenEscape", "scenes/bad/BrokenEscape.json", "", "", "malformed JSON at line 2, position 67: a \\u escape gives half of a surrogate pair")]
     [InlineData("Missing", "scenes/bad/Missing.json", "", "", "file not found")]
     public void A_bad_file_is_refused_with_one_error_naming_file_object_and_field(string scene, string file, string objectPath, string field, string problem)
     {
@@ -34,6 +37,17 @@ public sealed class ContentLoaderTests
         Assert.Equal(objectPath, e.ObjectPath);
         Assert.Equal(field, e.Field);
         Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void A_scene_list_that_gives_its_list_twice_is_refused()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(Path.Combine(dir.Path, "scenes"));
+        File.WriteAllText(Path.Combine(dir.Path, ContentScenes.BuildList), "{ \"scenes\": [\"scenes/A.json\"], \"scenes\": [\"scenes/B.json\"] }");
+        var e = Assert.Throws<ContentException>(() => new ContentScenes(dir.Path));
+        Assert.Equal(("scenes/build.json", "scenes"), (e.File, e.Field));
+        Assert.Contains("given twice", e.Message);
     }
 
     [Fact]
@@ -125,6 +139,36 @@ public sealed class ContentLoaderTests
         Assert.False(spawned.IsAlive());
         Assert.Equal(["Keeper", "SecondRoot"], host.Scene.Roots.Select(o => o.Name));
         Assert.Equal(("Second", "scenes/Second.json"), (host.Runtime.ActiveSceneName, scenes.GetPath(1)));
+    }
+
+    [Fact]
+    public void A_changed_nested_prefab_is_read_again_by_the_next_load()
+    {
+        using var dir = new TempDir();
+        void Write(string file, string text, int minutes)
+        {
+            var path = Path.Combine(dir.Path, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+            File.SetLastWriteTimeUtc(path, new DateTime(2030, 1, 1, 0, minutes, 0, DateTimeKind.Utc));
+        }
+        string Inner(float time) => $"{{ \"name\": \"Inner\", \"components\": {{ \"ProbeTrail\": {{ \"time\": {time} }} }} }}";
+        Write(ContentScenes.BuildList, "{ \"scenes\": [\"scenes/S.json\"] }", 0);
+        Write("scenes/S.json", "{ \"objects\": [ { \"prefab\": \"Outer\" } ] }", 0);
+        Write("prefabs/Outer.json", "{ \"name\": \"Outer\", \"children\": [ { \"prefab\": \"Inner\" } ] }", 0);
+        Write("prefabs/Inner.json", Inner(1), 0);
+        using var host = new TestHost(new ContentScenes(dir.Path));
+        float Time() => host.Scene.Find("Outer")!.Transform.Find("Inner")!.SceneObject.GetComponent<ProbeTrail>()!.time;
+
+        Assert.True(host.Runtime.LoadSceneNow(0));
+        Assert.Equal(1f, Time());
+        Write("prefabs/Inner.json", Inner(3), 1);
+        Assert.True(host.Runtime.LoadSceneNow(0));
+        Assert.Equal(3f, Time());
+        Write("prefabs/Inner.json", Inner(99), 2);
+        Assert.False(host.Runtime.LoadSceneNow(0));
+        Assert.Contains("99 is outside the range 0 to 5", host.Runtime.LastLoadError?.Message);
+        Assert.Equal(3f, Time());
     }
 
     [Fact]
