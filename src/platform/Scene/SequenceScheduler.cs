@@ -105,21 +105,27 @@ public sealed class SequenceScheduler
         Move(r, w.Kind == WaitKind.PhysicsStep ? _stepWaiters : _frameWaiters);
     }
 
+    // Which waiting list a runner is filed in: -1 none, 0 frame waits, 1 step waits. A runner that
+    // keeps waiting on the same kind stays where it is, so refiling costs nothing.
     private void Move(SequenceRunner r, List<SequenceRunner> target)
     {
-        if (!target.Contains(r))
-        {
-            _frameWaiters.Remove(r);
-            _stepWaiters.Remove(r);
-            target.Add(r);
-        }
-        r.ListIndex = 0;
+        int wanted = ReferenceEquals(target, _stepWaiters) ? 1 : 0;
+        if (r.ListIndex == wanted) return;
+        Unfile(r);
+        target.Add(r);
+        r.ListIndex = wanted;
+    }
+
+    private void Unfile(SequenceRunner r)
+    {
+        if (r.ListIndex == 0) _frameWaiters.Remove(r);
+        else if (r.ListIndex == 1) _stepWaiters.Remove(r);
+        r.ListIndex = -1;
     }
 
     private void End(SequenceRunner r)
     {
-        _frameWaiters.Remove(r);
-        _stepWaiters.Remove(r);
+        Unfile(r);
         r.Owner?.Sequences?.Remove(r);
         // A routine in the middle of its own step is disposed by Advance once the step returns;
         // disposing it here would run its finally blocks before the rest of the step.

@@ -43,6 +43,6 @@ internal sealed class SequenceRunner
     public long YieldedAt;           // frame or physics-step index when the wait began
     public double? ScheduledBase;    // resume time of the time wait just finished, so chains don't drift
     public WaitKind ScheduledKind;
-    public int ListIndex = -1;
+    public int ListIndex = -1;       // the waiting list it is filed in (see SequenceScheduler.Move)
     public IEnumerator<Wait>? Stepping;   // the routine whose MoveNext is running on this runner, if any
 }
