@@ -73,6 +73,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         _rayPre = RayPre;
+        // The settings name the layers for the whole game, so content files can use the names too.
+        if (runtime != null)
+            for (int i = 0; i < PhysicsSettings.LayerCount; i++) runtime.Layers.SetName(i, Settings.LayerToName(i));
     }
 
     /// <summary>The default world of a runtime: settings from content/settings/physics.json next to the binaries, else built-in ones.</summary>
