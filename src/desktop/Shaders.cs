@@ -44,9 +44,9 @@ internal static class Shaders
             float hemi = 0.75 + 0.25 * n.y;
             vec3 v = normalize(viewPos - fragPos);
             vec3 h = normalize(v - lightDir);
-            float spec = d > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.22 : 0.0;
+            float specular = d > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.22 : 0.0;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            c = base * (ambient * hemi + lightColor * d) + lightColor * spec + vec3(rim);
+            c = base * (ambient * hemi + lightColor * d) + lightColor * specular + vec3(rim);
           }
           c += emission;
           float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
@@ -112,10 +112,10 @@ internal static class Shaders
           vec3 v = normalize(viewPos - fragPos);
           float d = max(dot(n, -lightDir), 0.0);
           vec3 h = normalize(v - lightDir);
-          float spec = pow(max(dot(n, h), 0.0), 90.0) * 0.9;
+          float specular = pow(max(dot(n, h), 0.0), 90.0) * 0.9;
           float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
           vec3 c = colDiffuse.rgb * (ambient + lightColor * d * 0.8);
-          c = mix(c, skyColor, fres * 0.6) + lightColor * spec;
+          c = mix(c, skyColor, fres * 0.6) + lightColor * specular;
           float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
           finalColor = vec4(mix(c, fogColor, f), mix(colDiffuse.a, 1.0, fres * 0.5));
         }
