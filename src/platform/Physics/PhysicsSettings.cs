@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Polechain.Platform.Content;
+using Polechain.Platform.Scene;
 
 namespace Polechain.Platform.Physics;
 
@@ -12,12 +13,11 @@ public sealed class PhysicsSettings
     public const int LayerCount = 32;
     public const string FileName = "settings/physics.json";
 
-    private readonly string[] _layerNames = new string[LayerCount];
+    private readonly Layers _layerNames = new(builtInNames: false);
     private readonly uint[] _matrix = new uint[LayerCount];
 
     public PhysicsSettings()
     {
-        Array.Fill(_layerNames, "");
         Array.Fill(_matrix, uint.MaxValue);
     }
 
@@ -54,20 +54,15 @@ public sealed class PhysicsSettings
         return s;
     }
 
-    public string LayerToName(int layer) => layer is >= 0 and < LayerCount ? _layerNames[layer] : "";
+    public string LayerToName(int layer) => _layerNames.LayerToName(layer);
 
     /// <summary>The layer with this name, or -1.</summary>
-    public int NameToLayer(string name)
-    {
-        if (string.IsNullOrEmpty(name)) return -1;
-        for (int i = 0; i < LayerCount; i++) if (_layerNames[i] == name) return i;
-        return -1;
-    }
+    public int NameToLayer(string name) => _layerNames.NameToLayer(name);
 
     public void SetLayerName(int layer, string name)
     {
         CheckLayer(layer);
-        _layerNames[layer] = name ?? "";
+        _layerNames.SetName(layer, name);
     }
 
     public bool LayersCollide(int a, int b) => (_matrix[a] & (1u << b)) != 0;

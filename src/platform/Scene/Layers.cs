@@ -6,9 +6,11 @@ public sealed class Layers
     public const int Count = 32;
     private readonly string[] _names = new string[Count];
 
-    public Layers()
+    /// <summary>The built-in names; <paramref name="builtInNames"/> false starts every layer unnamed.</summary>
+    public Layers(bool builtInNames = true)
     {
         Array.Fill(_names, "");
+        if (!builtInNames) return;
         _names[0] = "Default";
         _names[1] = "TransparentFX";
         _names[2] = "Ignore Raycast";
