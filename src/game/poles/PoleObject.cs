@@ -1,4 +1,3 @@
-using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
 
 namespace Polechain.Game;
@@ -28,7 +27,8 @@ public sealed class PoleObject : Behaviour
     /// <summary>Height at which figures carry their poles: the last created segment's y.</summary>
     private static float initialY;
 
-    [NotAuthored] public RigidBody? rb;
+    /// <summary>The body on this object; taken on creation, over any authored value.</summary>
+    public RigidBody? rb;
     private HingeJoint? _joint;
     private ConstantForce? _constantForce;
     private CapsuleCollider? _collider;
