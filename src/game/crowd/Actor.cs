@@ -40,6 +40,7 @@ public sealed partial class Actor : Behaviour
     [NotAuthored] public Transform? headTransform;
 
     private float _actorDefaultSpeed;
+    private float _actorCurrentSpeed;
     private float _strafeSpeed;
     private float _decreaseSpeedPerActor;
     private float _gapBetweenActors;
@@ -48,11 +49,17 @@ public sealed partial class Actor : Behaviour
 
     [NotAuthored] public float initialY;
     [NotAuthored] public float smallAddGap = SmallAddGap;
+    private PoleObject? _poleObject;
     private BoxCollider? _trigger;
     private ConstantForce? _constantForce;
     [NotAuthored] public float CofStrafe = 1f;
 
+    /// <summary>Where the figure stood in the ordered crowd when last placed there; a hint, checked before use.</summary>
+    internal int OrderIndex = -1;
+
     internal float ActorDefaultSpeed => _actorDefaultSpeed;
+    internal float ActorCurrentSpeed => _actorCurrentSpeed;
+    internal PoleObject? Pole => _poleObject;
     internal float StrafeSpeed => _strafeSpeed;
     internal float DecreaseSpeedPerActor => _decreaseSpeedPerActor;
     internal float GapBetweenActors => _gapBetweenActors;
@@ -74,6 +81,7 @@ public sealed partial class Actor : Behaviour
         rb = GetComponent<RigidBody>();
         _trigger = GetComponent<BoxCollider>();
         _constantForce = GetComponent<ConstantForce>();
+        _poleObject = SceneObject.GetComponentInChildren<PoleObject>(includeInactive: true);
         initialY = Transform.Position.Y;
     }
 
@@ -81,6 +89,7 @@ public sealed partial class Actor : Behaviour
 
     protected override void OnDeactivate()
     {
+        ActorsContoller.OrderChanged();
         ActorsContoller.AllActors.Remove(this);
         ActorsContoller.GroupedActors.Remove(this);
         ActorsContoller.DisabledActors.Remove(this);
@@ -88,12 +97,17 @@ public sealed partial class Actor : Behaviour
 
     protected override void OnFirstUpdate()
     {
+        if (animator != null) animator.Enabled = true;
         if (isFirstActor)
         {
             SceneObject.Layer = GroupedLayer;
             ActorsContoller.GroupedActors.Add(this);
+            ActorsContoller.OrderChanged();
             isGrouped = true;
+            EnablePole();
+            animator?.SetTrigger(FirstActorTrigger);
         }
+        else animator?.SetInteger(IdleParameter, Runtime.Random.Range(1, 4));
 
         var settings = LevelManager.Instance.IsAlive() ? LevelManager.Instance!.Settings : null;
         if (settings != null)

@@ -109,7 +109,7 @@ public sealed partial class ActorsContoller : Behaviour
         var grouped = GroupedActors;
         if (grouped.Count > 0)
         {
-            SortByZ(grouped);
+            EnsureOrdered(grouped);
             return grouped[^1];
         }
         return DisabledActors.Count > 0 ? DisabledActors[0] : null;
@@ -121,7 +121,7 @@ public sealed partial class ActorsContoller : Behaviour
         var grouped = GroupedActors;
         if (grouped.Count > 0)
         {
-            SortByZ(grouped);
+            EnsureOrdered(grouped);
             return grouped[0];
         }
         return DisabledActors.Count > 0 ? DisabledActors[0] : null;
@@ -144,25 +144,5 @@ public sealed partial class ActorsContoller : Behaviour
         float sum = 0f;
         for (int i = 0; i < grouped.Count; i++) sum += grouped[i].Transform.Position.Z;
         return sum / grouped.Count;
-    }
-
-    /// <summary>
-    /// Stable sort by world z, in place. The crowd is nearly sorted from one step to the next, so an
-    /// insertion pass costs about one comparison per figure and allocates nothing.
-    /// </summary>
-    internal static void SortByZ(List<Actor> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            float z = item.Transform.Position.Z;
-            int j = i - 1;
-            while (j >= 0 && list[j].Transform.Position.Z > z)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
     }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Polechain.Platform.Rendering;
 
 /// <summary>The procedural clips a figure can play.</summary>
-public enum FigureClip { Idle1, Idle2, Idle3, Run, Fly, Falling, Win1, Win2, Win3, Win4 }
+public enum FigureClip { Idle1, Idle2, Idle3, Run, Fly, Falling, Win1, Win2, Win3, Win4, Carry }
 
 /// <summary>One arm or leg: swing forward (toward +z), raise outward, and bend of the middle joint, in degrees.</summary>
 public struct LimbPose
@@ -51,7 +51,7 @@ public static class FigurePoses
     /// <summary>Seconds one cycle of each clip lasts when no animation controller says otherwise.</summary>
     public static float DefaultLength(FigureClip clip) => clip switch
     {
-        FigureClip.Run => 0.62f,
+        FigureClip.Run or FigureClip.Carry => 0.62f,
         FigureClip.Fly => 1.2f,
         FigureClip.Falling => 0.8f,
         FigureClip.Idle1 or FigureClip.Idle2 => 2.6f,
@@ -66,6 +66,7 @@ public static class FigurePoses
         int digit = LastDigit(s);
         if (s.Contains("fall")) return FigureClip.Falling;
         if (s.Contains("fly") || s.Contains("thrown") || s.Contains("air")) return FigureClip.Fly;
+        if (s.Contains("carry") || s.Contains("pole")) return FigureClip.Carry;
         if (s.Contains("run") || s.Contains("group") || s.Contains("first") || s.Contains("join")) return FigureClip.Run;
         if (s.Contains("dance")) return FigureClip.Win2;
         if (s.Contains("win") || s.Contains("cheer") || s.Contains("victory"))
@@ -98,6 +99,16 @@ public static class FigurePoses
                 pose.LeftArm = new LimbPose(-50f * s, 12f, 85f);
                 pose.RightArm = new LimbPose(50f * s, 12f, 85f);
                 pose.HeadPitch = -8f;
+                break;
+            case FigureClip.Carry:   // running with both hands on a pole held ahead at chest height
+                pose.Lean = 10f;
+                pose.Offset = new Vec3(0, 0.07f * MathF.Abs(c) - 0.05f, 0);
+                pose.Twist = 3f * s;
+                pose.LeftLeg = new LimbPose(45f * s, 3f, 15f + 85f * Pos(c));
+                pose.RightLeg = new LimbPose(-45f * s, 3f, 15f + 85f * Pos(-c));
+                pose.LeftArm = new LimbPose(62f + 4f * s, 4f, 48f);
+                pose.RightArm = new LimbPose(62f - 4f * s, 4f, 48f);
+                pose.HeadPitch = -6f;
                 break;
             case FigureClip.Idle1:   // breathing, weight shifting
                 pose.Offset = new Vec3(0.02f * s, 0.008f * MathF.Sin(2 * p), 0);

@@ -41,6 +41,9 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform's world pose may have changed.</summary>
     public long Version => _version;
 
+    /// <summary>The version handed out last, by any transform: unchanged means no pose anywhere changed.</summary>
+    public static long GlobalVersion => Volatile.Read(ref s_versionCounter);
+
     public Vec3 LocalPosition
     {
         get => _localPosition;

@@ -89,6 +89,8 @@ public class FigurePoseTests
     [InlineData("Win", FigureClip.Win1)]
     [InlineData("Win3", FigureClip.Win3)]
     [InlineData("Dance", FigureClip.Win2)]
+    [InlineData("RunWithPole", FigureClip.Carry)]
+    [InlineData("Carry", FigureClip.Carry)]
     [InlineData("", FigureClip.Idle1)]
     [InlineData(null, FigureClip.Idle1)]
     [InlineData("Something Else", FigureClip.Idle1)]

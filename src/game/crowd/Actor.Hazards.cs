@@ -1,0 +1,151 @@
+using Polechain.Platform.Physics;
+
+namespace Polechain.Game;
+
+// Falling off the track, running into obstacles, and the death that follows.
+public sealed partial class Actor
+{
+    public const int ObstacleLayer = 8;
+    public const int DeadLayer = 0;
+    public const int DeadColliderLayer = 4;
+    public const string DropPoleTrigger = "DropPole";
+
+    /// <summary>The downward ray starts this far above the figure and reaches 8 below it.</summary>
+    public const float RayLift = 2f;
+    public const float RayLength = 10f;
+    public const float SinkAfterFall = 3.375f;
+    public const float SinkAfterObstacle = 8f;
+
+    private LayerMask _groundMask;
+    private LayerMask _waterMask;
+    private bool _masksReady;
+
+    /// <summary>Raised when a grouped figure dies; the flag tells an obstacle death from a fall.</summary>
+    public static event Action<Actor, bool>? Died;
+
+    /// <summary>Knocks the figure out when nothing solid on the ground or water layers lies below it.</summary>
+    public void CheckFalling()
+    {
+        if (!DownRay(GroundMask)) SetThisAsDead(false, Vec3.Zero);
+    }
+
+    /// <summary>Whether the figure is over water: a hole, or the dead figures that fill it.</summary>
+    public bool OnTheHole() => DownRay(WaterMask);
+
+    private LayerMask GroundMask { get { ReadyMasks(); return _groundMask; } }
+    private LayerMask WaterMask { get { ReadyMasks(); return _waterMask; } }
+
+    private void ReadyMasks()
+    {
+        if (_masksReady) return;
+        _groundMask = LayerMask.Of("Default", "Water");
+        _waterMask = LayerMask.Of("Water");
+        _masksReady = true;
+    }
+
+    // Trigger volumes are not ground: a finish or camera trigger over a gap must not hold figures up.
+    private bool DownRay(LayerMask mask)
+    {
+        var down = -Transform.Up;
+        return Physics.RayCast(Transform.Position + Vec3.UnitY * RayLift, down, RayLength, mask, includeTriggers: false);
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        var other = contact.OtherObject;
+        if (other.Layer != ObstacleLayer) return;
+        var away = Transform.Position - other.Transform.Position;
+        float length = away.Length();
+        var direction = length > 1e-6f ? away / length : Vec3.Zero;
+        var crowd = _actorsContoller;
+        if (crowd.IsAlive() && crowd!.rageIsActive) return;
+        SetThisAsDead(true, direction);
+    }
+
+    /// <summary>Kills a grouped figure; idle, joining and dead figures cannot die.</summary>
+    public void SetThisAsDead(bool deadOfObstacle, Vec3 directionFromObstacle)
+    {
+        if (!isGrouped) return;
+
+        SceneObject.Layer = DeadLayer;
+        if (deadCollider != null && !deadCollider.IsDestroyed) deadCollider.Layer = DeadColliderLayer;
+
+        ActorsContoller.GroupedActors.Remove(this);
+        ActorsContoller.OrderChanged();
+        isGrouped = false;
+        if (_trigger != null) _trigger.Enabled = false;
+
+        var parent = Transform.Parent;
+        if (_poleObject != null && !_poleObject.IsDestroyed) _poleObject.Transform.SetParent(parent, keepWorld: true);
+        if (ragdollGameObject != null && !ragdollGameObject.IsDestroyed) ragdollGameObject.Transform.SetParent(parent, keepWorld: true);
+        if (modelGameObject != null && !modelGameObject.IsDestroyed) modelGameObject.Transform.SetParent(parent, keepWorld: true);
+
+        StartSequence(PoleAndActorMoveToDeadPosition(deadOfObstacle, directionFromObstacle));
+
+        ActorsContoller.DisabledActors.Add(this);
+        var p = Transform.Position;
+        Transform.Position = new Vec3(p.X, initialY - (deadOfObstacle ? SinkAfterObstacle : SinkAfterFall), p.Z);
+        if (rb != null) rb.IsKinematic = true;
+        Died?.Invoke(this, deadOfObstacle);
+    }
+
+    /// <summary>
+    /// The pole drops (after a fall) and the model gives way to a pushed, spinning ragdoll. Pole positions
+    /// are world positions throughout, whatever the figures' parent.
+    /// </summary>
+    public IEnumerator<Wait> PoleAndActorMoveToDeadPosition(bool deadOfObstacle, Vec3 directionFromObstacle)
+    {
+        var pole = _poleObject != null && !_poleObject.IsDestroyed ? _poleObject : null;
+        if (!deadOfObstacle)
+        {
+            float startTime = Runtime.Clock.Time;
+            fallDirection = !fallDirection;
+            Vec3 desiredPolePos = Vec3.Zero;
+            if (pole != null)
+            {
+                desiredPolePos = pole.Transform.Position + new Vec3(-0.3f, 0f, 0f);
+                desiredPolePos.Y = initialY - 0.65f;
+                var dropped = PoleObject.DisabledPoles;
+                if (dropped.Count > 0)
+                {
+                    var last = dropped[^1];
+                    if (last.IsAlive() && Vec3.Distance(desiredPolePos, last.Transform.Position) < 4f)
+                        desiredPolePos.X = last.Transform.Position.X;
+                }
+                dropped.Add(pole);
+            }
+            animator?.SetTrigger(DropPoleTrigger);
+
+            while (Runtime.Clock.Time - startTime < 0.1f)
+            {
+                float step = Runtime.Clock.PhysicsStep;
+                if (pole != null && !pole.IsDestroyed)
+                    pole.Transform.Position = Vec3.Lerp(pole.Transform.Position, desiredPolePos, MathUtil.Clamp01(step * 30f));
+                if (modelGameObject != null && !modelGameObject.IsDestroyed)
+                    modelGameObject.Transform.Translate(Transform.Forward * ((_actorCurrentSpeed + speedBoostForLost) * step), Space.World);
+                yield return Wait.PhysicsStep;
+            }
+        }
+
+        var ragdoll = ragdollGameObject != null && !ragdollGameObject.IsDestroyed ? ragdollGameObject : null;
+        var model = modelGameObject != null && !modelGameObject.IsDestroyed ? modelGameObject : null;
+        var modelPosition = model != null ? model.Transform.Position : Transform.Position;
+        model?.SetActive(false);
+        if (ragdoll != null)
+        {
+            ragdoll.SetActive(true);
+            ragdoll.Transform.Position = modelPosition;
+            var impulse = deadOfObstacle ? directionFromObstacle * 5f
+                : fallDirection ? new Vec3(6f, -5f, -5f) : new Vec3(-6f, -5f, -5f);
+            foreach (var body in ragdoll.GetComponentsInChildren<RigidBody>())
+                body.AddForce(impulse, ForceMode.Impulse);
+        }
+        if (deadOfObstacle && pole != null && !pole.IsDestroyed) pole.SceneObject.SetActive(false);
+        var spin = ragdoll?.GetComponentInChildren<ConstantForce>();
+        if (spin != null) spin.RelativeTorque = Runtime.Random.OnUnitSphere * 5000f;
+
+        yield return Wait.Seconds(5f);
+
+        if (ragdoll != null && !ragdoll.IsDestroyed && ragdoll.Transform.Position.Y < -15f) ragdoll.SetActive(false);
+    }
+}

@@ -1,0 +1,116 @@
+namespace Polechain.Game;
+
+// Keeping the running crowd in ascending z. Every figure asks for the head or the tail in every physics
+// step, so the order is kept rather than rebuilt: a stamp of the last pose change anywhere tells whether
+// the list can still be in order, and a figure that moved only itself is moved to its place.
+public sealed partial class ActorsContoller
+{
+    private static List<Actor>? s_orderedList;
+    private static int s_orderedCount = -1;
+    private static long s_orderedStamp = -1;
+    private static OrderKey[] s_keys = [];
+
+    /// <summary>The crowd was added to or taken from: the next query puts it in order again.</summary>
+    internal static void OrderChanged() => s_orderedStamp = -1;
+
+    private static bool IsKnownOrdered(List<Actor> list)
+        => ReferenceEquals(list, s_orderedList) && list.Count == s_orderedCount && Transform.GlobalVersion == s_orderedStamp;
+
+    private static void EnsureOrdered(List<Actor> list)
+    {
+        if (IsKnownOrdered(list)) return;
+        SortByZ(list);
+        s_orderedList = list;
+        s_orderedCount = list.Count;
+        s_orderedStamp = Transform.GlobalVersion;
+    }
+
+    /// <summary>
+    /// A grouped figure moved itself and nothing else moved since <paramref name="stampBefore"/>: when the
+    /// crowd was in order then, only this figure can be out of place.
+    /// </summary>
+    internal static void NoteMoved(Actor actor, long stampBefore)
+    {
+        var list = GroupedActors;
+        if (stampBefore != s_orderedStamp || !ReferenceEquals(list, s_orderedList) || list.Count != s_orderedCount) return;
+        int i = actor.OrderIndex;
+        if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], actor)) return;
+
+        float z = actor.Transform.Position.Z;
+        // Strict comparisons keep figures of equal z in their previous order, as a stable sort would.
+        while (i + 1 < list.Count && list[i + 1].Transform.Position.Z < z)
+        {
+            list[i] = list[i + 1];
+            list[i].OrderIndex = i;
+            i++;
+        }
+        while (i > 0 && list[i - 1].Transform.Position.Z > z)
+        {
+            list[i] = list[i - 1];
+            list[i].OrderIndex = i;
+            i--;
+        }
+        list[i] = actor;
+        actor.OrderIndex = i;
+        s_orderedStamp = Transform.GlobalVersion;
+    }
+
+    /// <summary>
+    /// Stable sort by world z, in place. The crowd is nearly sorted from one step to the next, so an
+    /// insertion pass costs about one comparison per figure; a list far out of order is merge-sorted.
+    /// </summary>
+    internal static void SortByZ(List<Actor> list)
+    {
+        int n = list.Count;
+        long budget = 8L * n + 64;
+        long moves = 0;
+        for (int i = 1; i < n; i++)
+        {
+            var item = list[i];
+            float z = item.Transform.Position.Z;
+            int j = i - 1;
+            while (j >= 0 && list[j].Transform.Position.Z > z)
+            {
+                list[j + 1] = list[j];
+                j--;
+                moves++;
+            }
+            list[j + 1] = item;
+            if (moves > budget)
+            {
+                SortByKeys(list);
+                return;
+            }
+        }
+        for (int i = 0; i < n; i++) list[i].OrderIndex = i;
+    }
+
+    private static void SortByKeys(List<Actor> list)
+    {
+        int n = list.Count;
+        if (s_keys.Length < n) s_keys = new OrderKey[Math.Max(n, s_keys.Length * 2)];
+        var keys = s_keys.AsSpan(0, n);
+        for (int i = 0; i < n; i++) keys[i] = new OrderKey(list[i].Transform.Position.Z, i, list[i]);
+        keys.Sort();
+        for (int i = 0; i < n; i++)
+        {
+            list[i] = keys[i].Actor;
+            list[i].OrderIndex = i;
+            keys[i] = default;
+        }
+    }
+
+    // The position in the list breaks ties, which makes the unstable span sort stable.
+    private readonly struct OrderKey(float z, int index, Actor actor) : IComparable<OrderKey>
+    {
+        public readonly float Z = z;
+        public readonly int Index = index;
+        public readonly Actor Actor = actor;
+
+        public int CompareTo(OrderKey other)
+        {
+            int c = Z.CompareTo(other.Z);
+            return c != 0 ? c : Index.CompareTo(other.Index);
+        }
+    }
+}

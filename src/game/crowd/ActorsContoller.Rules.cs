@@ -1,0 +1,125 @@
+using Polechain.Platform.Physics;
+
+namespace Polechain.Game;
+
+// The crowd-wide rules of every physics step: closing up the column, the rage bonus, lining up over holes;
+// and the finish-time conversion of the crowd into one stick.
+public sealed partial class ActorsContoller
+{
+    /// <summary>Real seconds between two steps of the rage bonus.</summary>
+    public const float RageTick = 0.1f;
+
+    private bool _rageActivated;
+    private float _currentSpeedBoost;
+
+    internal bool RageActivated => _rageActivated;
+    internal float CurrentSpeedBoost => _currentSpeedBoost;
+
+    /// <summary>Raised when the rage bonus starts and when it ends (for sounds and effects).</summary>
+    public static event Action<bool>? RageChanged;
+
+    protected override void OnPhysicsStep()
+    {
+        CorrectActorsSpeed();
+        if (!_rageActivated && _useRageMechanic) CheckForRageActivation();
+        MovedWiaHole();
+    }
+
+    /// <summary>Figures that lag more than one and a half gaps behind the figure ahead get a boost.</summary>
+    public void CorrectActorsSpeed()
+    {
+        _currentSpeedBoost = rageIsActive ? _speedBoostForLostActors * 2f : _speedBoostForLostActors;
+        GetFirstActorInGroup();
+        var grouped = GroupedActors;
+        int n = grouped.Count;
+        if (n < 2) return;
+        grouped[n - 1].speedBoostForLost = 0f;
+        float limit = 1.5f * _gapBetweenActors;
+        for (int i = n - 2; i >= 0; i--)
+        {
+            float gap = grouped[i + 1].Transform.Position.Z - grouped[i].Transform.Position.Z;
+            grouped[i].speedBoostForLost = gap > limit ? _currentSpeedBoost : 0f;
+        }
+    }
+
+    public void CheckForRageActivation()
+    {
+        if (rageCounter >= amountOfActorsToRage) StartSequence(RageBonusRoutine());
+    }
+
+    /// <summary>The rage bonus: the extra speed climbs for half the duration and falls for the other half, in real time.</summary>
+    public IEnumerator<Wait> RageBonusRoutine()
+    {
+        var cashedWait = Wait.RealSeconds(RageTick);
+        float speedUpStep = _speedBonusFromRage / ((_rageDuration * 0.5f) / RageTick);
+        currentSpeedBonusFromRage = 0f;
+        _rageActivated = true;
+        // A bonus that cannot climb or has no length would never end (or never begin to fall).
+        if (!(_speedBonusFromRage > 0f) || !(_rageDuration > 0f) || !float.IsFinite(speedUpStep) || !(speedUpStep > 0f))
+        {
+            Runtime.Log.Error($"The rage bonus needs a positive speedBonusFromRage and rageDuration (got {_speedBonusFromRage} and {_rageDuration}); it does not start in this level.");
+            yield break;
+        }
+        Runtime.Log.Info(speedUpStep.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        rageIsActive = true;
+        Obstacle.EnableColliders(false);
+        RageChanged?.Invoke(true);
+
+        while (currentSpeedBonusFromRage < _speedBonusFromRage)
+        {
+            currentSpeedBonusFromRage += speedUpStep;
+            yield return cashedWait;
+        }
+        while (currentSpeedBonusFromRage >= 0f)
+        {
+            currentSpeedBonusFromRage -= speedUpStep;
+            yield return cashedWait;
+        }
+
+        currentSpeedBonusFromRage = 0f;
+        Obstacle.EnableColliders(true);
+        rageIsActive = false;
+        RageChanged?.Invoke(false);
+    }
+
+    /// <summary>From the head backward, the first figure over a hole gives its x to itself and every figure behind it.</summary>
+    public void MovedWiaHole()
+    {
+        var grouped = GroupedActors;
+        for (int i = grouped.Count - 1; i >= 0; i--)
+        {
+            var actor = grouped[i];
+            actor.CofStrafe = 1f;
+            if (!actor.OnTheHole()) continue;
+            xOfActorOnHole = actor.Transform.Position.X;
+            for (int j = i; j >= 0; j--) grouped[j].CofStrafe = _cofStrafe;
+            return;
+        }
+    }
+
+    /// <summary>Fixes the running crowd to the anchor, one above the head, as one kinematic stick on one line.</summary>
+    public void MakeAllActorsBehaveAsStick()
+    {
+        var anchor = ActorsAnchor;
+        var head = GetFirstActorInGroup();
+        if (head != null) anchor.Transform.Position = head.Transform.Position + Vec3.UnitY;
+
+        var grouped = GroupedActors;
+        for (int i = 0; i < grouped.Count; i++)
+        {
+            var actor = grouped[i];
+            foreach (var collider in actor.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
+                collider.IsTrigger = true;
+            var p = actor.Transform.Position;
+            actor.Transform.Position = new Vec3(GetAverageHorizontalOfGroupedActors(), p.Y, p.Z);
+            if (actor.rb != null)
+            {
+                actor.rb.UseGravity = false;
+                actor.rb.IsKinematic = true;
+            }
+            actor.isGrouped = false;
+            actor.Transform.SetParent(anchor.Transform, keepWorld: true);
+        }
+    }
+}
