@@ -72,11 +72,17 @@ internal static class SceneBuild
             Add<LevelNumberLabel>(number);
             Start(root);
         }
-        if (crowd) Start(WithComponent<ActorsContoller>("ActorsContoller"));
+        // A threshold no flow test reaches: the rage bonus would keep a sequence of its own running.
+        if (crowd) Start(WithComponent<ActorsContoller>("ActorsContoller", c => c.amountOfActorsToRage = 1000));
     }
 
+    /// <summary>A bare figure on a long strip of ground (a figure with nothing below it falls at once).</summary>
     public static Actor Figure(string name, Vec3 position, bool first = false)
     {
+        var ground = Object(name + " Ground");
+        ground.Transform.Position = new Vec3(position.X, position.Y - 0.5f, position.Z + 500f);
+        Add<Polechain.Platform.Physics.BoxCollider>(ground, b => b.Size = new Vec3(40f, 1f, 2000f));
+        Start(ground);
         var o = Object(name);
         o.Transform.Position = position;
         var a = Add<Actor>(o, a => a.isFirstActor = first);
