@@ -160,4 +160,10 @@ public class ObjectPoolTests
         }
         Assert.Null(ObjectPool.Instance);
     }
+
+    [Fact]
+    public void ThePoolOffersItsTemplateAndCount()
+    {
+        Assert.Equal(["particleSystemToPool", "amountToPool"], Polechain.Platform.Content.AuthoredFields.Of(typeof(ObjectPool)).Select(f => f.Name));
+    }
 }

@@ -263,4 +263,17 @@ public class PoleObjectTests
         Assert.True(p.rb.UseGravity);
         Assert.Same(front.rb, p.Joint.ConnectedBody);
     }
+
+    [Fact]
+    public void AnAuthoredBodyIsReplacedByTheSegmentsOwn()
+    {
+        Assert.Equal(["rb"], Polechain.Platform.Content.AuthoredFields.Of(typeof(PoleObject)).Select(f => f.Name));
+        using var host = Level();
+        var other = Pole("Other", Vec3.Zero);
+        var o = SceneBuild.Object("P");
+        var own = SceneBuild.Add<RigidBody>(o);
+        var pole = SceneBuild.Add<PoleObject>(o, p => p.rb = other.rb);
+        SceneBuild.Start(o);
+        Assert.Same(own, pole.rb);
+    }
 }
