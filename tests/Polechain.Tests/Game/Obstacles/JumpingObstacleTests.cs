@@ -218,4 +218,29 @@ public class JumpingObstacleTests
         host.RunFor(1);
         Assert.Equal(("Out", 20f * 0.3f), (o.easingType, o.currentOneMoveTime));
     }
+
+    [Fact]
+    public void StrokesAndTouchesAllocateNothing()
+    {
+        using var host = Host();
+        var o = Obstacle(oneMoveTime: 0.25f, wait: 0.25f);
+        var faller = SceneBuild.Object("Faller");
+        SceneBuild.Add<InivisibleGODisabler>(faller);
+        SceneBuild.Start(faller);
+        host.Frames(10, Dt);
+        var other = SceneBuild.Object("Toucher");
+        other.Tag = "Player";
+        var collider = SceneBuild.Add<BoxCollider>(other);
+        SceneBuild.Start(other);
+        var contact = new Contact();
+        contact.Set(o.GetComponent<BoxCollider>()!, collider, ReadOnlySpan<ContactPoint>.Empty, flip: false);
+        long bytes = Polechain.Tests.Platform.Allocations.Of(() =>
+        {
+            host.Frames(5, Dt);
+            o.RunContactBegin(contact);
+            Polechain.Game.Obstacle.EnableColliders(false);
+            Polechain.Game.Obstacle.EnableColliders(true);
+        }, calls: 20);
+        Assert.Equal(0, bytes);
+    }
 }

@@ -276,4 +276,20 @@ public class PoleObjectTests
         SceneBuild.Start(o);
         Assert.Same(own, pole.rb);
     }
+
+    [Fact]
+    public void LockedSegmentsAtLevelEndAndLiningUpAllocateNothing()
+    {
+        using var host = Level();
+        var poles = new[] { Pole("A", new Vec3(0, 1, 3)), Pole("B", new Vec3(1, 1, 1)), Pole("C", new Vec3(2, 1, 2)) };
+        foreach (var p in poles) p.SetYBlock();
+        LevelManager.Instance!.EndLevel(false);
+        host.Frames(5);
+        long bytes = Polechain.Tests.Platform.Allocations.Of(() =>
+        {
+            host.Frame();
+            PoleObject.BlockX();
+        }, calls: 50);
+        Assert.Equal(0, bytes);
+    }
 }
