@@ -4,17 +4,17 @@ using Polechain.Platform.UI;
 namespace Polechain.Desktop;
 
 /// <summary>
-/// Plays unattended (`--autoplay`): weaves the crowd left and right with the steering keys and,
-/// once a result screen has shown its button for a moment, presses it — so a soak run goes from
-/// level to level on its own.
+/// Plays unattended (`--autoplay`): steers the crowd with the game's pilot (toward idle figures, away
+/// from obstacles and edges) through the gamepad stick and, once a result screen has shown its button
+/// for a moment, presses it — so a soak run goes from level to level on its own.
 /// </summary>
 internal sealed class Autopilot
 {
-    private const double WeavePeriod = 2.4;     // seconds for one left-right sweep
     private const double ButtonDelay = 1.5;     // seconds a button must be showing before it is pressed
     private Button? _target;
     private double _targetSince;
     private int _pressFrames;
+    private readonly Polechain.Game.CrowdPilot _pilot = new();
 
     public InputFrame Steer(GameRuntimeView rt, InputFrame input)
     {
@@ -36,9 +36,9 @@ internal sealed class Autopilot
             input.Left = input.Right = false;
             return input;
         }
-        double phase = now % WeavePeriod / WeavePeriod;
-        input.Left = phase < 0.5;
-        input.Right = !input.Left;
+        var steer = _pilot.Steer(rt.Runtime);
+        input.Left = input.Right = false;
+        input.GamepadX = steer.Hold ? steer.Axis : 0f;
         return input;
     }
 
@@ -52,6 +52,7 @@ internal sealed class Autopilot
 /// <summary>What the autopilot reads of the running game.</summary>
 internal readonly struct GameRuntimeView(Polechain.Platform.Hosting.GameRuntime runtime)
 {
+    public Polechain.Platform.Hosting.GameRuntime Runtime => runtime;
     public double RealTime => runtime.Clock.RealTime;
     public List<Button> Buttons => runtime.Scene.FindAll<Button>();
 }
