@@ -31,6 +31,10 @@ public sealed class ActorTint : Behaviour
     private void Apply(bool joined)
     {
         _joined = joined;
-        if (_figure != null && !_figure.IsDestroyed) _figure.color = joined ? crowdColor : idleColor;
+        if (_figure == null || _figure.IsDestroyed) return;
+        // The renderer keeps its own material once drawn: colour both.
+        var c = joined ? crowdColor : idleColor;
+        _figure.color = c;
+        _figure.Material.color = c;
     }
 }
