@@ -7,7 +7,7 @@ namespace Polechain.Tests.Desktop;
 public class AutopilotTests
 {
     [Fact]
-    public void WeavesThenPressesAShownButtonOnce()
+    public void LeavesTheSteeringAloneWithoutACrowdThenPressesAShownButtonOnce()
     {
         using var host = new TestHost();
         var canvas = UITest.Canvas(host);
@@ -17,22 +17,21 @@ public class AutopilotTests
         int clicks = 0;
         next.AddListener(() => clicks++);
         var pilot = new Autopilot();
-        bool sawLeft = false, sawRight = false;
+        bool steered = false;
 
         void Run(int frames)
         {
             for (int i = 0; i < frames; i++)
             {
                 var input = pilot.Steer(new GameRuntimeView(host.Runtime), new InputFrame { ScreenSize = new Vec2(720, 1280) });
-                sawLeft |= input.Left;
-                sawRight |= input.Right;
+                steered |= input.Left || input.Right || input.GamepadX != 0f;
                 host.Runtime.Input.Submit(input);
                 host.Runtime.Frame(1f / 60f);
             }
         }
 
         Run(180);
-        Assert.True(sawLeft && sawRight);
+        Assert.False(steered);
         Assert.Equal(0, clicks);
         screen.SetActive(true);
         Run(60);                       // under the delay: not yet
