@@ -109,7 +109,7 @@ internal sealed class CrowdFixture : IDisposable
     public void Step(int steps = 1) => Host.Frames(steps, Dt);
 
     /// <summary>Steps until the condition holds; false if it did not within the limit.</summary>
-    public bool StepUntil(Func<bool> condition, double seconds) => Host.RunUntil(condition, seconds, Dt);
+    public bool StepUntil(Func<bool> condition, double seconds, float frame = Dt) => Host.RunUntil(condition, seconds, frame);
 
     public int Errors => Host.Log.Lines.Count(l => l.Level == LogLevel.Error);
 
