@@ -57,7 +57,7 @@ public sealed partial class ActorsContoller
         // A bonus that cannot climb or has no length would never end (or never begin to fall).
         if (!(_speedBonusFromRage > 0f) || !(_rageDuration > 0f) || !float.IsFinite(speedUpStep) || !(speedUpStep > 0f))
         {
-            Runtime.Log.Error($"The rage bonus needs a positive speedBonusFromRage and rageDuration (got {_speedBonusFromRage} and {_rageDuration}); it does not start in this level.");
+            Runtime.Log.Error($"ActorsContoller '{SceneObject.Path}': {_settingsFile}, fields 'GameSettingsSO.speedBonusFromRage' and 'GameSettingsSO.rageDuration' are {_speedBonusFromRage} and {_rageDuration}; the rage bonus needs both positive and does not start in this level.");
             yield break;
         }
         Runtime.Log.Info(speedUpStep.ToString(System.Globalization.CultureInfo.InvariantCulture));

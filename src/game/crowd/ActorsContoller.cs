@@ -39,6 +39,7 @@ public sealed partial class ActorsContoller : Behaviour
     private float _rageDuration;
     private bool _useRageMechanic;
     private float _cofStrafe;
+    private string _settingsFile = "";
 
     internal float GapBetweenActors => _gapBetweenActors;
     internal float SpeedBoostForLostActors => _speedBoostForLostActors;
@@ -87,6 +88,7 @@ public sealed partial class ActorsContoller : Behaviour
         _rageDuration = settings.rageDuration;
         _useRageMechanic = settings.useRageMechanic;
         _cofStrafe = settings.CofStrafeOnTheHole;
+        _settingsFile = string.IsNullOrEmpty(settings.AssetPath) ? "the settings record" : settings.AssetPath + ".json";
     }
 
     private static Joystick? FindJoystick() => Joystick.Instance ?? SceneObject.FindFirst<Joystick>();

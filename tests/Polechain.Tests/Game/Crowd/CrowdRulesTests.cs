@@ -215,8 +215,9 @@ public class CrowdRulesTests
         Assert.True(f.Crowd.RageActivated);
         Assert.Equal(0f, f.Crowd.currentSpeedBonusFromRage);
         var error = Assert.Single(f.Host.Log.Lines, l => l.Level == LogLevel.Error);
-        Assert.Contains("speedBonusFromRage", error.Text);
-        Assert.Contains("rageDuration", error.Text);
+        // it names the file, the object and the fields
+        Assert.Equal($"ActorsContoller 'ActorsContoller': settings/CrowdTest.json, fields 'GameSettingsSO.speedBonusFromRage' and 'GameSettingsSO.rageDuration' are {bonus} and {duration}; the rage bonus needs both positive and does not start in this level.",
+            error.Text);
         var hero = f.Actor("Hero");
         Assert.Equal(100 * hero.ActorCurrentSpeed * Dt, hero.Transform.Position.Z, 2);   // no bonus on the speed
     }
