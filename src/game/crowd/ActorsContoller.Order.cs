@@ -2,7 +2,8 @@ namespace Polechain.Game;
 
 // Keeping the running crowd in ascending z. Every figure asks for the head or the tail in every physics
 // step, so the order is kept rather than rebuilt: a stamp of the last pose change anywhere tells whether
-// the list can still be in order, and a figure that moved only itself is moved to its place.
+// the list can still be in order, and a figure that moved only itself and stayed between its neighbours
+// leaves it in order.
 public sealed partial class ActorsContoller
 {
     private static List<Actor>? s_orderedList;
@@ -27,8 +28,12 @@ public sealed partial class ActorsContoller
 
     /// <summary>
     /// A grouped figure moved itself and nothing else moved since <paramref name="stampBefore"/>: when the
-    /// crowd was in order then, only this figure can be out of place.
+    /// crowd was in order then and the figure is still between its neighbours, it is in order now.
     /// </summary>
+    /// <remarks>
+    /// A figure that passed a neighbour is left for the next query to sort from the last query's order:
+    /// moving it now would change which of two figures that later stand level comes first.
+    /// </remarks>
     internal static void NoteMoved(Actor actor, long stampBefore)
     {
         var list = GroupedActors;
@@ -37,21 +42,9 @@ public sealed partial class ActorsContoller
         if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], actor)) return;
 
         float z = actor.Transform.Position.Z;
-        // Strict comparisons keep figures of equal z in their previous order, as a stable sort would.
-        while (i + 1 < list.Count && list[i + 1].Transform.Position.Z < z)
-        {
-            list[i] = list[i + 1];
-            list[i].OrderIndex = i;
-            i++;
-        }
-        while (i > 0 && list[i - 1].Transform.Position.Z > z)
-        {
-            list[i] = list[i - 1];
-            list[i].OrderIndex = i;
-            i--;
-        }
-        list[i] = actor;
-        actor.OrderIndex = i;
+        // Level with a neighbour still counts as in place: a stable sort keeps level figures where they are.
+        if (i > 0 && list[i - 1].Transform.Position.Z > z) return;
+        if (i + 1 < list.Count && list[i + 1].Transform.Position.Z < z) return;
         s_orderedStamp = Transform.GlobalVersion;
     }
 
