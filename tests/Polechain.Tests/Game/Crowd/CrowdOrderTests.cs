@@ -141,6 +141,28 @@ public class CrowdOrderTests
     }
 
     [Fact]
+    public void ACrowdThrownFarOutOfOrderIsSortedStablyAllTheSame()
+    {
+        // Far more displaced figures than an insertion pass is allowed to shift: the other sort takes over.
+        var parts = new List<string> { Track("Track", -100, 400) };
+        for (int i = 0; i < 80; i++) parts.Add(Figure("G" + i, 0, -1.15f * i, first: true));
+        using var f = Load(string.Join(",\n", parts), settings: s => s["useRageMechanic"] = false);
+        f.Step();
+        var random = new Random(11);
+        var expected = StableByZ(ActorsContoller.GroupedActors);
+        Assert.Same(expected[^1], f.Crowd.GetFirstActorInGroup());
+        for (int round = 0; round < 6; round++)
+        {
+            // reversed, then shuffled, with many figures level with others
+            for (int i = 0; i < expected.Count; i++)
+                Put(expected[i], round == 0 ? -i * 0.5f : random.Next(0, 12) * 0.5f);
+            expected = StableByZ(expected);
+            Assert.Same(round % 2 == 0 ? expected[^1] : expected[0], round % 2 == 0 ? f.Crowd.GetFirstActorInGroup() : f.Crowd.GetLastActorInGroup());
+            Assert.Equal(expected, ActorsContoller.GroupedActors);
+        }
+    }
+
+    [Fact]
     public void AFigureThatRanPastAnotherAndStandsLevelWithItAgainKeepsTheLastQuerysOrder()
     {
         using var f = Load($"{Track("Track", -40, 400)}, {Figure("A", 0, 0, first: true)}, {Figure("B", 0, 0.5f, first: true)}",
