@@ -119,11 +119,16 @@ internal struct ShapeKey
     public readonly bool Matches(in ShapeKey o)
     {
         const float eps = 1e-6f;
+        // Compared by components (q and −q are one turn): a dot product of a unit quaternion with itself
+        // can round above 1, which failed the old test for some turns on every move.
         return Near(Dims, o.Dims, eps) && Near(Offset, o.Offset, eps)
-            && MathF.Abs(MathF.Abs(Quat.Dot(Rotation, o.Rotation)) - 1f) < 1e-7f;
+            && (Near(Rotation, o.Rotation, eps) || Near(Rotation, -o.Rotation, eps));
     }
 
     private static bool Near(Vec3 a, Vec3 b, float eps) => MathF.Abs(a.X - b.X) <= eps && MathF.Abs(a.Y - b.Y) <= eps && MathF.Abs(a.Z - b.Z) <= eps;
+
+    private static bool Near(Quat a, Quat b, float eps)
+        => MathF.Abs(a.X - b.X) <= eps && MathF.Abs(a.Y - b.Y) <= eps && MathF.Abs(a.Z - b.Z) <= eps && MathF.Abs(a.W - b.W) <= eps;
 }
 
 /// <summary>A box: centre and full size in the object's frame.</summary>

@@ -294,16 +294,34 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     // ------------------------------------------------------------------ shapes
 
     /// <summary>The collider's dimensions and its pose relative to the frame of the Jitter body it sits on.</summary>
+    /// <remarks>
+    /// Composed from the local poses between the collider and the body, so it keeps its bits wherever the
+    /// body goes: taken through world values it rounded anew with every move or turn of the body, and each
+    /// time the shape was rebuilt (and allocated).
+    /// </remarks>
     private static ShapeKey ComputeKey(Collider c)
     {
         var t = c.Transform;
         var frame = c.Owner != null ? c.Owner.Transform : t;
+        var dims = c.ScaledDimensions(Collider.Abs(t.LossyScale));
+        var point = c.Center;
+        var rotation = c.LocalAxisRotation;
+        var node = t;
+        while (node != frame && node != null)
+        {
+            point = Vec3.Transform(point * node.LocalScale, node.LocalRotation) + node.LocalPosition;
+            rotation = node.LocalRotation * rotation;
+            node = node.Parent;
+        }
+        if (node != null)
+            return new ShapeKey { Dims = dims, Offset = point * frame.LossyScale, Rotation = Quat.Normalize(rotation) };
+
+        // The body is not above the collider (it should be): measure through world values.
         var inv = Quat.Conjugate(frame.Rotation);
-        var centre = t.TransformPoint(c.Center);
         return new ShapeKey
         {
-            Dims = c.ScaledDimensions(Collider.Abs(t.LossyScale)),
-            Offset = Vec3.Transform(centre - frame.Position, inv),
+            Dims = dims,
+            Offset = Vec3.Transform(t.TransformPoint(c.Center) - frame.Position, inv),
             Rotation = Quat.Normalize(inv * (t.Rotation * c.LocalAxisRotation)),
         };
     }
