@@ -68,6 +68,8 @@ public class ActorHazardTests
             return false;
         }, 3));
         var d = died!.Value;
+        // a fall comes first in the figure's step: the sunk figure still makes that step's run
+        Assert.Equal(fall ? hero.ActorCurrentSpeed * Dt : 0f, hero.Transform.Position.Z - heroAtDeath.Z, 4);
         Assert.Equal((0, 4, false, true, false, true), (d.Layer, d.DeadLayer, d.Listed, d.Dead, d.Trigger, d.Kinematic));
         Assert.Equal(hero.initialY - sink, d.Y, 5);
         Assert.False(hero.isGrouped);

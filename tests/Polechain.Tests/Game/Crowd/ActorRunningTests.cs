@@ -90,6 +90,9 @@ public class ActorRunningTests
             Assert.Equal(0f, p.Key.speedBoostForLost);
             Assert.Equal(speed * Dt, p.Key.Transform.Position.Z - p.Value, 4);
         });
+        // only the tail shows its trail
+        var tail = f.Actor("F" + (count - 1));
+        Assert.All(before.Keys, a => Assert.Equal((ReferenceEquals(a, tail), false), (a.trail!.ActiveSelf, a.rageTrail!.ActiveSelf)));
     }
 
     [Theory]
