@@ -14,8 +14,8 @@ namespace Polechain.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
-[IterationTime(250)]
+// A fixed number of steps, however fast the machine: the column must not run off its track.
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 32)]
 public class CrowdStepBench
 {
     private CrowdLevel _level = null!;
@@ -62,12 +62,13 @@ public class CrowdStepBench
 /// The crowd's head query as one physics step asks it: every figure moves itself forward one step and
 /// asks for the head. Ours keeps the order as figures move (the game's own query); the literal form
 /// builds a fresh list stable-sorted by world z on every call. <see cref="MovesOnly"/> is the moving
-/// alone, so the queries' share is the difference. The moves go forward and back on alternate
+/// alone, so the literal queries' share is the difference; ours is too small for a difference of two
+/// runs, so <see cref="OursQueriesOnly"/> times it alone. The moves go forward and back on alternate
 /// operations, so the column stays where it was loaded however many operations run.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 15)]
 [IterationTime(100)]
 public class CrowdHeadQueryBench
 {
@@ -117,6 +118,18 @@ public class CrowdHeadQueryBench
             long before = Transform.GlobalVersion;
             a.Transform.Translate(step, Space.World);
             ActorsContoller.NoteMoved(a, before);
+            _sink = _crowd.GetFirstActorInGroup();
+        }
+        return _sink;
+    }
+
+    /// <summary>Ours without the moves: the queries and the order upkeep alone, as they run when nobody overtakes.</summary>
+    [Benchmark]
+    public Actor? OursQueriesOnly()
+    {
+        foreach (var a in _figures)
+        {
+            ActorsContoller.NoteMoved(a, Transform.GlobalVersion);
             _sink = _crowd.GetFirstActorInGroup();
         }
         return _sink;

@@ -10,7 +10,7 @@ namespace Polechain.Bench;
 /// <summary>
 /// A running level of N grouped figures, loaded through the content loader from a scene written into a
 /// copy of the shipped content: the level's spine (stage machine, screens with the joystick, crowd
-/// controller), two long track pieces and a column of figures from the figure template, one gap apart,
+/// controller), one long piece of track and a column of figures from the figure template, one gap apart,
 /// every one of them in the crowd from the start.
 /// </summary>
 public sealed class CrowdLevel : IDisposable
@@ -18,10 +18,10 @@ public sealed class CrowdLevel : IDisposable
     public const string SceneName = "Crowd";
 
     // The column runs forward at 9 m/s less 0.02 m/s per figure, so a big crowd runs backward
-    // (1,000 figures: -11 m/s). The track reaches far both ways so that no benchmark run leaves it.
-    public const float TrackStart = -2000f;
-    public const float PieceLength = 5000f;
-    public const int Pieces = 2;
+    // (1,000 figures: -11 m/s). A step benchmark takes about a thousand steps (20 s, some 200 m);
+    // the track reaches far further both ways.
+    public const float TrackStart = -1000f;
+    public const float TrackLength = 5000f;
 
     private readonly string _folder;
 
@@ -75,9 +75,8 @@ public sealed class CrowdLevel : IDisposable
         // The shipped levels' rage threshold (0 would start the bonus at once); nobody joins here, so it never starts.
         s.Append("  { \"name\": \"ActorsContoller\", \"components\": { \"ActorsContoller\": { \"amountOfActorsToRage\": 8 } } },\n");
         s.Append("  { \"name\": \"Level\", \"children\": [\n");
-        for (int i = 0; i < Pieces; i++)
-            s.Append(CultureInfo.InvariantCulture,
-                $"    {{ \"prefab\": \"Track\", \"name\": \"Track {i}\", \"position\": [0, 0, {TrackStart + i * PieceLength}], \"set\": {{ \"TrackSegment.length\": {PieceLength} }} }},\n");
+        s.Append(CultureInfo.InvariantCulture,
+            $"    {{ \"prefab\": \"Track\", \"position\": [0, 0, {TrackStart}], \"set\": {{ \"TrackSegment.length\": {TrackLength} }} }},\n");
         s.Append("    { \"name\": \"Crowd\", \"children\": [\n");
         for (int i = 0; i < figures; i++)
         {
