@@ -34,22 +34,29 @@ public sealed class CrowdLevel : IDisposable
         Figures = figures;
         var shipped = Path.Combine(AppContext.BaseDirectory, ContentRoot.FolderName);
         _folder = Path.Combine(Path.GetTempPath(), $"polechain-bench-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        CopyFolder(shipped, _folder);
+        try
+        {
+            CopyFolder(shipped, _folder);
+            float gap = ReadGap(Path.Combine(_folder, "settings", "GameSettings.json"));
+            File.WriteAllText(Path.Combine(_folder, ContentScenes.BuildList), $"{{ \"scenes\": [\"scenes/{SceneName}.json\"] }}");
+            File.WriteAllText(Path.Combine(_folder, "scenes", SceneName + ".json"), SceneJson(figures, gap));
 
-        float gap = ReadGap(Path.Combine(_folder, "settings", "GameSettings.json"));
-        File.WriteAllText(Path.Combine(_folder, ContentScenes.BuildList), $"{{ \"scenes\": [\"scenes/{SceneName}.json\"] }}");
-        File.WriteAllText(Path.Combine(_folder, "scenes", SceneName + ".json"), SceneJson(figures, gap));
+            Host = new TestHost(new ContentScenes(_folder));
+            var watch = Stopwatch.StartNew();
+            if (!Host.Runtime.LoadSceneNow(0))
+                throw new InvalidOperationException(Host.Runtime.LastLoadError?.Message ?? "the crowd scene was refused");
+            LoadMilliseconds = watch.Elapsed.TotalMilliseconds;
 
-        Host = new TestHost(new ContentScenes(_folder));
-        var watch = Stopwatch.StartNew();
-        if (!Host.Runtime.LoadSceneNow(0))
-            throw new InvalidOperationException(Host.Runtime.LastLoadError?.Message ?? "the crowd scene was refused");
-        LoadMilliseconds = watch.Elapsed.TotalMilliseconds;
-
-        Host.Input.Hold(steer);
-        Host.Frame(0.02f);
-        if (ActorsContoller.GroupedActors.Count != figures)
-            throw new InvalidOperationException($"{ActorsContoller.GroupedActors.Count} of {figures} figures are in the crowd after the first step");
+            Host.Input.Hold(steer);
+            Host.Frame(0.02f);
+            if (ActorsContoller.GroupedActors.Count != figures)
+                throw new InvalidOperationException($"{ActorsContoller.GroupedActors.Count} of {figures} figures are in the crowd after the first step");
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>One frame that holds exactly one physics step.</summary>
@@ -106,7 +113,7 @@ public sealed class CrowdLevel : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        Host?.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
