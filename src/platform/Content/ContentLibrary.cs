@@ -1,4 +1,7 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Polechain.Platform.Content;
 
@@ -15,39 +18,48 @@ internal sealed class ContentLibrary(string root)
 
     public string Root { get; } = Path.GetFullPath(root);
 
+    private long _reads;
+    private long _stamps;
+
+    /// <summary>Files read and time stamps looked at so far: the cost of loads, for tests.</summary>
+    internal (long Reads, long Stamps) Counters => (Interlocked.Read(ref _reads), Interlocked.Read(ref _stamps));
+
     public PreparedScene PrepareScene(string relative)
     {
         var full = ContentRoot.Combine(Root, relative)
             ?? throw new ContentException(relative, "", "", "a scene path must name a file inside the content folder");
-        using var doc = Parse(full, relative, new Where(relative, "", ""));
+        using var doc = Read(full, relative, new Where(relative, "", ""));
         var session = new LoadSession(this);
         var roots = new ContentReader(session, relative, RefScope.Scene).ReadScene(doc.RootElement);
         return new PreparedScene(relative, roots);
     }
 
-    /// <summary>A prefab's checked plan; callers copy it before changing anything.</summary>
-    public ObjectPlan GetPrefab(string name, LoadSession session, Where at)
+    /// <summary>A prefab's checked plan; callers copy its root before changing anything.</summary>
+    public PrefabEntry GetPrefab(string name, LoadSession session, Where at)
     {
         var relative = $"prefabs/{name}.json";
         var full = ContentRoot.Combine(Root, relative)
             ?? throw at.Fail($"prefab name '{name}' must name a file inside the content folder");
-        if (session.Prefabs.TryGetValue(name, out var seen)) return Use(seen, session);
+        if (session.Prefabs.TryGetValue(name, out var seen)) return Use(seen, session, name, at);
         if (!File.Exists(full)) throw at.Fail($"unknown prefab '{name}' (no file {relative})");
-        lock (_prefabs)
-        {
-            // A plan stays good while none of its files changed: nested prefabs and assets count too.
-            if (_prefabs.TryGetValue(name, out var cached) && cached.Files.All(f => f.Current)) return Use(cached, session, name);
-        }
+        PrefabEntry? cached;
+        lock (_prefabs) _prefabs.TryGetValue(name, out cached);
+        // A plan stays good while none of its files changed: nested prefabs and assets count too.
+        if (cached != null && IsCurrent(cached.Files, session)) return Use(cached, session, name, at);
         if (session.PrefabStack.Contains(name))
             throw at.Fail($"prefab '{name}' contains itself ({string.Join(" → ", session.PrefabStack)} → {name})");
-        var files = new List<FileStamp> { FileStamp.Of(full) };
+        if (session.PrefabStack.Count >= ContentLimits.MaxPrefabDepth) throw TooDeep(name, 1, session, at);
+        var files = new FileSet();
+        files.Add(Stamp(full, session));
         session.PrefabStack.Add(name);
         session.Reading.Add(files);
         PrefabEntry entry;
         try
         {
-            using var doc = Parse(full, relative, at);
-            entry = new PrefabEntry(new ContentReader(session, relative, RefScope.Prefab).ReadPrefab(doc.RootElement, name), files);
+            using var doc = Read(full, relative, at);
+            var reader = new ContentReader(session, relative, RefScope.Prefab);
+            var root = reader.ReadPrefab(doc.RootElement, name);
+            entry = new PrefabEntry(root, files.ToArray(), reader.NestedDepth + 1, reader.Objects);
             lock (_prefabs) _prefabs[name] = entry;
         }
         finally
@@ -55,14 +67,23 @@ internal sealed class ContentLibrary(string root)
             session.Reading.RemoveAt(session.Reading.Count - 1);
             session.PrefabStack.RemoveAt(session.PrefabStack.Count - 1);
         }
-        return Use(entry, session, name);
+        return Use(entry, session, name, at);
     }
 
-    private static ObjectPlan Use(PrefabEntry entry, LoadSession session, string? name = null)
+    // The same limit whether the nested prefabs were read just now or come from the cache.
+    private static PrefabEntry Use(PrefabEntry entry, LoadSession session, string name, Where at)
     {
-        if (name != null) session.Prefabs[name] = entry;
+        if (session.PrefabStack.Count + entry.Depth > ContentLimits.MaxPrefabDepth) throw TooDeep(name, entry.Depth, session, at);
+        session.Prefabs[name] = entry;
         session.DependOn(entry.Files);
-        return entry.Root;
+        return entry;
+    }
+
+    private static ContentException TooDeep(string name, int depth, LoadSession session, Where at)
+    {
+        var chain = string.Join(" → ", [.. session.PrefabStack, name]);
+        if (depth > 1) chain += $" (which holds prefabs {depth - 1} deep)";
+        return at.Fail($"prefabs nest at most {ContentLimits.MaxPrefabDepth} deep; here they nest {session.PrefabStack.Count + depth} deep: {chain}");
     }
 
     /// <summary>An asset's checked plan, read once per load session (so cycles between assets are fine).</summary>
@@ -71,23 +92,37 @@ internal sealed class ContentLibrary(string root)
         var (relative, key, full) = AssetFile(path) ?? throw at.Fail($"asset path '@{path}' must name a file inside the content folder");
         if (session.Assets.TryGetValue(full, out var known))
         {
-            session.DependOn(known.Stamp);
+            // Still being read (a cycle): its own file now, the rest reaches the reader through the outer set.
+            if (known.Files is { } done) session.DependOn(done);
+            else session.DependOn(known.Stamp);
             return known;
         }
         if (!File.Exists(full)) throw at.Fail($"missing asset '@{key}' (no file {relative})");
-        var plan = new AssetPlan(key, full) { Stamp = FileStamp.Of(full) };
+        if (session.AssetDepth >= ContentLimits.MaxAssetDepth)
+            throw at.Fail($"assets refer to assets at most {ContentLimits.MaxAssetDepth} deep; '@{key}' would be {session.AssetDepth + 1} deep");
+        var plan = new AssetPlan(key, full) { Stamp = Stamp(full, session) };
         session.DependOn(plan.Stamp);
         session.Assets[full] = plan;
+        var files = new FileSet();
+        files.Add(plan.Stamp);
+        session.Reading.Add(files);
+        session.AssetDepth++;
         try
         {
-            using var doc = Parse(full, relative, at);
+            using var doc = Read(full, relative, at);
             new ContentReader(session, relative, RefScope.Asset).ReadAsset(doc.RootElement, plan);
+            plan.Files = files.ToArray();
             return plan;
         }
         catch
         {
             session.Assets.Remove(full);
             throw;
+        }
+        finally
+        {
+            session.AssetDepth--;
+            session.Reading.RemoveAt(session.Reading.Count - 1);
         }
     }
 
@@ -99,6 +134,29 @@ internal sealed class ContentLibrary(string root)
         var relative = key + ".json";
         var full = ContentRoot.Combine(Root, relative);
         return full == null ? null : (relative, key, full);
+    }
+
+    // Each file's time stamp is looked at once per load, however many plans came from it.
+    private DateTime WrittenAt(string full, LoadSession session)
+    {
+        if (session.Stamps.TryGetValue(full, out var known)) return known;
+        Interlocked.Increment(ref _stamps);
+        return session.Stamps[full] = File.GetLastWriteTimeUtc(full);
+    }
+
+    private FileStamp Stamp(string full, LoadSession session) => new(full, WrittenAt(full, session));
+
+    private bool IsCurrent(FileStamp[] files, LoadSession session)
+    {
+        foreach (var f in files)
+            if (WrittenAt(f.Full, session) != f.Written) return false;
+        return true;
+    }
+
+    private JsonDocument Read(string full, string relative, Where missingAt)
+    {
+        Interlocked.Increment(ref _reads);
+        return Parse(full, relative, missingAt);
     }
 
     /// <summary>Reads a JSON file; a missing file is reported at <paramref name="missingAt"/>, bad JSON in the file itself.</summary>
@@ -115,12 +173,18 @@ internal sealed class ContentLibrary(string root)
         {
             throw new ContentException(relative, "", "", $"cannot be read: {e.Message}", e);
         }
-        var span = bytes.AsMemory();
-        if (span.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) span = span[3..];
+        return ParseBytes(bytes, relative);
+    }
+
+    /// <summary>Parses a content file's bytes (an editor's byte-order mark allowed); every string in it is text.</summary>
+    internal static JsonDocument ParseBytes(ReadOnlyMemory<byte> bytes, string relative)
+    {
+        var span = bytes;
+        if (span.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
         try
         {
             var doc = JsonDocument.Parse(span, JsonOptions);
-            try { RejectBrokenEscapes(span.Span, relative); }
+            try { RejectBrokenText(span.Span, relative); }
             catch { doc.Dispose(); throw; }
             return doc;
         }
@@ -134,23 +198,43 @@ internal sealed class ContentLibrary(string root)
         }
     }
 
-    // "\ud800" without its partner is valid JSON but not text: every later read of it would throw.
-    private static void RejectBrokenEscapes(ReadOnlySpan<byte> json, string relative)
+    // Strings must be text: raw bytes that are not UTF-8, or "\ud800" without its partner, parse as
+    // JSON but throw from every later read of the string. Comments are never read, so they may hold anything.
+    private static void RejectBrokenText(ReadOnlySpan<byte> json, string relative)
     {
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         while (reader.Read())
         {
-            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName)) continue;
+            var raw = reader.ValueSpan;
+            if (!Utf8.IsValid(raw))
+            {
+                int bad = FirstInvalid(raw);
+                // The token starts at its opening quote.
+                int at = (int)reader.TokenStartIndex + 1 + bad;
+                throw BrokenText(json, at, relative, $"bytes that are not UTF-8 text (0x{raw[bad]:X2}); save the file as UTF-8");
+            }
+            if (!reader.ValueIsEscaped) continue;
             try { reader.GetString(); }
             catch (InvalidOperationException)
             {
-                int start = (int)reader.TokenStartIndex;
-                var before = json[..start];
-                throw new ContentException(relative, "", "",
-                    $"malformed JSON at line {before.Count((byte)'\n') + 1}, position {start - before.LastIndexOf((byte)'\n')}: "
-                    + "a \\u escape gives half of a surrogate pair, which is not text");
+                throw BrokenText(json, (int)reader.TokenStartIndex, relative, "a \\u escape gives half of a surrogate pair, which is not text");
             }
         }
+    }
+
+    private static int FirstInvalid(ReadOnlySpan<byte> raw)
+    {
+        int i = 0;
+        while (i < raw.Length && Rune.DecodeFromUtf8(raw[i..], out _, out int used) == OperationStatus.Done) i += used;
+        return i;
+    }
+
+    private static ContentException BrokenText(ReadOnlySpan<byte> json, int at, string relative, string problem)
+    {
+        var before = json[..at];
+        return new ContentException(relative, "", "",
+            $"malformed JSON at line {before.Count((byte)'\n') + 1}, position {at - before.LastIndexOf((byte)'\n')}: {problem}");
     }
 }
 

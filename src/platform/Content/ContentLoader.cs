@@ -25,7 +25,7 @@ public static class ContentLoader
     {
         var library = LibraryFor(runtime);
         var file = $"prefabs/{prefab}.json";
-        var plan = library.GetPrefab(prefab, new LoadSession(library), new Where(file, "", "prefab"));
+        var plan = library.GetPrefab(prefab, new LoadSession(library), new Where(file, "", "prefab")).Root;
         return new ContentBuilder(runtime, file).Build([plan], parent, pose)[0];
     }
 

@@ -10,31 +10,52 @@ internal sealed class LoadSession(ContentLibrary library)
 {
     public ContentLibrary Library { get; } = library;
     public readonly List<string> PrefabStack = new();
+    public int AssetDepth;
     public readonly Dictionary<string, AssetPlan> Assets = new(StringComparer.Ordinal);
     public readonly Dictionary<string, PrefabEntry> Prefabs = new(StringComparer.Ordinal);
 
-    /// <summary>One list per prefab being read: every file its plan came from.</summary>
-    public readonly List<List<FileStamp>> Reading = new();
+    /// <summary>One set per prefab or asset being read: every file its plan came from.</summary>
+    public readonly List<FileSet> Reading = new();
+
+    /// <summary>Time stamps seen in this load, so each file's is looked at once.</summary>
+    public readonly Dictionary<string, DateTime> Stamps = new(StringComparer.Ordinal);
 
     public void DependOn(FileStamp file)
     {
         foreach (var frame in Reading) frame.Add(file);
     }
 
-    public void DependOn(IEnumerable<FileStamp> files)
+    public void DependOn(FileStamp[] files)
     {
-        foreach (var f in files) DependOn(f);
+        foreach (var frame in Reading) frame.Add(files);
     }
 }
 
-internal readonly record struct FileStamp(string Full, DateTime Written)
+/// <summary>The distinct files a plan was read from.</summary>
+internal sealed class FileSet
 {
-    public static FileStamp Of(string full) => new(full, File.GetLastWriteTimeUtc(full));
-    public bool Current => File.GetLastWriteTimeUtc(Full) == Written;
+    private readonly Dictionary<string, FileStamp> _files = new(StringComparer.Ordinal);
+    private readonly HashSet<FileStamp[]> _added = new(ReferenceEqualityComparer.Instance);
+
+    public void Add(FileStamp file) => _files.TryAdd(file.Full, file);
+
+    // A nested plan used many times is merged once.
+    public void Add(FileStamp[] files)
+    {
+        if (!_added.Add(files)) return;
+        foreach (var f in files) Add(f);
+    }
+
+    public FileStamp[] ToArray() => [.. _files.Values];
 }
 
-/// <summary>A checked prefab plan and the files (its own, nested prefabs', assets') it was read from.</summary>
-internal sealed record PrefabEntry(ObjectPlan Root, List<FileStamp> Files);
+internal readonly record struct FileStamp(string Full, DateTime Written);
+
+/// <summary>
+/// A checked prefab plan, the distinct files (its own, nested prefabs', assets') it was read from,
+/// how deep its prefabs nest (1 when it holds none) and how many objects an instance makes.
+/// </summary>
+internal sealed record PrefabEntry(ObjectPlan Root, FileStamp[] Files, int Depth, int Objects);
 
 internal enum RefScope { Scene, Prefab, Asset }
 
@@ -58,6 +79,19 @@ internal sealed class ContentReader
     }
 
     private Where Top => new(_file, "", "");
+
+    /// <summary>Objects the plans read so far will make, prefab instances counted in full.</summary>
+    public int Objects { get; private set; }
+
+    /// <summary>How deep the prefabs used by this file nest (0 when it uses none).</summary>
+    public int NestedDepth { get; private set; }
+
+    private void Count(int objects, Where where)
+    {
+        Objects += objects;
+        if (Objects > ContentLimits.MaxObjectsPerLoad)
+            throw where.Fail($"this file comes to more than {ContentLimits.MaxObjectsPerLoad} objects, counting those of its prefabs");
+    }
 
     // ---- files ----
 
@@ -141,7 +175,10 @@ internal sealed class ContentReader
             var prefabName = prefabValue.GetString()!;
             var pathForPrefab = name ?? prefabName;
             where = new Where(_file, parentPath.Length == 0 ? pathForPrefab : $"{parentPath}/{pathForPrefab}", "");
-            plan = _session.Library.GetPrefab(prefabName, _session, where.At("prefab")).CopyTree();
+            var entry = _session.Library.GetPrefab(prefabName, _session, where.At("prefab"));
+            NestedDepth = Math.Max(NestedDepth, entry.Depth);
+            Count(entry.Objects, where.At("prefab"));
+            plan = entry.Root.CopyTree();
             if (name != null) plan.Name = name;
             where = new Where(_file, parentPath.Length == 0 ? plan.Name : $"{parentPath}/{plan.Name}", "");
         }
@@ -150,6 +187,7 @@ internal sealed class ContentReader
             name ??= defaultName ?? throw slotWhere.At("name").Fail("an object needs a \"name\"");
             plan = new ObjectPlan { Name = name };
             where = new Where(_file, parentPath.Length == 0 ? name : $"{parentPath}/{name}", "");
+            Count(1, where);
         }
 
         JsonElement? set = null;
