@@ -90,63 +90,67 @@ public sealed class PhysicsSettings
     /// </summary>
     public static PhysicsSettings Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(path, "", "", $"cannot be read: {e.Message}", e);
         }
-        return Parse(text, path);
+        return Parse(bytes, path);
     }
 
-    public static PhysicsSettings Parse(string json, string file = FileName)
+    public static PhysicsSettings Parse(string json, string file = FileName) => Parse(System.Text.Encoding.UTF8.GetBytes(json), file);
+
+    private static PhysicsSettings Parse(byte[] json, string file)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new ContentException(file, "", "", $"is not valid JSON: {e.Message}", e); }
-        using (doc)
+        // The same reading as every content file: strings are text, a key is given once.
+        using var doc = ContentLibrary.ParseBytes(json, file);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "", "must hold one JSON object");
+        var s = new PhysicsSettings();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var prop in root.EnumerateObject())
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "", "must hold one JSON object");
-            var s = new PhysicsSettings();
-            foreach (var prop in root.EnumerateObject())
+            var v = prop.Value;
+            if (!seen.Add(prop.Name)) throw new ContentException(file, "", prop.Name, "is given twice");
+            switch (prop.Name)
             {
-                var v = prop.Value;
-                switch (prop.Name)
-                {
-                    case "layers": ReadLayers(s, v, file); break;
-                    case "ignore": ReadIgnore(s, v, file); break;
-                    case "gravity": s.Gravity = ReadVector(v, file, prop.Name); break;
-                    case "substeps": s.Substeps = ReadInt(v, file, prop.Name, 1, 16); break;
-                    case "solverIterations":
-                        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2)
-                            throw new ContentException(file, "", prop.Name, "must be [solver, relaxation], two whole numbers");
-                        s.SolverIterations = ReadInt(v[0], file, prop.Name, 1, 100);
-                        s.RelaxIterations = ReadInt(v[1], file, prop.Name, 0, 100);
-                        break;
-                    case "jointSoftness": s.JointSoftness = ReadFloat(v, file, prop.Name, 0, 10); break;
-                    case "friction": s.Friction = ReadFloat(v, file, prop.Name, 0, 10); break;
-                    case "restitution": s.Restitution = ReadFloat(v, file, prop.Name, 0, 1); break;
-                    case "kinematicTeleportDistance": s.KinematicTeleportDistance = ReadFloat(v, file, prop.Name, 0, float.MaxValue); break;
-                    case "allowSleep":
-                        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, "", prop.Name, "must be true or false");
-                        s.AllowSleep = v.GetBoolean();
-                        break;
-                    default: throw new ContentException(file, "", prop.Name, "is not a physics setting");
-                }
+                case "layers": ReadLayers(s, v, file); break;
+                case "ignore": ReadIgnore(s, v, file); break;
+                case "gravity": s.Gravity = ReadVector(v, file, prop.Name); break;
+                case "substeps": s.Substeps = ReadInt(v, file, prop.Name, 1, 16); break;
+                case "solverIterations":
+                    if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2)
+                        throw new ContentException(file, "", prop.Name, "must be [solver, relaxation], two whole numbers");
+                    s.SolverIterations = ReadInt(v[0], file, prop.Name, 1, 100);
+                    s.RelaxIterations = ReadInt(v[1], file, prop.Name, 0, 100);
+                    break;
+                case "jointSoftness": s.JointSoftness = ReadFloat(v, file, prop.Name, 0, 10); break;
+                case "friction": s.Friction = ReadFloat(v, file, prop.Name, 0, 10); break;
+                case "restitution": s.Restitution = ReadFloat(v, file, prop.Name, 0, 1); break;
+                case "kinematicTeleportDistance": s.KinematicTeleportDistance = ReadFloat(v, file, prop.Name, 0, float.MaxValue); break;
+                case "allowSleep":
+                    if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, "", prop.Name, "must be true or false");
+                    s.AllowSleep = v.GetBoolean();
+                    break;
+                default: throw new ContentException(file, "", prop.Name, "is not a physics setting");
             }
-            return s;
         }
+        return s;
     }
 
     private static void ReadLayers(PhysicsSettings s, JsonElement v, string file)
     {
         if (v.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "layers", "must map layer numbers to names");
+        var named = new bool[LayerCount];
         foreach (var p in v.EnumerateObject())
         {
             string field = $"layers.{p.Name}";
             if (!int.TryParse(p.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int layer) || layer >= LayerCount)
                 throw new ContentException(file, "", field, "layer numbers run from 0 to 31");
+            // "4" and "04" are one layer: a second name would silently replace the first.
+            if (named[layer]) throw new ContentException(file, "", field, $"layer {layer} is named twice");
+            named[layer] = true;
             if (p.Value.ValueKind != JsonValueKind.String) throw new ContentException(file, "", field, "must be a name");
             var name = p.Value.GetString()!;
             int existing = s.NameToLayer(name);

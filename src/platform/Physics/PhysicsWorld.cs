@@ -80,8 +80,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     /// <summary>The default world of a runtime: settings from content/settings/physics.json next to the binaries, else built-in ones.</summary>
     public static PhysicsWorld CreateDefault(GameRuntime runtime)
+        => CreateFrom(runtime, Path.Combine(AppContext.BaseDirectory, "content", "settings", "physics.json"));
+
+    /// <summary>A world with the settings file at <paramref name="path"/>; a missing or refused file gives the built-in settings.</summary>
+    internal static PhysicsWorld CreateFrom(GameRuntime runtime, string path)
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "content", "settings", "physics.json");
         PhysicsSettings? settings = null;
         if (File.Exists(path))
         {

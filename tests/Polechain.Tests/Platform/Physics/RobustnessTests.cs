@@ -71,11 +71,34 @@ public class RobustnessTests
     [InlineData("{ \"gravityy\": [0, -9.81, 0] }", "gravityy")]
     [InlineData("{ \"layers\": { \"0\": \"Ground\", \"3\": \"Ground\" } }", "layers.3")]
     [InlineData("{ nope", "")]
+    [InlineData("{ \"substeps\": 2, \"substeps\": 3 }", "substeps")]
+    [InlineData("{ \"layers\": { \"4\": \"Water\", \"4\": \"Sea\" } }", "layers.4")]
+    [InlineData("{ \"layers\": { \"4\": \"Water\", \"04\": \"Sea\" } }", "layers.04")]
+    [InlineData("{ \"layers\": { \"4\": \"Water\\udc00\" } }", "")]
+    [InlineData("{ \"lay\\ud800ers\": {} }", "")]
+    [InlineData("{ \"ignore\": [[\"Water\\udc00\", \"Water\"]] }", "")]
     public void BadSettingsNameTheField(string json, string field)
     {
         var e = Assert.Throws<ContentException>(() => PhysicsSettings.Parse(json, "settings/physics.json"));
         Assert.Equal(field, e.Field);
         Assert.Equal("settings/physics.json", e.File);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF })]
+    [InlineData(new byte[] { 0xC0, 0xAF })]
+    [InlineData(new byte[] { 0xED, 0xB0, 0x80 })]
+    public void ASettingsFileThatIsNotTextIsLoggedAndTheBuiltInSettingsRun(byte[] raw)
+    {
+        using var dir = new Polechain.Tests.Platform.Services.TempDir();
+        var path = dir.File("physics.json");
+        File.WriteAllBytes(path, [.. "{ \"layers\": { \"4\": \"Water"u8.ToArray(), .. raw, .. "\" } }"u8.ToArray()]);
+        var e = Assert.Throws<ContentException>(() => PhysicsSettings.Load(path));
+        Assert.Contains("line 1, position 26: ", e.Message);
+
+        using var host = new Polechain.Platform.Hosting.TestHost(physics: rt => PhysicsWorld.CreateFrom(rt, path));
+        Assert.Equal(4, PhysicsWorld.Current!.Settings.NameToLayer("Water"));
+        Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Physics settings refused") && l.Text.Contains("not UTF-8"));
     }
 
     [Fact]
