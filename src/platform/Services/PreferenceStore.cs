@@ -6,10 +6,13 @@ namespace Polechain.Platform.Services;
 /// Persistent integer preferences, stored as one JSON object (<c>{"currentLevel": 3}</c>).
 /// Keys are used verbatim. The file is loaded once, on construction; <see cref="Save"/> replaces it
 /// atomically, so a crash during a save leaves either the old file or the new one, never a mix.
+/// Entries that are not integers (a later version's, a hand edit's) are not read but saved back as they were.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // Entries this version cannot read, as raw JSON, written back unchanged unless a key is set.
+    private readonly Dictionary<string, string> _foreign = new(StringComparer.Ordinal);
     private readonly DebugLog _log;
 
     // Test seam: runs after the temporary file is written and flushed, just before the rename.
@@ -21,8 +24,9 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Loads <paramref name="filePath"/> at once. A missing file is an empty store. A file that cannot
-    /// be read or is not an object of 32-bit integers is moved aside to <c>&lt;file&gt;.corrupt</c>
-    /// (replacing an older one), reported as one error line, and the store starts empty.
+    /// be read at all (not JSON, not an object, a folder) is moved aside to <c>&lt;file&gt;.corrupt</c>
+    /// (replacing an older file), reported as one error line, and the store starts empty. An entry that
+    /// is not a 32-bit integer is noted in the log and kept aside; the other entries are used.
     /// </summary>
     public PreferenceStore(string filePath, DebugLog log)
     {
@@ -53,6 +57,7 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         _values[key] = value;
+        _foreign.Remove(key);
     }
 
     /// <summary>
@@ -67,12 +72,18 @@ public sealed class PreferenceStore
         {
             string? dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            ClearTemporary(tmp);
+            using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
                     writer.WriteStartObject();
                     foreach (var (key, value) in _values) writer.WriteNumber(key, value);
+                    foreach (var (key, raw) in _foreign)
+                    {
+                        writer.WritePropertyName(key);
+                        writer.WriteRawValue(raw);
+                    }
                     writer.WriteEndObject();
                 }
                 stream.WriteByte((byte)'\n');
@@ -88,14 +99,42 @@ public sealed class PreferenceStore
         }
     }
 
+    // A leftover of an interrupted save goes; a folder of that name would block every save, so it is moved aside.
+    private void ClearTemporary(string tmp)
+    {
+        if (Directory.Exists(tmp))
+        {
+            string aside = MoveAside(tmp, tmp + ".corrupt");
+            _log.Error($"A folder '{tmp}' was in the way of saving preferences; moved to '{aside}'.");
+        }
+        else File.Delete(tmp);
+    }
+
+    /// <summary>Moves a file or folder to <paramref name="aside"/>; a file replaces an older file, else the first free "aside.N" is used.</summary>
+    private static string MoveAside(string path, string aside)
+    {
+        bool folder = Directory.Exists(path);
+        if (!folder && !Directory.Exists(aside))
+        {
+            File.Move(path, aside, overwrite: true);
+            return aside;
+        }
+        string target = aside;
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = $"{aside}.{n}";
+        if (folder) Directory.Move(path, target);
+        else File.Move(path, target);
+        return target;
+    }
+
     private void Load()
     {
         string path = FilePath!;
-        if (!File.Exists(path)) return; // first launch
+        bool folder = Directory.Exists(path);
+        if (!folder && !File.Exists(path)) return; // first launch
         string? problem;
         try
         {
-            problem = Parse(File.ReadAllBytes(path));
+            problem = folder ? "it is a folder" : Parse(File.ReadAllBytes(path));
         }
         catch (Exception ex) when (DebugLog.IsFileError(ex))
         {
@@ -104,21 +143,20 @@ public sealed class PreferenceStore
         if (problem == null) return;
 
         _values.Clear();
-        string aside = path + ".corrupt";
+        _foreign.Clear();
         string outcome;
         try
         {
-            File.Move(path, aside, overwrite: true);
-            outcome = $"moved to '{aside}'";
+            outcome = $"moved to '{MoveAside(path, path + ".corrupt")}'";
         }
         catch (Exception ex) when (DebugLog.IsFileError(ex))
         {
-            outcome = $"could not be moved to '{aside}' ({ex.Message}) and will be replaced on the next save";
+            outcome = $"could not be moved to '{path}.corrupt' ({ex.Message}) and will be replaced on the next save";
         }
         _log.Error($"Preferences file '{path}' is unusable, {problem}; {outcome}; starting from defaults.");
     }
 
-    /// <summary>Fills the store from the file's bytes; returns what is wrong with them, or null.</summary>
+    /// <summary>Fills the store from the file's bytes; returns why they cannot be read at all, or null.</summary>
     private string? Parse(byte[] bytes)
     {
         ReadOnlyMemory<byte> json = bytes;
@@ -138,18 +176,39 @@ public sealed class PreferenceStore
                 return $"the top level is {Describe(doc.RootElement.ValueKind)}, not an object";
             foreach (var property in doc.RootElement.EnumerateObject())
             {
-                if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out int value))
+                string key;
+                try { key = property.Name; }
+                catch (InvalidOperationException)
                 {
-                    string found = property.Value.ValueKind == JsonValueKind.Number
-                        ? "the number " + property.Value.GetRawText()
-                        : Describe(property.Value.ValueKind);
-                    return $"field \"{property.Name}\" holds {found}, not a 32-bit integer";
+                    // Bytes that are not UTF-8, or half a surrogate pair: nothing can ask for this key.
+                    Note("a key that is not text is left out");
+                    continue;
                 }
-                _values[property.Name] = value;
+                var value = property.Value;
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int number))
+                {
+                    _values[key] = number;
+                    _foreign.Remove(key);
+                    continue;
+                }
+                _values.Remove(key);
+                string found = value.ValueKind == JsonValueKind.Number ? "the number " + value.GetRawText() : Describe(value.ValueKind);
+                try
+                {
+                    _foreign[key] = value.GetRawText();
+                    Note($"field \"{key}\" holds {found}, not a 32-bit integer; it is kept in the file but not used");
+                }
+                catch (InvalidOperationException)
+                {
+                    _foreign.Remove(key);
+                    Note($"field \"{key}\" holds text that is not UTF-8 and is left out");
+                }
             }
         }
         return null;
     }
+
+    private void Note(string text) => _log.Info($"Preferences file '{FilePath}': {text}.");
 
     private static string Describe(JsonValueKind kind) => kind switch
     {

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Polechain.Tests.Platform.Services;
 
 public class PreferenceStoreTests
@@ -95,11 +97,7 @@ public class PreferenceStoreTests
     [InlineData("{\"currentLevel\": 3", "not valid JSON")]
     [InlineData("", "not valid JSON")]
     [InlineData("[1, 2]", "top level is an array")]
-    [InlineData("{\"currentLevel\": \"3\"}", "field \"currentLevel\" holds a string")]
-    [InlineData("{\"currentLevel\": 3.5}", "field \"currentLevel\" holds the number 3.5")]
-    [InlineData("{\"currentLevel\": 4294967296}", "field \"currentLevel\" holds the number 4294967296")]
-    [InlineData("{\"currentLevel\": 2, \"sound\": true}", "field \"sound\" holds a boolean")]
-    [InlineData("{\"currentLevel\": null}", "field \"currentLevel\" holds null")]
+    [InlineData("\"currentLevel\"", "top level is a string")]
     public void CorruptFileIsMovedAsideLoggedOnceAndPlayGoesOnFromDefaults(string content, string reason)
     {
         using var dir = new TempDir();
@@ -124,6 +122,92 @@ public class PreferenceStoreTests
         var reloadLog = new DebugLog();
         Assert.Equal(2, new PreferenceStore(path, reloadLog).GetInt("currentLevel"));
         Assert.Empty(reloadLog.Lines);
+    }
+
+    [Theory]
+    [InlineData("\"musicOn\": true", "musicOn", "a boolean")]
+    [InlineData("\"volume\": 0.5", "volume", "the number 0.5")]
+    [InlineData("\"big\": 4294967296", "big", "the number 4294967296")]
+    [InlineData("\"player\": \"Ann\"", "player", "a string")]
+    [InlineData("\"unset\": null", "unset", "null")]
+    [InlineData("\"window\": { \"size\": [800, 600] }", "window", "an object")]
+    [InlineData("\"currentLevel\": \"3\"", "currentLevel", "a string")]
+    public void EntriesThatAreNotIntegersAreKeptInTheFileWhileTheRestIsUsed(string foreign, string key, string found)
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.json");
+        File.WriteAllText(path, $"{{\"currentLevel\": 3, {foreign}, \"bestScore\": 7}}");
+        var log = new DebugLog();
+
+        var store = new PreferenceStore(path, log);
+
+        Assert.Equal((key != "currentLevel", 7), (store.HasKey("currentLevel"), store.GetInt("bestScore")));
+        Assert.Equal(key == "currentLevel" ? 1 : 3, store.GetInt("currentLevel", 1));
+        Assert.False(store.HasKey(key == "currentLevel" ? "nothing" : key));
+        Assert.True(File.Exists(path));
+        Assert.Empty(Errors(log));
+        var note = Assert.Single(log.Lines);
+        Assert.Contains($"\"{key}\" holds {found}", note.Text);
+
+        // A later save keeps what this version does not understand, unless it set the key itself.
+        store.SetInt("bestScore", 8);
+        store.Save();
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        var expected = System.Text.Json.JsonDocument.Parse($"{{{foreign}}}").RootElement.GetProperty(key);
+        Assert.Equal(expected.GetRawText(), saved.RootElement.GetProperty(key).GetRawText());
+        Assert.Equal(8, saved.RootElement.GetProperty("bestScore").GetInt32());
+        if (key != "currentLevel") return;
+        store.SetInt("currentLevel", 4);
+        store.Save();
+        Assert.Equal(4, new PreferenceStore(path, new DebugLog()).GetInt("currentLevel"));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF })]
+    [InlineData(new byte[] { 0xED, 0xA0, 0x80 })]
+    [InlineData(new byte[] { (byte)'\\', (byte)'u', (byte)'d', (byte)'c', (byte)'0', (byte)'0' })]
+    public void KeysAndTextsThatAreNotTextAreDroppedAndTheRestIsUsed(byte[] raw)
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.json");
+        var text = "{\"mu§sic\": 1, \"currentLevel\": 3, \"player\": \"A§\"}".Split('§');
+        File.WriteAllBytes(path, [.. Encoding.UTF8.GetBytes(text[0]), .. raw, .. Encoding.UTF8.GetBytes(text[1]), .. raw, .. Encoding.UTF8.GetBytes(text[2])]);
+        var log = new DebugLog();
+
+        var store = new PreferenceStore(path, log);
+
+        Assert.Equal(3, store.GetInt("currentLevel"));
+        Assert.Empty(Errors(log));
+        Assert.Equal(2, log.Lines.Count);   // one note for each entry left out
+        store.Save();
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        Assert.Equal(3, saved.RootElement.GetProperty("currentLevel").GetInt32());
+        Assert.All(saved.RootElement.EnumerateObject(), p => Assert.Contains(p.Name, new[] { "currentLevel", "player" }));
+    }
+
+    [Theory]
+    [InlineData("prefs.json.tmp", "prefs.json.tmp.corrupt")]
+    [InlineData("prefs.json", "prefs.json.corrupt")]
+    public void AFolderInThePlaceOfAFileIsMovedAsideAndSavesGoThrough(string folder, string aside)
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.json");
+        if (folder != "prefs.json") File.WriteAllText(path, "{\"currentLevel\": 3}");
+        Directory.CreateDirectory(dir.File(folder));
+        File.WriteAllText(Path.Combine(dir.File(folder), "inside.txt"), "kept");
+        Directory.CreateDirectory(dir.File(aside));   // an older one is in the way too
+        var log = new DebugLog();
+
+        var store = new PreferenceStore(path, log);
+        store.SetInt("currentLevel", 4);
+        store.Save();
+        store.Save();
+
+        Assert.Equal(4, new PreferenceStore(path, new DebugLog()).GetInt("currentLevel"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(dir.File(aside + ".1"), "inside.txt")));
+        Assert.False(Directory.Exists(dir.File("prefs.json.tmp")));
+        var error = Assert.Single(Errors(log));
+        Assert.Contains(aside + ".1", error.Text);
     }
 
     [Fact]
