@@ -18,7 +18,7 @@ public sealed class DebugLog
 {
     public const int MaxKeptLines = 10_000;
 
-    // A log that outgrows this is moved to <file>.1 when the next run opens it.
+    // A log that outgrows this is moved to <file>.1 (on open, and as soon as a line takes it past).
     internal const long RotateAtBytes = 1 << 20;
 
     private readonly LineRing _lines = new(MaxKeptLines);
@@ -69,9 +69,14 @@ public sealed class DebugLog
         string entry = $"{stamp} {(line.Level == LogLevel.Error ? "ERROR" : "INFO ")} {text}\n";
         try
         {
+            long length;
             // Opened per line: nothing is left buffered if the process dies, and no handle outlives the game.
-            using var stream = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            stream.Write(Encoding.UTF8.GetBytes(entry));
+            using (var stream = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            {
+                stream.Write(Encoding.UTF8.GetBytes(entry));
+                length = stream.Length;
+            }
+            if (length > RotateAtBytes) RotateIfLarge(_filePath!);
         }
         catch (Exception ex) when (IsFileError(ex))
         {

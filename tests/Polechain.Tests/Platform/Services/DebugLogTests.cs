@@ -64,4 +64,28 @@ public class DebugLogTests
         Assert.Single(File.ReadAllLines(path));
         Assert.Equal(DebugLog.RotateAtBytes + 1, new FileInfo(path + ".1").Length);
     }
+
+    [Fact]
+    public void ALongRunMovesTheLogAsideWhenItPassesTheSize()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("polechain.log");
+        var log = new DebugLog(path);
+        string line = new('x', 100_000);
+
+        for (int i = 0; i < 25; i++)
+        {
+            log.Info($"{i:D2} {line}");
+            var file = new FileInfo(path);
+            Assert.True(!file.Exists || file.Length <= DebugLog.RotateAtBytes, $"after line {i}");
+        }
+
+        // Each file holds whole lines in order; the newest run of lines is in the current file.
+        var aside = File.ReadAllLines(path + ".1");
+        var current = File.ReadAllLines(path);
+        Assert.True(aside.Length > 0 && current.Length > 0);
+        Assert.Contains(" 24 ", current[^1]);
+        Assert.Equal(int.Parse(aside[^1].Split(' ')[3]) + 1, int.Parse(current[0].Split(' ')[3]));
+        Assert.InRange(new FileInfo(path + ".1").Length, DebugLog.RotateAtBytes + 1, DebugLog.RotateAtBytes + 100_100);
+    }
 }
