@@ -90,29 +90,17 @@ internal sealed class ContentLibrary(string root)
     public AssetPlan GetAsset(string path, LoadSession session, Where at)
     {
         var (relative, key, full) = AssetFile(path) ?? throw at.Fail($"asset path '@{path}' must name a file inside the content folder");
-        if (session.Assets.TryGetValue(full, out var known))
-        {
-            // Still being read (a cycle): its own file now, the rest reaches the reader through the outer set.
-            if (known.Files is { } done) session.DependOn(done);
-            else session.DependOn(known.Stamp);
-            return known;
-        }
+        if (session.Assets.TryGetValue(full, out var known)) return Use(known, session);
         if (!File.Exists(full)) throw at.Fail($"missing asset '@{key}' (no file {relative})");
-        if (session.AssetDepth >= ContentLimits.MaxAssetDepth)
-            throw at.Fail($"assets refer to assets at most {ContentLimits.MaxAssetDepth} deep; '@{key}' would be {session.AssetDepth + 1} deep");
+        if (session.AssetStack.Count >= ContentLimits.MaxAssetDepth)
+            throw at.Fail($"assets refer to assets at most {ContentLimits.MaxAssetDepth} deep; '@{key}' would be {session.AssetStack.Count + 1} deep");
         var plan = new AssetPlan(key, full) { Stamp = Stamp(full, session) };
-        session.DependOn(plan.Stamp);
         session.Assets[full] = plan;
-        var files = new FileSet();
-        files.Add(plan.Stamp);
-        session.Reading.Add(files);
-        session.AssetDepth++;
+        session.AssetStack.Add(plan);
         try
         {
             using var doc = Read(full, relative, at);
             new ContentReader(session, relative, RefScope.Asset).ReadAsset(doc.RootElement, plan);
-            plan.Files = files.ToArray();
-            return plan;
         }
         catch
         {
@@ -121,9 +109,16 @@ internal sealed class ContentLibrary(string root)
         }
         finally
         {
-            session.AssetDepth--;
-            session.Reading.RemoveAt(session.Reading.Count - 1);
+            session.AssetStack.RemoveAt(session.AssetStack.Count - 1);
         }
+        return Use(plan, session);
+    }
+
+    private static AssetPlan Use(AssetPlan asset, LoadSession session)
+    {
+        if (session.AssetStack.Count > 0) session.AssetStack[^1].Uses.Add(asset);
+        session.DependOn(asset);
+        return asset;
     }
 
     /// <summary>"settings/GameSettings" (or with ".json") → relative file, key without extension, full path.</summary>

@@ -163,7 +163,7 @@ internal sealed class AssetPlan(string path, string fullFile)
     public string FullFile { get; } = fullFile;
     public Type Type = typeof(AssetRecord);
     public FileStamp Stamp;
-    /// <summary>Its own file and those of the assets it refers to; null while it is being read.</summary>
-    public FileStamp[]? Files;
+    /// <summary>The assets its fields refer to.</summary>
+    public readonly List<AssetPlan> Uses = new();
     public readonly List<FieldValue> Fields = new();
 }

@@ -10,11 +10,11 @@ internal sealed class LoadSession(ContentLibrary library)
 {
     public ContentLibrary Library { get; } = library;
     public readonly List<string> PrefabStack = new();
-    public int AssetDepth;
+    public readonly List<AssetPlan> AssetStack = new();
     public readonly Dictionary<string, AssetPlan> Assets = new(StringComparer.Ordinal);
     public readonly Dictionary<string, PrefabEntry> Prefabs = new(StringComparer.Ordinal);
 
-    /// <summary>One set per prefab or asset being read: every file its plan came from.</summary>
+    /// <summary>One set per prefab being read: every file its plan came from.</summary>
     public readonly List<FileSet> Reading = new();
 
     /// <summary>Time stamps seen in this load, so each file's is looked at once.</summary>
@@ -29,15 +29,33 @@ internal sealed class LoadSession(ContentLibrary library)
     {
         foreach (var frame in Reading) frame.Add(files);
     }
+
+    public void DependOn(AssetPlan asset)
+    {
+        foreach (var frame in Reading) frame.Add(asset);
+    }
 }
 
 /// <summary>The distinct files a plan was read from.</summary>
 internal sealed class FileSet
 {
     private readonly Dictionary<string, FileStamp> _files = new(StringComparer.Ordinal);
-    private readonly HashSet<FileStamp[]> _added = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<object> _added = new(ReferenceEqualityComparer.Instance);
 
     public void Add(FileStamp file) => _files.TryAdd(file.Full, file);
+
+    // An asset with every asset it refers to, however they loop.
+    public void Add(AssetPlan asset)
+    {
+        var pending = new Stack<AssetPlan>();
+        pending.Push(asset);
+        while (pending.TryPop(out var a))
+        {
+            if (!_added.Add(a)) continue;
+            Add(a.Stamp);
+            foreach (var used in a.Uses) pending.Push(used);
+        }
+    }
 
     // A nested plan used many times is merged once.
     public void Add(FileStamp[] files)
@@ -480,7 +498,12 @@ internal sealed class ContentReader
             check = f;
             result = f;
         }
-        else if (t == typeof(double)) { check = e.GetDouble(); result = check; }
+        else if (t == typeof(double))
+        {
+            check = e.GetDouble();
+            if (double.IsInfinity(check)) throw w.Fail($"{e.GetRawText()} is too large for a number");
+            result = check;
+        }
         else if (t == typeof(decimal))
         {
             if (!e.TryGetDecimal(out var m)) throw w.Fail($"{e.GetRawText()} does not fit in a decimal");

@@ -172,6 +172,38 @@ public sealed class ContentLoaderTests
     }
 
     [Fact]
+    public void A_changed_asset_that_a_cached_prefab_reaches_through_another_asset_is_read_again()
+    {
+        using var dir = new TempDir();
+        void Write(string file, string text, int minutes)
+        {
+            var path = Path.Combine(dir.Path, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+            File.SetLastWriteTimeUtc(path, new DateTime(2030, 1, 1, 0, minutes, 0, DateTimeKind.Utc));
+        }
+        // The scene reads A (and so B) before the prefab refers to A: the prefab still depends on B.
+        Write(ContentScenes.BuildList, "{ \"scenes\": [\"scenes/S.json\", \"scenes/Empty.json\"] }", 0);
+        Write("scenes/S.json", "{ \"objects\": [ { \"name\": \"First\", \"components\": { \"ProbeActor\": { \"settings\": \"@settings/A\" } } }, { \"prefab\": \"P\" } ] }", 0);
+        Write("scenes/Empty.json", "{ \"objects\": [] }", 0);
+        Write("prefabs/P.json", "{ \"name\": \"P\", \"components\": { \"ProbeActor\": { \"settings\": \"@settings/A\" } } }", 0);
+        Write("settings/A.json", "{ \"type\": \"ProbeSettings\", \"other\": \"@settings/B\" }", 0);
+        Write("settings/B.json", "{ \"type\": \"ProbeSettings\", \"speed\": 1 }", 0);
+        using (var first = new TestHost(new ContentScenes(dir.Path)))
+        {
+            Assert.True(first.Runtime.LoadSceneNow(0), first.Runtime.LastLoadError?.Message);
+            Assert.Equal(1f, first.Scene.Find("P")!.GetComponent<ProbeActor>()!.settings!.other!.speed);
+        }
+
+        // A later game makes the prefab before anything else has built A or B.
+        Write("settings/B.json", "{ \"type\": \"ProbeSettings\", \"speed\": 2 }", 1);
+        using var second = new TestHost(new ContentScenes(dir.Path));
+        Assert.True(second.Runtime.LoadSceneNow(1));
+        var made = ContentLoader.InstantiatePrefab(second.Runtime, "P");
+        Assert.Equal(2f, made.GetComponent<ProbeActor>()!.settings!.other!.speed);
+    }
+
+    [Fact]
     public void A_new_asset_file_has_every_field_at_its_default_and_loads_back()
     {
         using var dir = new TempDir();

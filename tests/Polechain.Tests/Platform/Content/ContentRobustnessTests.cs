@@ -56,6 +56,20 @@ public sealed class ContentRobustnessTests
         Assert.Equal("\u00dcber", host.Scene.Find("Caf\u00e9 \u65e5\u672c \ud83c\udfc1")!.Tag);
     }
 
+    [Theory]
+    [InlineData("speed", "1e39", "1e39 is too large for a float")]
+    [InlineData("distance", "1e400", "1e400 is too large for a number")]
+    [InlineData("distance", "-1e400", "-1e400 is too large for a number")]
+    [InlineData("lives", "2147483648", "2147483648 does not fit in a whole number (Int32)")]
+    public void Numbers_beyond_what_their_field_holds_are_refused(string field, string number, string problem)
+    {
+        using var folder = new ContentFolder();
+        var scenes = folder.Write(Scene, $"{{ \"objects\": [ {{ \"name\": \"A\", \"components\": {{ \"ProbeActor\": {{ \"{field}\": {number} }} }} }} ] }}").Scenes(Scene);
+        var e = Assert.Throws<ContentException>(() => scenes.Prepare(0));
+        Assert.Equal(("A", $"ProbeActor.{field}"), (e.ObjectPath, e.Field));
+        Assert.Contains(problem, e.Message);
+    }
+
     /// <summary>prefabs/P1.json … P{depth}.json, each holding the next (or <paramref name="width"/> of it).</summary>
     private static ContentScenes Chain(ContentFolder folder, int depth, int width = 1, string? scene = null)
     {
@@ -89,6 +103,33 @@ public sealed class ContentRobustnessTests
         var e = Assert.Throws<ContentException>(() => scenes.Prepare(0));
         Assert.Equal((file, objectPath, field), (e.File, e.ObjectPath, e.Field));
         Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void The_deepest_hierarchy_the_limits_allow_loads_plays_and_goes()
+    {
+        // Each prefab file nests its objects as deep as JSON allows, and the prefabs nest as deep as allowed:
+        // close to a thousand levels of objects, which every walk over the hierarchy must survive.
+        using var folder = new ContentFolder();
+        const int levels = 29;
+        for (int i = 1; i <= ContentLimits.MaxPrefabDepth; i++)
+        {
+            var inner = i == ContentLimits.MaxPrefabDepth ? "" : $"{{ \"prefab\": \"P{i + 1}\" }}";
+            var body = $"{{ \"name\": \"Leaf\", \"components\": {{ \"ProbeTrail\": {{}} }}, \"children\": [ {inner} ] }}";
+            for (int l = 0; l < levels - 1; l++) body = $"{{ \"name\": \"L{l}\", \"children\": [ {body} ] }}";
+            folder.Write($"prefabs/P{i}.json", $"{{ \"name\": \"P{i}\", \"children\": [ {body} ] }}");
+        }
+        var scenes = folder.Write(Scene, "{ \"objects\": [ { \"prefab\": \"P1\" } ] }").Scenes(Scene, Scene);
+        using var host = new TestHost(scenes);
+        Assert.True(host.Runtime.LoadSceneNow(0), host.Runtime.LastLoadError?.Message);
+        host.Frames(3);
+        int depth = 0;
+        for (var t = host.Scene.Find("P1")!.Transform; t.ChildCount > 0; t = t.GetChild(0)) depth++;
+        Assert.Equal(ContentLimits.MaxPrefabDepth * (levels + 1) - 1, depth);
+        host.Scene.Find("P1")!.SetActive(false);
+        host.Frames(1);
+        Assert.True(host.Runtime.LoadSceneNow(1));
+        host.Frames(1);
     }
 
     [Fact]

@@ -45,6 +45,7 @@ public sealed class ProbeActor : Behaviour
 {
     [Range(0, 40)] public float speed;
     [Range(0, 10)] public int lives;
+    public double distance;
     public bool isFirst;
     public ProbeMode mode;
     public Vec3 offset;
