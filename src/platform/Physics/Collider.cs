@@ -28,6 +28,7 @@ public abstract class Collider : Behaviour
     internal bool GeometryDirty;
     internal bool FlagsDirty;
     internal bool Registered;
+    internal bool OutOfRange;           // left out of the world for its size or offset, until it changes
     internal int ListenStamp = -1;
     internal HookMask ListenMask;
     internal ShapeKey Key;
@@ -124,6 +125,17 @@ internal struct ShapeKey
         return Near(Dims, o.Dims, eps) && Near(Offset, o.Offset, eps)
             && (Near(Rotation, o.Rotation, eps) || Near(Rotation, -o.Rotation, eps));
     }
+
+    /// <summary>
+    /// Whether the physics world can hold the shape: Jitter2 throws for a shape whose box has a surface
+    /// of more than 2^53 and reaches infinite inertia well before that, or for any value that is not finite.
+    /// </summary>
+    public readonly bool Fits(float maxExtent)
+        => Within(Dims, maxExtent) && Within(Offset, maxExtent)
+        && float.IsFinite(Rotation.X) && float.IsFinite(Rotation.Y) && float.IsFinite(Rotation.Z) && float.IsFinite(Rotation.W);
+
+    // Also false for NaN.
+    private static bool Within(Vec3 v, float max) => MathF.Abs(v.X) <= max && MathF.Abs(v.Y) <= max && MathF.Abs(v.Z) <= max;
 
     private static bool Near(Vec3 a, Vec3 b, float eps) => MathF.Abs(a.X - b.X) <= eps && MathF.Abs(a.Y - b.Y) <= eps && MathF.Abs(a.Z - b.Z) <= eps;
 

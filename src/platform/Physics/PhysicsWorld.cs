@@ -216,6 +216,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _bodies.Add(rb);
     }
 
+    /// <summary>Half-sizes and offsets (metres) beyond which a collider is left out of the world.</summary>
+    public const float MaxShapeExtent = 1e5f;
+
     private void Attach(Collider c, RigidBody? owner)
     {
         c.SimLayer = c.SceneObject.Layer;
@@ -224,6 +227,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.PairId = ++_nextPairId;
         c.Owner = owner;
         var key = ComputeKey(c);
+        if (!key.Fits(MaxShapeExtent))
+        {
+            LeaveOut(c, key);
+            c.Owner = null;
+            return;
+        }
+        c.OutOfRange = false;
         var shape = BuildShape(c, key);
         if (owner != null)
         {
@@ -249,6 +259,16 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.Shape = shape;
         c.SyncedVersion = c.Transform.Version;
         _byShape[shape.ShapeId] = c;
+    }
+
+    // Reported once; the collider is tried again when its transform or shape changes.
+    private void LeaveOut(Collider c, in ShapeKey key)
+    {
+        c.SyncedVersion = c.Transform.Version;
+        if (c.OutOfRange) return;
+        c.OutOfRange = true;
+        _runtime?.Log.Error($"{c.GetType().Name} on '{c.SceneObject.Path}' is too large or too far from its body for the physics world "
+            + $"(size {key.Dims}, offset {key.Offset}; at most {MaxShapeExtent} m); it takes no part in physics until it changes.");
     }
 
     private void Detach(Collider c)
@@ -418,7 +438,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.Shape == null) continue;
+            if (c.Shape == null)
+            {
+                if (c.OutOfRange && (c.GeometryDirty || c.Transform.Version != c.SyncedVersion)) _pending = true;
+                continue;
+            }
             int layer = c.SceneObject.Layer;
             if (layer != c.SimLayer)
             {
@@ -452,6 +476,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 }
             }
             var key = ComputeKey(c);
+            if (!key.Fits(MaxShapeExtent))
+            {
+                Detach(c);
+                LeaveOut(c, key);
+                c.GeometryDirty = false;
+                continue;
+            }
             if (c.GeometryDirty || !key.Matches(c.Key)) RebuildShape(c, key);
             c.GeometryDirty = false;
             if (c.Owner == null)

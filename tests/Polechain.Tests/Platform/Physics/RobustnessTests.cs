@@ -101,6 +101,49 @@ public class RobustnessTests
         Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Physics settings refused") && l.Text.Contains("not UTF-8"));
     }
 
+    [Theory]
+    [InlineData(4294967297f, 1f, 0f, false)]      // a box wider than the world's tree takes
+    [InlineData(4294967297f, 1f, 0f, true)]
+    [InlineData(1f, 1e30f, 0f, true)]             // scaled past it
+    [InlineData(1f, 1f, 3e38f, true)]             // under a scaled parent: an infinite position
+    [InlineData(1f, 1f, 3e38f, false)]
+    public void AColliderTooLargeForTheWorldIsLeftOutWithOneErrorUntilItChanges(float size, float scale, float position, bool body)
+    {
+        using var host = new Polechain.Platform.Hosting.TestHost();
+        var parent = host.Create("Parent");
+        parent.Transform.LocalScale = new Vec3(position > 0 ? 10 : 1);
+        var o = host.Create("Huge", parent.Transform);
+        o.Transform.LocalPosition = new Vec3(position, 0, 0);
+        o.Transform.LocalScale = new Vec3(scale);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vec3(size, 1, 1);
+        if (body) o.AddComponent<RigidBody>();
+        var ground = host.Create("Ground");
+        ground.Transform.Position = new Vec3(0, -10, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vec3(10, 1, 10);
+
+        host.Frames(5);
+
+        Assert.False(box.IsSimulated);
+        Assert.True(ground.GetComponent<BoxCollider>()!.IsSimulated);
+        var error = Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("BoxCollider on 'Parent/Huge' is too large or too far", error.Text);
+
+        // Brought back to a sane size, it takes part again.
+        parent.Transform.LocalScale = Vec3.One;
+        o.Transform.LocalPosition = Vec3.Zero;
+        o.Transform.LocalScale = Vec3.One;
+        box.Size = Vec3.One;
+        host.Frames(2);
+        Assert.True(box.IsSimulated);
+        Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
+
+        // And grown past it while it runs, it leaves again.
+        box.Size = new Vec3(1e6f, 1, 1);
+        host.Frames(2);
+        Assert.False(box.IsSimulated);
+    }
+
     [Fact]
     public void AScriptErrorInAHandlerIsReportedAndTheStepGoesOn()
     {
