@@ -227,7 +227,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.PairId = ++_nextPairId;
         c.Owner = owner;
         var key = ComputeKey(c);
-        if (!key.Fits(MaxShapeExtent))
+        if (!InWorld(c, key))
         {
             LeaveOut(c, key);
             c.Owner = null;
@@ -261,14 +261,20 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _byShape[shape.ShapeId] = c;
     }
 
+    private static bool InWorld(Collider c, in ShapeKey key)
+    {
+        var p = (c.Owner?.Transform ?? c.Transform).Position;
+        return key.Fits(MaxShapeExtent) && float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
+    }
+
     // Reported once; the collider is tried again when its transform or shape changes.
     private void LeaveOut(Collider c, in ShapeKey key)
     {
         c.SyncedVersion = c.Transform.Version;
         if (c.OutOfRange) return;
         c.OutOfRange = true;
-        _runtime?.Log.Error($"{c.GetType().Name} on '{c.SceneObject.Path}' is too large or too far from its body for the physics world "
-            + $"(size {key.Dims}, offset {key.Offset}; at most {MaxShapeExtent} m); it takes no part in physics until it changes.");
+        _runtime?.Log.Error($"{c.GetType().Name} on '{c.SceneObject.Path}' is too large, too far from its body or too far out for the physics world "
+            + $"(size {key.Dims}, offset {key.Offset}; at most {MaxShapeExtent} m each); it takes no part in physics until it changes.");
     }
 
     private void Detach(Collider c)
@@ -476,7 +482,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 }
             }
             var key = ComputeKey(c);
-            if (!key.Fits(MaxShapeExtent))
+            if (!InWorld(c, key))
             {
                 Detach(c);
                 LeaveOut(c, key);

@@ -127,7 +127,7 @@ public class RobustnessTests
         Assert.False(box.IsSimulated);
         Assert.True(ground.GetComponent<BoxCollider>()!.IsSimulated);
         var error = Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
-        Assert.Contains("BoxCollider on 'Parent/Huge' is too large or too far", error.Text);
+        Assert.Contains("BoxCollider on 'Parent/Huge' is too large, too far from its body or too far out", error.Text);
 
         // Brought back to a sane size, it takes part again.
         parent.Transform.LocalScale = Vec3.One;
