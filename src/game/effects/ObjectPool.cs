@@ -19,7 +19,7 @@ public sealed class ObjectPool : Behaviour
     public SceneObject? particleSystemToPool;
 
     /// <summary>Entries made on first update; grows by one each time the pool grows, so it counts the entries.</summary>
-    public int amountToPool;
+    [Range(0, 1000)] public int amountToPool;
 
     /// <summary>The scene object all entries sit under; made anew when the old one went with its scene.</summary>
     public static Transform? FXAnchor;
