@@ -130,35 +130,3 @@ public sealed class HingeJoint : Component
 
     protected override void OnDeactivate() => World?.RemoveJoint(this);
 }
-
-/// <summary>Pushes and turns this object's rigid body every step while enabled (forces in N, torques in N·m).</summary>
-public sealed class ConstantForce : Behaviour
-{
-    [Authored] private Vec3 force;
-    [Authored] private Vec3 relativeForce;
-    [Authored] private Vec3 torque;
-    [Authored] private Vec3 relativeTorque;
-
-    internal PhysicsWorld? World;
-    internal RigidBody? CachedBody;
-
-    /// <summary>In world axes.</summary>
-    public Vec3 Force { get => force; set => force = value; }
-
-    /// <summary>In the body's own axes.</summary>
-    public Vec3 RelativeForce { get => relativeForce; set => relativeForce = value; }
-
-    public Vec3 Torque { get => torque; set => torque = value; }
-
-    public Vec3 RelativeTorque { get => relativeTorque; set => relativeTorque = value; }
-
-    internal bool IsZero => force == Vec3.Zero && relativeForce == Vec3.Zero && torque == Vec3.Zero && relativeTorque == Vec3.Zero;
-
-    protected override void OnActivate()
-    {
-        World = Runtime.Physics as PhysicsWorld;
-        World?.AddConstantForce(this);
-    }
-
-    protected override void OnDeactivate() => World?.RemoveConstantForce(this);
-}
