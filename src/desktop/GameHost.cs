@@ -1,4 +1,5 @@
 using System.Numerics;
+using Polechain.Desktop.Demo;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Scene;

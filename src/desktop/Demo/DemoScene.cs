@@ -5,7 +5,7 @@ using Polechain.Platform.Rendering;
 using Polechain.Platform.Scene;
 using Polechain.Platform.UI;
 
-namespace Polechain.Desktop;
+namespace Polechain.Desktop.Demo;
 
 /// <summary>
 /// A scene built in code that shows the whole drawing pipeline: a track over water, a running crowd
@@ -47,6 +47,22 @@ public static class DemoScene
 
     public static void Build(GameRuntime rt)
     {
+        // Creation order is kept block by block: it is the scene's object order.
+        SkySunAndWater();
+        Track();
+        Obstacles();
+        EndPlatform();
+        IdleFigures();
+        var run = Crowd();
+        Celebration(run);
+        Faller();
+        MainCamera(run);
+        run.Start();
+        Hud(run);
+    }
+
+    private static void SkySunAndWater()
+    {
         var sky = new SceneObject("Sky").AddComponent<Sky>();
         sky.fogStart = 45; sky.fogEnd = 150;
 
@@ -58,8 +74,11 @@ public static class DemoScene
         water.Transform.LocalPosition = new Vec3(0, -1.4f, 60);
         water.Transform.LocalScale = new Vec3(260, 1, 300);
         water.AddComponent<WaterRenderer>();
+    }
 
-        // Track: alternating pastel tiles with curbs.
+    /// <summary>Alternating pastel tiles with curbs.</summary>
+    private static void Track()
+    {
         var track = new SceneObject("Track");
         var light = Color.Parse("#F4EBDD");
         var dark = Color.Parse("#E2D3BE");
@@ -71,8 +90,10 @@ public static class DemoScene
         for (int side = -1; side <= 1; side += 2)
             for (int i = 0; i < 20; i++)
                 Box("Curb", new Vec3(side * 3.7f, -0.1f, i * 5f + 2.5f), new Vec3(0.4f, 0.8f, 5), i % 2 == 0 ? Color.Parse("#FF5A5F") : Color.White, track);
+    }
 
-        // Obstacles.
+    private static void Obstacles()
+    {
         Box("Wall", new Vec3(-1.8f, 0.6f, 30), new Vec3(2.8f, 1.2f, 0.6f), Color.Parse("#FF8C42"), null).SceneObject.AddComponent<BoxCollider>();
         Box("Wall", new Vec3(2.0f, 0.6f, 44), new Vec3(2.6f, 1.2f, 0.6f), Color.Parse("#FF8C42"), null).SceneObject.AddComponent<BoxCollider>();
         var spinner = new SceneObject("Spinner");
@@ -96,8 +117,11 @@ public static class DemoScene
         var ms = marker.AddComponent<ShapeRenderer>();
         ms.shape = ShapeKind.Capsule;
         ms.color = Color.Parse("#FF5A5F");
+    }
 
-        // End platform with cheering figures.
+    /// <summary>The end platform, its landing zone and cheering figures.</summary>
+    private static void EndPlatform()
+    {
         var platform = Box("EndPlatform", new Vec3(0, -0.2f, 104), new Vec3(12, 0.8f, 8), Color.Parse("#FFD23F"), null).SceneObject;
         platform.AddComponent<BoxCollider>();
         var landing = platform.AddComponent<BoxCollider>();   // the landing zone above it
@@ -107,14 +131,20 @@ public static class DemoScene
         string[] wins = ["Win1", "Win2", "Win3", "Win4"];
         for (int i = 0; i < 8; i++)
             Figure($"Winner{i}", new Vec3(-4.2f + i * 1.2f, 0.2f, 104 + (i % 2) * 1.2f), 180, wins[i % 4], Color.Parse("#2EC4B6"));
+    }
 
-        // Idle figures waiting on the track.
+    /// <summary>Idle figures waiting on the track.</summary>
+    private static void IdleFigures()
+    {
         string[] idles = ["Idle1", "Idle2", "Idle3"];
         var grey = Color.Parse("#B8C0CC");
         for (int i = 0; i < 9; i++)
             Figure($"Idle{i}", new Vec3(((i * 7) % 5 - 2) * 1.2f, 0, 14 + i * 4.5f), 180, idles[i % 3], grey);
+    }
 
-        // The crowd the camera follows.
+    /// <summary>The crowd the camera follows, the thrown figure with its streak, and the crowd's tail trail.</summary>
+    private static DemoCrowd Crowd()
+    {
         var anchor = new SceneObject("Crowd");
         var run = anchor.AddComponent<DemoCrowd>();
         for (int i = 0; i < 14; i++)
@@ -138,27 +168,41 @@ public static class DemoScene
         tailTrail.time = 0.45f; tailTrail.startWidth = 1.2f; tailTrail.endWidth = 0.2f;
         tailTrail.startColor = Color.Parse("#8EC5FFB0"); tailTrail.endColor = Color.Parse("#FFFFFF00");
         run.trail = tailTrail;
+        return run;
+    }
 
-        // Confetti over the end platform, and a puff on the crowd when it restarts.
+    /// <summary>Confetti over the end platform, and a puff on the crowd when it restarts.</summary>
+    private static void Celebration(DemoCrowd run)
+    {
         Confetti("ConfettiLeft", new Vec3(-5, 0.4f, 102), Color.Parse("#FFD23F"), Rotations.Euler(0, 0, -20));
         Confetti("ConfettiRight", new Vec3(5, 0.4f, 102), Color.Parse("#FF5FA2"), Rotations.Euler(0, 0, 20));
         var puff = new SceneObject("Puff");
-        puff.Transform.SetParent(anchor.Transform, false);
+        puff.Transform.SetParent(run.Transform, false);
         puff.Transform.LocalPosition = new Vec3(0, 2.2f, 0);
         var burst = puff.AddComponent<ParticleEmitter>();
         burst.burstCount = 60; burst.startSpeed = 6; burst.spreadAngle = 80; burst.gravity = 7; burst.lifetime = 1.1f;
         burst.lifetimeRandomness = 0.4f; burst.speedRandomness = 0.5f; burst.startSize = 0.45f; burst.endSize = 0.1f;
         burst.startColor = Color.Parse("#FFF3B0"); burst.endColor = Color.Parse("#FF8C4200");
         run.burst = burst;
+    }
+
+    /// <summary>A figure dropping into the water beside the track.</summary>
+    private static void Faller()
+    {
         var faller = Figure("Faller", new Vec3(4.8f, -0.6f, 24), 0, "Falling", Color.Parse("#3A86FF"));
         faller.GetComponent<FigureRenderer>()!.castShadow = false;
+    }
 
+    private static void MainCamera(DemoCrowd run)
+    {
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().fieldOfView = 55;
-        cam.AddComponent<DemoFollow>().target = anchor.Transform;
-        run.Start();
+        cam.AddComponent<DemoFollow>().target = run.Transform;
+    }
 
-        // Screen layer: level title, a panel with a counter, a restart button and the joystick.
+    /// <summary>Screen layer: level title, a panel with a counter, a restart button and the joystick.</summary>
+    private static void Hud(DemoCrowd run)
+    {
         var canvasObj = new SceneObject("Canvas");
         canvasObj.AddComponent<Canvas>();
         var hud = new SceneObject("Hud");
@@ -219,119 +263,5 @@ public static class DemoScene
         f.defaultState = state;
         f.color = c;
         return o;
-    }
-
-    /// <summary>Turns its object about y.</summary>
-    public sealed class Spin : Behaviour
-    {
-        public float degreesPerSecond = 90;
-        protected override void OnUpdate() => Transform.Rotate(Vec3.UnitY, degreesPerSecond * Runtime.Clock.FrameDelta);
-    }
-
-    /// <summary>Runs forward and steers from the keys, pointer drag or stick; loops back at the end of the track.</summary>
-    public sealed class DemoCrowd : Behaviour
-    {
-        public float speed = 5f;
-        public float strafe = 5f;
-        private float _pressX;
-        private float _pressObjX;
-
-        public Trail? trail;
-        public ParticleEmitter? burst;
-
-        public void Start()
-        {
-            Transform.LocalPosition = new Vec3(0, 0, 3);
-            trail?.Clear();
-            burst?.Restart();
-        }
-
-        protected override void OnUpdate()
-        {
-            var input = Runtime.Input;
-            float dt = Runtime.Clock.FrameDelta;
-            var p = Transform.LocalPosition;
-            p.Z += speed * dt;
-            if (p.Z > 92) { Start(); p = Transform.LocalPosition; }
-            if (input.PointerPressed) { _pressX = input.PointerPosition.X; _pressObjX = p.X; }
-            if (input.PointerDown && !input.AnySteerHeld)
-                p.X = _pressObjX + (input.PointerPosition.X - _pressX) / MathF.Max(input.ScreenSize.X, 1) * 8f;
-            else
-                p.X += input.SteerAxis * strafe * dt;
-            p.X = Math.Clamp(p.X, -2f, 2f);
-            Transform.LocalPosition = p;
-        }
-    }
-
-    /// <summary>Flies a figure over the track along a repeating arc.</summary>
-    public sealed class Thrown : Behaviour
-    {
-        public Trail? trail;
-        private float _last;
-
-        protected override void OnUpdate()
-        {
-            float t = Runtime.Clock.Time % 4f / 4f;
-            if (t < _last) trail?.Clear();   // a new throw: no streak back to the start
-            _last = t;
-            float z = 50 + t * 50, y = 1 + 14 * t * (1 - t) * 4 * 0.6f;
-            Transform.LocalPosition = new Vec3(-1.5f, y, z);
-            Transform.LocalRotation = Rotations.Euler(-25 + 50 * t, 0, 0);
-        }
-    }
-
-    /// <summary>
-    /// Looks at a point from a fixed direction and backs away until every given point is in view,
-    /// so the whole gallery shows in a portrait window as well as a landscape one.
-    /// </summary>
-    public sealed class FitInView : Behaviour
-    {
-        public Vec3 target;
-        /// <summary>The camera's place relative to the target when nothing needs it further away.</summary>
-        public Vec3 offset = new(0, 2, -8);
-        public Vec3[] points = [];
-        private Vec2 _fittedFor = new(-1, -1);
-
-        protected override void OnLateUpdate()
-        {
-            var cam = GetComponent<Camera>();
-            var screen = Runtime.Input.ScreenSize;
-            if (cam == null || screen == _fittedFor) return;
-            _fittedFor = screen;
-            Transform.LocalRotation = Rotations.LookRotation(-offset);
-            float k = 1f;
-            for (int step = 0; step < 80; step++, k *= 1.04f)
-            {
-                Transform.LocalPosition = target + offset * k;
-                if (AllInView(cam, screen)) break;
-            }
-        }
-
-        private bool AllInView(Camera cam, Vec2 screen)
-        {
-            float margin = screen.X * 0.02f;
-            foreach (var p in points)
-            {
-                var s = cam.WorldToScreen(p, screen);
-                if (s.Z <= cam.nearClip || s.X < margin || s.X > screen.X - margin || s.Y < 0 || s.Y > screen.Y) return false;
-            }
-            return true;
-        }
-    }
-
-    /// <summary>Keeps the camera behind and above its target, looking ahead.</summary>
-    public sealed class DemoFollow : Behaviour
-    {
-        public Transform? target;
-        public Vec3 offset = new(0, 7.5f, -9.5f);
-
-        protected override void OnLateUpdate()
-        {
-            if (!target.IsAlive()) return;
-            var p = target!.Position;
-            var at = new Vec3(p.X * 0.5f, 0, p.Z + 7);
-            Transform.LocalPosition = new Vec3(p.X * 0.5f, 0, p.Z) + offset;
-            Transform.LocalRotation = Rotations.LookRotation(at - Transform.LocalPosition);
-        }
     }
 }
