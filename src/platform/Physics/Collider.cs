@@ -104,7 +104,7 @@ public abstract class Collider : Behaviour
         {
             var comps = t.SceneObject.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is RigidBody rb && rb.IsRunning && !rb.Destroyed) return rb;
+                if (comps[i] is RigidBody rb && rb.IsRunning && rb.Stage != ComponentStage.Destroyed) return rb;
         }
         return null;
     }

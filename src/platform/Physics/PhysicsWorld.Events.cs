@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Destroyed or about to be (destruction waits for the frame's end, which may be several steps away).</summary>
     private static bool Leaving(Collider c)
     {
-        if (c.DestroyRequested || c.Destroyed) return true;
+        if (c.DestroyRequested || c.Stage == ComponentStage.Destroyed) return true;
         for (var t = c.Transform; t != null; t = t.Parent)
             if (t.SceneObject.DestroyRequested) return true;
         return false;
@@ -230,7 +230,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.Hooks & HookMask.Trigger) == 0 || !c.IsRunning || c.Destroyed || c.DestroyRequested) continue;
+            if ((c.Hooks & HookMask.Trigger) == 0 || !c.IsRunning || c.Stage == ComponentStage.Destroyed || c.DestroyRequested) continue;
             try { c.RunTriggerEnter(other); }
             catch (Exception ex) when (_runtime != null) { _runtime.ReportException(ex, c, "OnTriggerEnter"); }
         }
@@ -249,7 +249,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.Hooks & HookMask.Contacts) == 0 || !c.IsRunning || c.Destroyed || c.DestroyRequested) continue;
+            if ((c.Hooks & HookMask.Contacts) == 0 || !c.IsRunning || c.Stage == ComponentStage.Destroyed || c.DestroyRequested) continue;
             _contact.Set(self, other, points, flip);
             try
             {

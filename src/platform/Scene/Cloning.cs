@@ -51,7 +51,7 @@ public static class Cloning
         map[src.Transform] = dst.Transform;
         foreach (var c in src.Components)
         {
-            if (c.Destroyed) continue;
+            if (c.Stage == ComponentStage.Destroyed) continue;
             var copy = (Component)Activator.CreateInstance(c.GetType())!;
             if (c is Behaviour b && copy is Behaviour cb) cb.Enabled = b.Enabled;
             dst.AddComponent(copy);

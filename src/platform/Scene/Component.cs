@@ -11,13 +11,10 @@ public abstract class Component
 {
     private SceneObject? _owner;
     internal HookMask Hooks;
-    internal bool Created;
-    internal bool FirstUpdateDone;
-    internal bool PendingFirstUpdate;
-    internal bool IsRunning;          // OnActivate has run and OnDeactivate has not
-    internal bool Destroyed;
-    internal bool DestroyRequested;
-    internal bool Dying;                // its destruction has begun
+    internal ComponentStage Stage;
+    internal bool IsRunning;            // OnActivate has run and OnDeactivate has not
+    internal bool PendingFirstUpdate;   // waits in the scene's first-update queue
+    internal bool DestroyRequested;     // waits in the scene's destruction queue
     internal readonly int[] HookSlots = [-1, -1, -1, -1];
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
@@ -26,7 +23,7 @@ public abstract class Component
     public string Name => _owner?.Name ?? GetType().Name;
 
     /// <summary>True once the component (or its object) has been finally destroyed.</summary>
-    public bool IsDestroyed => Destroyed || (_owner?.IsDestroyed ?? true);
+    public bool IsDestroyed => Stage == ComponentStage.Destroyed || (_owner?.IsDestroyed ?? true);
 
     internal void Attach(SceneObject owner)
     {
@@ -38,7 +35,7 @@ public abstract class Component
     internal virtual bool EnabledSelf => true;
 
     /// <summary>Enabled and active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => EnabledSelf && !Destroyed && _owner is { ActiveInHierarchy: true };
+    public bool IsActiveAndEnabled => EnabledSelf && Stage != ComponentStage.Destroyed && _owner is { ActiveInHierarchy: true };
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
@@ -94,7 +91,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (Created && !IsDestroyed) SceneObject.Runtime.Scene.RefreshComponent(this);
+            if (Stage != ComponentStage.New && !IsDestroyed) SceneObject.Runtime.Scene.RefreshComponent(this);
         }
     }
 
@@ -104,6 +101,24 @@ public abstract class Behaviour : Component
     public void StopSequence(Sequence sequence) => Runtime.Sequences.Stop(sequence);
 
     public void StopAllSequences() => Runtime.Sequences.StopAll(this);
+}
+
+/// <summary>
+/// Where a component is in its life; it only ever moves forward. Whether it runs (enabled and active
+/// in the hierarchy) is kept beside it, since that goes on and off.
+/// </summary>
+internal enum ComponentStage : byte
+{
+    /// <summary>Attached, OnCreate not yet run (its object is still being built).</summary>
+    New,
+    /// <summary>OnCreate has run; its first update is still to come.</summary>
+    Created,
+    /// <summary>OnFirstUpdate has run: the hook lists take it whenever it runs.</summary>
+    Started,
+    /// <summary>Its own destruction has begun: nothing its hooks do may start it again.</summary>
+    Dying,
+    /// <summary>Finally destroyed and off its object.</summary>
+    Destroyed,
 }
 
 [Flags]

@@ -3,7 +3,7 @@ namespace Polechain.Platform.Scene;
 /// <summary>The one test for "counts as none": null or finally destroyed.</summary>
 public static class Liveness
 {
-    public static bool IsAlive(this SceneObject? obj) => obj is not null && !obj.Destroyed;
+    public static bool IsAlive(this SceneObject? obj) => obj is not null && !obj.IsDestroyed;
     public static bool IsAlive(this Component? c) => c is not null && !c.IsDestroyed;
-    public static bool IsAlive(this Transform? t) => t is not null && !t.SceneObject.Destroyed;
+    public static bool IsAlive(this Transform? t) => t is not null && !t.SceneObject.IsDestroyed;
 }

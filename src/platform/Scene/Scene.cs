@@ -45,7 +45,7 @@ public sealed class Scene
     private void Prune()
     {
         if (!_objectsDirty) return;
-        _objects.RemoveAll(o => o.Destroyed);
+        _objects.RemoveAll(o => o.IsDestroyed);
         _objectsDirty = false;
     }
 
@@ -96,12 +96,12 @@ public sealed class Scene
     /// <summary>Starts every component of a freshly built subtree, parent before children, in order.</summary>
     internal void Awaken(SceneObject root)
     {
-        root.Awake = true;
+        if (root.Stage == ObjectStage.New) root.Stage = ObjectStage.Awake;
         var comps = root.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.Created) StartComponent(c);
+            if (c.Stage == ComponentStage.New) StartComponent(c);
         }
         var t = root.Transform;
         for (int i = 0; i < t.ChildCount; i++) Awaken(t.GetChild(i).SceneObject);
@@ -109,16 +109,16 @@ public sealed class Scene
 
     internal void StartComponent(Component c)
     {
-        if (c.Created) return;
-        c.Created = true;
+        if (c.Stage != ComponentStage.New) return;
+        c.Stage = ComponentStage.Created;
         Invoke(c, Hook.Create);
-        if (!c.Destroyed) RefreshComponent(c);
+        if (c.Stage != ComponentStage.Destroyed) RefreshComponent(c);
     }
 
     internal void RefreshComponent(Component c)
     {
-        if (!c.Created) return;
-        bool should = c.IsActiveAndEnabled && !c.SceneObject.Destroyed && c.SceneObject.Awake && !c.Dying && !c.SceneObject.Dying;
+        if (c.Stage == ComponentStage.New) return;
+        bool should = c.IsActiveAndEnabled && c.Stage < ComponentStage.Dying && c.SceneObject.Stage == ObjectStage.Awake;
         if (should && !c.IsRunning) Activate(c);
         else if (!should && c.IsRunning) Deactivate(c);
     }
@@ -128,7 +128,7 @@ public sealed class Scene
         c.IsRunning = true;
         Invoke(c, Hook.Activate);
         if (!c.IsRunning) return;   // switched off again inside OnActivate
-        if (c.FirstUpdateDone) AddToLists(c);
+        if (c.Stage == ComponentStage.Started) AddToLists(c);
         else if (!c.PendingFirstUpdate)
         {
             c.PendingFirstUpdate = true;
@@ -172,14 +172,14 @@ public sealed class Scene
             _pendingFirst.Clear();
             foreach (var c in _pendingFirstSwap)
             {
-                if (!c.IsRunning || c.Destroyed)
+                if (!c.IsRunning || c.Stage == ComponentStage.Destroyed)
                 {
                     // Waits until it runs again; Activate queues it anew.
                     c.PendingFirstUpdate = false;
                     continue;
                 }
                 c.PendingFirstUpdate = false;
-                c.FirstUpdateDone = true;
+                c.Stage = ComponentStage.Started;
                 if ((c.Hooks & HookMask.FirstUpdate) != 0) Invoke(c, Hook.FirstUpdate);
                 if (c.IsRunning) AddToLists(c);
             }
@@ -203,7 +203,7 @@ public sealed class Scene
         bool now = parentActive && obj.ActiveSelf;
         bool changed = now != obj.ActiveInHierarchyCache;
         obj.ActiveInHierarchyCache = now;
-        if (changed && obj.Awake)
+        if (changed && obj.Stage >= ObjectStage.Awake)
         {
             var comps = obj.Components;
             for (int i = 0; i < comps.Count; i++) RefreshComponent(comps[i]);
@@ -251,18 +251,19 @@ public sealed class Scene
 
     private void DestroyComponentNow(Component c)
     {
-        if (c.Destroyed) return;
-        c.Dying = true;                 // nothing its hooks do may start it again
+        if (c.Stage == ComponentStage.Destroyed) return;
+        bool created = c.Stage != ComponentStage.New;
+        c.Stage = ComponentStage.Dying;     // nothing its hooks do may start it again
         if (c.IsRunning) Deactivate(c);
-        if (c.Created) Invoke(c, Hook.Destroy);
-        c.Destroyed = true;
+        if (created) Invoke(c, Hook.Destroy);
+        c.Stage = ComponentStage.Destroyed;
         c.SceneObject.RemoveComponentInternal(c);
     }
 
     /// <summary>Destroys an object and its subtree at once, running OnDeactivate then OnDestroy.</summary>
     internal void DestroyNow(SceneObject obj)
     {
-        if (obj.Destroyed) return;
+        if (obj.IsDestroyed) return;
         MarkDying(obj);                 // nothing the hooks below do may start a component of the subtree again
         DeactivateTree(obj);
         DestroyTree(obj);
@@ -272,7 +273,7 @@ public sealed class Scene
 
     private static void MarkDying(SceneObject obj)
     {
-        obj.Dying = true;
+        obj.Stage = ObjectStage.Dying;
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) MarkDying(t.GetChild(i).SceneObject);
     }
@@ -291,12 +292,12 @@ public sealed class Scene
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Destroyed) continue;
+            if (c.Stage == ComponentStage.Destroyed) continue;
             if (c.IsRunning) Deactivate(c);
-            if (c.Created) Invoke(c, Hook.Destroy);
-            c.Destroyed = true;
+            if (c.Stage != ComponentStage.New) Invoke(c, Hook.Destroy);
+            c.Stage = ComponentStage.Destroyed;
         }
-        obj.Destroyed = true;
+        obj.Stage = ObjectStage.Destroyed;
         obj.ActiveInHierarchyCache = false;
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) DestroyTree(t.GetChild(i).SceneObject);
@@ -313,7 +314,7 @@ public sealed class Scene
             PhysicsStepList.Clear(); UpdateList.Clear(); LateUpdateList.Clear(); AnimateList.Clear();
             _pendingFirst.Clear();
         }
-        _destroyObjects.RemoveAll(o => o.Destroyed);
+        _destroyObjects.RemoveAll(o => o.IsDestroyed);
         _destroyComponents.RemoveAll(c => c.IsDestroyed);
         Prune();
     }

@@ -11,10 +11,8 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private int _layer;
     internal bool ActiveInHierarchyCache;
-    internal bool Destroyed;
-    internal bool DestroyRequested;
-    internal bool Dying;          // its destruction has begun
-    internal bool Awake;          // lifecycle started (components created)
+    internal ObjectStage Stage;
+    internal bool DestroyRequested;     // waits in the scene's destruction queue
 
     /// <summary>Creates an object in the current runtime's scene, at the root.</summary>
     public SceneObject(string name = "Object") : this(GameRuntime.Current, name, awaken: true) { }
@@ -26,7 +24,7 @@ public sealed class SceneObject
         Transform = new Transform(this);
         ActiveInHierarchyCache = true;
         runtime.Scene.Register(this);
-        if (awaken) Awake = true;
+        if (awaken) Stage = ObjectStage.Awake;
     }
 
     public GameRuntime Runtime { get; }
@@ -51,8 +49,8 @@ public sealed class SceneObject
     public bool KeepAcrossLoads { get; set; }
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => ActiveInHierarchyCache && !Destroyed;
-    public bool IsDestroyed => Destroyed;
+    public bool ActiveInHierarchy => ActiveInHierarchyCache && Stage != ObjectStage.Destroyed;
+    public bool IsDestroyed => Stage == ObjectStage.Destroyed;
 
     public void SetActive(bool active)
     {
@@ -73,10 +71,10 @@ public sealed class SceneObject
     /// <summary>Attaches a component; its OnCreate runs at once unless the object is still being built.</summary>
     internal Component AddComponent(Component c)
     {
-        if (Destroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
         c.Attach(this);
         _components.Add(c);
-        if (Awake) Runtime.Scene.StartComponent(c);
+        if (Stage >= ObjectStage.Awake) Runtime.Scene.StartComponent(c);
         return c;
     }
 
@@ -84,20 +82,20 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components) if (c is T t && !c.Destroyed) return t;
+        foreach (var c in _components) if (c is T t && c.Stage != ComponentStage.Destroyed) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in _components) if (type.IsInstanceOfType(c) && !c.Destroyed) return c;
+        foreach (var c in _components) if (type.IsInstanceOfType(c) && c.Stage != ComponentStage.Destroyed) return c;
         return null;
     }
 
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components) if (c is T t && !c.Destroyed) list.Add(t);
+        foreach (var c in _components) if (c is T t && c.Stage != ComponentStage.Destroyed) list.Add(t);
         return list;
     }
 
@@ -125,7 +123,7 @@ public sealed class SceneObject
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        foreach (var c in _components) if (c is T t && !c.Destroyed) list.Add(t);
+        foreach (var c in _components) if (c is T t && c.Stage != ComponentStage.Destroyed) list.Add(t);
         var tr = Transform;
         for (int i = 0; i < tr.ChildCount; i++) tr.GetChild(i).SceneObject.CollectInChildren(list, includeInactive);
     }
@@ -145,7 +143,7 @@ public sealed class SceneObject
     /// <summary>Destroys the object with its subtree at the end of the frame.</summary>
     public static void Destroy(SceneObject? obj)
     {
-        if (obj is null || obj.Destroyed) return;
+        if (obj is null || obj.IsDestroyed) return;
         obj.Runtime.Scene.RequestDestroy(obj);
     }
 
@@ -183,4 +181,17 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>Where a scene object is in its life; it only ever moves forward. Its active flags are kept beside it.</summary>
+internal enum ObjectStage : byte
+{
+    /// <summary>Being built (loaded or cloned): its components are not created yet.</summary>
+    New,
+    /// <summary>Its components have been created and follow its activation.</summary>
+    Awake,
+    /// <summary>Its destruction (or an ancestor's) has begun: nothing its hooks do may start a component again.</summary>
+    Dying,
+    /// <summary>Finally destroyed.</summary>
+    Destroyed,
 }
