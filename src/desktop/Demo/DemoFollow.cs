@@ -11,7 +11,7 @@ public sealed class DemoFollow : Behaviour
     protected override void OnLateUpdate()
     {
         if (!target.IsAlive()) return;
-        var p = target!.Position;
+        var p = target.Position;
         var at = new Vec3(p.X * 0.5f, 0, p.Z + 7);
         Transform.LocalPosition = new Vec3(p.X * 0.5f, 0, p.Z) + offset;
         Transform.LocalRotation = Rotations.LookRotation(at - Transform.LocalPosition);

@@ -109,7 +109,7 @@ public sealed partial class Actor : Behaviour
         }
         else animator?.SetInteger(IdleParameter, Runtime.Random.Range(1, 4));
 
-        var settings = LevelManager.Instance.IsAlive() ? LevelManager.Instance!.Settings : null;
+        var settings = LevelManager.Instance.IsAlive() ? LevelManager.Instance.Settings : null;
         if (settings != null)
         {
             _decreaseSpeedPerActor = settings.decreaseSpeedPerActor;

@@ -61,7 +61,7 @@ public sealed partial class ActorsContoller : Behaviour
                 anchor.AddComponent<RigidBody>().Constraints = RigidBodyConstraints.FreezePosition;
                 actorsAnchor = anchor;
             }
-            return actorsAnchor!;
+            return actorsAnchor;
         }
     }
 
@@ -80,7 +80,7 @@ public sealed partial class ActorsContoller : Behaviour
         // A joystick listed after the controller in the scene file did not exist yet on creation.
         if (!joystick.IsAlive()) joystick = FindJoystick();
 
-        var settings = LevelManager.Instance.IsAlive() ? LevelManager.Instance!.Settings : null;
+        var settings = LevelManager.Instance.IsAlive() ? LevelManager.Instance.Settings : null;
         if (settings == null) return;   // the stage machine has reported the missing record
         _gapBetweenActors = settings.gapBetweenActors;
         _speedBoostForLostActors = settings.speedBoostForLostActors;

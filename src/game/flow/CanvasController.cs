@@ -22,8 +22,8 @@ public sealed class CanvasController : Behaviour
         winScreen = t.ChildCount > 0 ? t.GetChild(0).SceneObject : null;
         loseScreen = t.ChildCount > 1 ? t.GetChild(1).SceneObject : null;
         inGameCanvas = t.ChildCount > 2 ? t.GetChild(2).SceneObject : null;
-        if (winScreen.IsAlive()) winScreen!.SetActive(false);
-        if (loseScreen.IsAlive()) loseScreen!.SetActive(false);
+        if (winScreen.IsAlive()) winScreen.SetActive(false);
+        if (loseScreen.IsAlive()) loseScreen.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -37,7 +37,7 @@ public sealed class CanvasController : Behaviour
 
     private void Show(SceneObject? screen)
     {
-        if (inGameCanvas.IsAlive()) inGameCanvas!.SetActive(false);
-        if (screen.IsAlive()) screen!.SetActive(true);
+        if (inGameCanvas.IsAlive()) inGameCanvas.SetActive(false);
+        if (screen.IsAlive()) screen.SetActive(true);
     }
 }

@@ -95,8 +95,8 @@ public sealed class LevelManager : Behaviour
             Runtime.Log.Error($"The level has no CanvasController: the {(isWin ? "win" : "lose")} screen cannot be shown.");
             return;
         }
-        if (isWin) canvas!.EnableWinScreen();
-        else canvas!.EnableLoseScreen();
+        if (isWin) canvas.EnableWinScreen();
+        else canvas.EnableLoseScreen();
     }
 
     private void StartLevel() => _startRoutine = StartSequence(StartLevelRoutine());

@@ -20,7 +20,7 @@ public sealed class NextLevelButton : Behaviour
 
     protected override void OnDeactivate()
     {
-        if (_button.IsAlive()) _button!.RemoveListener(NextLevel);
+        if (_button.IsAlive()) _button.RemoveListener(NextLevel);
         _button = null;
     }
 

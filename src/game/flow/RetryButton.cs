@@ -18,7 +18,7 @@ public sealed class RetryButton : Behaviour
 
     public void Restart()
     {
-        if (GameManager.Instance.IsAlive()) GameManager.Instance!.SetLevel(2);
+        if (GameManager.Instance.IsAlive()) GameManager.Instance.SetLevel(2);
         else Runtime.LoadScene(Runtime.ActiveSceneIndex);
     }
 }

@@ -39,7 +39,7 @@ public class GameManagerTests
         Assert.Equal(1, ((RecordingAnalyticsClient)host.Services.Analytics).InitializeCalls);
         Assert.Equal(SleepTimeouts.NeverSleep, host.Services.Device.SleepTimeout);
         Assert.True(GameManager.Instance.IsAlive());
-        Assert.True(GameManager.Instance!.SceneObject.KeepAcrossLoads);
+        Assert.True(GameManager.Instance.SceneObject.KeepAcrossLoads);
         Assert.Equal(10, GameManager.Instance.maxLevels);
     }
 
