@@ -215,21 +215,21 @@ public sealed class GameRuntime : IDisposable
 
     private readonly struct PhysicsStepVisitor(GameRuntime rt) : IHookVisitor
     {
-        public void Visit(Component c) { try { c.RunPhysicsStep(); } catch (Exception e) { rt.ReportException(e, c, "OnPhysicsStep"); } }
+        public void Visit(Component c) { try { c.RunPhysicsStep(); } catch (Exception e) { rt.ReportException(e, c, Component.HookName.PhysicsStep); } }
     }
 
     private readonly struct UpdateVisitor(GameRuntime rt) : IHookVisitor
     {
-        public void Visit(Component c) { try { c.RunUpdate(); } catch (Exception e) { rt.ReportException(e, c, "OnUpdate"); } }
+        public void Visit(Component c) { try { c.RunUpdate(); } catch (Exception e) { rt.ReportException(e, c, Component.HookName.Update); } }
     }
 
     private readonly struct LateUpdateVisitor(GameRuntime rt) : IHookVisitor
     {
-        public void Visit(Component c) { try { c.RunLateUpdate(); } catch (Exception e) { rt.ReportException(e, c, "OnLateUpdate"); } }
+        public void Visit(Component c) { try { c.RunLateUpdate(); } catch (Exception e) { rt.ReportException(e, c, Component.HookName.LateUpdate); } }
     }
 
     private readonly struct AnimateVisitor(GameRuntime rt, float dt) : IHookVisitor
     {
-        public void Visit(Component c) { try { c.OnAnimate(dt); } catch (Exception e) { rt.ReportException(e, c, "OnAnimate"); } }
+        public void Visit(Component c) { try { c.OnAnimate(dt); } catch (Exception e) { rt.ReportException(e, c, Component.HookName.Animate); } }
     }
 }

@@ -232,7 +232,7 @@ public sealed partial class PhysicsWorld
             var c = comps[i];
             if ((c.Hooks & HookMask.Trigger) == 0 || !c.IsRunning || c.Stage == ComponentStage.Destroyed || c.DestroyRequested) continue;
             try { c.RunTriggerEnter(other); }
-            catch (Exception ex) when (_runtime != null) { _runtime.ReportException(ex, c, "OnTriggerEnter"); }
+            catch (Exception ex) when (_runtime != null) { _runtime.ReportException(ex, c, Component.HookName.TriggerEnter); }
         }
     }
 
@@ -258,7 +258,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex) when (_runtime != null)
             {
-                _runtime.ReportException(ex, c, begin ? "OnContactBegin" : "OnContactStay");
+                _runtime.ReportException(ex, c, begin ? Component.HookName.ContactBegin : Component.HookName.ContactStay);
             }
         }
     }

@@ -352,7 +352,18 @@ public sealed class Scene
         }
         catch (Exception e)
         {
-            _runtime.ReportException(e, c, "On" + hook);
+            _runtime.ReportException(e, c, NameOf(hook));
         }
     }
+
+    private static string NameOf(Hook hook) => hook switch
+    {
+        Hook.Create => Component.HookName.Create,
+        Hook.Activate => Component.HookName.Activate,
+        Hook.Deactivate => Component.HookName.Deactivate,
+        Hook.FirstUpdate => Component.HookName.FirstUpdate,
+        Hook.Destroy => Component.HookName.Destroy,
+        Hook.Pause or Hook.Resume => Component.HookName.ApplicationPause,
+        _ => "On" + hook,
+    };
 }
