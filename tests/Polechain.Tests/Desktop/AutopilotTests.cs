@@ -1,6 +1,7 @@
 using Polechain.Desktop;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.UI;
+using Polechain.Tests.Platform.UI;
 
 namespace Polechain.Tests.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Polechain.Game;
 
-namespace Polechain.Tests.Game;
+namespace Polechain.Tests.Game.Util;
 
 public class EasingTests
 {

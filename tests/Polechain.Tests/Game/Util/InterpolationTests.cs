@@ -1,6 +1,6 @@
 using Polechain.Game;
 
-namespace Polechain.Tests.Game;
+namespace Polechain.Tests.Game.Util;
 
 public class InterpolationTests
 {

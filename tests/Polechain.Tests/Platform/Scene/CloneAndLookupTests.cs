@@ -1,7 +1,7 @@
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 
-namespace Polechain.Tests.Platform.SceneGraph;
+namespace Polechain.Tests.Platform.Scene;
 
 public class CloneAndLookupTests
 {

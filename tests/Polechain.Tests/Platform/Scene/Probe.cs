@@ -1,6 +1,4 @@
-using Polechain.Platform.Physics;
-
-namespace Polechain.Tests.Platform.SceneGraph;
+namespace Polechain.Tests.Platform.Scene;
 
 /// <summary>Records every hook it receives, tagged with its object's name.</summary>
 public sealed class Probe : Behaviour

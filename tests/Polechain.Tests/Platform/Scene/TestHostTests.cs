@@ -1,6 +1,6 @@
 using Polechain.Platform.Hosting;
 
-namespace Polechain.Tests.Platform.SceneGraph;
+namespace Polechain.Tests.Platform.Scene;
 
 public class TestHostTests
 {

@@ -1,7 +1,7 @@
 using Polechain.Platform.Hosting;
 using Polechain.Platform.UI;
 
-namespace Polechain.Tests;
+namespace Polechain.Tests.Platform.UI;
 
 /// <summary>UI helpers for tests: canvases and buttons in a line, clicks through the host's pointer.</summary>
 public static class UITest

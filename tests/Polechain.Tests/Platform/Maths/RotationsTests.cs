@@ -1,4 +1,4 @@
-namespace Polechain.Tests.Platform;
+namespace Polechain.Tests.Platform.Maths;
 
 public class RotationsTests
 {
@@ -103,20 +103,20 @@ public class RotationsTests
         float[] ys = { 0, 45, 179.5f, 181, 270, 359.9f };
         float[] zs = { 0, 10, 90, 180, 333 };
         foreach (float x in xs)
-        foreach (float y in ys)
-        foreach (float z in zs)
-        {
-            Quat q = Rotations.Euler(x, y, z);
-            Vec3 e = Rotations.ToEuler(q);
-            string at = $"at ({x}, {y}, {z}) read {e}";
-            Assert.True(e.X is >= 0 and < 360 && e.Y is >= 0 and < 360 && e.Z is >= 0 and < 360, at);
-            Assert.True(e.X <= 90 || e.X >= 270, at);
-            Assert.True(Rotations.Angle(q, Rotations.Euler(e)) < 1e-3f, at);
-            if (MathF.Abs(x) <= 89)
-                Assert.True(MathF.Abs(MathUtil.DeltaAngle(x, e.X)) < 1e-3f
-                    && MathF.Abs(MathUtil.DeltaAngle(y, e.Y)) < 1e-3f
-                    && MathF.Abs(MathUtil.DeltaAngle(z, e.Z)) < 1e-3f, at);
-        }
+            foreach (float y in ys)
+                foreach (float z in zs)
+                {
+                    Quat q = Rotations.Euler(x, y, z);
+                    Vec3 e = Rotations.ToEuler(q);
+                    string at = $"at ({x}, {y}, {z}) read {e}";
+                    Assert.True(e.X is >= 0 and < 360 && e.Y is >= 0 and < 360 && e.Z is >= 0 and < 360, at);
+                    Assert.True(e.X <= 90 || e.X >= 270, at);
+                    Assert.True(Rotations.Angle(q, Rotations.Euler(e)) < 1e-3f, at);
+                    if (MathF.Abs(x) <= 89)
+                        Assert.True(MathF.Abs(MathUtil.DeltaAngle(x, e.X)) < 1e-3f
+                            && MathF.Abs(MathUtil.DeltaAngle(y, e.Y)) < 1e-3f
+                            && MathF.Abs(MathUtil.DeltaAngle(z, e.Z)) < 1e-3f, at);
+                }
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-namespace Polechain.Tests.Platform;
+namespace Polechain.Tests.Platform.Maths;
 
 public class ColorTests
 {
