@@ -1,6 +1,5 @@
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Polechain.Desktop;

@@ -68,7 +68,7 @@ internal static class GameHost
             Action draw = () =>
             {
                 renderer.DrawWorld(runtime, w, h, drawEffects);
-                ui.Draw(runtime, w, h);
+                ui.Draw(runtime);
             };
             int frame = 0;
             var autopilot = o.Autoplay ? new Autopilot() : null;

@@ -13,7 +13,7 @@ internal sealed class UiRenderer(Fonts fonts)
 {
     private readonly List<UIElement> _elements = new();
 
-    public void Draw(GameRuntime runtime, int width, int height)
+    public void Draw(GameRuntime runtime)
     {
         var input = UIInput.For(runtime);
         var canvases = input.Canvases;

@@ -1,6 +1,5 @@
 using Jitter2.Collision.Shapes;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Scene;
 using JBody = Jitter2.Dynamics.RigidBody;
 

@@ -44,7 +44,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private int _rayMask;
     private bool _rayTriggers;
-    private float _dt = 0.02f;
 
     public PhysicsWorld(GameRuntime? runtime, PhysicsSettings? settings = null)
     {
@@ -99,7 +98,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     {
         if (_disposed || !(dt > 0)) return;
         long t0 = Stopwatch.GetTimestamp();
-        _dt = dt;
         _stamp++;
         Flush();
         SyncColliders();

@@ -1,4 +1,3 @@
-using Polechain.Platform.Maths;
 using Polechain.Platform.Scene;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;

@@ -1,4 +1,3 @@
-using Polechain.Platform.Maths;
 using Polechain.Platform.Scene;
 namespace Polechain.Platform.Rendering;
 

@@ -1,4 +1,3 @@
-using Polechain.Platform.Maths;
 using Polechain.Platform.Scene;
 using Polechain.Platform.Animation;
 using Polechain.Platform.Content;

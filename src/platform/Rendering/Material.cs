@@ -1,4 +1,3 @@
-using Polechain.Platform.Maths;
 namespace Polechain.Platform.Rendering;
 
 /// <summary>How a renderer's surface looks. Each renderer owns its own instance, so changing one recolours one object.</summary>

@@ -1,4 +1,3 @@
-using Polechain.Platform.Maths;
 using Polechain.Platform.Scene;
 using System.Numerics;
 using Polechain.Platform.Content;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Polechain.Platform.Content;
 
 namespace Polechain.Platform.Scene;
@@ -69,10 +68,10 @@ public static class Cloning
     private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
         foreach (var f in AuthoredFields.Of(src.GetType()))
-            f.SetValue(dst, CopyValue(f.GetValue(src), f.FieldType, map));
+            f.SetValue(dst, CopyValue(f.GetValue(src), map));
     }
 
-    private static object? CopyValue(object? value, Type declared, Dictionary<object, object> map)
+    private static object? CopyValue(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -84,14 +83,13 @@ public static class Cloning
             {
                 var et = arr.GetType().GetElementType()!;
                 var copy = Array.CreateInstance(et, arr.Length);
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), et, map), i);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var et = value.GetType().GetGenericArguments()[0];
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(CopyValue(item, et, map));
+                foreach (var item in list) copy.Add(CopyValue(item, map));
                 return copy;
             }
             default:

@@ -192,7 +192,7 @@ public sealed class Scene
         Propagate(obj, parentActive);
     }
 
-    internal void OnParentChanged(SceneObject obj, bool wasActive)
+    internal void OnParentChanged(SceneObject obj)
     {
         bool parentActive = obj.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true;
         Propagate(obj, parentActive);

@@ -139,7 +139,6 @@ public sealed class Transform
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent '{SceneObject.Name}' under its own descendant.");
 
-        var wasActive = SceneObject.ActiveInHierarchy;
         Vec3 worldPos = default; Quat worldRot = default; Vec3 worldScale = default;
         if (keepWorld) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
 
@@ -163,7 +162,7 @@ public sealed class Transform
         }
         Invalidate();
         // Activation hooks run last, so they see (and may change) the final pose.
-        SceneObject.Runtime.Scene.OnParentChanged(SceneObject, wasActive);
+        SceneObject.Runtime.Scene.OnParentChanged(SceneObject);
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

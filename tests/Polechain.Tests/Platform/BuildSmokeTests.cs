@@ -1,2 +1,7 @@
 namespace Polechain.Tests.Platform;
-public class BuildSmokeTests { [Fact] public void TestAssemblyLoads() => Assert.NotNull(typeof(BuildSmokeTests).Assembly); }
+
+public class BuildSmokeTests
+{
+    [Fact]
+    public void TestAssemblyLoads() => Assert.NotNull(typeof(BuildSmokeTests).Assembly);
+}

@@ -1,6 +1,5 @@
 using Polechain.Game;
 using Polechain.Platform.Hosting;
-using Polechain.Platform.UI;
 
 namespace Polechain.Tests.Game.Flow;
 

@@ -1,7 +1,6 @@
 using Polechain.Platform.Animation;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
-using Polechain.Tests.Platform;
 using static Polechain.Platform.Animation.AnimatorCondition;
 
 namespace Polechain.Tests.Platform.Animation;

@@ -1,6 +1,5 @@
 using Polechain.Platform.Effects;
 using Polechain.Platform.Hosting;
-using Polechain.Tests.Platform;
 
 namespace Polechain.Tests.Platform.Effects;
 
@@ -151,7 +150,7 @@ public class TrailTests
     public void RecordsSpacedPointsThatExpireAndFade()
     {
         var (host, trail, _) = Make(speed: 3.3f);          // 0.055 per frame: a point every other frame
-        using var _h = host;
+        using var owned = host;
         host.RunFor(1.0, Dt);
         Assert.InRange(trail.PointCount, 14, 16);          // 0.5 s of points, 1/30 s apart
         for (int i = 1; i < trail.PointCount; i++)
@@ -166,7 +165,7 @@ public class TrailTests
     public void StoppedEmittingFadesOutAndReactivationStartsEmpty()
     {
         var (host, trail, mover) = Make(speed: 6f);
-        using var _h = host;
+        using var owned = host;
         host.RunFor(0.5, Dt);
         Assert.True(trail.PointCount > 10);
         trail.emitting = false;
@@ -189,7 +188,7 @@ public class TrailTests
     public void FullRingDropsTheOldestAndStandingStillAddsNothing()
     {
         var (host, trail, mover) = Make(speed: 60f, maxPoints: 8);
-        using var _h = host;
+        using var owned = host;
         host.RunFor(0.5, Dt);
         Assert.Equal(8, trail.PointCount);
         Assert.Equal(trail.HeadPosition, trail.GetPoint(7).Position);
@@ -205,7 +204,7 @@ public class TrailTests
     public void SimulationAllocatesNothingPerFrame()
     {
         var (host, trail, _) = Make(speed: 3f);
-        using var _h = host;
+        using var owned = host;
         var fx = host.Create("FX").AddComponent<ParticleEmitter>();
         fx.looping = true; fx.rate = 100; fx.maxParticles = 64;
         fx.Restart();
