@@ -6,24 +6,30 @@ namespace Polechain.Platform.Animation;
 /// <summary>Where a layer stands in one state.</summary>
 public readonly struct AnimatorStateInfo
 {
+    /// <summary>A layer's place in a state.</summary>
     public AnimatorStateInfo(string name, int index, float normalizedTime, float length, bool loop)
     {
         Name = name; Index = index; NormalizedTime = normalizedTime; Length = length; Loop = loop;
     }
 
+    /// <summary>The state's name; empty for none.</summary>
     public string Name { get; }
     /// <summary>The state's position in the definition's state list; −1 for none.</summary>
     public int Index { get; }
     /// <summary>Clip lengths played since the state was entered: 2.3 is the third loop, above 1 a one-shot has finished.</summary>
     public float NormalizedTime { get; }
+    /// <summary>The clip's length in seconds.</summary>
     public float Length { get; }
+    /// <summary>Whether the clip loops.</summary>
     public bool Loop { get; }
 
     /// <summary>The point of the clip to pose, in [0, 1]: wrapped for loops, held at the end for one-shots.</summary>
     public float ClipPhase => Loop ? NormalizedTime - MathF.Floor(NormalizedTime) : MathF.Min(NormalizedTime, 1f);
 
+    /// <summary>Whether the state is the one named (exact, case-sensitive).</summary>
     public bool IsName(string name) => string.Equals(Name, name, StringComparison.Ordinal);
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} @ {NormalizedTime:0.###}";
 }
 
@@ -34,6 +40,9 @@ public readonly struct AnimatorStateInfo
 /// </summary>
 public sealed class AnimationController : Behaviour
 {
+    /// <summary>
+    /// The states, parameters and transitions played; a new one starts again from its default state.
+    /// </summary>
     public AnimatorDefinition? definition;
     /// <summary>Multiplies every state's speed.</summary>
     public float speed = 1f;
@@ -77,19 +86,30 @@ public sealed class AnimationController : Behaviour
         Array.Copy(_c.Defaults, _values, _values.Length);
     }
 
+    /// <inheritdoc/>
     protected override void OnActivate() => Reset();
 
     // ---- parameters ----
 
+    /// <summary>
+    /// Sets an int parameter; an unknown name is logged once and ignored (so are the other setters and
+    /// getters).
+    /// </summary>
     public void SetInteger(string name, int value) { int i = Find(name, AnimatorParameterKind.Int); if (i >= 0) _values[i] = value; }
+    /// <summary>An int parameter's value; 0 for an unknown name.</summary>
     public int GetInteger(string name) { int i = Find(name, AnimatorParameterKind.Int); return i >= 0 ? _values[i] : 0; }
+    /// <summary>Sets a bool parameter.</summary>
     public void SetBool(string name, bool value) { int i = Find(name, AnimatorParameterKind.Bool); if (i >= 0) _values[i] = value ? 1 : 0; }
+    /// <summary>A bool parameter's value; false for an unknown name.</summary>
     public bool GetBool(string name) { int i = Find(name, AnimatorParameterKind.Bool); return i >= 0 && _values[i] != 0; }
+    /// <summary>Sets a trigger: it waits until a transition that tests it fires.</summary>
     public void SetTrigger(string name) { int i = Find(name, AnimatorParameterKind.Trigger); if (i >= 0) _values[i] = 1; }
+    /// <summary>Clears a trigger that no transition has used yet.</summary>
     public void ResetTrigger(string name) { int i = Find(name, AnimatorParameterKind.Trigger); if (i >= 0) _values[i] = 0; }
     /// <summary>Whether a trigger is set and waiting for a transition.</summary>
     public bool IsTriggerSet(string name) { int i = Find(name, AnimatorParameterKind.Trigger); return i >= 0 && _values[i] != 0; }
 
+    /// <summary>Whether the definition has a parameter of that name.</summary>
     public bool HasParameter(string name) => Ready?.ParamIndex.ContainsKey(name) ?? false;
 
     private int Find(string name, AnimatorParameterKind kind)
@@ -107,6 +127,10 @@ public sealed class AnimationController : Behaviour
 
     // ---- state queries ----
 
+    /// <summary>
+    /// The state playing (the one being left during a transition); an empty info (Index −1) without a
+    /// definition. There is one layer: <paramref name="layer"/> is ignored.
+    /// </summary>
     public AnimatorStateInfo CurrentState(int layer = 0)
     {
         var c = Ready;
@@ -122,6 +146,7 @@ public sealed class AnimationController : Behaviour
         return Info(c, _next, _nextTime);
     }
 
+    /// <summary>Whether a blend to the next state is running.</summary>
     public bool IsInTransition(int layer = 0) { _ = Ready; return _next >= 0; }
 
     /// <summary>Weight of the next state in [0, 1] during a transition; 0 otherwise.</summary>

@@ -2,50 +2,102 @@ using Polechain.Platform.Content;
 
 namespace Polechain.Platform.Animation;
 
-public enum AnimatorParameterKind { Int, Bool, Trigger }
+/// <summary>What an animator parameter holds.</summary>
+public enum AnimatorParameterKind
+{
+    /// <summary>A whole number, compared with thresholds.</summary>
+    Int,
+    /// <summary>On or off until set again.</summary>
+    Bool,
+    /// <summary>On until a transition that tests it fires, then off again.</summary>
+    Trigger,
+}
 
 /// <summary>How a condition compares its parameter: numbers with Equals/NotEquals/Greater/Less, bools and triggers with If/IfNot.</summary>
-public enum ConditionMode { Equals, NotEquals, Greater, Less, If, IfNot }
+public enum ConditionMode
+{
+    /// <summary>The number equals the threshold.</summary>
+    Equals,
+    /// <summary>The number differs from the threshold.</summary>
+    NotEquals,
+    /// <summary>The number is above the threshold.</summary>
+    Greater,
+    /// <summary>The number is below the threshold.</summary>
+    Less,
+    /// <summary>The bool is on, or the trigger is set.</summary>
+    If,
+    /// <summary>The bool is off, or the trigger is not set.</summary>
+    IfNot,
+}
 
 /// <summary>One state: a clip of a given length in seconds, looping or not, played at a speed.</summary>
 public sealed class AnimatorStateDef
 {
+    /// <summary>The state's name, unique in the animator.</summary>
     public string name = "";
+    /// <summary>The clip's length in seconds at speed 1.</summary>
     public float length = 1f;
+    /// <summary>Whether the clip starts over at its end; a one-shot holds its last pose.</summary>
     public bool loop = true;
+    /// <summary>How fast normalised time runs: 2 plays the clip in half its length, 0 holds it.</summary>
     public float speed = 1f;
 }
 
+/// <summary>One parameter: its name, kind and starting value.</summary>
 public sealed class AnimatorParameterDef
 {
+    /// <summary>The parameter's name, unique in the animator.</summary>
     public string name = "";
+    /// <summary>Whether it holds a number, a bool or a trigger.</summary>
     public AnimatorParameterKind kind;
+    /// <summary>The starting value of an int parameter.</summary>
     public int defaultInt;
+    /// <summary>The starting value of a bool parameter.</summary>
     public bool defaultBool;
 }
 
+/// <summary>
+/// One test a transition needs to pass: a parameter compared by a mode (with a threshold for numbers).
+/// </summary>
 public sealed class AnimatorCondition
 {
+    /// <summary>The parameter tested.</summary>
     public string parameter = "";
+    /// <summary>How it is tested.</summary>
     public ConditionMode mode = ConditionMode.If;
+    /// <summary>The number an int parameter is compared with.</summary>
     public int threshold;
 
+    /// <summary>The bool is on or the trigger set.</summary>
     public static AnimatorCondition If(string parameter) => new() { parameter = parameter, mode = ConditionMode.If };
+    /// <summary>The bool is off or the trigger not set.</summary>
     public static AnimatorCondition IfNot(string parameter) => new() { parameter = parameter, mode = ConditionMode.IfNot };
+    /// <summary>The int parameter equals <paramref name="value"/>.</summary>
     public static AnimatorCondition Equal(string parameter, int value) => new() { parameter = parameter, mode = ConditionMode.Equals, threshold = value };
+    /// <summary>The int parameter differs from <paramref name="value"/>.</summary>
     public static AnimatorCondition NotEqual(string parameter, int value) => new() { parameter = parameter, mode = ConditionMode.NotEquals, threshold = value };
+    /// <summary>The int parameter is above <paramref name="value"/>.</summary>
     public static AnimatorCondition Greater(string parameter, int value) => new() { parameter = parameter, mode = ConditionMode.Greater, threshold = value };
+    /// <summary>The int parameter is below <paramref name="value"/>.</summary>
     public static AnimatorCondition Less(string parameter, int value) => new() { parameter = parameter, mode = ConditionMode.Less, threshold = value };
 }
 
+/// <summary>
+/// A way from one state (or any state) to another: it fires when every condition holds and, with an exit time,
+/// once the source state has played that far.
+/// </summary>
 public sealed class AnimatorTransitionDef
 {
+    /// <summary>The source name of a transition that can leave every state.</summary>
     public const string AnyState = "Any";
 
     /// <summary>The source state's name, or "Any" for a transition that can leave every state.</summary>
     public string from = AnyState;
+    /// <summary>The target state's name.</summary>
     public string to = "";
+    /// <summary>Tests that must all hold; triggers among them are used up when it fires.</summary>
     public List<AnimatorCondition> conditions = new();
+    /// <summary>Whether the transition waits for <see cref="exitTime"/>.</summary>
     public bool hasExitTime;
     /// <summary>Normalised time of the source state from which the transition may fire.</summary>
     public float exitTime = 1f;
@@ -62,8 +114,13 @@ public sealed class AnimatorTransitionDef
 [AssetMenu("Animator", FileName = "New Animator")]
 public sealed class AnimatorDefinition : AssetRecord
 {
+    /// <summary>The states; the first is entered when no <see cref="defaultState"/> is given.</summary>
     public List<AnimatorStateDef> states = new();
+    /// <summary>The parameters every controller of this definition holds.</summary>
     public List<AnimatorParameterDef> parameters = new();
+    /// <summary>
+    /// The transitions, tried in order: any-state ones first, then those of the current state.
+    /// </summary>
     public List<AnimatorTransitionDef> transitions = new();
     /// <summary>The state entered on activation; the first state when empty.</summary>
     public string defaultState = "";
@@ -72,6 +129,7 @@ public sealed class AnimatorDefinition : AssetRecord
 
     // ---- building in code ----
 
+    /// <summary>Adds a state (building in code); returns the definition for chaining.</summary>
     public AnimatorDefinition State(string name, float length = 1f, bool loop = true, float speed = 1f)
     {
         states.Add(new AnimatorStateDef { name = name, length = length, loop = loop, speed = speed });
@@ -79,8 +137,11 @@ public sealed class AnimatorDefinition : AssetRecord
         return this;
     }
 
+    /// <summary>Adds an int parameter.</summary>
     public AnimatorDefinition Int(string name, int defaultValue = 0) => Param(name, AnimatorParameterKind.Int, defaultValue, false);
+    /// <summary>Adds a bool parameter.</summary>
     public AnimatorDefinition Bool(string name, bool defaultValue = false) => Param(name, AnimatorParameterKind.Bool, 0, defaultValue);
+    /// <summary>Adds a trigger parameter.</summary>
     public AnimatorDefinition Trigger(string name) => Param(name, AnimatorParameterKind.Trigger, 0, false);
 
     private AnimatorDefinition Param(string name, AnimatorParameterKind kind, int i, bool b)

@@ -10,6 +10,11 @@ namespace Polechain.Platform.Content;
 /// <summary>The "new asset" menu: asset record types offered by [AssetMenu], and fresh files for them.</summary>
 public static class AssetTemplates
 {
+    /// <summary>One menu entry: its name, the new file's name, its place and the record type.</summary>
+    /// <param name="MenuName">The entry, such as "Game Settings".</param>
+    /// <param name="FileName">The new file's name without extension.</param>
+    /// <param name="Order">The entry's place; lower comes first.</param>
+    /// <param name="Type">The asset record type written.</param>
     public sealed record MenuEntry(string MenuName, string FileName, int Order, Type Type);
 
     /// <summary>Every asset record type with an [AssetMenu], by menu position then name.</summary>

@@ -14,6 +14,7 @@ public sealed class NotAuthoredAttribute : Attribute { }
 [AttributeUsage(AttributeTargets.Field, AllowMultiple = false)]
 public sealed class HeaderAttribute(string header) : Attribute
 {
+    /// <summary>The heading's text.</summary>
     public string Header { get; } = header;
 }
 
@@ -21,7 +22,9 @@ public sealed class HeaderAttribute(string header) : Attribute
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class RangeAttribute(float min, float max) : Attribute
 {
+    /// <summary>The smallest value allowed.</summary>
     public float Min { get; } = min;
+    /// <summary>The largest value allowed.</summary>
     public float Max { get; } = max;
 }
 
@@ -29,8 +32,11 @@ public sealed class RangeAttribute(float min, float max) : Attribute
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class AssetMenuAttribute(string menuName) : Attribute
 {
+    /// <summary>The menu entry, such as "Game Settings".</summary>
     public string MenuName { get; } = menuName;
+    /// <summary>The new file's name without extension.</summary>
     public string FileName { get; set; } = "New Asset";
+    /// <summary>The entry's place in the menu; lower comes first.</summary>
     public int Order { get; set; }
 }
 
@@ -40,6 +46,7 @@ public abstract class AssetRecord
     /// <summary>The asset's path under content/ without extension, e.g. "settings/GameSettings".</summary>
     public string AssetPath { get; internal set; } = "";
 
+    /// <inheritdoc/>
     public override string ToString() => string.IsNullOrEmpty(AssetPath) ? GetType().Name : AssetPath;
 }
 
@@ -48,6 +55,7 @@ public static class AuthoredFields
 {
     private static readonly Dictionary<Type, FieldInfo[]> Cache = new();
 
+    /// <summary>The authored fields of <paramref name="type"/>, found once per type.</summary>
     public static FieldInfo[] Of(Type type)
     {
         lock (Cache)
@@ -74,6 +82,7 @@ public static class AuthoredFields
         }
     }
 
+    /// <summary>The authored field of that name, or null.</summary>
     public static FieldInfo? Find(Type type, string name)
     {
         foreach (var f in Of(type)) if (f.Name == name) return f;

@@ -3,6 +3,7 @@ namespace Polechain.Platform.Content;
 /// <summary>Finds the content folder and keeps file names given in content files inside it.</summary>
 public static class ContentRoot
 {
+    /// <summary>The content folder's name.</summary>
     public const string FolderName = "content";
 
     /// <summary>The content folder next to the binaries, else the first one found walking up from the current folder.</summary>
@@ -10,6 +11,7 @@ public static class ContentRoot
         => TryLocate() ?? throw new DirectoryNotFoundException(
             $"No '{FolderName}' folder next to the program ({AppContext.BaseDirectory}) or above {Environment.CurrentDirectory}.");
 
+    /// <summary>The content folder as <see cref="Locate"/> finds it, or null when there is none.</summary>
     public static string? TryLocate()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, FolderName);

@@ -6,6 +6,7 @@ namespace Polechain.Platform.Content;
 /// <summary>The scene list of a content folder: scenes/build.json, whose order is the build index.</summary>
 public sealed class ContentScenes : ISceneProvider
 {
+    /// <summary>The scene list's file, relative to the content folder.</summary>
     public const string BuildList = "scenes/build.json";
 
     private readonly string[] _paths;
@@ -42,14 +43,18 @@ public sealed class ContentScenes : ISceneProvider
     /// <summary>The scene list of the content folder found by <see cref="ContentRoot.Locate"/>.</summary>
     public static ContentScenes Open() => new(ContentRoot.Locate());
 
+    /// <summary>The content folder's full path.</summary>
     public string Root => Library.Root;
 
     internal ContentLibrary Library { get; }
 
+    /// <inheritdoc/>
     public int Count => _paths.Length;
 
+    /// <inheritdoc/>
     public string GetName(int buildIndex) => Path.GetFileNameWithoutExtension(GetPath(buildIndex));
 
+    /// <inheritdoc/>
     public string GetPath(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= _paths.Length)
@@ -64,6 +69,7 @@ public sealed class ContentScenes : ISceneProvider
         return -1;
     }
 
+    /// <inheritdoc/>
     public IPreparedScene Prepare(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= _paths.Length)

@@ -15,8 +15,16 @@ public static class ContentTypes
     private static readonly Dictionary<string, List<Type>> Assets = new(StringComparer.Ordinal);
     private static bool s_referencesLoaded;
 
+    /// <summary>
+    /// The component type a content file names; null, with <paramref name="error"/> saying why, when no type or
+    /// several have that name.
+    /// </summary>
     public static Type FindComponent(string name, out string? error) => Find(Components, name, "component", out error)!;
 
+    /// <summary>
+    /// The asset record type a content file names; null, with <paramref name="error"/> saying why, when no type
+    /// or several have that name.
+    /// </summary>
     public static Type FindAsset(string name, out string? error) => Find(Assets, name, "asset", out error)!;
 
     /// <summary>Every concrete asset record type that is known.</summary>

@@ -4,6 +4,7 @@ using Polechain.Platform.Scene;
 
 namespace Polechain.Platform.Effects;
 
+/// <summary>Where an emitter's particles live.</summary>
 public enum SimulationSpace
 {
     /// <summary>Particles stay where they were emitted when the emitter moves.</summary>
@@ -15,11 +16,17 @@ public enum SimulationSpace
 /// <summary>One live particle; size and colour are this frame's values along its life.</summary>
 public struct Particle
 {
+    /// <summary>Where it is, in the emitter's simulation space.</summary>
     public Vec3 Position;
+    /// <summary>Its velocity in m/s.</summary>
     public Vec3 Velocity;
+    /// <summary>Seconds since it was emitted.</summary>
     public float Age;
+    /// <summary>Seconds it lives.</summary>
     public float Lifetime;
+    /// <summary>Its diameter in metres.</summary>
     public float Size;
+    /// <summary>Its colour, alpha included.</summary>
     public Color Color;
 
     /// <summary>Age over lifetime, in [0, 1).</summary>
@@ -34,25 +41,32 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEmitter : Behaviour
 {
+    /// <summary>Whether activation starts the effect; otherwise it waits for <see cref="Play"/>.</summary>
     [Header("Emission")]
     public bool playOnActivate = true;
     /// <summary>Seconds of one emission cycle.</summary>
     [Range(0.01f, 3600f)] public float duration = 1f;
+    /// <summary>Whether a cycle starts again at its end (with a new burst).</summary>
     public bool looping;
     /// <summary>Particles emitted at once at the start of every cycle.</summary>
     [Range(0f, 100000f)] public int burstCount = 20;
     /// <summary>Particles per second while emitting.</summary>
     [Range(0f, 100000f)] public float rate;
+    /// <summary>Particles alive at most; emission beyond it is dropped.</summary>
     [Range(0f, 100000f)] public int maxParticles = 200;
+    /// <summary>Whether particles stay in the world or move with the emitter.</summary>
     public SimulationSpace simulationSpace = SimulationSpace.World;
     /// <summary>0 picks a seed from the emitter's creation order; the game's own random numbers are never drawn.</summary>
     public int randomSeed;
 
+    /// <summary>Seconds a particle lives.</summary>
     [Header("Particles")]
     [Range(0.001f, 3600f)] public float lifetime = 1f;
     /// <summary>Each particle's lifetime is shortened by up to this fraction at random.</summary>
     [Range(0f, 1f)] public float lifetimeRandomness;
+    /// <summary>Speed in m/s at emission.</summary>
     public float startSpeed = 4f;
+    /// <summary>Each particle's start speed is lowered by up to this fraction at random.</summary>
     [Range(0f, 1f)] public float speedRandomness;
     /// <summary>Half-angle of the emission cone in degrees around the object's up axis; 180 is every direction.</summary>
     [Range(0f, 180f)] public float spreadAngle = 30f;
@@ -60,9 +74,13 @@ public sealed class ParticleEmitter : Behaviour
     [Range(0f, 1000f)] public float emitRadius;
     /// <summary>Downward acceleration in m/s².</summary>
     public float gravity = 9.81f;
+    /// <summary>Size in metres at emission.</summary>
     public float startSize = 0.25f;
+    /// <summary>Size in metres at the end of life.</summary>
     public float endSize;
+    /// <summary>Colour at emission.</summary>
     public Color startColor = Color.White;
+    /// <summary>Colour at the end of life (transparent white by default).</summary>
     public Color endColor = new(1f, 1f, 1f, 0f);
 
     private Particle[] _particles = [];
@@ -77,6 +95,7 @@ public sealed class ParticleEmitter : Behaviour
     /// <summary>The live particles; positions are world or local according to <see cref="simulationSpace"/>.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
+    /// <summary>How many particles are alive.</summary>
     public int ParticleCount => _count;
 
     /// <summary>Still emitting (within its duration, or looping, and not stopped).</summary>
@@ -119,10 +138,13 @@ public sealed class ParticleEmitter : Behaviour
         _burstDue = false;
     }
 
+    /// <summary>Drops every live particle; emission goes on.</summary>
     public void Clear() => _count = 0;
 
+    /// <inheritdoc/>
     protected override void OnCreate() => _autoSeed = EffectSeeds.Next(Runtime);
 
+    /// <inheritdoc/>
     protected override void OnActivate()
     {
         if (playOnActivate) Restart();

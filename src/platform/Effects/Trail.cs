@@ -6,7 +6,9 @@ namespace Polechain.Platform.Effects;
 /// <summary>A recorded position of a trail and the game time it was recorded at.</summary>
 public struct TrailPoint
 {
+    /// <summary>Where the object was, in world space.</summary>
     public Vec3 Position;
+    /// <summary>Game time of the recording.</summary>
     public float Time;
 }
 
@@ -19,10 +21,15 @@ public sealed class Trail : Behaviour
 {
     /// <summary>Seconds a point lives.</summary>
     [Range(0.001f, 3600f)] public float time = 0.5f;
+    /// <summary>Metres the object must move before a new point is recorded.</summary>
     [Range(0f, 1000f)] public float minVertexDistance = 0.1f;
+    /// <summary>Width in metres at the head.</summary>
     public float startWidth = 0.3f;
+    /// <summary>Width in metres at the end of a point's life.</summary>
     public float endWidth;
+    /// <summary>Colour at the head.</summary>
     public Color startColor = Color.White;
+    /// <summary>Colour at the end of a point's life (transparent white by default).</summary>
     public Color endColor = new(1f, 1f, 1f, 0f);
     /// <summary>Whether new points are recorded; old ones fade out either way.</summary>
     public bool emitting = true;
@@ -33,6 +40,7 @@ public sealed class Trail : Behaviour
     private int _oldest;
     private int _count;
 
+    /// <summary>How many recorded points are alive.</summary>
     public int PointCount => _count;
 
     /// <summary>Point i, from the oldest (0) to the newest (PointCount − 1).</summary>
@@ -51,10 +59,13 @@ public sealed class Trail : Behaviour
     /// <summary>Age over lifetime for point i, in [0, 1].</summary>
     public float LifeOf(int i) => MathUtil.Clamp01(AgeOf(i) / MathF.Max(time, 1e-6f));
 
+    /// <summary>The width at a life fraction in [0, 1] (clamped).</summary>
     public float WidthAt(float life) => startWidth + (endWidth - startWidth) * MathUtil.Clamp01(life);
 
+    /// <summary>The colour at a life fraction in [0, 1].</summary>
     public Color ColorAt(float life) => Color.Lerp(startColor, endColor, life);
 
+    /// <summary>Drops every recorded point.</summary>
     public void Clear()
     {
         _count = 0;
@@ -63,6 +74,7 @@ public sealed class Trail : Behaviour
 
     private float Now => Runtime.Clock.Time;
 
+    /// <inheritdoc/>
     protected override void OnActivate()
     {
         EnsureBuffer();

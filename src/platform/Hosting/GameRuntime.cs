@@ -6,11 +6,16 @@ using SceneGraph = Polechain.Platform.Scene.Scene;
 
 namespace Polechain.Platform.Hosting;
 
+/// <summary>How to build a <see cref="GameRuntime"/>.</summary>
 public sealed class GameRuntimeOptions
 {
+    /// <summary>The services; unset gives recording fakes.</summary>
     public GameServices? Services { get; init; }
+    /// <summary>The scene list; unset gives none (scenes can then not be loaded by index).</summary>
     public ISceneProvider? Scenes { get; init; }
+    /// <summary>The seed of the game's random numbers.</summary>
     public ulong Seed { get; init; } = 1;
+    /// <summary>The physics step length in seconds.</summary>
     public float PhysicsStep { get; init; } = 0.02f;
     /// <summary>Rethrow exceptions from components instead of logging them (tests).</summary>
     public bool ThrowOnError { get; init; }
@@ -29,6 +34,8 @@ public sealed class GameRuntime : IDisposable
     private bool _disposed;
     private bool _paused;
 
+    /// <summary>Starts the process's running game; it becomes <see cref="Current"/>.</summary>
+    /// <exception cref="InvalidOperationException">Another runtime is still running.</exception>
     public GameRuntime(GameRuntimeOptions? options = null)
     {
         options ??= new GameRuntimeOptions();
@@ -58,23 +65,41 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The running game of this process.</summary>
     public static GameRuntime Current => s_current is { _disposed: false } r ? r : throw new InvalidOperationException("No game runtime is running.");
 
+    /// <summary>The running game of this process, or null.</summary>
     public static GameRuntime? CurrentOrNull => s_current is { _disposed: false } r ? r : null;
 
+    /// <summary>Preferences, analytics, social client, device settings and the log.</summary>
     public GameServices Services { get; }
+    /// <summary>The debug log.</summary>
     public DebugLog Log => Services.Log;
+    /// <summary>Game time, frame and step lengths.</summary>
     public GameTime Clock { get; }
+    /// <summary>The game's seeded random numbers.</summary>
     public Rng Random { get; }
+    /// <summary>Every object of the game.</summary>
     public SceneGraph Scene { get; }
+    /// <summary>The timed sequences.</summary>
     public SequenceScheduler Sequences { get; }
+    /// <summary>This frame's input.</summary>
     public InputState Input { get; } = new();
+    /// <summary>The layer names of this game.</summary>
     public Layers Layers { get; } = new();
+    /// <summary>The physics simulation stepped each physics step; null for none.</summary>
     public IPhysicsSimulation? Physics { get; set; }
+    /// <summary>The scene list, if any.</summary>
     public ISceneProvider? Scenes { get; }
+    /// <summary>
+    /// Whether an exception from a component is rethrown after it is logged (tests) instead of only logged.
+    /// </summary>
     public bool ThrowOnError { get; set; }
+    /// <summary>Whether the window has lost focus (see <see cref="SetPaused"/>).</summary>
     public bool IsPaused => _paused;
 
+    /// <summary>The build index of the scene loaded last; −1 before any.</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
+    /// <summary>The name of the scene loaded last; empty before any.</summary>
     public string ActiveSceneName => ActiveSceneIndex >= 0 && Scenes != null ? Scenes.GetName(ActiveSceneIndex) : "";
+    /// <summary>How many scenes the scene list holds (0 without one).</summary>
     public int SceneCount => Scenes?.Count ?? 0;
 
     /// <summary>The error of the last scene load that was refused, if any.</summary>
@@ -83,7 +108,11 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Raised when a scene has finished loading (after its objects were created).</summary>
     public event Action<int>? SceneLoaded;
 
+    /// <summary>The path of the scene at a build index.</summary>
+    /// <exception cref="InvalidOperationException">The runtime has no scene list.</exception>
     public string GetScenePath(int buildIndex) => Scenes?.GetPath(buildIndex) ?? throw new InvalidOperationException("No scene list.");
+    /// <summary>The name of the scene at a build index.</summary>
+    /// <exception cref="InvalidOperationException">The runtime has no scene list.</exception>
     public string GetSceneName(int buildIndex) => Scenes?.GetName(buildIndex) ?? throw new InvalidOperationException("No scene list.");
 
     /// <summary>Replaces the current scene at the end of this frame.</summary>
@@ -187,6 +216,10 @@ public sealed class GameRuntime : IDisposable
         try { return c.SceneObject.Path; } catch { return c.GetType().Name; }
     }
 
+    /// <summary>
+    /// Ends the game: destroys every object (running their OnDeactivate and OnDestroy, and those of objects
+    /// they leave behind), ends the sequences and disposes the physics.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;

@@ -3,6 +3,7 @@ namespace Polechain.Platform.Hosting;
 /// <summary>The build's scene list: names, paths, and scenes made ready to instantiate.</summary>
 public interface ISceneProvider
 {
+    /// <summary>How many scenes the list holds; build indices run from 0 to Count − 1.</summary>
     int Count { get; }
 
     /// <summary>The scene's name: its file name without directory and extension.</summary>
@@ -18,6 +19,7 @@ public interface ISceneProvider
 /// <summary>A scene read and checked, ready to create its objects in file order.</summary>
 public interface IPreparedScene
 {
+    /// <summary>Creates the scene's objects in the runtime's scene.</summary>
     void Instantiate(GameRuntime runtime);
 }
 
@@ -26,16 +28,23 @@ public sealed class CodeSceneProvider : ISceneProvider
 {
     private readonly List<(string Name, Action<GameRuntime> Build)> _scenes = new();
 
+    /// <summary>
+    /// Appends a scene built by <paramref name="build"/>; returns the provider for chaining.
+    /// </summary>
     public CodeSceneProvider Add(string name, Action<GameRuntime> build)
     {
         _scenes.Add((name, build));
         return this;
     }
 
+    /// <inheritdoc/>
     public int Count => _scenes.Count;
+    /// <inheritdoc/>
     public string GetName(int buildIndex) => _scenes[buildIndex].Name;
+    /// <inheritdoc/>
     public string GetPath(int buildIndex) => $"code/{_scenes[buildIndex].Name}";
 
+    /// <inheritdoc/>
     public IPreparedScene Prepare(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= _scenes.Count)

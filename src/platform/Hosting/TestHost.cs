@@ -8,6 +8,11 @@ namespace Polechain.Platform.Hosting;
 /// </summary>
 public sealed class TestHost : IDisposable
 {
+    /// <summary>
+    /// A fresh runtime: the given scene list, recording services unless given, the seed and physics step, the
+    /// default physics world unless a factory is given, and component exceptions rethrown unless <paramref
+    /// name="throwOnError"/> is false. Every physics step a frame covers is run.
+    /// </summary>
     public TestHost(ISceneProvider? scenes = null, GameServices? services = null, ulong seed = 1, float physicsStep = 0.02f,
         Func<GameRuntime, IPhysicsSimulation?>? physics = null, bool throwOnError = true)
     {
@@ -25,20 +30,27 @@ public sealed class TestHost : IDisposable
         Runtime.Clock.MaxPhysicsStepsPerFrame = int.MaxValue;
     }
 
+    /// <summary>The game the host runs.</summary>
     public GameRuntime Runtime { get; }
+    /// <summary>Its services (recording fakes unless others were given).</summary>
     public GameServices Services { get; }
+    /// <summary>The game's clock.</summary>
     public GameTime Clock => Runtime.Clock;
+    /// <summary>The game's scene.</summary>
     public Scene.Scene Scene => Runtime.Scene;
+    /// <summary>The game's log.</summary>
     public DebugLog Log => Runtime.Log;
 
     private InputFrame _input = new() { ScreenSize = new Vec2(720, 1280) };
 
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds with the input set so far.</summary>
     public void Frame(float dt = 1f / 60f)
     {
         Runtime.Input.Submit(_input);
         Runtime.Frame(dt);
     }
 
+    /// <summary>Runs <paramref name="count"/> frames of <paramref name="dt"/> seconds.</summary>
     public void Frames(int count, float dt = 1f / 60f)
     {
         for (int i = 0; i < count; i++) Frame(dt);
@@ -114,25 +126,32 @@ public sealed class TestHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sets the pointer for the next frames: held or not, and where (screen pixels, y down).
+    /// </summary>
     public void SetPointer(bool down, Vec2 position)
     {
         _input.PointerDown = down;
         _input.PointerPosition = position;
     }
 
+    /// <summary>Holds the left and right steering keys.</summary>
     public void SetKeys(bool left, bool right)
     {
         _input.Left = left;
         _input.Right = right;
     }
 
+    /// <summary>Sets the gamepad stick's horizontal axis.</summary>
     public void SetGamepad(float x) => _input.GamepadX = x;
 
+    /// <summary>Steering input of a host.</summary>
     public readonly struct HostInput(TestHost host)
     {
         /// <summary>Holds the steering at an axis value in [−1, 1] (it counts as a held pointer).</summary>
         public void Hold(float axis) => host._input.GamepadX = Math.Clamp(axis, -1f, 1f);
 
+        /// <summary>Lets go of the stick, the keys and the pointer.</summary>
         public void Release()
         {
             host._input.GamepadX = 0;
@@ -141,8 +160,10 @@ public sealed class TestHost : IDisposable
         }
     }
 
+    /// <summary>Sets the window size the input reports (720 × 1280 unless set).</summary>
     public void SetScreenSize(Vec2 size) => _input.ScreenSize = size;
 
+    /// <summary>Creates an object in the running scene, under <paramref name="parent"/> when given.</summary>
     public SceneObject Create(string name, Transform? parent = null)
     {
         var o = new SceneObject(name);
@@ -150,5 +171,6 @@ public sealed class TestHost : IDisposable
         return o;
     }
 
+    /// <summary>Disposes the runtime, destroying every object.</summary>
     public void Dispose() => Runtime.Dispose();
 }

@@ -3,9 +3,12 @@ namespace Polechain.Platform.Maths;
 /// <summary>Small scalar helpers; angles in degrees.</summary>
 public static class MathUtil
 {
+    /// <summary>Multiplies degrees into radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Multiplies radians into degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>The value clamped to [0, 1] (NaN stays NaN).</summary>
     public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
 
     /// <summary>Interpolates from a to b with t clamped to [0, 1].</summary>

@@ -17,6 +17,7 @@ public static class Rotations
     public static Quat Euler(float x, float y, float z)
         => Quat.CreateFromYawPitchRoll(y * MathUtil.Deg2Rad, x * MathUtil.Deg2Rad, z * MathUtil.Deg2Rad);
 
+    /// <summary><see cref="Euler(float, float, float)"/> from a vector of degrees.</summary>
     public static Quat Euler(Vec3 angles) => Euler(angles.X, angles.Y, angles.Z);
 
     /// <summary>Turns a vector by a rotation.</summary>
@@ -60,6 +61,10 @@ public static class Rotations
         return f >= 360f ? 0f : f;
     }
 
+    /// <summary>
+    /// A turn of <paramref name="degrees"/> about <paramref name="axis"/> (any length); identity for a zero
+    /// axis.
+    /// </summary>
     public static Quat AngleAxis(float degrees, Vec3 axis)
     {
         float len = axis.Length();
@@ -67,6 +72,7 @@ public static class Rotations
         return Quat.CreateFromAxisAngle(axis / len, degrees * MathUtil.Deg2Rad);
     }
 
+    /// <summary>The opposite turn.</summary>
     public static Quat Inverse(Quat q) => Quat.Inverse(q);
 
     /// <summary>The angle in degrees (0..180) of the turn that carries a onto b.</summary>
@@ -115,6 +121,7 @@ public static class Rotations
         return FromBasis(r, u, f);
     }
 
+    /// <summary><see cref="LookRotation(Vec3, Vec3)"/> with +y as up.</summary>
     public static Quat LookRotation(Vec3 forward) => LookRotation(forward, Vec3.UnitY);
 
     // Quaternion of the rotation carrying x, y, z onto the orthonormal columns r, u, f.

@@ -51,6 +51,7 @@ public abstract class Collider : Behaviour
         set { center = value; MarkGeometryDirty(); }
     }
 
+    /// <summary>Its object's layer.</summary>
     public int Layer => SceneObject.Layer;
 
     /// <summary>The rigid body this collider moves with: its object's, else the nearest ancestor's; null when static.</summary>
@@ -71,17 +72,20 @@ public abstract class Collider : Behaviour
     /// <summary>True while the collider takes part in the simulation.</summary>
     public bool IsSimulated => Shape != null;
 
+    /// <inheritdoc/>
     protected override void OnActivate()
     {
         World = Runtime.Physics as PhysicsWorld;
         World?.AddCollider(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnDeactivate()
     {
         World?.RemoveCollider(this);
     }
 
+    /// <summary>Has the shape rebuilt before the next step, after a dimension changed.</summary>
     protected void MarkGeometryDirty() => GeometryDirty = true;   // the shape is rebuilt before the next step
 
     /// <summary>Rotation from the collider's canonical frame (capsule along +y) into the object's frame.</summary>
@@ -147,6 +151,7 @@ public sealed class BoxCollider : Collider
 {
     [Authored] private Vec3 size = Vec3.One;
 
+    /// <summary>Full size along the object's axes (scaled with the object).</summary>
     public Vec3 Size
     {
         get => size;
@@ -173,7 +178,16 @@ public sealed class BoxCollider : Collider
     }
 }
 
-public enum CapsuleDirection { X = 0, Y = 1, Z = 2 }
+/// <summary>The object axis a capsule runs along.</summary>
+public enum CapsuleDirection
+{
+    /// <summary>Along the object's x axis.</summary>
+    X = 0,
+    /// <summary>Along the object's y axis (upright).</summary>
+    Y = 1,
+    /// <summary>Along the object's z axis.</summary>
+    Z = 2,
+}
 
 /// <summary>A capsule: centre, radius, total height (caps included) and the object axis it runs along.</summary>
 public sealed class CapsuleCollider : Collider
@@ -182,6 +196,7 @@ public sealed class CapsuleCollider : Collider
     [Authored] private float height = 2f;
     [Authored] private CapsuleDirection direction = CapsuleDirection.Y;
 
+    /// <summary>The caps' radius (scaled with the object's largest cross-axis scale).</summary>
     public float Radius
     {
         get => radius;
@@ -195,6 +210,7 @@ public sealed class CapsuleCollider : Collider
         set { height = value; MarkGeometryDirty(); }
     }
 
+    /// <summary>The object axis the capsule runs along.</summary>
     public CapsuleDirection Direction
     {
         get => direction;

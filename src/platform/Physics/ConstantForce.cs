@@ -20,17 +20,21 @@ public sealed class ConstantForce : Behaviour
     /// <summary>In the body's own axes.</summary>
     public Vec3 RelativeForce { get => relativeForce; set => relativeForce = value; }
 
+    /// <summary>In world axes.</summary>
     public Vec3 Torque { get => torque; set => torque = value; }
 
+    /// <summary>In the body's own axes.</summary>
     public Vec3 RelativeTorque { get => relativeTorque; set => relativeTorque = value; }
 
     internal bool IsZero => force == Vec3.Zero && relativeForce == Vec3.Zero && torque == Vec3.Zero && relativeTorque == Vec3.Zero;
 
+    /// <inheritdoc/>
     protected override void OnActivate()
     {
         World = Runtime.Physics as PhysicsWorld;
         World?.AddConstantForce(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnDeactivate() => World?.RemoveConstantForce(this);
 }

@@ -7,10 +7,14 @@ namespace Polechain.Platform.Physics;
 /// <summary>A hinge spring: stiffness in N·m per radian, damping in N·m·s per radian, target angle in degrees.</summary>
 public struct JointSpring
 {
+    /// <summary>Stiffness: N·m of torque per radian away from the target.</summary>
     public float Spring;
+    /// <summary>Damping: N·m per radian per second.</summary>
     public float Damper;
+    /// <summary>The angle in degrees the spring pulls toward.</summary>
     public float TargetPosition;
 
+    /// <summary>A spring of the given stiffness, damping and target angle.</summary>
     public JointSpring(float spring, float damper, float targetPosition)
     {
         Spring = spring;
@@ -22,9 +26,12 @@ public struct JointSpring
 /// <summary>Hinge angle limits in degrees, relative to the pose when the hinge was connected.</summary>
 public struct JointLimits
 {
+    /// <summary>The lowest angle in degrees.</summary>
     public float Min;
+    /// <summary>The highest angle in degrees.</summary>
     public float Max;
 
+    /// <summary>Limits from <paramref name="min"/> to <paramref name="max"/> degrees.</summary>
     public JointLimits(float min, float max)
     {
         Min = min;
@@ -65,12 +72,16 @@ public sealed class HingeJoint : Component
         set { connectedBody = value; Dirty = true; }
     }
 
+    /// <summary>The hinge's pivot in this object's frame; changing it connects the hinge again.</summary>
     public Vec3 Anchor
     {
         get => anchor;
         set { anchor = value; Dirty = true; }
     }
 
+    /// <summary>
+    /// The hinge's axis in this object's frame (+x when zero); changing it connects the hinge again.
+    /// </summary>
     public Vec3 Axis
     {
         get => axis;
@@ -84,18 +95,25 @@ public sealed class HingeJoint : Component
         set => useSpring = value;
     }
 
+    /// <summary>The spring used while <see cref="UseSpring"/> is on.</summary>
     public JointSpring Spring
     {
         get => spring;
         set => spring = value;
     }
 
+    /// <summary>
+    /// Whether the angle is kept within <see cref="Limits"/>; changing it connects the hinge again.
+    /// </summary>
     public bool UseLimits
     {
         get => useLimits;
         set { useLimits = value; Dirty = true; }
     }
 
+    /// <summary>
+    /// The angle limits used while <see cref="UseLimits"/> is on; changing them connects the hinge again.
+    /// </summary>
     public JointLimits Limits
     {
         get => limits;
@@ -120,13 +138,16 @@ public sealed class HingeJoint : Component
     /// <summary>Current hinge angle in degrees; 0 when the hinge is not simulated.</summary>
     public float Angle => Joint != null ? (float)Joint.HingeAngle.Angle * (180f / MathF.PI) : 0f;
 
+    /// <summary>Whether the hinge is built in the simulation (both bodies present and running).</summary>
     public bool IsConnected => Joint != null;
 
+    /// <inheritdoc/>
     protected override void OnActivate()
     {
         World = Runtime.Physics as PhysicsWorld;
         World?.AddJoint(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnDeactivate() => World?.RemoveJoint(this);
 }

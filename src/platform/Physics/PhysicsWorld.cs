@@ -45,6 +45,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private int _rayMask;
     private bool _rayTriggers;
 
+    /// <summary>
+    /// A world with the given settings (built-in ones when null); with a runtime, the settings also name the
+    /// runtime's layers and component exceptions are reported to it.
+    /// </summary>
     public PhysicsWorld(GameRuntime? runtime, PhysicsSettings? settings = null)
     {
         _runtime = runtime;
@@ -83,10 +87,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     /// <summary>The current runtime's world, if it has one.</summary>
     public static PhysicsWorld? Current => GameRuntime.CurrentOrNull?.Physics as PhysicsWorld;
 
+    /// <summary>Layer names, collision matrix, solver and material settings.</summary>
     public PhysicsSettings Settings { get; }
 
+    /// <summary>What the last step cost and held.</summary>
     public PhysicsStepStats LastStep { get; private set; }
 
+    /// <summary>Rigid bodies in the simulation.</summary>
     public int BodyCount => _bodies.Count;
 
     /// <summary>
@@ -123,6 +130,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
 
     private static ulong Key(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
+    /// <summary>Releases the Jitter world; the components stay, no longer simulated.</summary>
     public void Dispose()
     {
         if (_disposed) return;

@@ -8,18 +8,29 @@ namespace Polechain.Platform.Physics;
 [Flags]
 public enum RigidBodyConstraints
 {
+    /// <summary>Nothing frozen.</summary>
     None = 0,
+    /// <summary>No motion along world x.</summary>
     FreezePositionX = 1 << 1,
+    /// <summary>No motion along world y.</summary>
     FreezePositionY = 1 << 2,
+    /// <summary>No motion along world z.</summary>
     FreezePositionZ = 1 << 3,
+    /// <summary>No turning about world x.</summary>
     FreezeRotationX = 1 << 4,
+    /// <summary>No turning about world y.</summary>
     FreezeRotationY = 1 << 5,
+    /// <summary>No turning about world z.</summary>
     FreezeRotationZ = 1 << 6,
+    /// <summary>No motion along any axis.</summary>
     FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    /// <summary>No turning about any axis.</summary>
     FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    /// <summary>Neither motion nor turning.</summary>
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+/// <summary>How <see cref="RigidBody.AddForce"/> and its kin read their vector.</summary>
 public enum ForceMode
 {
     /// <summary>Newtons (N·m for torque), applied over the coming step.</summary>
@@ -70,6 +81,8 @@ public sealed class RigidBody : Component
     internal Quat LastRot;
     internal float DampingDt;
 
+    /// <summary>Mass in kilograms.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">Set to a value that is not a positive number.</exception>
     public float Mass
     {
         get => mass;
@@ -95,12 +108,17 @@ public sealed class RigidBody : Component
         set { angularDrag = MathF.Max(0f, value); ConfigDirty = true; }
     }
 
+    /// <summary>Whether gravity pulls the body.</summary>
     public bool UseGravity
     {
         get => useGravity;
         set => useGravity = value;
     }
 
+    /// <summary>
+    /// Whether the body follows its transform, pushing dynamic bodies, instead of being moved by the
+    /// simulation.
+    /// </summary>
     public bool IsKinematic
     {
         get => isKinematic;
@@ -177,6 +195,7 @@ public sealed class RigidBody : Component
         set => Transform.Position = value;
     }
 
+    /// <summary>The body's world rotation (its transform's); setting it turns the body there.</summary>
     public Quat Rotation
     {
         get => Transform.Rotation;
@@ -186,10 +205,13 @@ public sealed class RigidBody : Component
     /// <summary>Moves the body to a world position: a kinematic body sweeps there in the next step, pushing what is in the way; a dynamic one is placed there.</summary>
     public void MovePosition(Vec3 position) => Transform.Position = position;
 
+    /// <summary>Turns the body to a world rotation, as <see cref="MovePosition"/> moves it.</summary>
     public void MoveRotation(Quat rotation) => Transform.Rotation = rotation;
 
+    /// <summary>Whether the simulation has put the body to rest.</summary>
     public bool IsSleeping => Body != null && !Body.IsActive;
 
+    /// <summary>Ends the body's rest.</summary>
     public void WakeUp() => Body?.SetActivationState(true);
 
     /// <summary>Adds a force or impulse at the centre of mass (the object's origin); it acts in the coming step.</summary>
@@ -216,6 +238,7 @@ public sealed class RigidBody : Component
         AddTorque(Vec3.Cross(worldPoint - Transform.Position, force), mode);
     }
 
+    /// <summary>Adds a torque or angular impulse in world axes; it acts in the coming step.</summary>
     public void AddTorque(Vec3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!IsFinite(torque)) throw new ArgumentException("A torque must be finite.", nameof(torque));
@@ -229,6 +252,7 @@ public sealed class RigidBody : Component
         HasForces = true;
     }
 
+    /// <summary>A torque given in the body's own axes.</summary>
     public void AddRelativeTorque(Vec3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vec3.Transform(torque, Transform.Rotation), mode);
 
     internal void ClearForces()
@@ -240,12 +264,14 @@ public sealed class RigidBody : Component
 
     private static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    /// <inheritdoc/>
     protected override void OnActivate()
     {
         World = Runtime.Physics as PhysicsWorld;
         World?.AddBody(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnDeactivate()
     {
         World?.RemoveBody(this);

@@ -11,11 +11,14 @@ namespace Polechain.Platform.Rendering;
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>The tag that makes a camera <see cref="Main"/>.</summary>
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Vertical field of view in degrees.</summary>
     [Range(1, 179)] public float fieldOfView = 60f;
+    /// <summary>Nearest distance drawn, in metres.</summary>
     [Range(0.001f, 1000)] public float nearClip = 0.3f;
+    /// <summary>Farthest distance drawn, in metres.</summary>
     [Range(0.01f, 100000)] public float farClip = 1000f;
     /// <summary>What the frame is cleared to where no sky is set.</summary>
     public Color clearColor = new(0.53f, 0.76f, 0.95f);
@@ -43,10 +46,13 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>The window's size in pixels, as the input reports it.</summary>
     public Vec2 ScreenSize => Runtime.Input.ScreenSize;
 
+    /// <summary><see cref="ScreenToWorld(Vec3, Vec2)"/> for the current window.</summary>
     public Vec3 ScreenToWorld(Vec3 screenPoint) => ScreenToWorld(screenPoint, ScreenSize);
 
+    /// <summary><see cref="WorldToScreen(Vec3, Vec2)"/> for the current window.</summary>
     public Vec3 WorldToScreen(Vec3 worldPoint) => WorldToScreen(worldPoint, ScreenSize);
 
     /// <summary>The world point under a pixel at the given depth. The world is left-handed and drawn with +x on the right.</summary>
@@ -75,6 +81,8 @@ public sealed class Camera : Behaviour
         return new((ndcX + 1f) * 0.5f * w, (1f - ndcY) * 0.5f * h, depth);
     }
 
+    /// <inheritdoc/>
     protected override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).CameraList, this);
+    /// <inheritdoc/>
     protected override void OnDeactivate() => RenderWorld.For(Runtime).CameraList.Remove(this);
 }

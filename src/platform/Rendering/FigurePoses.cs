@@ -3,15 +3,43 @@ using System.Numerics;
 namespace Polechain.Platform.Rendering;
 
 /// <summary>The procedural clips a figure can play.</summary>
-public enum FigureClip { Idle1, Idle2, Idle3, Run, Fly, Falling, Win1, Win2, Win3, Win4, Carry }
+public enum FigureClip
+{
+    /// <summary>Standing, breathing, shifting weight.</summary>
+    Idle1,
+    /// <summary>Hands on hips, looking around.</summary>
+    Idle2,
+    /// <summary>Standing, waving.</summary>
+    Idle3,
+    /// <summary>Running.</summary>
+    Run,
+    /// <summary>Thrown: stretched out, arms ahead.</summary>
+    Fly,
+    /// <summary>Falling, flailing.</summary>
+    Falling,
+    /// <summary>Jumping with both arms up.</summary>
+    Win1,
+    /// <summary>Dancing side to side.</summary>
+    Win2,
+    /// <summary>Fist pumps.</summary>
+    Win3,
+    /// <summary>Clapping over the head with little hops.</summary>
+    Win4,
+    /// <summary>Running with both hands on a pole held ahead at chest height.</summary>
+    Carry,
+}
 
 /// <summary>One arm or leg: swing forward (toward +z), raise outward, and bend of the middle joint, in degrees.</summary>
 public struct LimbPose
 {
+    /// <summary>Swing forward, toward +z.</summary>
     public float Forward;
+    /// <summary>Raise outward, away from the body.</summary>
     public float Out;
+    /// <summary>Bend of the elbow or knee.</summary>
     public float Bend;
 
+    /// <summary>A limb pose from its three angles in degrees.</summary>
     public LimbPose(float forward, float @out, float bend)
     {
         Forward = forward;
@@ -23,13 +51,21 @@ public struct LimbPose
 /// <summary>A figure's joint angles at one instant (degrees), for a figure facing +z with its feet at the origin.</summary>
 public struct FigurePose
 {
-    public Vec3 Offset;          // of the pelvis from its rest place
-    public float Lean;           // torso pitch forward
-    public float Roll;           // torso tilt, positive toward +x
-    public float Twist;          // torso yaw
-    public float BodyPitch;      // whole-body pitch forward about the pelvis (flying, falling)
+    /// <summary>The pelvis's offset from its rest place, in metres.</summary>
+    public Vec3 Offset;
+    /// <summary>Torso pitch forward.</summary>
+    public float Lean;
+    /// <summary>Torso tilt, positive toward +x.</summary>
+    public float Roll;
+    /// <summary>Torso yaw.</summary>
+    public float Twist;
+    /// <summary>Whole-body pitch forward about the pelvis (flying, falling).</summary>
+    public float BodyPitch;
+    /// <summary>Head pitch forward.</summary>
     public float HeadPitch;
+    /// <summary>Head yaw.</summary>
     public float HeadYaw;
+    /// <summary>The four limbs.</summary>
     public LimbPose LeftArm, RightArm, LeftLeg, RightLeg;
 }
 
@@ -41,8 +77,11 @@ public static class FigurePoses
 {
     /// <summary>Parts of a figure: torso (capsule), head (sphere), then eight limb segments (tubes).</summary>
     public const int PartCount = 10;
+    /// <summary>Index of the torso among the parts.</summary>
     public const int TorsoPart = 0;
+    /// <summary>Index of the head among the parts.</summary>
     public const int HeadPart = 1;
+    /// <summary>Index of the first limb segment among the parts.</summary>
     public const int FirstLimbPart = 2;
 
     /// <summary>Height of a standing figure at scale 1.</summary>

@@ -20,6 +20,7 @@ public sealed class FigureRenderer : Renderer
 
     /// <summary>Set by scripts or the animation layer to drive the pose; none uses the default state.</summary>
     [NotAuthored] public string? state;
+    /// <summary>The moment of <see cref="state"/>'s clip shown, in clip lengths.</summary>
     [NotAuthored] public float normalizedTime;
 
     private float _phase;
@@ -31,12 +32,14 @@ public sealed class FigureRenderer : Renderer
     private float _defaultLength = 1f;
     private FigureClip _lastClip;
 
+    /// <summary>A blue figure.</summary>
     public FigureRenderer()
     {
         color = new Color(0.22f, 0.5f, 0.95f);
         materialName = "Figure";
     }
 
+    /// <inheritdoc/>
     public override Aabb Bounds
     {
         get => TransformBox(new Vec3(-0.45f, 0, -0.35f), new Vec3(0.45f, FigurePoses.Height + 0.05f, 0.35f), Transform.LocalToWorld);
@@ -79,6 +82,7 @@ public sealed class FigureRenderer : Renderer
     // A clip that has played out holds its last moment instead of wrapping to the first.
     private static float Phase(in AnimatorStateInfo info) => info.Loop ? info.NormalizedTime : MathF.Min(info.NormalizedTime, 0.999f);
 
+    /// <summary>The pose now (blended across a transition).</summary>
     public FigurePose CurrentPose() => CurrentPose(out _);
 
     /// <summary>The pose now (blended across a transition), and the clip it mostly comes from.</summary>
@@ -113,12 +117,15 @@ public sealed class FigureRenderer : Renderer
         return lastClip;
     }
 
+    /// <inheritdoc/>
     protected override void OnCreate()
     {
         // Golden-ratio phases keep idle crowds from moving in step.
         _phase = (s_created++ * 0.618034f) % 1f;
     }
 
+    /// <inheritdoc/>
     protected override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).FigureList, this);
+    /// <inheritdoc/>
     protected override void OnDeactivate() => RenderWorld.For(Runtime).FigureList.Remove(this);
 }

@@ -19,13 +19,20 @@ public sealed class RenderWorld
     internal readonly List<FigureRenderer> FigureList = new();
     internal readonly List<WaterRenderer> WaterList = new();
 
+    /// <summary>The draw lists of a runtime, made on first use.</summary>
     public static RenderWorld For(GameRuntime runtime) => Worlds.GetValue(runtime, _ => new RenderWorld());
 
+    /// <summary>Running cameras.</summary>
     public IReadOnlyList<Camera> Cameras => CameraList;
+    /// <summary>Running lights.</summary>
     public IReadOnlyList<DirectionalLight> Lights => LightList;
+    /// <summary>Running skies.</summary>
     public IReadOnlyList<Sky> Skies => SkyList;
+    /// <summary>Running shape renderers.</summary>
     public IReadOnlyList<ShapeRenderer> Shapes => ShapeList;
+    /// <summary>Running figure renderers.</summary>
     public IReadOnlyList<FigureRenderer> Figures => FigureList;
+    /// <summary>Running water surfaces.</summary>
     public IReadOnlyList<WaterRenderer> Waters => WaterList;
 
     /// <summary>The first running light, or none.</summary>

@@ -8,7 +8,19 @@ namespace Polechain.Platform.Rendering;
 /// The unit primitives a shape renderer draws, scaled by its transform: a 1×1×1 box, a sphere of
 /// diameter 1, a capsule and a cylinder of diameter 1 and height 2 along y, a 1×1 plane facing +y.
 /// </summary>
-public enum ShapeKind { Box, Sphere, Capsule, Cylinder, Plane }
+public enum ShapeKind
+{
+    /// <summary>A 1×1×1 box.</summary>
+    Box,
+    /// <summary>A sphere of diameter 1.</summary>
+    Sphere,
+    /// <summary>A capsule of diameter 1 and height 2 along y.</summary>
+    Capsule,
+    /// <summary>A cylinder of diameter 1 and height 2 along y.</summary>
+    Cylinder,
+    /// <summary>A 1×1 square facing +y.</summary>
+    Plane,
+}
 
 /// <summary>Something the renderer draws for scene objects: has a material and a box in world space.</summary>
 public abstract class Renderer : Behaviour
@@ -17,7 +29,9 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Colour of the object's own material when it is made.</summary>
     public Color color = Color.White;
+    /// <summary>The name given to the object's material.</summary>
     public string materialName = "Default";
+    /// <summary>Drawn in its plain colour, ignoring light and fog.</summary>
     public bool unlit;
     /// <summary>Casts a soft round shadow on the ground below it.</summary>
     public bool castShadow = true;
@@ -50,8 +64,10 @@ public abstract class Renderer : Behaviour
 /// <summary>Draws one lit primitive shape at its object's pose and scale.</summary>
 public sealed class ShapeRenderer : Renderer
 {
+    /// <summary>The primitive drawn.</summary>
     public ShapeKind shape = ShapeKind.Box;
 
+    /// <inheritdoc/>
     public override Aabb Bounds
     {
         get
@@ -61,6 +77,7 @@ public sealed class ShapeRenderer : Renderer
         }
     }
 
+    /// <summary>The unit primitive's box in its own frame.</summary>
     public static (Vec3 Min, Vec3 Max) LocalBox(ShapeKind kind) => kind switch
     {
         ShapeKind.Capsule or ShapeKind.Cylinder => (new Vec3(-0.5f, -1f, -0.5f), new Vec3(0.5f, 1f, 0.5f)),
@@ -68,7 +85,9 @@ public sealed class ShapeRenderer : Renderer
         _ => (new Vec3(-0.5f), new Vec3(0.5f)),
     };
 
+    /// <inheritdoc/>
     protected override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).ShapeList, this);
+    /// <inheritdoc/>
     protected override void OnDeactivate() => RenderWorld.For(Runtime).ShapeList.Remove(this);
 }
 
@@ -77,10 +96,14 @@ public sealed class ShapeRenderer : Renderer
 /// </summary>
 public sealed class WaterRenderer : Renderer
 {
+    /// <summary>Height of the waves above and below the surface, in metres.</summary>
     [Range(0, 2)] public float waveHeight = 0.08f;
+    /// <summary>How fast the waves move.</summary>
     [Range(0, 10)] public float waveSpeed = 1.2f;
+    /// <summary>Distance between wave crests, in metres.</summary>
     [Range(0.1f, 50)] public float waveLength = 3f;
 
+    /// <summary>Blue, slightly see-through water that casts no shadow.</summary>
     public WaterRenderer()
     {
         color = new Color(0.2f, 0.55f, 0.85f, 0.9f);
@@ -88,8 +111,11 @@ public sealed class WaterRenderer : Renderer
         castShadow = false;
     }
 
+    /// <inheritdoc/>
     public override Aabb Bounds => TransformBox(new Vec3(-0.5f, -waveHeight, -0.5f), new Vec3(0.5f, waveHeight, 0.5f), Transform.LocalToWorld);
 
+    /// <inheritdoc/>
     protected override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).WaterList, this);
+    /// <inheritdoc/>
     protected override void OnDeactivate() => RenderWorld.For(Runtime).WaterList.Remove(this);
 }

@@ -3,6 +3,9 @@ namespace Polechain.Platform.Rendering;
 /// <summary>Plays a named short sound; the desktop supplies the real one.</summary>
 public interface ISoundPlayer
 {
+    /// <summary>
+    /// Plays the sound of that name (one of the <see cref="Sounds"/> names); unknown names are ignored.
+    /// </summary>
     void Play(string name);
 }
 
@@ -11,15 +14,23 @@ public interface ISoundPlayer
 /// </summary>
 public static class Sounds
 {
+    /// <summary>A figure joins the crowd.</summary>
     public const string Join = "join";
+    /// <summary>A figure dies.</summary>
     public const string Death = "death";
+    /// <summary>The rage bonus starts.</summary>
     public const string Rage = "rage";
+    /// <summary>The level is won.</summary>
     public const string Win = "win";
+    /// <summary>The level is lost.</summary>
     public const string Lose = "lose";
+    /// <summary>A button is pressed.</summary>
     public const string Click = "click";
 
+    /// <summary>The player the desktop supplies; null plays nothing.</summary>
     public static ISoundPlayer? Player { get; set; }
 
+    /// <summary>Plays a sound by name; nothing without a player or a name.</summary>
     public static void Play(string name)
     {
         if (string.IsNullOrEmpty(name)) return;

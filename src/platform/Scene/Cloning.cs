@@ -10,6 +10,12 @@ namespace Polechain.Platform.Scene;
 /// </summary>
 public static class Cloning
 {
+    /// <summary>
+    /// A copy of <paramref name="original"/> and its subtree under <paramref name="parent"/>, keeping its local
+    /// pose, or its world pose when <paramref name="keepWorld"/>, or placed at the given pose; its components
+    /// are created (OnCloned, then OnCreate) once the copy is complete.
+    /// </summary>
+    /// <exception cref="ArgumentException">The original is destroyed.</exception>
     public static SceneObject Clone(SceneObject original, Transform? parent, bool keepWorld, Vec3? position = null, Quat? rotation = null)
     {
         if (!original.IsAlive()) throw new ArgumentException("Cannot clone a destroyed object.", nameof(original));

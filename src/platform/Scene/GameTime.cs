@@ -17,8 +17,11 @@ public sealed class GameTime
     /// <summary>Real seconds of this frame, unscaled.</summary>
     public float RealDelta { get; private set; }
 
+    /// <summary>Real seconds since start, unscaled.</summary>
     public float RealTime => (float)RealTimeExact;
 
+    /// <summary>Seconds of one physics step.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">Set to a value that is not positive.</exception>
     public float PhysicsStep
     {
         get => _physicsStep;
@@ -29,13 +32,20 @@ public sealed class GameTime
         }
     }
 
+    /// <summary>
+    /// How fast game time runs against real time: 0 stands it still (a NaN, infinite or negative scale counts
+    /// as 0).
+    /// </summary>
     public float TimeScale { get; set; } = 1f;
 
     /// <summary>At most this many physics steps per frame; after a longer stall the missed steps are dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 10;
 
+    /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
+    /// <summary>Physics steps run so far.</summary>
     public long PhysicsStepCount { get; private set; }
+    /// <summary>Whether a physics step is running now.</summary>
     public bool InPhysicsStep { get; private set; }
 
     private double _physicsTime;

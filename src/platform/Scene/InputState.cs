@@ -3,12 +3,18 @@ namespace Polechain.Platform.Scene;
 /// <summary>What the host saw of the player this frame, before the frame runs.</summary>
 public struct InputFrame
 {
+    /// <summary>Whether the pointer (mouse button or touch) is held.</summary>
     public bool PointerDown;
-    public Vec2 PointerPosition;    // window pixels, top-left origin
-    public bool Left;               // ← or A
-    public bool Right;              // → or D
-    public float GamepadX;          // left stick, −1 … 1
-    public Vec2 ScreenSize;         // window pixels; zero keeps the last size
+    /// <summary>The pointer in window pixels, origin at the top left.</summary>
+    public Vec2 PointerPosition;
+    /// <summary>← or A held.</summary>
+    public bool Left;
+    /// <summary>→ or D held.</summary>
+    public bool Right;
+    /// <summary>The gamepad's left stick, −1 … 1.</summary>
+    public float GamepadX;
+    /// <summary>The window in pixels; zero keeps the last size.</summary>
+    public Vec2 ScreenSize;
 }
 
 /// <summary>The input snapshot the frame reads; edges are derived from the previous frame.</summary>
@@ -17,13 +23,21 @@ public sealed class InputState
     private InputFrame _next;
     private bool _hasNext;
 
+    /// <summary>Whether the pointer is held this frame.</summary>
     public bool PointerDown { get; private set; }
+    /// <summary>Whether the pointer went down this frame.</summary>
     public bool PointerPressed { get; private set; }
+    /// <summary>Whether the pointer went up this frame.</summary>
     public bool PointerReleased { get; private set; }
+    /// <summary>The pointer in window pixels, origin at the top left.</summary>
     public Vec2 PointerPosition { get; private set; }
+    /// <summary>← or A held.</summary>
     public bool Left { get; private set; }
+    /// <summary>→ or D held.</summary>
     public bool Right { get; private set; }
+    /// <summary>The gamepad's left stick, −1 … 1.</summary>
     public float GamepadX { get; private set; }
+    /// <summary>The window in pixels (720 × 1280 until the host says otherwise).</summary>
     public Vec2 ScreenSize { get; private set; } = new(720, 1280);
 
     /// <summary>−1 … 1 from the keys and the gamepad stick together.</summary>
@@ -32,6 +46,9 @@ public sealed class InputState
     /// <summary>Keys or stick count as a held pointer.</summary>
     public bool AnySteerHeld => Left || Right || MathF.Abs(GamepadX) > 0.15f;
 
+    /// <summary>
+    /// Hands over what the host saw; the next frame reads it (without a new one, the last held state stays).
+    /// </summary>
     public void Submit(in InputFrame frame) { _next = frame; _hasNext = true; }
 
     internal void BeginFrame()

@@ -3,6 +3,7 @@ namespace Polechain.Platform.Scene;
 /// <summary>The names of the 32 object layers. The physics settings file renames them at start-up.</summary>
 public sealed class Layers
 {
+    /// <summary>How many layers there are.</summary>
     public const int Count = 32;
     private readonly string[] _names = new string[Count];
 
@@ -18,8 +19,10 @@ public sealed class Layers
         _names[5] = "UI";
     }
 
+    /// <summary>A layer's name; see <see cref="LayerToName"/>.</summary>
     public string this[int layer] => LayerToName(layer);
 
+    /// <summary>A layer's name; empty for an unnamed layer or a number outside 0 to 31.</summary>
     public string LayerToName(int layer) => layer is >= 0 and < Count ? _names[layer] : "";
 
     /// <summary>The layer with this name, or −1.</summary>
@@ -30,6 +33,8 @@ public sealed class Layers
         return -1;
     }
 
+    /// <summary>Names a layer (null clears the name).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The layer is outside 0 to 31.</exception>
     public void SetName(int layer, string name)
     {
         if (layer is < 0 or >= Count) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers run from 0 to 31.");

@@ -6,8 +6,10 @@ public sealed class Rng
 {
     private uint _s0, _s1, _s2, _s3;
 
+    /// <summary>A generator seeded with <paramref name="seed"/>.</summary>
     public Rng(ulong seed) => Reseed(seed);
 
+    /// <summary>Starts the sequence of <paramref name="seed"/> again.</summary>
     public void Reseed(ulong seed)
     {
         ulong x = seed;
@@ -17,6 +19,7 @@ public sealed class Rng
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>The next 32 random bits.</summary>
     public uint NextUInt()
     {
         uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;
@@ -49,6 +52,7 @@ public sealed class Rng
     /// <summary>A float in [0, 1], both ends inclusive.</summary>
     public float Value => (NextUInt() >> 8) / 16777215f;
 
+    /// <summary>A point spread evenly over the sphere of radius 1.</summary>
     public Vec3 OnUnitSphere
     {
         get
@@ -60,5 +64,6 @@ public sealed class Rng
         }
     }
 
+    /// <summary>A point spread evenly through the ball of radius 1.</summary>
     public Vec3 InsideUnitSphere => OnUnitSphere * MathF.Cbrt(Value);
 }

@@ -33,11 +33,13 @@ public sealed class Scene
     /// <summary>Live objects in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects { get { Prune(); return _objects; } }
 
+    /// <summary>Live root objects in creation order.</summary>
     public IEnumerable<SceneObject> Roots
     {
         get { foreach (var o in Objects) if (o.Transform.Parent == null) yield return o; }
     }
 
+    /// <summary>How many live objects there are.</summary>
     public int ObjectCount { get { Prune(); return _objects.Count; } }
 
     internal void Register(SceneObject obj) => _objects.Add(obj);
@@ -51,12 +53,14 @@ public sealed class Scene
 
     // ---- look-ups (active objects only) ----
 
+    /// <summary>The first active object with the tag, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
         foreach (var o in Objects) if (o.ActiveInHierarchy && o.Tag == tag) return o;
         return null;
     }
 
+    /// <summary>Every active object with the tag, in creation order.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
@@ -64,6 +68,9 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>
+    /// The first enabled component of type <typeparamref name="T"/> on an active object, or null.
+    /// </summary>
     public T? FindFirst<T>() where T : class
     {
         foreach (var o in Objects)
@@ -74,6 +81,9 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>
+    /// Every enabled component of type <typeparamref name="T"/> on active objects, in creation order.
+    /// </summary>
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
@@ -85,6 +95,7 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>The first active object with the name, or null.</summary>
     public SceneObject? Find(string name)
     {
         foreach (var o in Objects) if (o.ActiveInHierarchy && o.Name == name) return o;

@@ -5,6 +5,7 @@ namespace Polechain.Platform.Scene;
 /// <summary>An object in the running scene: a name, tag, layer, active flag, a transform and ordered components.</summary>
 public sealed class SceneObject
 {
+    /// <summary>The tag of an object that was given none.</summary>
     public const string Untagged = "Untagged";
 
     private readonly List<Component> _components = new();
@@ -27,12 +28,19 @@ public sealed class SceneObject
         if (awaken) Stage = ObjectStage.Awake;
     }
 
+    /// <summary>The game the object belongs to.</summary>
     public GameRuntime Runtime { get; }
+    /// <summary>The object's name (no '/' in content files, which use names as paths).</summary>
     public string Name { get; set; }
+    /// <summary>The object's tag, for look-ups.</summary>
     public string Tag { get; set; } = Untagged;
+    /// <summary>The object's place in the hierarchy and the world.</summary>
     public Transform Transform { get; }
+    /// <summary>Its components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The object's layer, 0 to 31; its colliders collide by it.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">Set outside 0 to 31.</exception>
     public int Layer
     {
         get => _layer;
@@ -48,10 +56,16 @@ public sealed class SceneObject
     /// <summary>Survives scene loads (only meaningful for root objects).</summary>
     public bool KeepAcrossLoads { get; set; }
 
+    /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
+    /// <summary>Whether it and every ancestor are active (false once destroyed).</summary>
     public bool ActiveInHierarchy => ActiveInHierarchyCache && Stage != ObjectStage.Destroyed;
+    /// <summary>True once the object has been finally destroyed.</summary>
     public bool IsDestroyed => Stage == ObjectStage.Destroyed;
 
+    /// <summary>
+    /// Switches the object on or off; its components and those below it activate or deactivate at once.
+    /// </summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
@@ -59,8 +73,17 @@ public sealed class SceneObject
         Runtime.Scene.ActiveChanged(this);
     }
 
+    /// <summary>
+    /// Adds a new component of type <typeparamref name="T"/>; see <see cref="AddComponent(Type)"/>.
+    /// </summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>
+    /// Adds a new component of the type; its OnCreate (and OnActivate, if it runs) happen at once on a live
+    /// object.
+    /// </summary>
+    /// <exception cref="ArgumentException">The type is not a concrete component type.</exception>
+    /// <exception cref="InvalidOperationException">The object has been destroyed.</exception>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -80,18 +103,21 @@ public sealed class SceneObject
 
     internal void RemoveComponentInternal(Component c) => _components.Remove(c);
 
+    /// <summary>The first live component of type <typeparamref name="T"/>, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components) if (c is T t && c.Stage != ComponentStage.Destroyed) return t;
         return null;
     }
 
+    /// <summary>The first live component of the type, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components) if (type.IsInstanceOfType(c) && c.Stage != ComponentStage.Destroyed) return c;
         return null;
     }
 
+    /// <summary>Every live component of type <typeparamref name="T"/>, in order.</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -99,6 +125,10 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on this object or below it, depth first; inactive
+    /// objects are skipped unless <paramref name="includeInactive"/>.
+    /// </summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
@@ -113,6 +143,10 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>
+    /// Every component of type <typeparamref name="T"/> on this object and below it, depth first; inactive
+    /// objects are skipped unless <paramref name="includeInactive"/>.
+    /// </summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -128,6 +162,10 @@ public sealed class SceneObject
         for (int i = 0; i < tr.ChildCount; i++) tr.GetChild(i).SceneObject.CollectInChildren(list, includeInactive);
     }
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on this object or the nearest ancestor that has
+    /// one, or null.
+    /// </summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)
@@ -138,6 +176,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Whether the object has this tag.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>Destroys the object with its subtree at the end of the frame.</summary>
@@ -158,14 +197,23 @@ public sealed class SceneObject
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool keepWorld = false)
         => Cloning.Clone(original, parent, keepWorld);
 
+    /// <summary>
+    /// Clones an object with its subtree, placed at a world pose (see <see cref="Cloning"/>).
+    /// </summary>
     public static SceneObject Instantiate(SceneObject original, Vec3 position, Quat rotation, Transform? parent = null)
     {
         var clone = Cloning.Clone(original, parent, keepWorld: false, position, rotation);
         return clone;
     }
 
+    /// <summary>The first active object with the tag in the running game, or null.</summary>
     public static SceneObject? FindWithTag(string tag) => GameRuntime.Current.Scene.FindWithTag(tag);
+    /// <summary>Every active object with the tag in the running game.</summary>
     public static List<SceneObject> FindAllWithTag(string tag) => GameRuntime.Current.Scene.FindAllWithTag(tag);
+    /// <summary>
+    /// The first enabled component of type <typeparamref name="T"/> on an active object of the running game, or
+    /// null.
+    /// </summary>
     public static T? FindFirst<T>() where T : class => GameRuntime.Current.Scene.FindFirst<T>();
 
     /// <summary>The object's path from its root, for messages.</summary>
@@ -180,6 +228,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }
 

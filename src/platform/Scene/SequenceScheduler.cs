@@ -17,6 +17,7 @@ public sealed class SequenceScheduler
 
     internal SequenceScheduler(GameRuntime runtime) => _runtime = runtime;
 
+    /// <summary>Sequences waiting to resume.</summary>
     public int RunningCount => _frameWaiters.Count + _stepWaiters.Count;
 
     internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine)

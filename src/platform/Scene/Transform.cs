@@ -2,7 +2,14 @@ using System.Numerics;
 
 namespace Polechain.Platform.Scene;
 
-public enum Space { Self, World }
+/// <summary>The frame a direction or axis is given in.</summary>
+public enum Space
+{
+    /// <summary>The object's own axes.</summary>
+    Self,
+    /// <summary>The world's axes.</summary>
+    World,
+}
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World values are cached
@@ -31,11 +38,17 @@ public sealed class Transform
         _version = Interlocked.Increment(ref s_versionCounter);
     }
 
+    /// <summary>The object this transform places.</summary>
     public SceneObject SceneObject { get; }
+    /// <summary>The parent transform; null at the root.</summary>
     public Transform? Parent => _parent;
+    /// <summary>How many children it has.</summary>
     public int ChildCount => _children.Count;
+    /// <summary>Child <paramref name="index"/>, in order.</summary>
     public Transform GetChild(int index) => _children[index];
+    /// <summary>The children, in order.</summary>
     public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The topmost ancestor (itself at the root).</summary>
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
     /// <summary>Bumped whenever this transform's world pose may have changed.</summary>
@@ -44,36 +57,42 @@ public sealed class Transform
     /// <summary>The version handed out last, by any transform: unchanged means no pose anywhere changed.</summary>
     public static long GlobalVersion => Volatile.Read(ref s_versionCounter);
 
+    /// <summary>Position relative to the parent.</summary>
     public Vec3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; Invalidate(); }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quat LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quat.Normalize(value); Invalidate(); }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vec3 LocalScale
     {
         get => _localScale;
         set { _localScale = value; Invalidate(); }
     }
 
+    /// <summary><see cref="LocalRotation"/> as Euler degrees (z, then x, then y).</summary>
     public Vec3 LocalEulerAngles
     {
         get => Rotations.ToEuler(_localRotation);
         set => LocalRotation = Rotations.Euler(value);
     }
 
+    /// <summary>Position in the world.</summary>
     public Vec3 Position
     {
         get { Refresh(); return _worldPosition; }
         set => _localPosition = SetLocalPositionFromWorld(value);
     }
 
+    /// <summary>Rotation in the world.</summary>
     public Quat Rotation
     {
         get { Refresh(); return _worldRotation; }
@@ -84,6 +103,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary><see cref="Rotation"/> as Euler degrees (z, then x, then y).</summary>
     public Vec3 EulerAngles
     {
         get => Rotations.ToEuler(Rotation);
@@ -106,6 +126,7 @@ public sealed class Transform
         Invalidate();
     }
 
+    /// <summary>The product of the local scales up to the root (exact without turned uneven scales).</summary>
     public Vec3 LossyScale
     {
         get
@@ -116,23 +137,37 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The matrix from this object's frame to the world's (row vectors).</summary>
     public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
 
+    /// <summary>The object's +z axis in the world.</summary>
     public Vec3 Forward => Vec3.Transform(Vec3.UnitZ, Rotation);
+    /// <summary>The object's +x axis in the world.</summary>
     public Vec3 Right => Vec3.Transform(Vec3.UnitX, Rotation);
+    /// <summary>The object's +y axis in the world.</summary>
     public Vec3 Up => Vec3.Transform(Vec3.UnitY, Rotation);
 
+    /// <summary>A point in this object's frame (scaled) as a world point.</summary>
     public Vec3 TransformPoint(Vec3 local) => Vec3.Transform(local, LocalToWorld);
 
+    /// <summary>A world point in this object's frame.</summary>
     public Vec3 InverseTransformPoint(Vec3 world)
     {
         Matrix4x4.Invert(LocalToWorld, out var inv);
         return Vec3.Transform(world, inv);
     }
 
+    /// <summary>A direction in this object's axes (not scaled) in the world's.</summary>
     public Vec3 TransformDirection(Vec3 local) => Vec3.Transform(local, Rotation);
+    /// <summary>A world direction in this object's axes (not scaled).</summary>
     public Vec3 InverseTransformDirection(Vec3 world) => Vec3.Transform(world, Quat.Inverse(Rotation));
 
+    /// <summary>
+    /// Puts the transform under <paramref name="parent"/> (null: at the root), keeping its world pose when
+    /// <paramref name="keepWorld"/>, else its local one. Activation hooks that the move causes run after the
+    /// new pose is in place.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The parent is this transform or one of its descendants.</exception>
     public void SetParent(Transform? parent, bool keepWorld = true)
     {
         if (parent == _parent) return;
@@ -167,6 +202,7 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
+    /// <summary>Moves by <paramref name="delta"/>, given in the object's axes (Self) or the world's.</summary>
     public void Translate(Vec3 delta, Space space = Space.Self)
     {
         if (space == Space.World) Position += delta;
@@ -195,8 +231,10 @@ public sealed class Transform
         return t;
     }
 
+    /// <summary>Its place among its parent's children; −1 at the root.</summary>
     public int SiblingIndex => _parent?._children.IndexOf(this) ?? -1;
 
+    /// <summary>Whether <paramref name="other"/> is this transform or one of its ancestors.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t != null; t = t._parent) if (t == other) return true;
@@ -243,5 +281,6 @@ public sealed class Transform
         _worldDirty = false;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"Transform of {SceneObject.Name}";
 }

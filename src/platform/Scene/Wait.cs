@@ -1,16 +1,31 @@
 namespace Polechain.Platform.Scene;
 
-public enum WaitKind : byte { NextFrame, Seconds, RealSeconds, PhysicsStep }
+/// <summary>What a <see cref="Wait"/> waits for.</summary>
+public enum WaitKind : byte
+{
+    /// <summary>The next frame, after its update.</summary>
+    NextFrame,
+    /// <summary>A span of game time.</summary>
+    Seconds,
+    /// <summary>A span of real time.</summary>
+    RealSeconds,
+    /// <summary>The next physics step, after its simulation.</summary>
+    PhysicsStep,
+}
 
 /// <summary>What a timed sequence waits for before its next step. A small struct, so yielding never boxes.</summary>
 public readonly struct Wait
 {
+    /// <summary>What it waits for.</summary>
     public readonly WaitKind Kind;
+    /// <summary>Seconds, for the time waits.</summary>
     public readonly double Duration;
 
     private Wait(WaitKind kind, double duration) { Kind = kind; Duration = duration; }
 
+    /// <summary>Resumes in the next frame, after its update.</summary>
     public static Wait NextFrame => new(WaitKind.NextFrame, 0);
+    /// <summary>Resumes after the next physics step's simulation.</summary>
     public static Wait PhysicsStep => new(WaitKind.PhysicsStep, 0);
 
     /// <summary>Game seconds (scaled by the time scale).</summary>
@@ -19,6 +34,7 @@ public readonly struct Wait
     /// <summary>Real seconds (not scaled, not paused).</summary>
     public static Wait RealSeconds(double seconds) => new(WaitKind.RealSeconds, seconds);
 
+    /// <inheritdoc/>
     public override string ToString() => Kind is WaitKind.Seconds or WaitKind.RealSeconds ? $"{Kind}({Duration})" : Kind.ToString();
 }
 
@@ -30,6 +46,7 @@ public readonly struct Sequence
 
     internal Sequence(SequenceRunner runner) { Runner = runner; Generation = runner.Generation; }
 
+    /// <summary>Whether the sequence still runs (false for the default handle).</summary>
     public bool IsRunning => Runner != null && Runner.Generation == Generation && Runner.Routine != null;
 }
 

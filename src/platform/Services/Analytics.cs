@@ -4,13 +4,30 @@ using System.Text.Json;
 
 namespace Polechain.Platform.Services;
 
-public enum ProgressionStatus { Start, Complete, Fail }
+/// <summary>Where a progression event stands.</summary>
+public enum ProgressionStatus
+{
+    /// <summary>A level starts ("start").</summary>
+    Start,
+    /// <summary>A level is completed ("complete").</summary>
+    Complete,
+    /// <summary>A level is failed ("fail").</summary>
+    Fail,
+}
 
+/// <summary>One progression event as a client was asked to send it.</summary>
+/// <param name="Status">Where the progression stands.</param>
+/// <param name="Progression01">The first progression string.</param>
+/// <param name="Progression02">The second progression string.</param>
+/// <param name="Progression03">The third progression string.</param>
 public readonly record struct ProgressionEvent(ProgressionStatus Status, string Progression01, string Progression02, string Progression03);
 
+/// <summary>The analytics service the game reports level progression to.</summary>
 public interface IAnalyticsClient
 {
+    /// <summary>Starts the client; events may be sent before.</summary>
     void Initialize();
+    /// <summary>Sends one progression event: a status and three strings.</summary>
     void NewProgressionEvent(ProgressionStatus status, string progression01, string progression02, string progression03);
 }
 
@@ -26,6 +43,9 @@ public sealed class AnalyticsClient : IAnalyticsClient
 
     private readonly DebugLog _log;
 
+    /// <summary>
+    /// A client appending to <paramref name="filePath"/>, logging failures to <paramref name="log"/>.
+    /// </summary>
     public AnalyticsClient(string filePath, DebugLog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
@@ -34,12 +54,16 @@ public sealed class AnalyticsClient : IAnalyticsClient
         _log = log;
     }
 
+    /// <summary>The events file's full path.</summary>
     public string FilePath { get; }
 
+    /// <summary>Whether <see cref="Initialize"/> has been called.</summary>
     public bool IsInitialized { get; private set; }
 
+    /// <inheritdoc/>
     public void Initialize() => IsInitialized = true;
 
+    /// <inheritdoc/>
     public void NewProgressionEvent(ProgressionStatus status, string progression01, string progression02, string progression03)
     {
         byte[] line = FormatLine(DateTime.UtcNow, status, progression01, progression02, progression03);
@@ -94,12 +118,16 @@ public sealed class AnalyticsClient : IAnalyticsClient
 /// <summary>Test fake: records every call.</summary>
 public sealed class RecordingAnalyticsClient : IAnalyticsClient
 {
+    /// <summary>How many times Initialize was called.</summary>
     public int InitializeCalls { get; private set; }
 
+    /// <summary>Every event sent, in order.</summary>
     public List<ProgressionEvent> Events { get; } = new();
 
+    /// <inheritdoc/>
     public void Initialize() => InitializeCalls++;
 
+    /// <inheritdoc/>
     public void NewProgressionEvent(ProgressionStatus status, string progression01, string progression02, string progression03) =>
         Events.Add(new ProgressionEvent(status, progression01, progression02, progression03));
 }

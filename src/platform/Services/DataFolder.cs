@@ -3,6 +3,7 @@ namespace Polechain.Platform.Services;
 /// <summary>Where per-user data lives: prefs.json, analytics.jsonl, polechain.log.</summary>
 public static class DataFolder
 {
+    /// <summary>The folder under the user's data folder.</summary>
     public const string AppFolderName = "polechain";
 
     /// <summary>

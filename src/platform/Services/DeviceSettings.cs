@@ -13,8 +13,11 @@ public sealed class DeviceSettings
     public int SleepTimeout { get; set; } = SleepTimeouts.SystemSetting;
 }
 
+/// <summary>The special values of <see cref="DeviceSettings.SleepTimeout"/>.</summary>
 public static class SleepTimeouts
 {
+    /// <summary>The screen never dims.</summary>
     public const int NeverSleep = -1;
+    /// <summary>The system's own setting decides.</summary>
     public const int SystemSetting = -2;
 }

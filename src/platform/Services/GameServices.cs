@@ -3,10 +3,14 @@ namespace Polechain.Platform.Services;
 /// <summary>The services one running game reaches through the platform.</summary>
 public sealed class GameServices
 {
+    /// <summary>The preferences file in the data folder.</summary>
     public const string PreferencesFileName = "prefs.json";
+    /// <summary>The analytics events file in the data folder.</summary>
     public const string AnalyticsFileName = "analytics.jsonl";
+    /// <summary>The log file in the data folder.</summary>
     public const string LogFileName = "polechain.log";
 
+    /// <summary>A set of services; none may be null.</summary>
     public GameServices(PreferenceStore p, IAnalyticsClient a, ISocialClient s, DeviceSettings d, DebugLog l)
     {
         Preferences = p ?? throw new ArgumentNullException(nameof(p));
@@ -16,10 +20,15 @@ public sealed class GameServices
         Log = l ?? throw new ArgumentNullException(nameof(l));
     }
 
+    /// <summary>The persistent preference store.</summary>
     public PreferenceStore Preferences { get; }
+    /// <summary>The analytics client.</summary>
     public IAnalyticsClient Analytics { get; }
+    /// <summary>The social-network client.</summary>
     public ISocialClient Social { get; }
+    /// <summary>Frame rate, refresh rate and screen sleep settings.</summary>
     public DeviceSettings Device { get; }
+    /// <summary>The debug log.</summary>
     public DebugLog Log { get; }
 
     /// <summary>File-backed services in <paramref name="dir"/> (see <see cref="DataFolder.Resolve"/>).</summary>

@@ -1,10 +1,17 @@
 namespace Polechain.Platform.Services;
 
+/// <summary>The social-network client the game initialises at launch and tells when it becomes active.</summary>
 public interface ISocialClient
 {
+    /// <summary>
+    /// Starts initialisation; <paramref name="onInitComplete"/> runs when it completes, successfully or not.
+    /// </summary>
     void Init(Action onInitComplete);
+    /// <summary>Whether initialisation completed successfully.</summary>
     bool IsInitialized { get; }
+    /// <summary>Whether a user is logged in.</summary>
     bool IsLoggedIn { get; }
+    /// <summary>Tells the network that the application became active.</summary>
     void ActivateApp();
 }
 
@@ -14,14 +21,19 @@ public interface ISocialClient
 /// </summary>
 public sealed class OfflineSocialClient : ISocialClient
 {
+    /// <inheritdoc/>
     public bool IsInitialized { get; private set; }
 
+    /// <inheritdoc/>
     public bool IsLoggedIn => false;
 
+    /// <summary>How many times Init was called.</summary>
     public int InitCalls { get; private set; }
 
+    /// <summary>How many times ActivateApp was called.</summary>
     public int ActivateAppCalls { get; private set; }
 
+    /// <inheritdoc/>
     public void Init(Action onInitComplete)
     {
         ArgumentNullException.ThrowIfNull(onInitComplete);
@@ -30,6 +42,7 @@ public sealed class OfflineSocialClient : ISocialClient
         onInitComplete();
     }
 
+    /// <inheritdoc/>
     public void ActivateApp() => ActivateAppCalls++;
 }
 
@@ -42,22 +55,31 @@ public sealed class RecordingSocialClient : ISocialClient
 {
     private Action? _pending;
 
+    /// <summary>What IsInitialized reports once initialisation completes.</summary>
     public bool InitSucceeds { get; set; } = true;
 
+    /// <summary>What IsLoggedIn reports.</summary>
     public bool LoggedIn { get; set; }
 
+    /// <summary>Whether Init completes at once; otherwise it waits for <see cref="CompleteInit"/>.</summary>
     public bool CompleteInitAtOnce { get; set; } = true;
 
+    /// <summary>How many times Init was called.</summary>
     public int InitCalls { get; private set; }
 
+    /// <summary>How many times ActivateApp was called.</summary>
     public int ActivateAppCalls { get; private set; }
 
+    /// <inheritdoc/>
     public bool IsInitialized { get; private set; }
 
+    /// <inheritdoc/>
     public bool IsLoggedIn => LoggedIn;
 
+    /// <summary>Whether an initialisation waits for <see cref="CompleteInit"/>.</summary>
     public bool HasPendingInit => _pending != null;
 
+    /// <inheritdoc/>
     public void Init(Action onInitComplete)
     {
         ArgumentNullException.ThrowIfNull(onInitComplete);
@@ -75,5 +97,6 @@ public sealed class RecordingSocialClient : ISocialClient
         callback();
     }
 
+    /// <inheritdoc/>
     public void ActivateApp() => ActivateAppCalls++;
 }

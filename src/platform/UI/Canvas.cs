@@ -3,6 +3,7 @@ using Polechain.Platform.Scene;
 
 namespace Polechain.Platform.UI;
 
+/// <summary>How a canvas scales its reference pixels to the window.</summary>
 public enum CanvasScaleMode
 {
     /// <summary>Scale between fitting the width and fitting the height (geometric mean at match 0.5).</summary>
@@ -14,6 +15,9 @@ public enum CanvasScaleMode
 /// <summary>How a canvas's reference pixels map to window pixels at one window size.</summary>
 public readonly struct CanvasMapping
 {
+    /// <summary>
+    /// A mapping of the given scale for a window of <paramref name="size"/> reference pixels.
+    /// </summary>
     public CanvasMapping(float scale, Vec2 size)
     {
         Scale = scale; Size = size;
@@ -24,11 +28,18 @@ public readonly struct CanvasMapping
     /// <summary>The window's size in reference pixels (the rect that anchors refer to).</summary>
     public Vec2 Size { get; }
 
+    /// <summary>A window point in reference pixels.</summary>
     public Vec2 ScreenToCanvas(Vec2 window) => window / Scale;
+    /// <summary>A reference point in window pixels.</summary>
     public Vec2 CanvasToScreen(Vec2 reference) => reference * Scale;
 
+    /// <summary>The reference resolution of a canvas that sets none: 720 × 1280.</summary>
     public static readonly Vec2 DefaultReference = new(720f, 1280f);
 
+    /// <summary>
+    /// The mapping for a window size, reference resolution, mode and match (an empty window counts as the
+    /// reference size).
+    /// </summary>
     public static CanvasMapping For(Vec2 screen, Vec2 reference, CanvasScaleMode mode, float match)
     {
         if (!(screen.X > 0) || !(screen.Y > 0)) screen = reference;
@@ -50,7 +61,9 @@ public readonly struct CanvasMapping
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>The size in reference pixels the layout is authored for.</summary>
     public Vec2 referenceResolution = CanvasMapping.DefaultReference;
+    /// <summary>How the reference pixels scale to the window.</summary>
     public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
     /// <summary>0 follows the width, 1 the height.</summary>
     [Content.Range(0f, 1f)] public float match = 0.5f;
@@ -62,7 +75,9 @@ public sealed class Canvas : Behaviour
     /// <summary>The mapping for the runtime's current window size.</summary>
     public CanvasMapping Mapping => CanvasMapping.For(Runtime.Input.ScreenSize, referenceResolution, scaleMode, match);
 
+    /// <summary>A window point in this canvas's reference pixels.</summary>
     public Vec2 ScreenToCanvas(Vec2 window) => Mapping.ScreenToCanvas(window);
+    /// <summary>A point in this canvas's reference pixels in window pixels.</summary>
     public Vec2 CanvasToScreen(Vec2 reference) => Mapping.CanvasToScreen(reference);
 
     /// <summary>The running canvases of the current game in drawing order.</summary>
@@ -106,7 +121,10 @@ public sealed class Canvas : Behaviour
         return best;
     }
 
+    /// <inheritdoc/>
     protected override void OnActivate() => UIInput.For(Runtime).Register(this);
+    /// <inheritdoc/>
     protected override void OnDeactivate() => UIInput.For(Runtime).Unregister(this);
+    /// <inheritdoc/>
     protected override void OnUpdate() => UIInput.For(Runtime).Dispatch();
 }

@@ -37,6 +37,7 @@ public sealed class Joystick : Behaviour
         }
     }
 
+    /// <summary>Left-right value in [−1, 1], right positive.</summary>
     public float Horizontal { get { Sync(); return _h; } }
     /// <summary>Upward drag is positive.</summary>
     public float Vertical { get { Sync(); return _v; } }
@@ -54,8 +55,10 @@ public sealed class Joystick : Behaviour
     private CanvasMapping Mapping
         => SceneObject.GetComponentInParent<Canvas>()?.Mapping ?? CanvasMapping.Default(Runtime.Input.ScreenSize);
 
+    /// <inheritdoc/>
     protected override void OnCreate() => s_instance = this;
 
+    /// <inheritdoc/>
     protected override void OnActivate()
     {
         s_instance = this;
@@ -63,13 +66,16 @@ public sealed class Joystick : Behaviour
         _pointerHeld = false;
     }
 
+    /// <inheritdoc/>
     protected override void OnDeactivate() => Release();
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
+    /// <inheritdoc/>
     protected override void OnUpdate()
     {
         Sync();

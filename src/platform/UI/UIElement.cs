@@ -3,45 +3,84 @@ using Polechain.Platform.Scene;
 namespace Polechain.Platform.UI;
 
 /// <summary>Where an element sits in its parent rect. The element's own matching point is put there (TopLeft: its top-left corner).</summary>
-public enum RectAnchor { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight, Stretch }
+public enum RectAnchor
+{
+    /// <summary>The parent's top-left corner.</summary>
+    TopLeft,
+    /// <summary>The middle of the parent's top edge.</summary>
+    Top,
+    /// <summary>The parent's top-right corner.</summary>
+    TopRight,
+    /// <summary>The middle of the parent's left edge.</summary>
+    Left,
+    /// <summary>The parent's centre.</summary>
+    Center,
+    /// <summary>The middle of the parent's right edge.</summary>
+    Right,
+    /// <summary>The parent's bottom-left corner.</summary>
+    BottomLeft,
+    /// <summary>The middle of the parent's bottom edge.</summary>
+    Bottom,
+    /// <summary>The parent's bottom-right corner.</summary>
+    BottomRight,
+    /// <summary>The parent's whole rect, grown by the element's size and moved by its position.</summary>
+    Stretch,
+}
 
 /// <summary>A rectangle with a top-left origin and y growing downward (window or reference pixels).</summary>
 public readonly struct PixelRect : IEquatable<PixelRect>
 {
+    /// <summary>A rect from its top-left corner and size.</summary>
     public PixelRect(float x, float y, float width, float height)
     {
         X = x; Y = y; Width = width; Height = height;
     }
 
+    /// <summary>Left edge.</summary>
     public float X { get; }
+    /// <summary>Top edge.</summary>
     public float Y { get; }
+    /// <summary>Width.</summary>
     public float Width { get; }
+    /// <summary>Height.</summary>
     public float Height { get; }
+    /// <summary>The top-left corner.</summary>
     public Vec2 Min => new(X, Y);
+    /// <summary>The bottom-right corner.</summary>
     public Vec2 Max => new(X + Width, Y + Height);
+    /// <summary>Width and height.</summary>
     public Vec2 Size => new(Width, Height);
+    /// <summary>The middle.</summary>
     public Vec2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
 
     /// <summary>Inclusive of the top-left edges, exclusive of the bottom-right ones, so neighbours never share a pixel.</summary>
     public bool Contains(Vec2 p) => p.X >= X && p.Y >= Y && p.X < X + Width && p.Y < Y + Height;
 
+    /// <summary>Every coordinate times <paramref name="s"/>.</summary>
     public PixelRect Scaled(float s) => new(X * s, Y * s, Width * s, Height * s);
 
+    /// <summary>Exact equality of position and size.</summary>
     public bool Equals(PixelRect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
+    /// <inheritdoc/>
     public override bool Equals(object? obj) => obj is PixelRect r && Equals(r);
+    /// <inheritdoc/>
     public override int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
+    /// <inheritdoc/>
     public override string ToString() => $"({X}, {Y}, {Width}×{Height})";
 }
 
 /// <summary>An element's authored placement in reference pixels: anchor, offset (+y down) and size.</summary>
 public readonly struct UIRect
 {
+    /// <summary>A placement from anchor, offset and size.</summary>
     public UIRect(RectAnchor anchor, Vec2 position, Vec2 size)
     {
         Anchor = anchor; Position = position; Size = size;
     }
 
+    /// <summary>Where in the parent the element sits.</summary>
     public RectAnchor Anchor { get; }
+    /// <summary>Offset from the anchor point, +x right, +y down.</summary>
     public Vec2 Position { get; }
     /// <summary>The element's size; for Stretch, what is added to the parent's size (zero fills it).</summary>
     public Vec2 Size { get; }
@@ -58,6 +97,9 @@ public readonly struct UIRect
         return new PixelRect(x, y, Size.X, Size.Y);
     }
 
+    /// <summary>
+    /// Where an anchor lies in a rect, as fractions of its width and height from the top left.
+    /// </summary>
     public static Vec2 Fraction(RectAnchor a) => a switch
     {
         RectAnchor.TopLeft => new(0f, 0f),
@@ -78,11 +120,14 @@ public readonly struct UIRect
 /// </summary>
 public abstract class UIElement : Behaviour
 {
+    /// <summary>Where in the parent rect the element sits.</summary>
     public RectAnchor anchor = RectAnchor.Center;
     /// <summary>Offset from the anchor point in reference pixels, +x right, +y down.</summary>
     public Vec2 position;
+    /// <summary>Size in reference pixels; for Stretch, what is added to the parent's size.</summary>
     public Vec2 size = new(200f, 80f);
 
+    /// <summary>The authored placement.</summary>
     public UIRect Rect => new(anchor, position, size);
 
     /// <summary>The canvas this element is drawn on: the nearest one among the ancestors (or on this object).</summary>

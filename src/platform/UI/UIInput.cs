@@ -18,12 +18,14 @@ public sealed class UIInput
 
     private UIInput(GameRuntime runtime) => Runtime = runtime;
 
+    /// <summary>The hit testing of a runtime, made on first use.</summary>
     public static UIInput For(GameRuntime runtime)
     {
         if (s_current == null || !ReferenceEquals(s_current.Runtime, runtime)) s_current = new UIInput(runtime);
         return s_current;
     }
 
+    /// <summary>The runtime whose input is tested.</summary>
     public GameRuntime Runtime { get; }
 
     /// <summary>Running canvases in drawing order.</summary>

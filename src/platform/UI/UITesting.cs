@@ -26,6 +26,7 @@ public static class UITesting
         host.Frame(dt);
     }
 
+    /// <summary>Releases the pointer at a window point and runs a frame.</summary>
     public static void ReleasePointer(this TestHost host, Vec2 at, float dt = 1f / 60f)
     {
         host.SetPointer(false, at);

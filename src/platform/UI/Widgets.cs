@@ -2,11 +2,21 @@ using Polechain.Platform.Content;
 
 namespace Polechain.Platform.UI;
 
-public enum TextAlign { Left, Center, Right }
+/// <summary>How a label's text lines up in its rect.</summary>
+public enum TextAlign
+{
+    /// <summary>Against the left edge.</summary>
+    Left,
+    /// <summary>Centred.</summary>
+    Center,
+    /// <summary>Against the right edge.</summary>
+    Right,
+}
 
 /// <summary>A filled, optionally rounded rectangle.</summary>
 public sealed class Panel : UIElement
 {
+    /// <summary>The fill colour.</summary>
     public Color color = new(0f, 0f, 0f, 0.5f);
     /// <summary>In reference pixels.</summary>
     public float cornerRadius;
@@ -15,27 +25,35 @@ public sealed class Panel : UIElement
 /// <summary>One line or block of text, vertically centred in its rect.</summary>
 public sealed class Label : UIElement
 {
+    /// <summary>The text shown.</summary>
     public string text = "";
     /// <summary>In reference pixels.</summary>
     public float fontSize = 40f;
+    /// <summary>The text colour.</summary>
     public Color color = Color.White;
+    /// <summary>How the text lines up across the rect.</summary>
     public TextAlign alignment = TextAlign.Center;
 }
 
 /// <summary>A clickable rect with a caption. Listeners run when a press and a release land on it.</summary>
 public sealed class Button : UIElement
 {
+    /// <summary>The caption.</summary>
     public string label = "";
+    /// <summary>The button's colour.</summary>
     public Color color = new(0.16f, 0.55f, 0.95f, 1f);
+    /// <summary>The caption's colour.</summary>
     public Color labelColor = Color.White;
     /// <summary>In reference pixels.</summary>
     public float fontSize = 44f;
+    /// <summary>In reference pixels.</summary>
     public float cornerRadius = 18f;
     [Authored] private bool _interactable = true;
 
     private readonly List<Action> _listeners = new();
     private Action[]? _snapshot;
 
+    /// <summary>Whether clicks are taken; a button that is not interactable ignores them.</summary>
     public bool Interactable { get => _interactable; set => _interactable = value; }
 
     /// <summary>The pointer is over this button and it is the topmost one there.</summary>
@@ -47,8 +65,10 @@ public sealed class Button : UIElement
     /// <summary>Clicks delivered so far.</summary>
     public int ClickCount { get; private set; }
 
+    /// <summary>How many listeners are registered.</summary>
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>Registers a listener; the same one added twice runs twice.</summary>
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -62,6 +82,7 @@ public sealed class Button : UIElement
         if (_listeners.RemoveAll(l => l == listener) > 0) _snapshot = null;
     }
 
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners()
     {
         _listeners.Clear();
@@ -85,5 +106,6 @@ public sealed class Button : UIElement
         return true;
     }
 
+    /// <inheritdoc/>
     protected override void OnUpdate() => UIInput.For(Runtime).Dispatch();
 }
