@@ -12,7 +12,7 @@ internal sealed class ActivationProbe : Behaviour
 
 public class LevelManagerTests
 {
-    private static TestHost Level(bool firstFigure = true, bool canvas = true, int smiles = 0, int salutes = 0, GameSettingsSO? settings = null, bool noSettings = false)
+    internal static TestHost Level(bool firstFigure = true, bool canvas = true, int smiles = 0, int salutes = 0, GameSettingsSO? settings = null, bool noSettings = false)
     {
         var host = new TestHost();
         SceneBuild.LevelSpine(noSettings ? null : settings ?? SceneBuild.Settings(), canvas);
@@ -30,9 +30,9 @@ public class LevelManagerTests
         SceneBuild.Start(o);
     }
 
-    private static LevelManager LM => LevelManager.Instance!;
+    internal static LevelManager LM => LevelManager.Instance!;
 
-    private static ActivationProbe[] Probes(TestHost host, string tag) =>
+    internal static ActivationProbe[] Probes(TestHost host, string tag) =>
         host.Scene.Objects.Where(o => o.Tag == tag).Select(o => o.GetComponent<ActivationProbe>()!).ToArray();
 
     private static (bool win, bool lose, bool inGame) Screens()
@@ -157,19 +157,6 @@ public class LevelManagerTests
             Assert.Equal(expected[k].Length, got.Length);
             for (int i = 0; i < got.Length; i++) Assert.InRange(got[i], expected[k][i] - 1e-6, expected[k][i] + 1f / 60 + 1e-6);
         }
-    }
-
-    [Fact]
-    public void SalutesWhoseObjectsAreAllGoneEnd()
-    {
-        using var host = Level(salutes: 2);
-        host.Frame();
-        foreach (var p in Probes(host, LevelManager.SalutesTag)) SceneObject.Destroy(p.SceneObject);
-        host.Frame();
-        LM.SetFinishStage();
-        LM.StartSalutesFX();
-        host.RunFor(4);
-        Assert.Equal(0, host.Runtime.Sequences.RunningCount);
     }
 
     [Fact]

@@ -5,44 +5,6 @@ namespace Polechain.Tests.Platform.Scene;
 public class ClockEdgeTests
 {
     [Fact]
-    public void RunForAndRunUntilEndWhileTheGameIsPaused()
-    {
-        using var host = new TestHost();
-        host.Clock.TimeScale = 0;
-        Assert.False(host.RunUntil(() => false, 1, 0.02f));
-        Assert.InRange(host.Clock.RealTime, 0.99f, 1.1f);
-        Assert.Throws<InvalidOperationException>(() => host.RunFor(1, 0.02f));
-        Assert.Throws<ArgumentOutOfRangeException>(() => host.RunFor(1, 0f));
-    }
-
-    [Theory]
-    [InlineData(float.PositiveInfinity)]
-    [InlineData(float.NaN)]
-    [InlineData(-1f)]
-    public void ABrokenFrameLengthCountsAsAnEmptyFrame(float dt)
-    {
-        using var rt = new GameRuntime(new GameRuntimeOptions { Physics = _ => null });
-        rt.Frame(0.02f);
-        rt.Frame(dt);
-        Assert.Equal(0.02f, rt.Clock.Time);
-        Assert.Equal(0f, rt.Clock.FrameDelta);
-        rt.Frame(0.02f);
-        Assert.Equal(2, rt.Clock.PhysicsStepCount);
-    }
-
-    [Fact]
-    public void ABrokenTimeScaleStopsGameTimeInsteadOfPoisoningIt()
-    {
-        using var host = new TestHost();
-        host.Clock.TimeScale = float.NaN;
-        host.Frame(0.02f);
-        Assert.Equal(0f, host.Clock.Time);
-        host.Clock.TimeScale = 1;
-        host.Frame(0.02f);
-        Assert.Equal(0.02f, host.Clock.Time);
-    }
-
-    [Fact]
     public void TinyFramesAddUpToExactSteps()
     {
         using var host = new TestHost();

@@ -88,15 +88,3 @@ public class LayerNameTests
         Assert.Equal("", layers.LayerToName(40));
     }
 }
-
-public class RuntimeLayerNameTests
-{
-    [Fact]
-    public void ThePhysicsSettingsNameTheRuntimesLayers()
-    {
-        using var host = new Polechain.Platform.Hosting.TestHost(physics: rt => Polechain.Platform.Physics.PhysicsWorld.CreateDefault(rt));
-        Assert.Equal(11, host.Runtime.Layers.NameToLayer("GroupedActor"));
-        Assert.Equal(8, host.Runtime.Layers.NameToLayer("Obstacle"));
-        Assert.Equal(11, Polechain.Platform.Content.ContentLayers.Lookup("GroupedActor"));
-    }
-}

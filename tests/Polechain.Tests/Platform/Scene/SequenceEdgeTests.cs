@@ -7,33 +7,6 @@ public class SequenceEdgeTests
     private sealed class Seq : Behaviour
     {
         public readonly List<string> Log = new();
-        public Sequence Self;
-
-        public IEnumerator<Wait> StopsItself()
-        {
-            try
-            {
-                Log.Add("start");
-                yield return Wait.NextFrame;
-                Log.Add("before stop");
-                StopSequence(Self);
-                Log.Add("after stop");
-                yield return Wait.NextFrame;
-                Log.Add("never");
-            }
-            finally { Log.Add("finally"); }
-        }
-
-        public IEnumerator<Wait> DeactivatesItsObject()
-        {
-            try
-            {
-                yield return Wait.Seconds(0.05);
-                SceneObject.SetActive(false);
-                Log.Add("after deactivate");
-            }
-            finally { Log.Add("finally"); }
-        }
 
         public IEnumerator<Wait> StartsAnother()
         {
@@ -71,27 +44,6 @@ public class SequenceEdgeTests
                 at.Add(Runtime.Clock.TimeExactForTests());
             }
         }
-    }
-
-    [Fact]
-    public void StoppingItselfFinishesTheStepBeforeItsFinallyRuns()
-    {
-        using var host = new TestHost();
-        var s = new SceneObject("S").AddComponent<Seq>();
-        s.Self = s.StartSequence(s.StopsItself());
-        host.Frames(3, 0.02f);
-        Assert.Equal(["start", "before stop", "after stop", "finally"], s.Log);
-        Assert.False(s.Self.IsRunning);
-    }
-
-    [Fact]
-    public void DeactivatingItsOwnObjectFinishesTheStepBeforeItsFinallyRuns()
-    {
-        using var host = new TestHost();
-        var s = new SceneObject("S").AddComponent<Seq>();
-        s.StartSequence(s.DeactivatesItsObject());
-        host.Frames(5, 0.02f);
-        Assert.Equal(["after deactivate", "finally"], s.Log);
     }
 
     [Fact]

@@ -1,0 +1,93 @@
+using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.Physics;
+using Polechain.Tests.Platform.Content;
+using Polechain.Tests.Platform.Services;
+
+namespace Polechain.Tests.Regression;
+
+/// <summary>Faults of content loading that were fixed: each test pins one.</summary>
+public class ContentRegressionTests
+{
+    [Fact]
+    public void A_scene_list_that_gives_its_list_twice_is_refused()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(Path.Combine(dir.Path, "scenes"));
+        File.WriteAllText(Path.Combine(dir.Path, ContentScenes.BuildList), "{ \"scenes\": [\"scenes/A.json\"], \"scenes\": [\"scenes/B.json\"] }");
+        var e = Assert.Throws<ContentException>(() => new ContentScenes(dir.Path));
+        Assert.Equal(("scenes/build.json", "scenes"), (e.File, e.Field));
+        Assert.Contains("given twice", e.Message);
+    }
+
+    [Fact]
+    public void A_changed_nested_prefab_is_read_again_by_the_next_load()
+    {
+        using var dir = new TempDir();
+        void Write(string file, string text, int minutes)
+        {
+            var path = Path.Combine(dir.Path, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+            File.SetLastWriteTimeUtc(path, new DateTime(2030, 1, 1, 0, minutes, 0, DateTimeKind.Utc));
+        }
+        string Inner(float time) => $"{{ \"name\": \"Inner\", \"components\": {{ \"ProbeTrail\": {{ \"time\": {time} }} }} }}";
+        Write(ContentScenes.BuildList, "{ \"scenes\": [\"scenes/S.json\"] }", 0);
+        Write("scenes/S.json", "{ \"objects\": [ { \"prefab\": \"Outer\" } ] }", 0);
+        Write("prefabs/Outer.json", "{ \"name\": \"Outer\", \"children\": [ { \"prefab\": \"Inner\" } ] }", 0);
+        Write("prefabs/Inner.json", Inner(1), 0);
+        using var host = new TestHost(new ContentScenes(dir.Path));
+        float Time() => host.Scene.Find("Outer")!.Transform.Find("Inner")!.SceneObject.GetComponent<ProbeTrail>()!.time;
+
+        Assert.True(host.Runtime.LoadSceneNow(0));
+        Assert.Equal(1f, Time());
+        Write("prefabs/Inner.json", Inner(3), 1);
+        Assert.True(host.Runtime.LoadSceneNow(0));
+        Assert.Equal(3f, Time());
+        Write("prefabs/Inner.json", Inner(99), 2);
+        Assert.False(host.Runtime.LoadSceneNow(0));
+        Assert.Contains("99 is outside the range 0 to 5", host.Runtime.LastLoadError?.Message);
+        Assert.Equal(3f, Time());
+    }
+
+    [Fact]
+    public void A_changed_asset_that_a_cached_prefab_reaches_through_another_asset_is_read_again()
+    {
+        using var dir = new TempDir();
+        void Write(string file, string text, int minutes)
+        {
+            var path = Path.Combine(dir.Path, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+            File.SetLastWriteTimeUtc(path, new DateTime(2030, 1, 1, 0, minutes, 0, DateTimeKind.Utc));
+        }
+        // The scene reads A (and so B) before the prefab refers to A: the prefab still depends on B.
+        Write(ContentScenes.BuildList, "{ \"scenes\": [\"scenes/S.json\", \"scenes/Empty.json\"] }", 0);
+        Write("scenes/S.json", "{ \"objects\": [ { \"name\": \"First\", \"components\": { \"ProbeActor\": { \"settings\": \"@settings/A\" } } }, { \"prefab\": \"P\" } ] }", 0);
+        Write("scenes/Empty.json", "{ \"objects\": [] }", 0);
+        Write("prefabs/P.json", "{ \"name\": \"P\", \"components\": { \"ProbeActor\": { \"settings\": \"@settings/A\" } } }", 0);
+        Write("settings/A.json", "{ \"type\": \"ProbeSettings\", \"other\": \"@settings/B\" }", 0);
+        Write("settings/B.json", "{ \"type\": \"ProbeSettings\", \"speed\": 1 }", 0);
+        using (var first = new TestHost(new ContentScenes(dir.Path)))
+        {
+            Assert.True(first.Runtime.LoadSceneNow(0), first.Runtime.LastLoadError?.Message);
+            Assert.Equal(1f, first.Scene.Find("P")!.GetComponent<ProbeActor>()!.settings!.other!.speed);
+        }
+
+        // A later game makes the prefab before anything else has built A or B.
+        Write("settings/B.json", "{ \"type\": \"ProbeSettings\", \"speed\": 2 }", 1);
+        using var second = new TestHost(new ContentScenes(dir.Path));
+        Assert.True(second.Runtime.LoadSceneNow(1));
+        var made = ContentLoader.InstantiatePrefab(second.Runtime, "P");
+        Assert.Equal(2f, made.GetComponent<ProbeActor>()!.settings!.other!.speed);
+    }
+
+    [Fact]
+    public void ThePhysicsSettingsNameTheRuntimesLayers()
+    {
+        using var host = new TestHost(physics: rt => PhysicsWorld.CreateDefault(rt));
+        Assert.Equal(11, host.Runtime.Layers.NameToLayer("GroupedActor"));
+        Assert.Equal(8, host.Runtime.Layers.NameToLayer("Obstacle"));
+        Assert.Equal(11, ContentLayers.Lookup("GroupedActor"));
+    }
+}
