@@ -2,8 +2,8 @@ using System.Numerics;
 using Polechain.Platform.Hosting;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using PR = Polechain.Platform.Rendering;
 using PColor = Polechain.Platform.Maths.Color;
+using PR = Polechain.Platform.Rendering;
 using RColor = Raylib_cs.Color;
 
 namespace Polechain.Desktop;

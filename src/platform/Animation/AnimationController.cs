@@ -1,5 +1,5 @@
-using Polechain.Platform.Scene;
 using Polechain.Platform.Content;
+using Polechain.Platform.Scene;
 
 namespace Polechain.Platform.Animation;
 

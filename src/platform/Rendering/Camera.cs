@@ -1,6 +1,6 @@
-using Polechain.Platform.Scene;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
+using Polechain.Platform.Scene;
 
 namespace Polechain.Platform.Rendering;
 

@@ -1,6 +1,6 @@
-using Polechain.Platform.Scene;
 using Polechain.Platform.Animation;
 using Polechain.Platform.Content;
+using Polechain.Platform.Scene;
 
 namespace Polechain.Platform.Rendering;
 

@@ -1,6 +1,6 @@
-using Polechain.Platform.Scene;
 using System.Numerics;
 using Polechain.Platform.Content;
+using Polechain.Platform.Scene;
 
 namespace Polechain.Platform.Rendering;
 
