@@ -2,39 +2,6 @@ using Polechain.Platform.Content;
 
 namespace Polechain.Platform.UI;
 
-/// <summary>How a label's text lines up in its rect.</summary>
-public enum TextAlign
-{
-    /// <summary>Against the left edge.</summary>
-    Left,
-    /// <summary>Centred.</summary>
-    Center,
-    /// <summary>Against the right edge.</summary>
-    Right,
-}
-
-/// <summary>A filled, optionally rounded rectangle.</summary>
-public sealed class Panel : UIElement
-{
-    /// <summary>The fill colour.</summary>
-    public Color color = new(0f, 0f, 0f, 0.5f);
-    /// <summary>In reference pixels.</summary>
-    public float cornerRadius;
-}
-
-/// <summary>One line or block of text, vertically centred in its rect.</summary>
-public sealed class Label : UIElement
-{
-    /// <summary>The text shown.</summary>
-    public string text = "";
-    /// <summary>In reference pixels.</summary>
-    public float fontSize = 40f;
-    /// <summary>The text colour.</summary>
-    public Color color = Color.White;
-    /// <summary>How the text lines up across the rect.</summary>
-    public TextAlign alignment = TextAlign.Center;
-}
-
 /// <summary>A clickable rect with a caption. Listeners run when a press and a release land on it.</summary>
 public sealed class Button : UIElement
 {
