@@ -1,6 +1,8 @@
 using Polechain.Platform.Physics;
+using Polechain.Tests.Platform;
+using Polechain.Tests.Platform.Physics;
 
-namespace Polechain.Tests.Platform.Physics;
+namespace Polechain.Tests.Regression;
 
 /// <summary>
 /// A body that only moves or turns keeps its shapes: they were rebuilt (and allocated) on every move when
