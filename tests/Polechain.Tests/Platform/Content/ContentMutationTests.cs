@@ -181,8 +181,9 @@ public sealed class ContentMutationTests(ITestOutputHelper output)
             switch (_kind)
             {
                 case "nesting": return Nesting(files);
-                case "scene list": return Mutate(files, ContentScenes.BuildList, Encoding.UTF8.GetBytes(
-                    "{ \"scenes\": [" + string.Join(", ", _scenes.Select(s => $"\"{s}\"")) + "] }"), ListEntry);
+                case "scene list":
+                    return Mutate(files, ContentScenes.BuildList, Encoding.UTF8.GetBytes(
+                        "{ \"scenes\": [" + string.Join(", ", _scenes.Select(s => $"\"{s}\"")) + "] }"), ListEntry);
                 case "physics settings": return Mutate(files, Physics, _base[Physics]);
                 case "preferences": return Mutate(files, GameServices.PreferencesFileName, Encoding.UTF8.GetBytes(Prefs));
                 case "components":
