@@ -10,21 +10,29 @@ namespace Polechain.Platform.Physics;
 /// </summary>
 public sealed class PhysicsSettings
 {
+    /// <summary>How many layers there are.</summary>
     public const int LayerCount = 32;
+    /// <summary>The settings file, relative to the content folder.</summary>
     public const string FileName = "settings/physics.json";
 
     private readonly Layers _layerNames = new(builtInNames: false);
     private readonly uint[] _matrix = new uint[LayerCount];
 
+    /// <summary>
+    /// Settings with no layer names, every layer colliding with every other, and the defaults below.
+    /// </summary>
     public PhysicsSettings()
     {
         Array.Fill(_matrix, uint.MaxValue);
     }
 
+    /// <summary>Acceleration of gravity in m/s².</summary>
     public Vec3 Gravity { get; set; } = new(0, -9.81f, 0);
     /// <summary>Substeps per physics step; stiff joint chains want 2.</summary>
     public int Substeps { get; set; } = 2;
+    /// <summary>Solver iterations per substep.</summary>
     public int SolverIterations { get; set; } = 6;
+    /// <summary>Relaxation iterations per substep.</summary>
     public int RelaxIterations { get; set; } = 4;
     /// <summary>
     /// Joint softness per step as a fraction of the joined bodies' inverse masses (inverse inertias for the
@@ -32,10 +40,13 @@ public sealed class PhysicsSettings
     /// swinging 10-link chain's joints within 1 cm.
     /// </summary>
     public float JointSoftness { get; set; } = 0.02f;
+    /// <summary>Friction of every body and collider.</summary>
     public float Friction { get; set; } = 0.5f;
+    /// <summary>Bounciness of every body and collider (0: none).</summary>
     public float Restitution { get; set; }
     /// <summary>A kinematic body whose transform jumped further than this in one step is placed, not swept.</summary>
     public float KinematicTeleportDistance { get; set; } = 5f;
+    /// <summary>Whether bodies at rest are put to sleep.</summary>
     public bool AllowSleep { get; set; } = true;
 
     /// <summary>The built-in table used when no settings file is present.</summary>
@@ -54,19 +65,27 @@ public sealed class PhysicsSettings
         return s;
     }
 
+    /// <summary>A layer's name; empty for an unnamed layer or a number outside 0 to 31.</summary>
     public string LayerToName(int layer) => _layerNames.LayerToName(layer);
 
     /// <summary>The layer with this name, or -1.</summary>
     public int NameToLayer(string name) => _layerNames.NameToLayer(name);
 
+    /// <summary>Names a layer.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The layer is outside 0 to 31.</exception>
     public void SetLayerName(int layer, string name)
     {
         CheckLayer(layer);
         _layerNames.SetName(layer, name);
     }
 
+    /// <summary>
+    /// Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch and trigger each other.
+    /// </summary>
     public bool LayersCollide(int a, int b) => (_matrix[a] & (1u << b)) != 0;
 
+    /// <summary>Lets two layers collide or keeps them apart (both ways).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A layer is outside 0 to 31.</exception>
     public void SetLayersCollide(int a, int b, bool collide)
     {
         CheckLayer(a);
@@ -99,6 +118,10 @@ public sealed class PhysicsSettings
         return Parse(bytes, path);
     }
 
+    /// <summary>
+    /// Reads settings from JSON text, read like every content file; a fault throws a <see
+    /// cref="ContentException"/> naming <paramref name="file"/>.
+    /// </summary>
     public static PhysicsSettings Parse(string json, string file = FileName) => Parse(System.Text.Encoding.UTF8.GetBytes(json), file);
 
     private static PhysicsSettings Parse(byte[] json, string file)

@@ -4,8 +4,18 @@ using System.Text;
 
 namespace Polechain.Platform.Services;
 
-public enum LogLevel { Info, Error }
+/// <summary>How serious a log line is.</summary>
+public enum LogLevel
+{
+    /// <summary>Information.</summary>
+    Info,
+    /// <summary>An error.</summary>
+    Error,
+}
 
+/// <summary>One line of the log.</summary>
+/// <param name="Level">Information or error.</param>
+/// <param name="Text">The line's text.</param>
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
@@ -16,6 +26,7 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 /// </summary>
 public sealed class DebugLog
 {
+    /// <summary>How many of the latest lines are kept in memory.</summary>
     public const int MaxKeptLines = 10_000;
 
     // A log that outgrows this is moved to <file>.1 (on open, and as soon as a line takes it past).
@@ -26,6 +37,10 @@ public sealed class DebugLog
     private readonly object _gate = new();
     private string? _filePath;
 
+    /// <summary>
+    /// A log kept in memory, appended to <paramref name="filePath"/> when given (moved aside to &lt;file&gt;.1
+    /// first when it is over 1 MiB), echoed to stderr when asked.
+    /// </summary>
     public DebugLog(string? filePath = null, bool echoToStderr = false)
     {
         _echoToStderr = echoToStderr;
@@ -33,14 +48,19 @@ public sealed class DebugLog
         if (_filePath != null) RotateIfLarge(_filePath);
     }
 
+    /// <summary>The latest lines, oldest first.</summary>
     public IReadOnlyList<LogLine> Lines => _lines;
 
+    /// <summary>The log file; null when there is none or writing to it failed.</summary>
     public string? FilePath => _filePath;
 
+    /// <summary>Raised after each line is written.</summary>
     public event Action<LogLine>? Written;
 
+    /// <summary>Writes an information line.</summary>
     public void Info(string text) => Write(LogLevel.Info, text);
 
+    /// <summary>Writes an error line.</summary>
     public void Error(string text) => Write(LogLevel.Error, text);
 
     private void Write(LogLevel level, string text)

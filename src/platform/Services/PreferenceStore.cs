@@ -20,6 +20,7 @@ public sealed class PreferenceStore
 
     private PreferenceStore(DebugLog log) => _log = log;
 
+    /// <summary>A store without a file: <see cref="Save"/> does nothing.</summary>
     public static PreferenceStore InMemory() => new(new DebugLog());
 
     /// <summary>
@@ -37,22 +38,32 @@ public sealed class PreferenceStore
         Load();
     }
 
+    /// <summary>The preferences file's full path; null for an in-memory store.</summary>
     public string? FilePath { get; }
 
+    /// <summary>
+    /// The value stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.
+    /// </summary>
     public int GetInt(string key, int defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
         return _values.TryGetValue(key, out int value) ? value : defaultValue;
     }
 
+    /// <summary>The value stored under <paramref name="key"/>, or 0.</summary>
     public int GetInt(string key) => GetInt(key, 0);
 
+    /// <summary>Whether an integer is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         return _values.ContainsKey(key);
     }
 
+    /// <summary>
+    /// Stores a value under <paramref name="key"/> (in memory until <see cref="Save"/>), replacing an entry of
+    /// another kind.
+    /// </summary>
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
