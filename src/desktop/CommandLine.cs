@@ -19,6 +19,9 @@ public sealed class Options
     public bool NoInstancing { get; set; }
     public bool Demo { get; set; }
     public bool DebugColliders { get; set; }
+    public string? RecordPath { get; set; }
+    public string? ReplayPath { get; set; }
+    public bool Headless { get; set; }
 
     /// <summary>A subcommand and its arguments ("new-asset", "Game Settings"), or none to play.</summary>
     public string? Command { get; set; }
@@ -35,13 +38,16 @@ public static class CommandLine
 
         Options:
           --level N          start at build index N instead of the boot scene
-          --autoplay         play unattended: weave left and right, press result buttons
+          --autoplay         play unattended: steer toward idle figures and away from hazards, press result buttons
           --frames N         quit after N frames
           --screenshot PATH  save a PNG of the last frame to PATH
           --window WxH       window size in pixels (default: portrait, fitted to the screen)
           --fullscreen       start in full screen
           --data-dir DIR     keep preferences, analytics and the log in DIR
           --seed N           seed of the game's random numbers
+          --record FILE      write the play's input, frame by frame, to FILE (a replay)
+          --replay FILE      play a replay again: its seed, level and input, frame by frame
+          --headless         run without a window (with --replay FILE, or --frames N)
           --demo             show the built-in demo scene
           --debug-colliders  outline every collider's world box (F3 toggles it while playing)
           --bench-figures N  draw N running figures and print frame times
@@ -64,6 +70,9 @@ public static class CommandLine
                 case "--no-instancing": o.NoInstancing = true; break;
                 case "--demo": o.Demo = true; break;
                 case "--debug-colliders": o.DebugColliders = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--record": o.RecordPath = Value(args, ref i); break;
+                case "--replay": o.ReplayPath = Value(args, ref i); break;
                 case "--level": o.Level = Int(a, Value(args, ref i), 0); break;
                 case "--frames": o.Frames = Int(a, Value(args, ref i), 1); break;
                 case "--bench-figures": o.BenchFigures = Int(a, Value(args, ref i), 1); break;
@@ -98,6 +107,22 @@ public static class CommandLine
         }
         if (o.ScreenshotPath != null && o.ScreenshotPath.Length == 0) throw new CommandLineException("--screenshot needs a file path.");
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) throw new CommandLineException("--data-dir needs a folder.");
+        if (o.RecordPath != null && o.RecordPath.Trim().Length == 0) throw new CommandLineException("--record needs a file path.");
+        if (o.ReplayPath != null)
+        {
+            if (o.ReplayPath.Trim().Length == 0) throw new CommandLineException("--replay needs a file path.");
+            // The replay file gives the seed, the level and every frame's input.
+            if (o.RecordPath != null) throw new CommandLineException("--replay and --record cannot be used together.");
+            if (o.Autoplay) throw new CommandLineException("--replay plays the recorded input; it cannot be used with --autoplay.");
+            if (o.Level != null) throw new CommandLineException("--replay starts at the level the replay was recorded on; leave out --level.");
+            if (o.Seed != null) throw new CommandLineException("--replay uses the seed the replay was recorded with; leave out --seed.");
+        }
+        if (o.Headless)
+        {
+            if (o.ReplayPath == null && o.Frames == null) throw new CommandLineException("--headless needs --replay FILE or --frames N (it would never end).");
+            if (o.ScreenshotPath != null) throw new CommandLineException("--headless draws nothing; --screenshot needs the window.");
+            if (o.BenchFigures != null) throw new CommandLineException("--bench-figures measures drawing; it needs the window.");
+        }
         return o;
     }
 

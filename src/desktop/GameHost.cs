@@ -18,19 +18,14 @@ internal static class GameHost
     public static int Run(Options o, GameServices services)
     {
         var log = services.Log;
-        ISceneProvider scenes;
-        try { scenes = SceneList.Create(o, log); }
-        catch (ContentException e)
+        PlaySession session;
+        try { session = PlaySession.Start(o, services); }
+        catch (SessionException e)
         {
-            log.Error($"The scene list cannot be read: {e.Message}");
+            log.Error(e.Message);
             return Program.ExitError;
         }
-        using var runtime = new GameRuntime(new GameRuntimeOptions
-        {
-            Services = services,
-            Scenes = scenes,
-            Seed = o.Seed ?? (ulong)Environment.TickCount64,
-        });
+        var runtime = session.Runtime;
 
         OpenWindow(o);
         SceneRenderer? renderer = null;
@@ -54,15 +49,8 @@ internal static class GameHost
             };
 
             int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
-            services.Device.DisplayRefreshRate = refresh;
+            runtime.Services.Device.DisplayRefreshRate = refresh;
             int fps = -1;
-
-            int start = o.Level ?? 0;
-            if (!runtime.LoadSceneNow(start))
-            {
-                log.Error($"Could not start: {runtime.LastLoadError?.Message}");
-                return Program.ExitError;
-            }
 
             int w = 0, h = 0;
             Action draw = () =>
@@ -71,33 +59,44 @@ internal static class GameHost
                 ui.Draw(runtime);
             };
             int frame = 0;
-            var autopilot = o.Autoplay ? new Autopilot() : null;
-            bool hadFocus = false, paused = false;
+            var pause = new PauseControl();
+            bool hadFocus = false, wasFocused = false, replayReported = false;
             while (!WindowShouldClose())
             {
-                int wanted = services.Device.TargetFrameRate > 0 ? services.Device.TargetFrameRate : (refresh > 0 ? refresh : 60);
+                var device = runtime.Services.Device;
+                int wanted = device.TargetFrameRate > 0 ? device.TargetFrameRate : (refresh > 0 ? refresh : 60);
                 if (wanted != fps) { SetTargetFPS(wanted); fps = wanted; }
 
                 if (IsKeyPressed(KeyboardKey.F3)) debugColliders = !debugColliders;
                 w = GetScreenWidth();
                 h = GetScreenHeight();
                 var input = ReadInput(w, h);
-                if (autopilot != null) input = autopilot.Steer(new GameRuntimeView(runtime), input);
-                runtime.Input.Submit(input);
 
-                // Pause only on a real loss of focus: a window that never had focus (no window manager) keeps running.
+                // Losing focus pauses; coming back leaves the pause screen up until the player resumes.
+                // A window that never had focus (no window manager) keeps running.
                 bool focused = IsWindowFocused() && !IsWindowMinimized();
                 if (focused) hadFocus = true;
-                bool shouldPause = hadFocus && !focused;
-                if (shouldPause != paused) { paused = shouldPause; runtime.SetPaused(paused); }
+                bool lostFocus = hadFocus && wasFocused && !focused;
+                wasFocused = focused;
+                bool toggle = IsKeyPressed(KeyboardKey.Escape) || (IsGamepadAvailable(0) && IsGamepadButtonPressed(0, GamepadButton.MiddleRight));
+                pause.Update(runtime, input, lostFocus, toggle);
 
                 // Runs with a frame budget step at a fixed rate so their result does not depend on the machine's speed.
                 float dt = o.Frames.HasValue ? 1f / 60f : MathF.Min(GetFrameTime(), 0.1f);
                 bool last = o.Frames.HasValue && frame + 1 >= o.Frames.Value;
 
                 BeginDrawing();
-                if (paused) draw();
-                else runtime.Frame(dt, draw);
+                if (runtime.IsPaused || !session.Frame(input, dt, draw))
+                {
+                    draw();
+                    if (!runtime.IsPaused && session.ReplayEnded && !replayReported)
+                    {
+                        replayReported = true;
+                        if (session.CheckReplay(out string message)) log.Info(message);
+                        else log.Error(message);
+                    }
+                }
+                if (PauseControl.NeedsBanner(runtime)) ui.DrawPausedBanner(w, h);
                 if (last && o.ScreenshotPath != null && !Screenshot.Save(o.ScreenshotPath, log))
                 {
                     EndDrawing();
@@ -126,7 +125,7 @@ internal static class GameHost
         finally
         {
             PR.Sounds.Player = null;
-            runtime.Dispose();
+            session.Dispose();
             sounds?.Dispose();
             fonts?.Dispose();
             effects?.Dispose();

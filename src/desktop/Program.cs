@@ -30,6 +30,7 @@ public static class Program
                 _ => Fail($"unknown command '{o.Command}'. Try --help."),
             };
         }
+        if (o.Headless) return WithServices(o, services => HeadlessHost.Run(o, services, Console.Out));
         if (!Display.Available(out string why))
         {
             Console.Error.WriteLine($"polechain: cannot open a window: {why}. Run it on a desktop session, or headless under 'xvfb-run -a'.");
@@ -37,11 +38,16 @@ public static class Program
         }
         if (o.BenchFigures is int n) return FigureBench.Run(o, n);
 
+        return WithServices(o, services => GameHost.Run(o, services));
+    }
+
+    private static int WithServices(Options o, Func<GameServices, int> run)
+    {
         GameServices services;
         try { services = GameServices.ForDataFolder(DataFolder.Resolve(o.DataDir)); }
         catch (IOException e) { return Fail(e.Message); }
         catch (UnauthorizedAccessException e) { return Fail(e.Message); }
-        return GameHost.Run(o, services);
+        return run(services);
     }
 
     private static int Fail(string message)

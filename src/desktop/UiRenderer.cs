@@ -39,6 +39,15 @@ internal sealed class UiRenderer(Fonts fonts)
         if (joy != null && joy.IsActiveAndEnabled && joy.IsPointerHeld) DrawJoystick(joy);
     }
 
+    /// <summary>What a paused game shows when its scene has no pause screen of its own.</summary>
+    public void DrawPausedBanner(int width, int height)
+    {
+        DrawRectangle(0, 0, width, height, new RColor(10, 14, 24, 150));
+        float size = MathF.Max(18, MathF.Min(width, height) * 0.08f);
+        DrawLabel(new Rectangle(0, height * 0.42f, width, size * 1.4f), "PAUSED", size, PColor.White, TextAlign.Center);
+        DrawLabel(new Rectangle(0, height * 0.42f + size * 1.5f, width, size), "PRESS ESC TO RESUME", size * 0.45f, new PColor(0.85f, 0.88f, 0.95f, 1f), TextAlign.Center);
+    }
+
     private static RColor Rl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
     private static float Roundness(Rectangle r, float radius)

@@ -1,0 +1,318 @@
+using System.Globalization;
+using System.Text;
+using Polechain.Platform.Scene;
+
+namespace Polechain.Desktop;
+
+/// <summary>
+/// What a replay needs besides the frames to play a game again exactly: the random seed, the build
+/// index play started at (0 = the boot scene), that scene's name (to notice a changed scene list), and
+/// the level number the preferences held (the boot scene picks its level from it).
+/// </summary>
+internal readonly record struct ReplayHeader(ulong Seed, int Level, string Scene, int? SavedLevel);
+
+/// <summary>How a play ended: the scene then running, its stage and result, and the crowd's figure counts.</summary>
+internal readonly record struct PlayResult(long Frames, string Scene, string Stage, bool Win, int Grouped, int Dead)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"frames={Frames} scene={Uri.EscapeDataString(Scene)} stage={Stage} win={(Win ? "true" : "false")} grouped={Grouped} dead={Dead}");
+}
+
+/// <summary>A replay file read whole: its header, the input and frame length of every frame, and the recorded result if it has one.</summary>
+internal sealed class ReplayFile
+{
+    public const string Magic = "polechain-replay";
+    public const int Version = 1;
+    public const string EndKeyword = "end";
+
+    /// <summary>The longest frame a replay may hold; the desktop never runs a longer one.</summary>
+    public const float MaxFrameLength = 1f;
+
+    /// <summary>The columns of a frame line, for messages.</summary>
+    public const string FrameColumns = "frame length, pointer down, pointer x, pointer y, left, right, stick x, screen width, screen height";
+    private const int FrameFieldCount = 9;
+
+    public ReplayFile(ReplayHeader header, InputFrame[] inputs, float[] lengths, PlayResult? result)
+    {
+        Header = header;
+        Inputs = inputs;
+        Lengths = lengths;
+        Result = result;
+    }
+
+    public ReplayHeader Header { get; }
+    public InputFrame[] Inputs { get; }
+    public float[] Lengths { get; }
+    public PlayResult? Result { get; }
+    public int FrameCount => Inputs.Length;
+
+    /// <summary>Reads a replay file; a fault throws <see cref="ReplayException"/> naming the file and line.</summary>
+    public static ReplayFile Read(string path)
+    {
+        IEnumerable<string> lines;
+        try { lines = File.ReadLines(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayException($"{path}: the replay cannot be read: {e.Message}");
+        }
+        try { return Parse(path, lines); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayException($"{path}: the replay cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>Parses replay text; <paramref name="file"/> names it in messages.</summary>
+    public static ReplayFile Parse(string file, IEnumerable<string> lines)
+    {
+        ReplayHeader? header = null;
+        PlayResult? result = null;
+        var inputs = new List<InputFrame>();
+        var lengths = new List<float>();
+        int number = 0;
+        foreach (string raw in lines)
+        {
+            number++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            var at = new Where(file, number);
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (header == null)
+            {
+                header = ParseHeader(at, fields);
+                continue;
+            }
+            if (result != null) throw at.Fail($"nothing may follow the '{EndKeyword}' line");
+            if (fields[0] == EndKeyword)
+            {
+                result = ParseResult(at, fields);
+                continue;
+            }
+            var (input, dt) = ParseFrame(at, fields);
+            inputs.Add(input);
+            lengths.Add(dt);
+        }
+        if (header == null) throw new Where(file, Math.Max(1, number)).Fail($"the file is empty; a replay begins with a line such as '{Magic} {Version} seed=1 level=1 scene=Level_01 saved-level=none'");
+        if (result is { } r && r.Frames != inputs.Count)
+            throw new Where(file, number).Fail($"the '{EndKeyword}' line counts {r.Frames} frames but the file holds {inputs.Count}");
+        return new ReplayFile(header.Value, inputs.ToArray(), lengths.ToArray(), result);
+    }
+
+    private static ReplayHeader ParseHeader(Where at, string[] f)
+    {
+        if (f[0] != Magic) throw at.Fail($"this is not a replay: it should begin with '{Magic} {Version}'");
+        if (f.Length < 2 || !int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int version))
+            throw at.Fail($"the header needs the format version after '{Magic}'");
+        if (version != Version) throw at.Fail($"format version {version} is not known here (this build reads version {Version})");
+        ulong? seed = null;
+        int? level = null;
+        string? scene = null;
+        int? saved = null;
+        bool savedGiven = false;
+        for (int i = 2; i < f.Length; i++)
+        {
+            int eq = f[i].IndexOf('=');
+            if (eq <= 0) throw at.Fail($"'{f[i]}' should read key=value");
+            string key = f[i][..eq], value = f[i][(eq + 1)..];
+            switch (key)
+            {
+                case "seed":
+                    if (seed != null) throw at.Fail("'seed' is given twice");
+                    if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out ulong s)) throw at.Fail($"seed '{value}' is not a whole number of 0 or more");
+                    seed = s;
+                    break;
+                case "level":
+                    if (level != null) throw at.Fail("'level' is given twice");
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int l)) throw at.Fail($"level '{value}' is not a build index (0 or more)");
+                    level = l;
+                    break;
+                case "scene":
+                    if (scene != null) throw at.Fail("'scene' is given twice");
+                    if (value.Length == 0) throw at.Fail("'scene' needs the scene's name");
+                    scene = Uri.UnescapeDataString(value);
+                    break;
+                case "saved-level":
+                    if (savedGiven) throw at.Fail("'saved-level' is given twice");
+                    savedGiven = true;
+                    if (value == "none") break;
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int sv)) throw at.Fail($"saved-level '{value}' is neither a whole number nor 'none'");
+                    saved = sv;
+                    break;
+                default:
+                    throw at.Fail($"unknown header key '{key}' (the header has seed, level, scene and saved-level)");
+            }
+        }
+        if (seed == null) throw at.Fail("the header has no seed=");
+        if (level == null) throw at.Fail("the header has no level=");
+        if (scene == null) throw at.Fail("the header has no scene=");
+        return new ReplayHeader(seed.Value, level.Value, scene, saved);
+    }
+
+    private static (InputFrame, float) ParseFrame(Where at, string[] f)
+    {
+        if (f.Length != FrameFieldCount)
+            throw at.Fail($"a frame line has {FrameFieldCount} fields ({FrameColumns}); this one has {f.Length}");
+        float dt = Number(at, f[0], "frame length");
+        if (dt < 0 || dt > MaxFrameLength) throw at.Fail($"frame length {f[0]} is outside 0 to {MaxFrameLength} seconds");
+        var input = new InputFrame
+        {
+            PointerDown = Flag(at, f[1], "pointer down"),
+            PointerPosition = new Vec2(Number(at, f[2], "pointer x"), Number(at, f[3], "pointer y")),
+            Left = Flag(at, f[4], "left"),
+            Right = Flag(at, f[5], "right"),
+            GamepadX = Number(at, f[6], "stick x"),
+            ScreenSize = new Vec2(Number(at, f[7], "screen width"), Number(at, f[8], "screen height")),
+        };
+        if (input.GamepadX is < -1f or > 1f) throw at.Fail($"stick x {f[6]} is outside -1 to 1");
+        if (input.ScreenSize.X < 0 || input.ScreenSize.Y < 0) throw at.Fail("the screen size cannot be negative");
+        return (input, dt);
+    }
+
+    private static PlayResult ParseResult(Where at, string[] f)
+    {
+        long? frames = null;
+        string? scene = null, stage = null;
+        bool? win = null;
+        int? grouped = null, dead = null;
+        for (int i = 1; i < f.Length; i++)
+        {
+            int eq = f[i].IndexOf('=');
+            if (eq <= 0) throw at.Fail($"'{f[i]}' should read key=value");
+            string key = f[i][..eq], value = f[i][(eq + 1)..];
+            switch (key)
+            {
+                case "frames": frames = Count(at, key, value); break;
+                case "scene": scene = Uri.UnescapeDataString(value); break;
+                case "stage": stage = value; break;
+                case "win":
+                    win = value switch { "true" => true, "false" => false, _ => throw at.Fail($"win '{value}' is neither true nor false") };
+                    break;
+                case "grouped": grouped = (int)Math.Min(int.MaxValue, Count(at, key, value)); break;
+                case "dead": dead = (int)Math.Min(int.MaxValue, Count(at, key, value)); break;
+                default: throw at.Fail($"unknown result key '{key}' (the result has frames, scene, stage, win, grouped and dead)");
+            }
+        }
+        if (frames == null || scene == null || stage == null || win == null || grouped == null || dead == null)
+            throw at.Fail($"the '{EndKeyword}' line needs frames, scene, stage, win, grouped and dead");
+        return new PlayResult(frames.Value, scene, stage, win.Value, grouped.Value, dead.Value);
+    }
+
+    private static long Count(Where at, string key, string value)
+        => long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : throw at.Fail($"{key} '{value}' is not a whole number of 0 or more");
+
+    private static float Number(Where at, string text, string what)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            throw at.Fail($"{what} '{text}' is not a finite number");
+        return v;
+    }
+
+    private static bool Flag(Where at, string text, string what) => text switch
+    {
+        "0" => false,
+        "1" => true,
+        _ => throw at.Fail($"{what} '{text}' should be 0 or 1"),
+    };
+
+    private readonly record struct Where(string File, int Line)
+    {
+        public ReplayException Fail(string message) => new($"{File}:{Line}: {message}");
+    }
+}
+
+/// <summary>
+/// Writes a replay as it is played: the header at once, then one line per frame, and the result line
+/// when closed. Lines are formatted into a reused buffer, so recording allocates nothing per frame.
+/// </summary>
+internal sealed class ReplayRecorder : IDisposable
+{
+    private readonly StreamWriter _writer;
+    private readonly char[] _line = new char[256];
+    private long _frames;
+    private bool _closed;
+
+    private ReplayRecorder(string path, StreamWriter writer)
+    {
+        Path = path;
+        _writer = writer;
+    }
+
+    public string Path { get; }
+    public long Frames => _frames;
+
+    /// <summary>Creates (or replaces) the file and writes the header; a file that cannot be made throws <see cref="ReplayException"/>.</summary>
+    public static ReplayRecorder Create(string path, in ReplayHeader header)
+    {
+        StreamWriter writer;
+        try
+        {
+            string full = System.IO.Path.GetFullPath(path);
+            string? dir = System.IO.Path.GetDirectoryName(full);
+            if (dir != null) Directory.CreateDirectory(dir);
+            writer = new StreamWriter(full, append: false, new UTF8Encoding(false)) { NewLine = "\n" };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayException($"{path}: the replay cannot be written: {e.Message}");
+        }
+        var r = new ReplayRecorder(path, writer);
+        writer.WriteLine(FormatHeader(header));
+        writer.WriteLine($"# {ReplayFile.FrameColumns}");
+        return r;
+    }
+
+    public static string FormatHeader(in ReplayHeader h) => string.Create(CultureInfo.InvariantCulture,
+        $"{ReplayFile.Magic} {ReplayFile.Version} seed={h.Seed} level={h.Level} scene={Uri.EscapeDataString(h.Scene)} saved-level={(h.SavedLevel is int s ? s.ToString(CultureInfo.InvariantCulture) : "none")}");
+
+    /// <summary>One frame: its length and the input the game was given.</summary>
+    public void Write(float dt, in InputFrame f)
+    {
+        if (_closed) return;
+        Span<char> b = _line;
+        int n = 0;
+        Append(b, ref n, dt);
+        Flag(b, ref n, f.PointerDown);
+        Append(b, ref n, f.PointerPosition.X);
+        Append(b, ref n, f.PointerPosition.Y);
+        Flag(b, ref n, f.Left);
+        Flag(b, ref n, f.Right);
+        Append(b, ref n, f.GamepadX);
+        Append(b, ref n, f.ScreenSize.X);
+        Append(b, ref n, f.ScreenSize.Y);
+        b[n++] = '\n';
+        _writer.Write(b[..n]);
+        _frames++;
+    }
+
+    private static void Append(Span<char> b, ref int n, float v)
+    {
+        if (n > 0) b[n++] = ' ';
+        // The shortest text that reads back as the same float.
+        v.TryFormat(b[n..], out int w, default, CultureInfo.InvariantCulture);
+        n += w;
+    }
+
+    private static void Flag(Span<char> b, ref int n, bool v)
+    {
+        b[n++] = ' ';
+        b[n++] = v ? '1' : '0';
+    }
+
+    /// <summary>Writes the result line and closes the file.</summary>
+    public void Close(in PlayResult result)
+    {
+        if (_closed) return;
+        _writer.WriteLine($"{ReplayFile.EndKeyword} {result}");
+        Dispose();
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        try { _writer.Dispose(); }
+        catch (IOException) { }
+    }
+}
+
+public sealed class ReplayException(string message) : Exception(message);
