@@ -10,16 +10,27 @@ namespace Polechain.Game;
 public sealed class LevelNumberLabel : Behaviour
 {
     public string prefix = "LEVEL ";
+    /// <summary>Added to the number shown: 1 names the level that comes next.</summary>
+    [Platform.Content.Range(0f, 1000f)] public int offset;
 
-    protected override void OnFirstUpdate()
+    private bool _reported;
+
+    // Set on activation too: the pause screen comes up while no frame runs.
+    protected override void OnActivate() => Show();
+
+    protected override void OnFirstUpdate() => Show();
+
+    private void Show()
     {
         var label = GetComponent<Label>();
         if (label == null)
         {
+            if (_reported) return;
+            _reported = true;
             Runtime.Log.Error($"LevelNumberLabel on '{SceneObject.Path}' has no Label on its object.");
             return;
         }
-        label.text = prefix + Number().ToString(CultureInfo.InvariantCulture);
+        label.text = prefix + (Number() + offset).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The number the player is on: the manager's level, or the scene's build index without a manager.</summary>

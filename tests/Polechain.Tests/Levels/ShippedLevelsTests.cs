@@ -59,7 +59,7 @@ public class ShippedLevelsTests
             Assert.True(host.Runtime.LoadSceneNow(i), host.Runtime.LastLoadError?.Message);
             host.Frame();
             var canvas = CanvasController.Instance!;
-            Assert.Equal(["WinScreen", "LoseScreen", "InGameScreen"], canvas.Transform.Children.Select(t => t.SceneObject.Name));
+            Assert.Equal(["WinScreen", "LoseScreen", "InGameScreen", "PauseScreen"], canvas.Transform.Children.Select(t => t.SceneObject.Name));
             Assert.NotNull(canvas.winScreen!.GetComponentInChildren<NextLevelButton>(includeInactive: true));
             Assert.NotNull(canvas.loseScreen!.GetComponentInChildren<RetryButton>(includeInactive: true));
             Assert.Equal((false, false, true), (canvas.winScreen.ActiveSelf, canvas.loseScreen.ActiveSelf, canvas.inGameCanvas!.ActiveSelf));

@@ -1,0 +1,88 @@
+using Polechain.Desktop;
+using Polechain.Game;
+using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.UI;
+
+namespace Polechain.Tests.Desktop;
+
+/// <summary>Pausing a shipped level the way the window does: a lost focus or Esc, the pause screen, its button.</summary>
+public class PauseTests
+{
+    private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "content");
+    private static readonly InputFrame Idle = new() { ScreenSize = new Vec2(720, 1280) };
+
+    private static TestHost Level1()
+    {
+        var host = new TestHost(new ContentScenes(Root));
+        Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
+        host.RunFor(2);
+        return host;
+    }
+
+    private static Button Resume => PauseScreen.Instance!.resumeButton!;
+
+    /// <summary>A press and a release at a window point while paused, the way the window feeds them.</summary>
+    private static void ClickWhilePaused(PauseControl pause, GameRuntime rt, Vec2 at, Vec2? releaseAt = null)
+    {
+        pause.Update(rt, Idle with { PointerDown = true, PointerPosition = at }, lostFocus: false, toggle: false);
+        pause.Update(rt, Idle with { PointerDown = false, PointerPosition = releaseAt ?? at }, lostFocus: false, toggle: false);
+    }
+
+    [Fact]
+    public void LosingFocusShowsThePauseScreenWithTheLevelAndItsButtonResumes()
+    {
+        using var host = Level1();
+        var pause = new PauseControl();
+        var screen = PauseScreen.Instance!.screen!;
+        Assert.False(screen.ActiveSelf);
+
+        pause.Update(host.Runtime, Idle, lostFocus: true, toggle: false);
+        Assert.True(host.Runtime.IsPaused);
+        Assert.True(screen.ActiveInHierarchy);
+        Assert.False(PauseControl.NeedsBanner(host.Runtime));
+        Assert.Contains(screen.GetComponentsInChildren<Label>(), l => l.text == "LEVEL 1");
+
+        // Paused frames do not run: a press beside the button does nothing, a drag off it is no click.
+        ClickWhilePaused(pause, host.Runtime, new Vec2(40, 40));
+        ClickWhilePaused(pause, host.Runtime, Resume.ScreenCenter, releaseAt: new Vec2(40, 40));
+        Assert.True(host.Runtime.IsPaused);
+
+        ClickWhilePaused(pause, host.Runtime, Resume.ScreenCenter);
+        Assert.False(host.Runtime.IsPaused);
+        Assert.False(screen.ActiveSelf);
+    }
+
+    [Fact]
+    public void EscPausesAndResumesAndNothingMovesMeanwhile()
+    {
+        using var host = Level1();
+        var pause = new PauseControl();
+        var head = ActorsContoller.Instance!.GetFirstActorInGroup()!;
+        pause.Update(host.Runtime, Idle, lostFocus: false, toggle: true);
+        Assert.True(PauseScreen.Instance!.IsShown);
+
+        // What the window does while paused: it draws, and runs no frame.
+        float z = head.Transform.Position.Z, time = host.Clock.Time, real = host.Clock.RealTime;
+        for (int i = 0; i < 30; i++) pause.Update(host.Runtime, Idle, lostFocus: false, toggle: false);
+        Assert.Equal((z, time, real), (head.Transform.Position.Z, host.Clock.Time, host.Clock.RealTime));
+
+        pause.Update(host.Runtime, Idle, lostFocus: false, toggle: true);
+        Assert.False(host.Runtime.IsPaused);
+        Assert.False(PauseScreen.Instance.IsShown);
+        host.Step(10);
+        Assert.True(head.Transform.Position.Z > z);
+    }
+
+    [Fact]
+    public void APausedSceneWithoutAPauseScreenGetsTheWindowsBanner()
+    {
+        using var host = new TestHost(DemoScene.Provider());
+        Assert.True(host.Runtime.LoadSceneNow(0));
+        host.Frame();
+        var pause = new PauseControl();
+        Assert.False(PauseControl.NeedsBanner(host.Runtime));
+        pause.Update(host.Runtime, Idle, lostFocus: false, toggle: true);
+        Assert.True(PauseControl.NeedsBanner(host.Runtime));
+    }
+}
