@@ -1,0 +1,41 @@
+using Polechain.Platform.UI;
+
+namespace Polechain.Game;
+
+/// <summary>
+/// Shows its prompt ("HOLD TO START") while the level is in its start stage and the player has not yet
+/// held the screen, pulsing so it catches the eye; it goes as soon as either is over.
+/// </summary>
+public sealed class StartPrompt : Behaviour
+{
+    public SceneObject? prompt;
+    /// <summary>The label that pulses; its authored colour is the brightest.</summary>
+    public Label? label;
+    /// <summary>Pulses per second.</summary>
+    [Platform.Content.Range(0f, 10f)] public float pulseRate = 1.6f;
+
+    private bool _held;
+    private Color _color;
+
+    protected override void OnFirstUpdate()
+    {
+        if (label != null) _color = label.color;
+        Apply();
+    }
+
+    protected override void OnUpdate() => Apply();
+
+    private void Apply()
+    {
+        var joystick = Joystick.Instance;
+        if (joystick != null && joystick.IsActiveAndEnabled && joystick.IsHeld) _held = true;
+        var level = LevelManager.Instance;
+        bool show = !_held && level.IsAlive() && level!.LevelStage == eLevelStage.start;
+        if (prompt.IsAlive() && prompt!.ActiveSelf != show) prompt.SetActive(show);
+        if (show && label != null)
+        {
+            float wave = 0.5f + 0.5f * MathF.Cos(Runtime.Clock.RealTime * pulseRate * 2f * MathF.PI);
+            label.color = new Color(_color.R, _color.G, _color.B, _color.A * (0.55f + 0.45f * wave));
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using Polechain.Game;
+using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.UI;
+
+namespace Polechain.Tests.Game.Flow;
+
+/// <summary>What the player reads during a shipped level: the progress bar, the start prompt, the level number on every screen.</summary>
+public class InGameScreenTests
+{
+    private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static TestHost Level(int index)
+    {
+        var host = new TestHost(new ContentScenes(Root));
+        Assert.True(host.Runtime.LoadSceneNow(index), host.Runtime.LastLoadError?.Message);
+        return host;
+    }
+
+    private static void Pilot(TestHost host, CrowdPilot pilot)
+    {
+        var steer = pilot.Steer(host.Runtime);
+        if (steer.Hold) host.Input.Hold(steer.Axis); else host.Input.Release();
+        host.Frame();
+    }
+
+    [Fact]
+    public void TheProgressBarFillsWithTheRunNeverBackAndIsFullFromTheFinish()
+    {
+        using var host = Level(1);
+        host.Frame();
+        var bar = host.Scene.FindFirst<LevelProgressBar>()!;
+        var fill = bar.fill!;
+        Assert.Equal((0f, fill.size.Y), (bar.progress, fill.size.X));   // empty: a round end where the bar begins
+
+        var pilot = new CrowdPilot();
+        float last = 0f;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            Pilot(host, pilot);
+            Assert.True(bar.progress >= last, $"the bar ran back from {last} to {bar.progress}");
+            last = bar.progress;
+        }
+        Assert.InRange(bar.progress, 0.15f, 0.95f);
+        Assert.True(fill.size.X > fill.size.Y && fill.size.X < 430f);
+
+        LevelManager.Instance!.SetFinishStage();
+        host.Frame();
+        Assert.Equal((1f, 430f), (bar.progress, fill.size.X));
+    }
+
+    private sealed class Finish : Behaviour { }
+
+    [Fact]
+    public void TheLevelEndsAtTheFurthestTrackEndOrAtTheFinishLineWhenThereIsOne()
+    {
+        using var host = new TestHost();
+        Assert.Null(LevelProgressBar.LevelEndZ(host.Runtime));
+        foreach (var (z, length, turn) in new[] { (0f, 50f, 0f), (60f, 30f, 0f), (100f, 20f, 180f) })
+        {
+            var piece = host.Create("Track");
+            piece.Transform.Position = new Vec3(0, 0, z);
+            piece.Transform.Rotation = Rotations.Euler(0, turn, 0);
+            piece.AddComponent<TrackSegment>().length = length;
+        }
+        host.Frame();
+        Assert.Equal(100f, LevelProgressBar.LevelEndZ(host.Runtime)!.Value, 3);   // the turned piece runs back from 100 to 80
+
+        var finish = host.Create("FinishLine");
+        finish.Transform.Position = new Vec3(0, 0, 72);
+        finish.AddComponent<Finish>();
+        Assert.Equal(72f, LevelProgressBar.LevelEndZ(host.Runtime));
+    }
+
+    [Fact]
+    public void TheStartPromptShowsDuringTheStartUntilThePlayerHolds()
+    {
+        using (var host = Level(1))
+        {
+            host.Frame();
+            var prompt = host.Scene.FindFirst<StartPrompt>()!.prompt!;
+            Assert.True(prompt.ActiveInHierarchy);
+            Assert.Equal("HOLD TO START", prompt.GetComponentInChildren<Label>()!.text);
+            host.RunFor(LevelManager.StartDelay + 0.1);
+            Assert.Equal(eLevelStage.moving, LevelManager.Instance!.LevelStage);
+            Assert.False(prompt.ActiveSelf);
+        }
+        using (var host = Level(1))
+        {
+            host.Step(5);
+            var prompt = host.Scene.FindFirst<StartPrompt>()!.prompt!;
+            host.SetPointer(true, new Vec2(360, 900));
+            host.Frame();
+            Assert.Equal(eLevelStage.start, LevelManager.Instance!.LevelStage);
+            Assert.False(prompt.ActiveSelf);
+            host.SetPointer(false, new Vec2(360, 900));
+            host.Step(5);
+            Assert.False(prompt.ActiveSelf);   // once held, it stays away
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryScreenNamesTheLevelThePlayerIsOn(bool win)
+    {
+        var services = GameServices.ForTests();
+        services.Preferences.SetInt(GameManager.LevelKey, 2);
+        using var host = new TestHost(new ContentScenes(Root), services);
+        Assert.True(host.Runtime.LoadSceneNow(0));
+        host.Frames(3);
+        var canvas = CanvasController.Instance!;
+        static string[] Texts(SceneObject screen) => screen.GetComponentsInChildren<LevelNumberLabel>().Select(n => n.GetComponent<Label>()!.text).ToArray();
+        Assert.Equal(["LEVEL 2", "2", "3"], Texts(canvas.inGameCanvas!));
+
+        LevelManager.Instance!.EndLevel(win);
+        host.Frame();
+        Assert.Equal(["LEVEL 2"], Texts(win ? canvas.winScreen! : canvas.loseScreen!));
+    }
+}
