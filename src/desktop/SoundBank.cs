@@ -20,6 +20,7 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
         [Sounds.Join] = [new(0, 0.12f, 660, 990, 0.5f), new(0.07f, 0.14f, 990, 1320, 0.4f)],
         [Sounds.Death] = [new(0, 0.35f, 420, 110, 0.55f), new(0, 0.18f, 0, 0, 0.25f, Noise: true)],
         [Sounds.Rage] = [new(0, 0.5f, 220, 880, 0.45f), new(0.1f, 0.45f, 330, 1320, 0.3f)],
+        [Sounds.Launch] = [new(0, 0.4f, 180, 720, 0.5f), new(0, 0.3f, 0, 0, 0.18f, Noise: true), new(0.25f, 0.3f, 720, 960, 0.3f)],
         [Sounds.Win] = [new(0, 0.16f, 523, 523, 0.45f), new(0.15f, 0.16f, 659, 659, 0.45f), new(0.3f, 0.16f, 784, 784, 0.45f), new(0.45f, 0.45f, 1047, 1047, 0.5f)],
         [Sounds.Lose] = [new(0, 0.25f, 392, 370, 0.45f), new(0.25f, 0.25f, 330, 311, 0.45f), new(0.5f, 0.6f, 262, 220, 0.45f)],
         [Sounds.Click] = [new(0, 0.05f, 1200, 900, 0.35f)],

@@ -20,6 +20,8 @@ public static class Sounds
     public const string Death = "death";
     /// <summary>The rage bonus starts.</summary>
     public const string Rage = "rage";
+    /// <summary>The finish throws the last figure toward the end platform.</summary>
+    public const string Launch = "launch";
     /// <summary>The level is won.</summary>
     public const string Win = "win";
     /// <summary>The level is lost.</summary>

@@ -1,0 +1,107 @@
+using Polechain.Game;
+using Polechain.Platform.Content;
+using Polechain.Platform.Effects;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.Rendering;
+
+namespace Polechain.Tests.Game.Effects;
+
+/// <summary>The sounds of a shipped level played by the pilot, and the crowd's look while the rage bonus runs.</summary>
+public class LevelLookAndSoundTests
+{
+    private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "content");
+
+    private sealed class Recorder(GameRuntime runtime) : ISoundPlayer
+    {
+        public readonly List<(string Name, float RealTime)> Played = new();
+        public void Play(string name) => Played.Add((name, runtime.Clock.RealTime));
+        public int Count(string name) => Played.Count(p => p.Name == name);
+    }
+
+    /// <summary>Plays level 1 with the pilot until the test says stop or the level ends.</summary>
+    private static void PlayLevel1(TestHost host, Func<bool> stop, double seconds = 90)
+    {
+        Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
+        var pilot = new CrowdPilot();
+        for (int i = 0; i < seconds * 60 && !stop(); i++)
+        {
+            var steer = pilot.Steer(host.Runtime);
+            if (steer.Hold) host.Input.Hold(steer.Axis); else host.Input.Release();
+            host.Frame();
+        }
+    }
+
+    [Fact]
+    public void JoinsDeathsTheRageAndTheResultAreHeardAndABurstOfOneKindSoundsOnce()
+    {
+        using var host = new TestHost(new ContentScenes(Root));
+        var sounds = new Recorder(host.Runtime);
+        Sounds.Player = sounds;
+        int joins = 0, deaths = 0;
+        void Joined(Actor _) => joins++;
+        void Died(Actor _, bool __) => deaths++;
+        Actor.JoinStarted += Joined;
+        Actor.Died += Died;
+        try
+        {
+            PlayLevel1(host, () => LevelManager.Instance is { LevelStage: eLevelStage.levelEnd });
+            host.Step(30);
+            var level = LevelManager.Instance!;
+            Assert.Equal(eLevelStage.levelEnd, level.LevelStage);
+
+            Assert.InRange(sounds.Count(Sounds.Join), 1, joins);
+            Assert.InRange(sounds.Count(Sounds.Death), 1, deaths);
+            Assert.True(sounds.Count(Sounds.Death) < deaths, "a crowd falling together should not sound once per figure");
+            Assert.Equal(ActorsContoller.Instance!.RageActivated ? 1 : 0, sounds.Count(Sounds.Rage));
+            Assert.Equal((level.isWin ? 1 : 0, level.isWin ? 0 : 1), (sounds.Count(Sounds.Win), sounds.Count(Sounds.Lose)));
+            float spacing = host.Scene.FindFirst<LevelSounds>()!.repeatInterval;
+            foreach (var kind in new[] { Sounds.Join, Sounds.Death })
+            {
+                var times = sounds.Played.Where(p => p.Name == kind).Select(p => p.RealTime).ToList();
+                for (int i = 1; i < times.Count; i++) Assert.True(times[i] - times[i - 1] >= spacing - 1e-4f);
+            }
+        }
+        finally
+        {
+            Sounds.Player = null;
+            Actor.JoinStarted -= Joined;
+            Actor.Died -= Died;
+        }
+    }
+
+    [Fact]
+    public void TheCrowdGlowsWhileTheRageRunsAndLooksItselfAgainAfter()
+    {
+        using var host = new TestHost(new ContentScenes(Root));
+        PlayLevel1(host, () => ActorsContoller.Instance is { rageIsActive: true }, seconds: 60);
+        var crowd = ActorsContoller.Instance!;
+        Assert.True(crowd.rageIsActive, "the pilot did not reach the rage bonus on level 1");
+
+        host.Step(10);
+        var tints = ActorsContoller.GroupedActors.Select(a => a.GetComponent<ActorTint>()!).ToList();
+        Assert.All(tints, t => Assert.True(t.IsRaging));
+        var looks = new HashSet<Color>();
+        float glow = 0f;
+        for (int i = 0; i < 40 && crowd.rageIsActive; i++)
+        {
+            host.Frame();
+            var a = ActorsContoller.GroupedActors[^1];
+            looks.Add(a.SceneObject.GetComponentInChildren<FigureRenderer>(includeInactive: true)!.Material.color);
+            glow = MathF.Max(glow, a.realPole!.GetComponent<ShapeRenderer>()!.Material.emission.R);
+        }
+        Assert.True(looks.Count > 5, "the rage colour should pulse");
+        Assert.DoesNotContain(tints[0].crowdColor, looks);
+        Assert.True(glow > 0.5f, "the carried poles should glow");
+
+        Assert.True(host.RunUntil(() => !crowd.rageIsActive, 10));
+        host.Frame();
+        foreach (var a in ActorsContoller.GroupedActors)
+        {
+            var tint = a.GetComponent<ActorTint>()!;
+            Assert.False(tint.IsRaging);
+            Assert.Equal(tint.crowdColor, a.SceneObject.GetComponentInChildren<FigureRenderer>(includeInactive: true)!.Material.color);
+            Assert.Equal(Color.Black, a.realPole!.GetComponent<ShapeRenderer>()!.Material.emission);
+            Assert.Equal(Color.Parse("#8EC5FF90"), a.trail!.GetComponent<Trail>()!.startColor);
+        }
+    }
+}
