@@ -1,5 +1,6 @@
 using Polechain.Desktop;
 using Polechain.Game;
+using Polechain.Tests.Platform;
 using Polechain.Tests.Platform.Services;
 using Xunit.Abstractions;
 
@@ -71,6 +72,25 @@ public class ReplayTests(ITestOutputHelper output)
         var (code, replayed, _, _) = Replay(file);
         Assert.Equal(0, code);
         Assert.Equal(recorded, replayed);
+    }
+
+    [Fact]
+    public void RecordingAndReplayingAllocateNothingPerFrame()
+    {
+        using var dir = new TempDir();
+        string file = dir.File("quiet.replay");
+        var input = new InputFrame { PointerDown = true, PointerPosition = new Vec2(400, 900), ScreenSize = new Vec2(720, 1280) };
+        using (var session = PlaySession.Start(Parse($"--level 1 --seed 2 --record {file}"), GameServices.ForTests()))
+        {
+            for (int i = 0; i < 120; i++) session.Frame(input, 1f / 60f);
+            Assert.Equal(0, Allocations.Of(() => session.Frame(input, 1f / 60f), calls: 20, rounds: 5));
+        }
+        using (var replay = PlaySession.Start(Parse($"--replay {file}"), GameServices.ForTests()))
+        {
+            for (int i = 0; i < 120; i++) replay.Frame(default, 0f);
+            Assert.Equal(0, Allocations.Of(() => replay.Frame(default, 0f), calls: 10, rounds: 5));
+            Assert.False(replay.ReplayEnded);   // every measured frame was a played one
+        }
     }
 
     [Fact]
