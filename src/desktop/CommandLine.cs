@@ -13,6 +13,7 @@ public sealed class Options
     public int? WindowHeight { get; set; }
     public bool Fullscreen { get; set; }
     public string? DataDir { get; set; }
+    public string? ContentDir { get; set; }
     public ulong? Seed { get; set; }
     public bool Help { get; set; }
     public int? BenchFigures { get; set; }
@@ -44,6 +45,7 @@ public static class CommandLine
           --window WxH       window size in pixels (default: portrait, fitted to the screen)
           --fullscreen       start in full screen
           --data-dir DIR     keep preferences, analytics and the log in DIR
+          --content DIR      play the levels of the content folder DIR (edit them there while playing)
           --seed N           seed of the game's random numbers
           --record FILE      write the play's input, frame by frame, to FILE (a replay)
           --replay FILE      play a replay again: its seed, level and input, frame by frame
@@ -78,6 +80,7 @@ public static class CommandLine
                 case "--bench-figures": o.BenchFigures = Int(a, Value(args, ref i), 1); break;
                 case "--screenshot": o.ScreenshotPath = Value(args, ref i); break;
                 case "--data-dir": o.DataDir = Value(args, ref i); break;
+                case "--content": o.ContentDir = Value(args, ref i); break;
                 case "--seed":
                 {
                     string v = Value(args, ref i);
@@ -107,6 +110,8 @@ public static class CommandLine
         }
         if (o.ScreenshotPath != null && o.ScreenshotPath.Length == 0) throw new CommandLineException("--screenshot needs a file path.");
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) throw new CommandLineException("--data-dir needs a folder.");
+        if (o.ContentDir != null && o.ContentDir.Trim().Length == 0) throw new CommandLineException("--content needs a folder.");
+        if (o.ContentDir != null && o.Demo) throw new CommandLineException("--demo shows the built-in scene; leave out --content.");
         if (o.RecordPath != null && o.RecordPath.Trim().Length == 0) throw new CommandLineException("--record needs a file path.");
         if (o.ReplayPath != null)
         {

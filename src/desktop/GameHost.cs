@@ -207,6 +207,8 @@ internal static class SceneList
 {
     public static ISceneProvider Create(Options o, DebugLog log)
     {
+        // A folder asked for is used or refused, never swapped for the demo.
+        if (o.ContentDir != null) return new ContentScenes(Path.GetFullPath(o.ContentDir));
         if (!o.Demo)
         {
             var content = ContentScenesFactory.TryCreate(log);

@@ -57,7 +57,11 @@ internal sealed class PlaySession : IDisposable
 
         ISceneProvider scenes;
         try { scenes = SceneList.Create(o, services.Log); }
-        catch (ContentException e) { throw new SessionException($"The scene list cannot be read: {e.Message}"); }
+        catch (ContentException e)
+        {
+            string where = o.ContentDir != null ? $" in {Path.GetFullPath(o.ContentDir)}" : "";
+            throw new SessionException($"The scene list{where} cannot be read: {e.Message}");
+        }
 
         ReplayHeader header;
         if (replay != null)

@@ -52,6 +52,8 @@ public class CommandLineTests
     [InlineData("--seed -4", "--seed needs a whole number")]
     [InlineData("--bogus", "Unknown option '--bogus'")]
     [InlineData("--demo stray", "Unexpected argument 'stray'")]
+    [InlineData("--content", "--content needs a value")]
+    [InlineData("--demo --content content", "leave out --content")]
     public void BadArgumentsSayWhatIsWrong(string line, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(line.Split(' ')));
