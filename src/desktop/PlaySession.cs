@@ -86,14 +86,14 @@ internal sealed class PlaySession : IDisposable
         var session = new PlaySession(runtime, header, replay, o.ReplayPath, o.Autoplay ? new Autopilot() : null);
         try
         {
+            if (!runtime.LoadSceneNow(header.Level))
+                throw new SessionException($"Could not start: {runtime.LastLoadError?.Message ?? "the first scene failed while it was built"}");
             if (o.RecordPath != null)
             {
                 try { session._recorder = ReplayRecorder.Create(o.RecordPath, header); }
                 catch (ReplayException e) { throw new SessionException(e.Message); }
                 services.Log.Info($"Recording the play to {Path.GetFullPath(o.RecordPath)}");
             }
-            if (!runtime.LoadSceneNow(header.Level))
-                throw new SessionException($"Could not start: {runtime.LastLoadError?.Message ?? "the first scene failed while it was built"}");
             if (replay != null) services.Log.Info($"Replaying {o.ReplayPath}: {replay.FrameCount} frames from '{header.Scene}', seed {header.Seed}.");
         }
         catch
