@@ -153,6 +153,17 @@ public class ReplayTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ARecordingThatCannotBeWrittenStopsThePlayNamingTheFile()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("file"), "");
+        string path = Path.Combine(dir.File("file"), "play.replay");   // under a file, not a folder
+        var services = GameServices.ForTests();
+        Assert.Equal(1, HeadlessHost.Run(Parse($"--headless --frames 5 --level 1 --record {path}"), services, new StringWriter()));
+        Assert.Contains(services.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith($"{path}: the replay cannot be written"));
+    }
+
+    [Fact]
     public void WatchingAReplayNeverMovesThePlayersSavedLevel()
     {
         using var dir = new TempDir();
