@@ -82,7 +82,9 @@ internal sealed class PlaySession : IDisposable
                 level >= 0 && level < scenes.Count ? scenes.GetName(level) : "", saved);
         }
 
-        var runtime = new GameRuntime(new GameRuntimeOptions { Services = services, Scenes = scenes, Seed = header.Seed });
+        // Live editing reloads the level on a save, which no recording could hold.
+        bool watch = !o.Headless && replay == null && o.RecordPath == null;
+        var runtime = new GameRuntime(new GameRuntimeOptions { Services = services, Scenes = scenes, Seed = header.Seed, WatchContent = watch });
         var session = new PlaySession(runtime, header, replay, o.ReplayPath, o.Autoplay ? new Autopilot() : null);
         try
         {

@@ -48,6 +48,52 @@ internal sealed class UiRenderer(Fonts fonts)
         DrawLabel(new Rectangle(0, height * 0.42f + size * 1.5f, width, size), "PRESS ESC TO RESUME", size * 0.45f, new PColor(0.85f, 0.88f, 0.95f, 1f), TextAlign.Center);
     }
 
+    private readonly List<string> _noticeLines = new();
+    private string? _noticeText;
+    private float _noticeWidth, _noticeSize;
+
+    /// <summary>A message along the bottom of the window, over everything: a refused content file (red) or a reload (green).</summary>
+    public void DrawNotice(string text, bool error, int width, int height, float alpha = 1f)
+    {
+        float size = Math.Clamp(MathF.Min(width, height) * 0.032f, 12f, 28f);
+        float pad = size * 0.7f, boxWidth = width - 2 * pad;
+        if (!ReferenceEquals(text, _noticeText) || boxWidth != _noticeWidth || size != _noticeSize)
+        {
+            // Wrapped once per message and window size, not every frame.
+            _noticeText = text;
+            _noticeWidth = boxWidth;
+            _noticeSize = size;
+            Wrap(text, size, boxWidth - 2 * pad, _noticeLines);
+        }
+        float line = size * 1.25f, boxHeight = _noticeLines.Count * line + 2 * pad * 0.6f;
+        var box = new Rectangle(pad, height - pad - boxHeight, boxWidth, boxHeight);
+        var fill = error ? new RColor(150, 28, 28, (int)(235 * alpha)) : new RColor(24, 120, 60, (int)(225 * alpha));
+        DrawRectangleRounded(box, Roundness(box, size * 0.6f), 8, fill);
+        var font = fonts.Heading;
+        for (int i = 0; i < _noticeLines.Count; i++)
+            DrawTextEx(font, _noticeLines[i], new Vector2(box.X + pad, box.Y + pad * 0.6f + i * line), size, size * 0.02f, new RColor(255, 255, 255, (int)(255 * alpha)));
+    }
+
+    private void Wrap(string text, float size, float maxWidth, List<string> into)
+    {
+        into.Clear();
+        var font = fonts.Heading;
+        var current = "";
+        foreach (var word in text.Split(' '))
+        {
+            var tried = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && MeasureTextEx(font, tried, size, size * 0.02f).X > maxWidth)
+            {
+                into.Add(current);
+                current = word;
+            }
+            else current = tried;
+        }
+        if (current.Length > 0) into.Add(current);
+        // A very long message keeps its first lines.
+        if (into.Count > 8) { into.RemoveRange(8, into.Count - 8); into[7] += " …"; }
+    }
+
     private static RColor Rl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
     private static float Roundness(Rectangle r, float radius)

@@ -28,10 +28,16 @@ internal sealed class ContentLibrary(string root)
     {
         var full = ContentRoot.Combine(Root, relative)
             ?? throw new ContentException(relative, "", "", "a scene path must name a file inside the content folder");
-        using var doc = Read(full, relative, new Where(relative, "", ""));
         var session = new LoadSession(this);
+        // Every file the scene is built from, each stamped before it is read: a save made while
+        // reading leaves a newer stamp behind, so a watcher sees it.
+        var files = new FileSet();
+        try { files.Add(Stamp(full, session)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }   // reading it says what is wrong
+        session.Reading.Add(files);
+        using var doc = Read(full, relative, new Where(relative, "", ""));
         var roots = new ContentReader(session, relative, RefScope.Scene).ReadScene(doc.RootElement);
-        return new PreparedScene(relative, roots);
+        return new PreparedScene(relative, roots, files.ToArray());
     }
 
     /// <summary>A prefab's checked plan; callers copy its root before changing anything.</summary>
@@ -234,10 +240,13 @@ internal sealed class ContentLibrary(string root)
 }
 
 /// <summary>A scene file read and checked completely; building it creates its objects in file order.</summary>
-internal sealed class PreparedScene(string file, List<ObjectPlan> roots) : Hosting.IPreparedScene
+internal sealed class PreparedScene(string file, List<ObjectPlan> roots, FileStamp[] sources) : Hosting.IPreparedScene
 {
     public string File { get; } = file;
     public IReadOnlyList<ObjectPlan> Roots { get; } = roots;
+
+    /// <summary>The scene file and every prefab and asset file it uses, with their time stamps when read.</summary>
+    public FileStamp[] Sources { get; } = sources;
 
     public void Instantiate(Hosting.GameRuntime runtime) => new ContentBuilder(runtime, File).Build(Roots, null);
 }

@@ -19,6 +19,8 @@ public sealed class GameRuntimeOptions
     public float PhysicsStep { get; init; } = 0.02f;
     /// <summary>Rethrow exceptions from components instead of logging them (tests).</summary>
     public bool ThrowOnError { get; init; }
+    /// <summary>Load the running scene again when a file it was built from is saved (live level editing); needs a content folder's scene list.</summary>
+    public bool WatchContent { get; init; }
     /// <summary>Creates the physics simulation for the runtime (a factory returning null means none); unset gives the default physics world.</summary>
     public Func<GameRuntime, IPhysicsSimulation?>? Physics { get; init; }
 }
@@ -33,6 +35,8 @@ public sealed class GameRuntime : IDisposable
     private int _pendingLoad = -1;
     private bool _disposed;
     private bool _paused;
+    private IPreparedScene? _activePlan;
+    private bool _freshAssets;
 
     /// <summary>Starts the process's running game; it becomes <see cref="Current"/>.</summary>
     /// <exception cref="InvalidOperationException">Another runtime is still running.</exception>
@@ -52,6 +56,7 @@ public sealed class GameRuntime : IDisposable
             Scene = new SceneGraph(this);
             Sequences = new SequenceScheduler(this);
             Physics = options.Physics != null ? options.Physics(this) : Polechain.Platform.Physics.PhysicsWorld.CreateDefault(this);
+            if (options.WatchContent && Scenes is ContentScenes content) ContentWatch = new ContentWatch(this, content.Root);
         }
         catch
         {
@@ -94,6 +99,9 @@ public sealed class GameRuntime : IDisposable
     public bool ThrowOnError { get; set; }
     /// <summary>Whether the window has lost focus (see <see cref="SetPaused"/>).</summary>
     public bool IsPaused => _paused;
+
+    /// <summary>Live level editing, when the runtime was made with <see cref="GameRuntimeOptions.WatchContent"/>.</summary>
+    public ContentWatch? ContentWatch { get; }
 
     /// <summary>The build index of the scene loaded last; −1 before any.</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
@@ -154,6 +162,7 @@ public sealed class GameRuntime : IDisposable
         draw?.Invoke();
 
         Scene.FlushDestroyed();
+        ContentWatch?.Look(_activePlan as PreparedScene, _pendingLoad >= 0);
         if (_pendingLoad >= 0)
         {
             int index = _pendingLoad;
@@ -170,6 +179,14 @@ public sealed class GameRuntime : IDisposable
         Scene.BroadcastApplicationPause(paused);
     }
 
+    /// <summary>Loads the running scene again at the end of the frame, its asset records built anew from their files.</summary>
+    internal void ReloadForChangedContent()
+    {
+        if (ActiveSceneIndex < 0) return;
+        _pendingLoad = ActiveSceneIndex;
+        _freshAssets = true;
+    }
+
     private bool DoLoad(int index)
     {
         if (Scenes == null) throw new InvalidOperationException("No scene list.");
@@ -183,10 +200,15 @@ public sealed class GameRuntime : IDisposable
         catch (ContentException e)
         {
             LastLoadError = e;
+            _freshAssets = false;
             Log.Error($"Scene load refused: {e.Message}");
             return false;
         }
         LastLoadError = null;
+        // A changed settings file must give new records, not the ones this game shares already.
+        if (_freshAssets) ContentLoader.AssetsOf(this).Clear();
+        _freshAssets = false;
+        _activePlan = prepared;
         Scene.FlushDestroyed();
         Scene.DestroyAll(includeKept: false);
         ActiveSceneIndex = index;

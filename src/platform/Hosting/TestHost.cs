@@ -14,7 +14,7 @@ public sealed class TestHost : IDisposable
     /// name="throwOnError"/> is false. Every physics step a frame covers is run.
     /// </summary>
     public TestHost(ISceneProvider? scenes = null, GameServices? services = null, ulong seed = 1, float physicsStep = 0.02f,
-        Func<GameRuntime, IPhysicsSimulation?>? physics = null, bool throwOnError = true)
+        Func<GameRuntime, IPhysicsSimulation?>? physics = null, bool throwOnError = true, bool watchContent = false)
     {
         Services = services ?? GameServices.ForTests();
         Runtime = new GameRuntime(new GameRuntimeOptions
@@ -25,6 +25,7 @@ public sealed class TestHost : IDisposable
             PhysicsStep = physicsStep,
             ThrowOnError = throwOnError,
             Physics = physics,
+            WatchContent = watchContent,
         });
         // Tests step exactly: long frames run every physics step they cover.
         Runtime.Clock.MaxPhysicsStepsPerFrame = int.MaxValue;

@@ -167,21 +167,22 @@ public sealed class ContentRobustnessTests
         var library = ContentLoader.Library(folder.Root);
         int files = depth + 2;  // the chain, its asset, the scene
 
+        // Every file is read once and its time stamp looked at once (the scene's too: live editing watches it).
         var before = library.Counters;
         scenes.Prepare(0);
-        Assert.Equal((files, depth + 1), Delta(library, before));
+        Assert.Equal((files, files), Delta(library, before));
 
         // From the cache: the scene is read; every file's time stamp is looked at once.
         before = library.Counters;
         scenes.Prepare(0);
-        Assert.Equal((1, depth + 1), Delta(library, before));
+        Assert.Equal((1, files), Delta(library, before));
 
         // The deepest prefab changed: the whole chain is read again, still one look per file.
         folder.Write($"prefabs/P{depth}.json", $"{{ \"name\": \"P{depth}\" }}");
         File.SetLastWriteTimeUtc(folder.Full($"prefabs/P{depth}.json"), new DateTime(2031, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         before = library.Counters;
         scenes.Prepare(0);
-        Assert.Equal((files, depth + 1), Delta(library, before));
+        Assert.Equal((files, files), Delta(library, before));
 
         static (long Reads, long Stamps) Delta(ContentLibrary l, (long Reads, long Stamps) was)
             => (l.Counters.Reads - was.Reads, l.Counters.Stamps - was.Stamps);
