@@ -1,4 +1,5 @@
 using Polechain.Desktop;
+using Polechain.Desktop.Demo;
 using Polechain.Game;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
