@@ -1,0 +1,32 @@
+using Polechain.Platform.Content;
+using Polechain.Platform.Physics;
+
+namespace Polechain.Game;
+
+/// <summary>
+/// A trigger volume on the track before the finish: the first grouped figure to enter it tells the
+/// camera to swing to its finish offset. Each trigger signals at most once.
+/// </summary>
+public sealed class CameraMoveTrigger : Behaviour
+{
+    public delegate void onActorEntersTrigger();
+
+    /// <summary>Shared by every trigger of the level's class.</summary>
+    public static event onActorEntersTrigger? onTriggerEnter;
+
+    [NotAuthored] public bool invoked;
+
+    protected override void OnCreate()
+    {
+        if (GetComponent<BoxCollider>() == null)
+            Runtime.Log.Error($"CameraMoveTrigger on '{SceneObject.Path}' needs a BoxCollider on the same object.");
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var actor = other.SceneObject.GetComponent<Actor>();
+        if (actor == null || invoked || !ActorsContoller.GroupedActors.Contains(actor)) return;
+        invoked = true;
+        onTriggerEnter?.Invoke();
+    }
+}

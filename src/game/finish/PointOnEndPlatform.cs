@@ -1,0 +1,15 @@
+namespace Polechain.Game;
+
+/// <summary>A place on the end platform that one finished figure can take.</summary>
+public sealed class PointOnEndPlatform : Behaviour
+{
+    /// <summary>The places active in the scene, in order of activation.</summary>
+    public static List<PointOnEndPlatform> points = new();
+
+    /// <summary>The place can still be taken; cleared once a figure reserves it.</summary>
+    public bool free = true;
+
+    protected override void OnActivate() => points.Add(this);
+
+    protected override void OnDeactivate() => points.Remove(this);
+}
