@@ -322,6 +322,11 @@ public sealed partial class PhysicsWorld
             Vec3 p = jb.Position;
             Quat q = jb.Orientation;
             var t = rb.Transform;
+            if (!Finite(p) || !Finite(q) || !Finite(jb.Velocity) || !Finite(jb.AngularVelocity))
+            {
+                Recover(rb, jb);
+                continue;
+            }
             if (p == rb.LastPos && q == rb.LastRot && t.Version == rb.SyncedVersion) continue;
             t.SetPositionAndRotation(p, q);
             rb.LastPos = p;
@@ -336,6 +341,31 @@ public sealed partial class PhysicsWorld
         {
             var c = _colliders[i];
             if (c.Shape != null && !c.GeometryDirty) c.SyncedVersion = c.Transform.Version;
+        }
+    }
+
+    private static bool Finite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private static bool Finite(Quat q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    /// <summary>
+    /// The solver can break down on a nearly singular joint (heavy bodies hinged twice, axes locked):
+    /// such a body goes back to its pose before the step, at rest, with fresh contacts and joints,
+    /// so no transform ever takes a non-finite value.
+    /// </summary>
+    private void Recover(RigidBody rb, JBody jb)
+    {
+        var t = rb.Transform;
+        jb.Position = t.Position;
+        jb.Orientation = t.Rotation;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        jb.ClearContactCache();
+        foreach (var j in _joints)
+            if (j.BuiltOwner == rb || j.BuiltConnected == rb) j.Dirty = true;
+        if (!rb.ReportedBreakdown)
+        {
+            rb.ReportedBreakdown = true;
+            _runtime?.Log.Error($"Physics: the solver lost '{rb.SceneObject.Path}' (non-finite state); it was put back where it was, at rest.");
         }
     }
 }

@@ -80,6 +80,7 @@ public sealed class RigidBody : Component
     internal Vec3 LastPos;
     internal Quat LastRot;
     internal float DampingDt;
+    internal bool ReportedBreakdown;
 
     /// <summary>Mass in kilograms.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Set to a value that is not a positive number.</exception>
