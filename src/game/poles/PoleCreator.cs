@@ -1,0 +1,75 @@
+namespace Polechain.Game;
+
+/// <summary>
+/// Builds the finish chain: orders the grouped figures' pole segments from rear to front, hangs them
+/// under the pole anchor below the crowd anchor, turns each figure's body into a finished figure and
+/// hinges every segment to its neighbour. Added to the crowd anchor at the finish; its state is class-wide.
+/// </summary>
+public sealed class PoleCreator : Behaviour
+{
+    public const string PoleAnchorName = "PoleAnchor";
+
+    private static Transform? _poleAnchor;
+
+    /// <summary>The rear-most segment of the chain built last; its turn decides the launch.</summary>
+    public static PoleObject? cornerPoleObject;
+
+    /// <summary>The node the chain hangs from, under the crowd anchor; made on first request in a level.</summary>
+    public static Transform PoleAnchor
+    {
+        get
+        {
+            if (!_poleAnchor.IsAlive())
+            {
+                var anchor = new SceneObject(PoleAnchorName);
+                anchor.Transform.SetPositionAndRotation(Vec3.Zero, Quat.Identity);
+                anchor.Transform.SetParent(ActorsContoller.ActorsAnchor.Transform, keepWorld: true);
+                _poleAnchor = anchor.Transform;
+            }
+            return _poleAnchor!;
+        }
+    }
+
+    /// <summary>Hinges the given segments into one chain and returns them from rear to front; the list given is left as it was.</summary>
+    public List<PoleObject> CreatePoleSegment(List<PoleObject> segmentObjects)
+    {
+        var l = new List<PoleObject>(segmentObjects);
+        SortByZ(l);
+        int n = l.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var segment = l[i];
+            var body = segment.Transform.Parent!.GetChild(1);
+            segment.Transform.SetParent(PoleAnchor, keepWorld: true);
+            body.SetParent(null, keepWorld: true);
+            var finished = body.SceneObject.AddComponent<FinishedActor>();
+            if (i == 0)
+            {
+                FinishedActor.firstFinishedActor = finished;
+                finished.isFirst = true;
+                finished._target = segment.Transform;
+                cornerPoleObject = segment;
+            }
+            if (i < n - 1) segment.SetupJoint(l[i + 1].rb, i + 1, false);
+            else if (n > 1) segment.SetupJoint(l[n - 2].rb, n, false);
+        }
+        return l;
+    }
+
+    // Stable insertion sort by world z (equal z keep the given order).
+    private static void SortByZ(List<PoleObject> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            float z = item.Transform.Position.Z;
+            int j = i - 1;
+            while (j >= 0 && list[j].Transform.Position.Z > z)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+}
