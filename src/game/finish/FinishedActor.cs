@@ -46,7 +46,7 @@ public sealed class FinishedActor : Behaviour
     internal Transform? _target;
     [NotAuthored] public Quat lookOnPointRotation;
     [NotAuthored] public Vec3 offsetOfFirstActorOnPole;
-    private bool _positionSet;
+    private bool _positionSet = false;   // tested each frame, never set
     [NotAuthored] public Transform? cornerPoleTransform;
     [NotAuthored] public Vec3 p01;
     [NotAuthored] public List<Vec3>? flyPoints;
