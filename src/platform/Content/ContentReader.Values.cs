@@ -134,12 +134,35 @@ internal sealed partial class ContentReader
         return result;
     }
 
+    private static bool TryReadFlags(string s, Type t, out object value)
+    {
+        value = Enum.ToObject(t, 0);
+        ulong bits = 0;
+        foreach (var part in s.Split(','))
+        {
+            var name = part.Trim();
+            bool known = false;
+            foreach (var n in Enum.GetNames(t))
+            {
+                if (n != name) continue;
+                bits |= Convert.ToUInt64(Enum.Parse(t, n), CultureInfo.InvariantCulture);
+                known = true;
+                break;
+            }
+            if (!known) return false;
+        }
+        value = Enum.ToObject(t, bits);
+        return true;
+    }
+
     private static object ReadEnum(JsonElement e, Type t, Where w)
     {
         if (e.ValueKind == JsonValueKind.String)
         {
             var s = e.GetString()!;
             foreach (var name in Enum.GetNames(t)) if (name == s) return Enum.Parse(t, s);
+            // Flags read as their names joined by commas, the way they print: "FreezePositionX, FreezeRotationY".
+            if (t.IsDefined(typeof(FlagsAttribute)) && s.Contains(',') && TryReadFlags(s, t, out var flags)) return flags;
         }
         else if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long n))
         {

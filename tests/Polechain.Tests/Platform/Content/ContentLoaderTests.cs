@@ -1,5 +1,6 @@
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
+using Polechain.Platform.Physics;
 using Polechain.Tests.Platform.Services;
 
 namespace Polechain.Tests.Platform.Content;
@@ -158,5 +159,29 @@ public sealed class ContentLoaderTests
         Assert.Equal((0f, 1f, ProbeMode.Walk), (loaded.speed, loaded.gap, loaded.mode));
         var game = ContentLoader.LoadAsset<Polechain.Game.GameSettingsSO>("settings/New Settings");
         Assert.Equal((1f, 0f, false), (game.gapBetweenActors, game.actorDefaultSpeed, game.useRageMechanic));
+    }
+
+    [Theory]
+    [InlineData("\"FreezePositionX, FreezeRotationY, FreezeRotationZ\"", RigidBodyConstraints.FreezePositionX | RigidBodyConstraints.FreezeRotationY | RigidBodyConstraints.FreezeRotationZ)]
+    [InlineData("\"FreezeRotation\"", RigidBodyConstraints.FreezeRotation)]
+    [InlineData("98", RigidBodyConstraints.FreezePositionX | RigidBodyConstraints.FreezeRotationY | RigidBodyConstraints.FreezeRotationZ)]
+    [InlineData("\"FreezePositionX, Sideways\"", null)]
+    public void Flags_read_as_names_joined_by_commas(string value, RigidBodyConstraints? expected)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(Path.Combine(dir.Path, "scenes"));
+        File.WriteAllText(Path.Combine(dir.Path, ContentScenes.BuildList), "{ \"scenes\": [\"scenes/S.json\"] }");
+        File.WriteAllText(Path.Combine(dir.Path, "scenes", "S.json"),
+            $"{{ \"objects\": [ {{ \"name\": \"Pole\", \"components\": {{ \"RigidBody\": {{ \"constraints\": {value} }} }} }} ] }}");
+        using var host = new TestHost(new ContentScenes(dir.Path));
+        bool loaded = host.Runtime.LoadSceneNow(0);
+        if (expected == null)
+        {
+            Assert.False(loaded);
+            Assert.Contains("'RigidBody.constraints'", host.Runtime.LastLoadError!.Message);
+            return;
+        }
+        Assert.True(loaded, host.Runtime.LastLoadError?.Message);
+        Assert.Equal(expected, host.Scene.Find("Pole")!.GetComponent<RigidBody>()!.Constraints);
     }
 }
