@@ -147,8 +147,7 @@ public sealed class Finish : Behaviour
         var anchor = PoleCreator.PoleAnchor;
         if (onEnd)
         {
-            var rb = anchor.SceneObject.GetComponent<RigidBody>() ?? anchor.SceneObject.AddComponent<RigidBody>();
-            rb.IsKinematic = true;
+            anchor.SceneObject.AddComponent<RigidBody>().IsKinematic = true;
             anchor.SetParent(null, keepWorld: true);
             for (int i = 0; i < _poleObjects.Count; i++)
             {

@@ -206,10 +206,12 @@ public sealed class FinishedActor : Behaviour
         _firstActorLaunched = true;
         _firsIsOnAir = true;
         timeStart = Runtime.Clock.Time;
-        int poles = Finish.Instance.IsAlive() ? Finish.Instance!.PoleCount : 0;
-        timeToFly = Math.Clamp(FlightTimePerPole * poles, MinFlightTime, MaxFlightTime);
+        timeToFly = FlightTime(Finish.Instance.IsAlive() ? Finish.Instance!.PoleCount : 0);
         _animator?.SetTrigger("Fly");
     }
+
+    /// <summary>Seconds of the flight for a chain of this many segments.</summary>
+    internal static float FlightTime(int poleCount) => Math.Clamp(FlightTimePerPole * poleCount, MinFlightTime, MaxFlightTime);
 
     private void Ride(float d)
     {
@@ -411,6 +413,4 @@ public sealed class FinishedActor : Behaviour
     {
         if (!actorsOnEndPlatform.Contains(this)) actorsOnEndPlatform.Add(this);
     }
-
-    internal void AddToEndActorsListForTest() => AddToEndActorsList();
 }
