@@ -185,7 +185,13 @@ public sealed class CameraFollow : Behaviour
         return len > 1e-12f ? d / len : Vec3.Zero;
     }
 
-    public void StartFinishCameraRotate() => _startFinishRotate = true;
+    /// <summary>Starts the finish swing; the first signal also picks the side of the track the camera swings to.</summary>
+    public void StartFinishCameraRotate()
+    {
+        // The swing goes out to the side away from the crowd, where the vault shows best.
+        if (!_startFinishRotate) ChooseXDirOfMove();
+        _startFinishRotate = true;
+    }
 
     public void ChangeTargetTOAvgOfFinishedActors()
     {

@@ -18,6 +18,7 @@ public class CameraFollowTests
 
         public Rig(int crowd = 3, float x = 0f)
         {
+            Settings.finishOffset = new Vec3(6, 3, -6);
             SceneBuild.LevelSpine(Settings);
             for (int i = 0; i < crowd; i++)
             {
@@ -154,12 +155,21 @@ public class CameraFollowTests
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(0.1f, -1f)]
-    public void ChooseXDirOfMoveMirrorsTheFinishOffsetRightOfTheCentre(float x, float sign)
+    public void TheSwingGoesOutToTheSideAwayFromACrowdRightOfTheCentre(float x, float sign)
     {
-        using var rig = new Rig(crowd: 1, x: x);
-        var before = rig.Cam.FinishOffset;
-        rig.Cam.ChooseXDirOfMove();
-        Assert.Equal(new Vec3(sign * before.X, before.Y, before.Z), rig.Cam.FinishOffset);
+        using (var rig = new Rig(crowd: 1, x: x))
+        {
+            var before = rig.Cam.FinishOffset;
+            rig.Cam.ChooseXDirOfMove();
+            Assert.Equal(new Vec3(sign * before.X, before.Y, before.Z), rig.Cam.FinishOffset);
+        }
+        using (var rig = new Rig(crowd: 1, x: x))
+        {
+            var before = rig.Cam.FinishOffset;
+            rig.Cam.StartFinishCameraRotate();
+            rig.Cam.StartFinishCameraRotate();   // a second trigger changes nothing
+            Assert.Equal(new Vec3(sign * before.X, before.Y, before.Z), rig.Cam.FinishOffset);
+        }
     }
 
     [Fact]
