@@ -67,7 +67,7 @@ public class FinishLineTests
             if (i > 0) Assert.True(chain[i - 1].Transform.Position.Z < s.Transform.Position.Z, "rear to front");
             Assert.Same(anchor, s.Transform.Parent);
             Assert.Equal(p, s.NumberInChain);
-            Assert.Equal(200f * p, s.rb!.Mass, 3);
+            Assert.Equal(150f * p, s.rb!.Mass, 3);   // the template authors 150 kg
             Assert.Equal(9500f * p / 4, s.Force!.RelativeTorque.X, 2);
             Assert.Equal(0.1f * p, s.rb.Drag, 5);
             Assert.True(s.Force.Enabled);
