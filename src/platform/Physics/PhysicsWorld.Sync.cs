@@ -322,7 +322,8 @@ public sealed partial class PhysicsWorld
             Vec3 p = jb.Position;
             Quat q = jb.Orientation;
             var t = rb.Transform;
-            if (!Finite(p) || !Finite(q) || !Finite(jb.Velocity) || !Finite(jb.AngularVelocity))
+            if ((!Finite(p) || !Finite(q) || !Finite(jb.Velocity) || !Finite(jb.AngularVelocity))
+                && Finite(t.Position) && Finite(t.Rotation))
             {
                 Recover(rb, jb);
                 continue;
@@ -349,8 +350,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The solver can break down on a nearly singular joint (heavy bodies hinged twice, axes locked):
-    /// such a body goes back to its pose before the step, at rest, with fresh contacts and joints,
-    /// so no transform ever takes a non-finite value.
+    /// a body that had a finite pose before the step goes back to it, at rest, with fresh contacts and
+    /// joints, so the breakdown never reaches a transform.
     /// </summary>
     private void Recover(RigidBody rb, JBody jb)
     {
