@@ -1,10 +1,10 @@
 using Polechain.Game;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
-using Polechain.Platform.Rendering;
 using Polechain.Tests.Game.Flow;
+using FinishLine = Polechain.Game.Finish;
 
-namespace Polechain.Tests.Game.Following;
+namespace Polechain.Tests.Game.Cameras;
 
 public class CameraFollowTests
 {
@@ -35,7 +35,7 @@ public class CameraFollowTests
             SceneBuild.Start(o);
             var finish = SceneBuild.Object("Finish");
             finish.Transform.Position = new Vec3(0, 0, 100);
-            SceneBuild.Add<Finish>(finish);
+            SceneBuild.Add<FinishLine>(finish);
             SceneBuild.Start(finish);
             Host.Frame();
         }

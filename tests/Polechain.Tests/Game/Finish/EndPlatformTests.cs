@@ -2,8 +2,9 @@ using Polechain.Game;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
+using FinishLine = Polechain.Game.Finish;
 
-namespace Polechain.Tests.Game.Vault;
+namespace Polechain.Tests.Game.Finish;
 
 public class EndPlatformTests
 {
@@ -33,7 +34,7 @@ public class EndPlatformTests
                 Places.Add(p.AddComponent<PointOnEndPlatform>());
             }
             var finish = Host.Create("Finish");
-            finish.AddComponent<Finish>();
+            finish.AddComponent<FinishLine>();
             Host.Frame();
         }
 

@@ -3,8 +3,9 @@ using System.Text;
 using Polechain.Game;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
+using FinishLine = Polechain.Game.Finish;
 
-namespace Polechain.Tests.Game.Vault;
+namespace Polechain.Tests.Game.Finish;
 
 /// <summary>
 /// A level written from the shipped prefabs: a straight track at the given running height with the
@@ -100,7 +101,7 @@ internal sealed class FinishFixture : IDisposable
     public bool RunToEnd(double limit = 20, float dt = 1f / 60f)
         => Host.RunUntil(() => Level.LevelStage == eLevelStage.levelEnd, limit, dt);
 
-    public Finish Line => Finish.Instance!;
+    public FinishLine Line => FinishLine.Instance!;
     public EndPlatform Platform => SceneObject.FindFirst<EndPlatform>()!;
 
     public void Dispose()

@@ -1,8 +1,9 @@
 using Polechain.Game;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
+using FinishLine = Polechain.Game.Finish;
 
-namespace Polechain.Tests.Game.Vault;
+namespace Polechain.Tests.Game.Finish;
 
 /// <summary>The finish line and the chain it builds, in a level made of the shipped prefabs.</summary>
 public class FinishLineTests
@@ -164,7 +165,7 @@ public class FinishLineTests
         }
         var anchor = PoleCreator.PoleAnchor;
         Assert.Null(anchor.Parent);
-        Assert.Equal(Finish.AnchorFinishBoxSize, anchor.SceneObject.GetComponent<BoxCollider>()!.Size);
+        Assert.Equal(FinishLine.AnchorFinishBoxSize, anchor.SceneObject.GetComponent<BoxCollider>()!.Size);
         var turn = ActorsContoller.actorsAnchor!.Transform.Rotation;
         f.Host.Frames(2);
         Assert.True(Rotations.Angle(turn, ActorsContoller.actorsAnchor.Transform.Rotation) > 1f);

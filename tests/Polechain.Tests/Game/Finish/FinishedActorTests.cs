@@ -5,7 +5,7 @@ using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
 
-namespace Polechain.Tests.Game.Vault;
+namespace Polechain.Tests.Game.Finish;
 
 /// <summary>Finished figures in a scene built in code: a corner segment held at a chosen turn and the bodies that watch it.</summary>
 public class FinishedActorTests

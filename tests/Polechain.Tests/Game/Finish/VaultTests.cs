@@ -2,7 +2,7 @@ using System.Globalization;
 using Polechain.Game;
 using Xunit.Abstractions;
 
-namespace Polechain.Tests.Game.Vault;
+namespace Polechain.Tests.Game.Finish;
 
 /// <summary>Whole finishes on a level of the shipped prefabs: the crowd collected, the vault, the landing and what follows.</summary>
 public class VaultTests(ITestOutputHelper output)
@@ -11,9 +11,9 @@ public class VaultTests(ITestOutputHelper output)
     {
         var data = new TheoryData<int, float, float>();
         foreach (float height in new[] { 0f, 1f })
-        foreach (float gap in new[] { 1.0f, 1.1f, 1.3f })
-        foreach (int crowd in new[] { 2, 3, 5, 10, 20, 60, 100 })
-            data.Add(crowd, gap, height);
+            foreach (float gap in new[] { 1.0f, 1.1f, 1.3f })
+                foreach (int crowd in new[] { 2, 3, 5, 10, 20, 60, 100 })
+                    data.Add(crowd, gap, height);
         return data;
     }
 
