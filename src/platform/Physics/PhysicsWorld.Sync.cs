@@ -360,6 +360,12 @@ public sealed partial class PhysicsWorld
         jb.Orientation = t.Rotation;
         jb.Velocity = JVector.Zero;
         jb.AngularVelocity = JVector.Zero;
+        // The velocity change queued for the next step is as broken as the rest.
+        ref var data = ref jb.Data;
+        data.DeltaVelocity = JVector.Zero;
+        data.DeltaAngularVelocity = JVector.Zero;
+        jb.Force = JVector.Zero;
+        jb.Torque = JVector.Zero;
         jb.ClearContactCache();
         foreach (var j in _joints)
             if (j.BuiltOwner == rb || j.BuiltConnected == rb) j.Dirty = true;

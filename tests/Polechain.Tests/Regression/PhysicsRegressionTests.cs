@@ -23,6 +23,39 @@ public class PhysicsRegressionTests
         Assert.Equal(0, groundLog.ContactStays);
     }
 
+    /// <summary>
+    /// A heavy chain's front pair (hinged twice, axes locked) once came out of a step with NaN
+    /// velocities that spread to every transform of the chain. Such a body now goes back to its pose
+    /// before the step, at rest, and one error line names it; it and its hinge partner carry on.
+    /// </summary>
+    [Fact]
+    public void ABodyTheSolverLosesToNonFiniteValuesGoesBackToItsPoseAtRest()
+    {
+        using var f = new PhysicsFixture();
+        f.Host.Runtime.ThrowOnError = false;
+        var a = f.Box("A", new Vec3(0, 5, 0));
+        var b = f.Box("B", new Vec3(0, 5, 1.2f));
+        var hinge = a.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vec3(0, 0, 0.6f);
+        hinge.ConnectedBody = b.GetComponent<RigidBody>();
+        f.Steps(3);
+        var pose = a.Transform.Position;
+        var rb = a.GetComponent<RigidBody>()!;
+        rb.Velocity = new Vec3(float.NaN, 0, 0);
+        f.Steps(1);
+        Assert.Equal(pose, a.Transform.Position);
+        Assert.Equal(Vec3.Zero, rb.Velocity);
+        f.Steps(20);
+        foreach (var o in new[] { a, b })
+        {
+            var p = o.Transform.Position;
+            Assert.True(float.IsFinite(p.X + p.Y + p.Z), $"{o.Name} at {p}");
+        }
+        Assert.True(a.Transform.Position.Y < pose.Y - 0.5f, "it falls again afterwards");
+        Assert.True(MathF.Abs(Vec3.Distance(a.Transform.Position, b.Transform.Position) - 1.2f) < 0.05f, "still hinged");
+        Assert.Single(f.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("'A'"));
+    }
+
     private sealed class DestroyOnBegin : Behaviour
     {
         protected override void OnContactBegin(Contact contact) => SceneObject.Destroy(SceneObject);
