@@ -21,6 +21,8 @@ public sealed class CameraFollow : Behaviour
 
     /// <summary>Half the width of the group on the platform that the finish offset frames as it stands.</summary>
     public const float PlatformFramingHalfWidth = 2.5f;
+    /// <summary>How the finish offset is stretched to frame the platform from above the finish line's banner.</summary>
+    public static readonly Vec3 PlatformFramingStretch = new(1f, 2.5f, 1.5f);
 
     private Vec3 _defaultOffset;
     private Vec3 _finishOffset;
@@ -165,15 +167,16 @@ public sealed class CameraFollow : Behaviour
     }
 
     /// <summary>
-    /// After the win: the finish offset from the mean of the figures on the platform, pulled back as
-    /// the group widens, looking at that mean.
+    /// After the win: the finish offset, stretched, from the mean of the figures on the platform and
+    /// pulled back further as the group widens, looking at that mean.
     /// </summary>
     private void FrameActorsOnEndPlatform(Vec3 c, Quat r, float dt)
     {
         Vec3 avg = FinishedActor.GetAvgPositionOfActorsOnEndPlatform();
         float halfWidth = FinishedActor.HalfWidthOfActorsOnEndPlatform(avg.X);
         float scale = MathF.Max(1f, halfWidth / PlatformFramingHalfWidth);
-        _currentOffset = new Vec3(_defaultOffset.X + _finishOffset.X, avg.Y + _finishOffset.Y * scale, avg.Z + _finishOffset.Z * scale);
+        var offset = _finishOffset * PlatformFramingStretch * scale;
+        _currentOffset = new Vec3(_defaultOffset.X + offset.X, avg.Y + offset.Y, avg.Z + offset.Z);
         wantedRotation = Rotations.Nlerp(r, Rotations.LookRotation(Direction(c, avg), Vec3.UnitY), dt * FollowFlyingTurnRate);
         _cameraSpeed *= FollowFlyingSpeedFactor;
     }
