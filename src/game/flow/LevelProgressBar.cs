@@ -79,8 +79,8 @@ public sealed class LevelProgressBar : Behaviour
             var comps = o.Components;
             for (int c = 0; c < comps.Count; c++)
             {
-                // The finish line's component carries the level's finish; it wins over the track.
-                if (comps[c].GetType().Name == FinishTypeName) return o.Transform.Position.Z;
+                // The finish line wins over the track.
+                if (comps[c] is Finish) return o.Transform.Position.Z;
                 if (comps[c] is TrackSegment t)
                 {
                     // Either end of the piece may be the far one.
@@ -91,6 +91,4 @@ public sealed class LevelProgressBar : Behaviour
         }
         return end;
     }
-
-    private const string FinishTypeName = "Finish";
 }

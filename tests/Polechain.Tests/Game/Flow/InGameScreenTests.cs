@@ -2,6 +2,7 @@ using Polechain.Game;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.UI;
+using FinishLine = Polechain.Game.Finish;
 
 namespace Polechain.Tests.Game.Flow;
 
@@ -49,8 +50,6 @@ public class InGameScreenTests
         Assert.Equal((1f, 430f), (bar.progress, fill.size.X));
     }
 
-    private sealed class Finish : Behaviour { }
-
     [Fact]
     public void TheLevelEndsAtTheFurthestTrackEndOrAtTheFinishLineWhenThereIsOne()
     {
@@ -68,7 +67,7 @@ public class InGameScreenTests
 
         var finish = host.Create("FinishLine");
         finish.Transform.Position = new Vec3(0, 0, 72);
-        finish.AddComponent<Finish>();
+        finish.AddComponent<FinishLine>();
         Assert.Equal(72f, LevelProgressBar.LevelEndZ(host.Runtime));
     }
 
