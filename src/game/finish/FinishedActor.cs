@@ -208,6 +208,7 @@ public sealed class FinishedActor : Behaviour
         timeStart = Runtime.Clock.Time;
         timeToFly = FlightTime(Finish.Instance.IsAlive() ? Finish.Instance!.PoleCount : 0);
         _animator?.SetTrigger("Fly");
+        if (isFirst) Sounds.Play(Sounds.Launch);
     }
 
     /// <summary>Seconds of the flight for a chain of this many segments.</summary>

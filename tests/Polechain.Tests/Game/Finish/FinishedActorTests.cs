@@ -3,6 +3,7 @@ using Polechain.Platform.Animation;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
+using Polechain.Platform.Rendering;
 using Polechain.Tests.Game.Flow;
 
 namespace Polechain.Tests.Game.Finish;
@@ -64,14 +65,23 @@ public class FinishedActorTests
     {
         using var rig = new Rig(turn, new Vec3(0.5f, 3, 10));
         var other = rig.Body("Other", new Vec3(0, 0, 5));
-        rig.Host.Frame();
+        var sounds = new SoundLog();
+        Sounds.Player = sounds;
+        try { rig.Host.Frames(5); }
+        finally { Sounds.Player = null; }
+        Assert.Equal(launched ? [Sounds.Launch] : [], sounds.Played);   // once, for the thrown figure
         Assert.Equal(launched, rig.First.FirstActorLaunched);
         Assert.Equal(launched, other.FirstActorLaunched);   // every finished figure plays its fly animation
         Assert.Equal(launched, rig.First.FirstIsOnAir);
-        rig.Host.Frames(2);
         var states = new[] { other.Animator!.CurrentState().Name, other.Animator.NextState().Name };
         Assert.Equal(launched, states.Contains("Fly"));
         Assert.Equal(new Vec3(0, 0, 5), other.Transform.Position);   // only the first one flies
+    }
+
+    private sealed class SoundLog : ISoundPlayer
+    {
+        public readonly List<string> Played = new();
+        public void Play(string name) => Played.Add(name);
     }
 
     [Theory]
