@@ -23,6 +23,7 @@ public sealed class Options
     public string? RecordPath { get; set; }
     public string? ReplayPath { get; set; }
     public bool Headless { get; set; }
+    public bool VerifyLevels { get; set; }
 
     /// <summary>A subcommand and its arguments ("new-asset", "Game Settings"), or none to play.</summary>
     public string? Command { get; set; }
@@ -50,6 +51,7 @@ public static class CommandLine
           --record FILE      write the play's input, frame by frame, to FILE (a replay)
           --replay FILE      play a replay again: its seed, level and input, frame by frame
           --headless         run without a window (with --replay FILE, or --frames N)
+          --verify-levels    load every scene of the list, play each level with the pilot, print a table
           --demo             show the built-in demo scene
           --debug-colliders  outline every collider's world box (F3 toggles it while playing)
           --bench-figures N  draw N running figures and print frame times
@@ -73,6 +75,7 @@ public static class CommandLine
                 case "--demo": o.Demo = true; break;
                 case "--debug-colliders": o.DebugColliders = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--verify-levels": o.VerifyLevels = true; break;
                 case "--record": o.RecordPath = Value(args, ref i); break;
                 case "--replay": o.ReplayPath = Value(args, ref i); break;
                 case "--level": o.Level = Int(a, Value(args, ref i), 0); break;

@@ -30,6 +30,7 @@ public static class Program
                 _ => Fail($"unknown command '{o.Command}'. Try --help."),
             };
         }
+        if (o.VerifyLevels) return LevelVerifier.Run(o.ContentDir, Console.Out);
         if (o.Headless) return WithServices(o, services => HeadlessHost.Run(o, services, Console.Out));
         if (!Display.Available(out string why))
         {

@@ -1,0 +1,111 @@
+using System.Globalization;
+using Polechain.Game;
+using Polechain.Platform.Animation;
+using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.Scene;
+
+namespace Polechain.Desktop;
+
+/// <summary>One level played by the pilot: how it ended and what it took.</summary>
+public readonly record struct LevelReport(int Index, string Scene, string Result, int Collected, int Lost, int AtFinish, float? FinishTime, float? Flight)
+{
+    public bool Won => Result == "won";
+}
+
+/// <summary>
+/// `--verify-levels`: loads every scene of the scene list (a bad file is reported as the loader names
+/// it), plays each level headless with the pilot and prints one row per level. A level the pilot
+/// cannot win fails the run.
+/// </summary>
+public static class LevelVerifier
+{
+    /// <summary>Game seconds a level may take before the pilot gives up on it.</summary>
+    public const double LevelLimit = 150;
+
+    public static int Run(string? contentDir, TextWriter output)
+    {
+        string root;
+        try { root = contentDir != null ? Path.GetFullPath(contentDir) : ContentRoot.Locate(); }
+        catch (IOException e) { output.WriteLine($"polechain: {e.Message}"); return Program.ExitError; }
+        var scenes = new ContentScenes(root);
+        bool ok = true;
+        var reports = new List<LevelReport>();
+        output.WriteLine($"Verifying {scenes.Count} scenes of {Path.Combine(root, "scenes", "build.json")}");
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            string name = scenes.GetName(i);
+            if (i == 0)
+            {
+                using var boot = new TestHost(scenes, throwOnError: false);
+                if (!boot.Runtime.LoadSceneNow(0)) { output.WriteLine($"  {name}: refused: {boot.Runtime.LastLoadError?.Message}"); ok = false; }
+                continue;
+            }
+            var report = Play(scenes, i, out string? refused);
+            if (refused != null) { output.WriteLine($"  {name}: refused: {refused}"); ok = false; continue; }
+            reports.Add(report);
+            if (!report.Won) ok = false;
+        }
+        output.WriteLine();
+        output.WriteLine(Table(reports));
+        output.WriteLine(ok ? "Every level loads and the pilot wins each one." : "Some level was refused or could not be won.");
+        return ok ? Program.ExitOk : Program.ExitError;
+    }
+
+    /// <summary>Plays one level of the list with the pilot, headless and exactly (60 frames a second).</summary>
+    public static LevelReport Play(ISceneProvider scenes, int index, out string? refused, CrowdPilot? pilot = null, ulong seed = 1)
+    {
+        refused = null;
+        using var host = new TestHost(scenes, seed: seed, throwOnError: false);
+        if (!host.Runtime.LoadSceneNow(index))
+        {
+            refused = host.Runtime.LastLoadError?.Message ?? "refused";
+            return default;
+        }
+        pilot ??= new CrowdPilot();
+        int atFinish = 0;
+        float? finishTime = null, launchZ = null, flight = null;
+        string result = "timed out";
+        for (long frame = 0; frame < LevelLimit * 60; frame++)
+        {
+            var steer = pilot.Steer(host.Runtime);
+            if (steer.Hold) host.Input.Hold(steer.Axis); else host.Input.Release();
+            host.Frame();
+            var manager = LevelManager.Instance;
+            if (manager == null) break;
+            if (finishTime == null && manager.LevelStage >= eLevelStage.finish)
+            {
+                finishTime = host.Clock.Time;
+                atFinish = ActorsContoller.GroupedActors.Count;
+            }
+            var thrown = FinishedActor.firstFinishedActor;
+            if (thrown.IsAlive())
+            {
+                var anim = thrown.GetComponent<AnimationController>();
+                if (launchZ == null && anim != null && anim.CurrentState(0).IsName("Fly")) launchZ = thrown.Transform.Position.Z;
+                if (launchZ != null && manager.isWin) flight = thrown.Transform.Position.Z - launchZ;
+            }
+            if (manager.LevelStage == eLevelStage.levelEnd)
+            {
+                result = manager.isWin ? "won" : "lost";
+                // Let the landing settle so the flight reads where the figure came down.
+                host.Frames(30);
+                if (manager.isWin && thrown.IsAlive() && launchZ != null) flight = thrown.Transform.Position.Z - launchZ;
+                break;
+            }
+        }
+        return new LevelReport(index, host.Runtime.Scenes!.GetName(index), result, ActorsContoller.rageCounter,
+            ActorsContoller.DisabledActors.Count, atFinish, finishTime, flight);
+    }
+
+    public static string Table(IReadOnlyList<LevelReport> rows)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var w = new StringWriter(c);
+        w.WriteLine("| level | scene | result | collected | lost | at the finish | time to finish (s) | flight (m) |");
+        w.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (var r in rows)
+            w.WriteLine(string.Create(c, $"| {r.Index} | {r.Scene} | {r.Result} | {r.Collected} | {r.Lost} | {r.AtFinish} | {(r.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {(r.Flight is float f ? f.ToString("0.0", c) : "-")} |"));
+        return w.ToString();
+    }
+}

@@ -1,0 +1,108 @@
+using Polechain.Desktop;
+using Polechain.Game;
+using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.Physics;
+using Polechain.Tests.Game.Flow;
+using Xunit.Abstractions;
+
+namespace Polechain.Tests.Levels;
+
+/// <summary>The whole level set played the way `--verify-levels` plays it, and fifty loads in a row.</summary>
+public class LevelVerificationTests(ITestOutputHelper output)
+{
+    private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 1; i < new ContentScenes(Root).Count; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void ThePilotWinsEveryShippedLevel(int level)
+    {
+        var report = LevelVerifier.Play(new ContentScenes(Root), level, out var refused);
+        Assert.Null(refused);
+        output.WriteLine(LevelVerifier.Table([report]));
+        Assert.True(report.Won, $"{report.Scene} ended {report.Result} with {report.AtFinish} at the finish");
+        Assert.True(report.Flight > 0, "the thrown figure did not fly forward");
+    }
+
+    [Fact]
+    public void SteeringIntoTheHazardsLosesTheFirstLevel()
+    {
+        var report = LevelVerifier.Play(new ContentScenes(Root), 1, out var refused, new CrowdPilot { reckless = true });
+        Assert.Null(refused);
+        Assert.Equal("lost", report.Result);
+        Assert.True(report.Lost >= 1);
+    }
+
+    [Fact]
+    public void TheVerifierPrintsTheTableAndFailsOnARefusedLevel()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "polechain-verify-" + Guid.NewGuid().ToString("N"));
+        CopyDirectory(Root, dir);
+        try
+        {
+            // Only the first level, and it names a prefab that does not exist.
+            File.WriteAllText(Path.Combine(dir, "scenes", "build.json"), """{ "scenes": ["scenes/Boot.json", "scenes/Level_01.json"] }""");
+            var file = Path.Combine(dir, "scenes", "Level_01.json");
+            File.WriteAllText(file, File.ReadAllText(file).Replace("\"prefab\": \"Wall\"", "\"prefab\": \"NoSuchWall\""));
+            var text = new StringWriter();
+            int code = LevelVerifier.Run(dir, text);
+            Assert.Equal(Program.ExitError, code);
+            Assert.Contains("Level_01: refused: scenes/Level_01.json: object 'Level/Wall 1', field 'prefab'", text.ToString());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to));
+    }
+
+    private readonly record struct Snapshot(int Objects, int Bodies, int Actors, int Obstacles, int Poles, int Places, int Sequences);
+
+    private static Snapshot Take(TestHost host) => new(
+        host.Scene.ObjectCount,
+        (host.Runtime.Physics as PhysicsWorld)?.LastStep.Bodies ?? -1,
+        ActorsContoller.AllActors.Count,
+        Obstacle.obstacles.Count,
+        PoleObject.Registered.Count,
+        PointOnEndPlatform.points.Count,
+        host.Runtime.Sequences.RunningCount);
+
+    [Fact]
+    public void FiftyLevelsInARowLeaveNothingBehind()
+    {
+        using var host = new TestHost(new ContentScenes(Root));
+        Assert.True(host.Runtime.LoadSceneNow(0), host.Runtime.LastLoadError?.Message);
+        host.Frames(2);
+        var first = new Dictionary<int, Snapshot>();
+        var pilot = new CrowdPilot();
+        for (int played = 0; played < 50; played++)
+        {
+            host.Frames(2);
+            int index = host.Runtime.ActiveSceneIndex;
+            var now = Take(host);
+            if (!first.TryAdd(index, now)) Assert.Equal(first[index], now);
+            // A short stretch of real play, then the result screen's button, as a player goes on.
+            for (int f = 0; f < 120; f++)
+            {
+                var steer = pilot.Steer(host.Runtime);
+                if (steer.Hold) host.Input.Hold(steer.Axis); else host.Input.Release();
+                host.Frame();
+            }
+            host.Input.Release();
+            Screens.WinAndPressNext(host);
+        }
+        Assert.True(first.Count >= 10, $"only {first.Count} different levels were played");
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
+        output.WriteLine(string.Join("\n", first.OrderBy(p => p.Key).Select(p => $"{p.Key}: {p.Value}")));
+    }
+}
