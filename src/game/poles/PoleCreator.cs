@@ -34,7 +34,7 @@ public sealed class PoleCreator : Behaviour
     public List<PoleObject> CreatePoleSegment(List<PoleObject> segmentObjects)
     {
         var l = new List<PoleObject>(segmentObjects);
-        SortByZ(l);
+        ZOrder.SortByZ(l);
         int n = l.Count;
         for (int i = 0; i < n; i++)
         {
@@ -54,22 +54,5 @@ public sealed class PoleCreator : Behaviour
             else if (n > 1) segment.SetupJoint(l[n - 2].rb, n, false);
         }
         return l;
-    }
-
-    // Stable insertion sort by world z (equal z keep the given order).
-    private static void SortByZ(List<PoleObject> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            float z = item.Transform.Position.Z;
-            int j = i - 1;
-            while (j >= 0 && list[j].Transform.Position.Z > z)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
     }
 }

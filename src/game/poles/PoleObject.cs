@@ -173,30 +173,13 @@ public sealed class PoleObject : Behaviour
     {
         var list = PoleObjects;
         if (list.Count == 0) return;
-        SortByZ(list);
+        ZOrder.SortByZ(list);
         float x = list[^1].Transform.Position.X;
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i].Transform;
             var p = t.Position;
             t.Position = new Vec3(x, p.Y, p.Z);
-        }
-    }
-
-    /// <summary>Stable insertion sort by world z, in place: equal z keep their registry order.</summary>
-    private static void SortByZ(List<PoleObject> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            float z = item.Transform.Position.Z;
-            int j = i - 1;
-            while (j >= 0 && list[j].Transform.Position.Z > z)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
         }
     }
 }
