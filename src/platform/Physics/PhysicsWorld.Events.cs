@@ -24,11 +24,58 @@ public sealed partial class PhysicsWorld
         if (a.SimTrigger || b.SimTrigger)
         {
             // Jitter never responds to triggers; their overlaps are tested after the step.
-            _triggerCandidates.Add((a, b));
+            AddTriggerCandidate(a, b);
             return false;
         }
         return true;
     }
+
+    /// <summary>
+    /// Called from Jitter's worker threads when the step runs on several: each call takes its own slot,
+    /// and the slots are put in pair order after the step, so the order of the calls does not matter.
+    /// </summary>
+    private void AddTriggerCandidate(Collider a, Collider b)
+    {
+        if (a.PairId > b.PairId) (a, b) = (b, a);
+        int i = Interlocked.Increment(ref _candidateCount) - 1;
+        var slots = _candidates;
+        if (i < slots.Length)
+        {
+            slots[i] = new Candidate(a, b);
+            return;
+        }
+        lock (_candidateOverflow) _candidateOverflow.Add(new Candidate(a, b));
+    }
+
+    /// <summary>Puts this step's trigger candidates in pair order, each pair once; returns how many.</summary>
+    private int SortCandidates()
+    {
+        int n = Math.Min(_candidateCount, _candidates.Length);
+        if (_candidateOverflow.Count > 0)
+        {
+            // Grown once for good: the next steps of this size fit.
+            int total = n + _candidateOverflow.Count;
+            Array.Resize(ref _candidates, Math.Max(total, 2 * _candidates.Length));
+            Array.Resize(ref _candidateKeys, _candidates.Length);
+            _candidateOverflow.CopyTo(_candidates, n);
+            _candidateOverflow.Clear();
+            n = total;
+        }
+        _candidateCount = 0;
+        for (int i = 0; i < n; i++) _candidateKeys[i] = Key(_candidates[i].A.PairId, _candidates[i].B.PairId);
+        Array.Sort(_candidateKeys, _candidates, 0, n);
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (kept > 0 && _candidateKeys[i] == _candidateKeys[kept - 1]) continue;
+            _candidateKeys[kept] = _candidateKeys[i];
+            _candidates[kept++] = _candidates[i];
+        }
+        Array.Clear(_candidates, kept, n - kept);
+        return kept;
+    }
+
+    private readonly record struct Candidate(Collider A, Collider B);
 
     private bool PairAllowed(Collider a, Collider b)
     {
@@ -64,6 +111,7 @@ public sealed partial class PhysicsWorld
         public Collider A, B;
         public int IdA, IdB;
         public int PointStart, PointCount;
+        public bool NormalsFromA;
     }
 
     private static bool Valid(Collider c, int id) => c.PairId == id && c.Shape != null && !Leaving(c);
@@ -107,14 +155,14 @@ public sealed partial class PhysicsWorld
         _pointCount = 0;
         _triggerNow.Clear();
         _triggerNowSet.Clear();
-        for (int i = 0; i < _triggerCandidates.Count; i++)
+        int n = SortCandidates();
+        for (int i = 0; i < n; i++)
         {
-            var (a, b) = _triggerCandidates[i];
+            var (a, b) = _candidates[i];
+            _candidates[i] = default;
             if (a.Shape == null || b.Shape == null) continue;
-            ulong key = Key(a.PairId, b.PairId);
-            if (_triggerNowSet.Contains(key)) continue;
             if (!Overlaps(a, b)) continue;
-            AddTriggerPair(a, b, key);
+            AddTriggerPair(a, b, _candidateKeys[i]);
         }
         // Jitter skips pairs whose bodies are both asleep; such a pair still overlaps.
         for (int i = 0; i < _triggerPrev.Count; i++)
@@ -175,11 +223,14 @@ public sealed partial class PhysicsWorld
             if ((cd.UsageMask & ContactData.MaskContact1) != 0) AddPoint(cd.Contact1, p1, p2);
             if ((cd.UsageMask & ContactData.MaskContact2) != 0) AddPoint(cd.Contact2, p1, p2);
             if ((cd.UsageMask & ContactData.MaskContact3) != 0) AddPoint(cd.Contact3, p1, p2);
+            // The side that came first is told first, whichever shape Jitter put first; the points'
+            // normals run from Jitter's first shape to its second.
+            bool firstIsA = a.PairId < b.PairId;
             _events.Add(new PhysEvent
             {
                 Kind = _contactPrev.Contains(key) ? PhysEventKind.ContactStay : PhysEventKind.ContactBegin,
-                A = a, B = b, IdA = a.PairId, IdB = b.PairId,
-                PointStart = start, PointCount = _pointCount - start,
+                A = firstIsA ? a : b, B = firstIsA ? b : a, IdA = firstIsA ? a.PairId : b.PairId, IdB = firstIsA ? b.PairId : a.PairId,
+                PointStart = start, PointCount = _pointCount - start, NormalsFromA = firstIsA,
             });
         }
         (_contactPrev, _contactNow) = (_contactNow, _contactPrev);
@@ -210,8 +261,8 @@ public sealed partial class PhysicsWorld
             {
                 var points = new ReadOnlySpan<ContactPoint>(_points, e.PointStart, e.PointCount);
                 bool begin = e.Kind == PhysEventKind.ContactBegin;
-                SendContact(e.A, e.B, points, flip: true, begin);
-                if (Valid(e.A, e.IdA) && Valid(e.B, e.IdB)) SendContact(e.B, e.A, points, flip: false, begin);
+                SendContact(e.A, e.B, points, flip: e.NormalsFromA, begin);
+                if (Valid(e.A, e.IdA) && Valid(e.B, e.IdB)) SendContact(e.B, e.A, points, flip: !e.NormalsFromA, begin);
             }
         }
         _events.Clear();

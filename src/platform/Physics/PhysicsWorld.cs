@@ -26,13 +26,17 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private readonly List<ConstantForce> _constantForces = new();
     private readonly List<RigidBody> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
+    private readonly List<(Collider Collider, RigidBody? Owner)> _attaching = new();
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly HashSet<ulong> _noCollide = new();
     private bool _pending, _ownersDirty, _orderDirty, _jointFilterDirty;
     private int _nextBodyId, _nextPairId, _stamp;
 
     // Per-step pair bookkeeping, reused.
-    private readonly List<(Collider A, Collider B)> _triggerCandidates = new();
+    private Candidate[] _candidates = new Candidate[256];
+    private ulong[] _candidateKeys = new ulong[256];
+    private int _candidateCount;
+    private readonly List<Candidate> _candidateOverflow = new();
     private List<Pair> _triggerPrev = new(), _triggerNow = new();
     private HashSet<ulong> _triggerPrevSet = new(), _triggerNowSet = new();
     private HashSet<ulong> _contactPrev = new(), _contactNow = new();
@@ -96,6 +100,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     /// <summary>Rigid bodies in the simulation.</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The Jitter world underneath, for benches and tests that compare with it.</summary>
+    internal World JitterWorld => _world;
+
     /// <summary>
     /// Advances the world by <paramref name="dt"/> seconds: brings in what registered, moves bodies to changed
     /// transforms and applies forces, gravity and joints, solves, writes the poses back, then raises the
@@ -113,7 +120,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         SyncBodies(dt);
         SyncJoints(dt);
 
-        _triggerCandidates.Clear();
         long s0 = Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: false);
         long s1 = Stopwatch.GetTimestamp();

@@ -13,7 +13,7 @@ public class PinnedRunTests
     // failure prints, after checking the run still behaves. Taken on x64 with the vector instructions
     // on (the usual case): with them switched off (DOTNET_EnableHWIntrinsic=0) System.Numerics rounds
     // differently and the run gives another value.
-    private const ulong Pinned = 0x0333CD0C068A5D3FUL;
+    private const ulong Pinned = 0x499D2C0B22D8E5B0UL;
 
     private static ulong RunScene()
     {
