@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private readonly List<RigidBody> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<(Collider Collider, RigidBody? Owner)> _attaching = new();
+    private readonly List<Jitter2.Dynamics.Arbiter> _dropped = new();
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly HashSet<ulong> _noCollide = new();
     private bool _pending, _ownersDirty, _orderDirty, _jointFilterDirty;
