@@ -12,10 +12,11 @@ using PRigidBody = Polechain.Platform.Physics.RigidBody;
 namespace Polechain.Bench.Table;
 
 /// <summary>
-/// One scene, built twice: N figure-like bodies on a static track, each run forward 0.1 m per step by
-/// its script. A figure is what the game's figure is to physics: a dynamic root, rotation frozen, with
-/// a trigger box (its own layer, colliding with nothing here) and, on a child, the solid capsule that
-/// stands on the track. Rows of six, one metre apart, so every figure is its own island with one contact.
+/// One scene, built twice: N figure-like bodies on a static track (6 × 0.5 × 1000 m), each run forward
+/// 0.1 m per step by its script. A figure is laid out as the game's figure: a dynamic root, rotation
+/// frozen, with a trigger box (0.8 × 1.8 × 0.8, on a layer that meets nothing here) and, on a child, the
+/// solid capsule (radius 0.3, 2.4 tall) that stands on the track, both centred 1.2 m above the feet.
+/// Rows of six, one metre apart, so every figure is its own island with one contact.
 /// </summary>
 public interface IFigureWorld : IDisposable
 {
@@ -40,10 +41,9 @@ public static class FigureScene
     public const float Dz = 0.1f;
     public static readonly Vec3 TrackCentre = new(0, -0.25f, 400);
     public static readonly Vec3 TrackSize = new(6, 0.5f, 1000);
-    public static readonly Vec3 TriggerCentre = new(0, 0.9f, 0.1f);
-    public static readonly Vec3 TriggerSize = new(1.1f, 1.8f, 1.4f);
-    public static readonly Vec3 CapsuleCentre = new(0, 0.9f, 0);
-    public const float Radius = 0.3f, Height = 1.8f;
+    public static readonly Vec3 Centre = new(0, 1.2f, 0);
+    public static readonly Vec3 TriggerSize = new(0.8f, 1.8f, 0.8f);
+    public const float Radius = 0.3f, Height = 2.4f;
 
     public static Vec3 Start(int i) => new((i % PerRow) - 2.5f, 0f, (i / PerRow) * Spacing);
 
@@ -83,19 +83,19 @@ public sealed class LayerFigureWorld : IFigureWorld
             rb.Constraints = RigidBodyConstraints.FreezeRotation;
             var trigger = o.AddComponent<BoxCollider>();
             trigger.IsTrigger = true;
-            trigger.Center = FigureScene.TriggerCentre;
+            trigger.Center = FigureScene.Centre;
             trigger.Size = FigureScene.TriggerSize;
             var b = _host.Create("Body", o.Transform);
             b.Layer = body;
             var cap = b.AddComponent<CapsuleCollider>();
-            cap.Center = FigureScene.CapsuleCentre;
+            cap.Center = FigureScene.Centre;
             cap.Radius = FigureScene.Radius;
             cap.Height = FigureScene.Height;
             o.AddComponent<Runner>();
             _figures[i] = o;
         }
         if (!trackFirst) Track();
-        Name = $"ours{(trackFirst ? "" : ", figures first")}";
+        Name = $"ours{(trackFirst ? "" : ", figures first")}{(settings.Threads > 1 ? ", threaded" : "")}";
     }
 
     private void Track()
@@ -134,9 +134,10 @@ public sealed class LayerFigureWorld : IFigureWorld
 }
 
 /// <summary>
-/// The same scene straight on Jitter2, the way its own user would write it: the same shapes on the same
-/// bodies, a layer filter that keeps the trigger boxes out of contacts, gravity from the world, and the
-/// script's move written into the body's pose (the position setter would drop its contacts every step).
+/// The same scene straight on Jitter2, the way its own user would write it: one body per figure at the
+/// shapes' centre with a plain capsule and box, a filter that keeps the trigger boxes out of contacts,
+/// gravity from the world, and the script's move written into the body's pose (the position setter
+/// would drop its contacts every step).
 /// </summary>
 public sealed class RawFigureWorld : IFigureWorld
 {
@@ -145,7 +146,7 @@ public sealed class RawFigureWorld : IFigureWorld
     private readonly bool _multiThread;
     private double _lastMs;
 
-    public RawFigureWorld(int n, bool trackFirst, bool multiThread = false, int substeps = 2)
+    public RawFigureWorld(int n, bool trackFirst, bool multiThread = false, int substeps = 2, bool offsetShapes = false)
     {
         _multiThread = multiThread;
         _world = new World
@@ -160,11 +161,21 @@ public sealed class RawFigureWorld : IFigureWorld
         for (int i = 0; i < n; i++)
         {
             var b = _world.CreateRigidBody();
-            b.Position = (JVector)FigureScene.Start(i);
-            var capsule = new TransformedShape(new CapsuleShape(FigureScene.Radius, FigureScene.Height - 2 * FigureScene.Radius), FigureScene.CapsuleCentre);
-            var trigger = new Trigger(new BoxShape(FigureScene.TriggerSize), FigureScene.TriggerCentre);
-            b.AddShape(capsule, MassInertiaUpdateMode.Preserve);
-            b.AddShape(trigger, MassInertiaUpdateMode.Preserve);
+            RigidBodyShape capsule = new CapsuleShape(FigureScene.Radius, FigureScene.Height - 2 * FigureScene.Radius);
+            if (offsetShapes)
+            {
+                // As our layer builds them: the body at the feet, the shapes moved up on it.
+                b.Position = (JVector)FigureScene.Start(i);
+                capsule = new TransformedShape(capsule, FigureScene.Centre);
+                b.AddShape(capsule, MassInertiaUpdateMode.Preserve);
+                b.AddShape(new OffsetTrigger(new BoxShape(FigureScene.TriggerSize), FigureScene.Centre), MassInertiaUpdateMode.Preserve);
+            }
+            else
+            {
+                b.Position = (JVector)(FigureScene.Start(i) + FigureScene.Centre);
+                b.AddShape(capsule, MassInertiaUpdateMode.Preserve);
+                b.AddShape(new TriggerBox(FigureScene.TriggerSize), MassInertiaUpdateMode.Preserve);
+            }
             capsule.CalculateMassInertia(out var inertia, out _, out float m);
             b.SetMassInertia(JSymmetricMatrix.Multiply(inertia, 1f / m), 1f, false);
             b.AllowedMotion = MotionAxes.Linear;
@@ -173,7 +184,7 @@ public sealed class RawFigureWorld : IFigureWorld
             _figures[i] = b;
         }
         if (!trackFirst) Track();
-        Name = $"raw Jitter2, {(trackFirst ? "track" : "figures")} first";
+        Name = $"raw Jitter2, {(trackFirst ? "track" : "figures")} first{(offsetShapes ? ", offset shapes" : "")}{(multiThread ? ", threaded" : "")}";
     }
 
     private void Track()
@@ -213,10 +224,12 @@ public sealed class RawFigureWorld : IFigureWorld
 
     public void Dispose() => _world.Dispose();
 
-    private sealed class Trigger(RigidBodyShape inner, JVector offset) : TransformedShape(inner, offset);
+    private sealed class TriggerBox(JVector size) : BoxShape(size);
+
+    private sealed class OffsetTrigger(RigidBodyShape inner, JVector offset) : TransformedShape(inner, offset);
 
     private sealed class TriggerFilter : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => a is not Trigger && b is not Trigger;
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => a is not (TriggerBox or OffsetTrigger) && b is not (TriggerBox or OffsetTrigger);
     }
 }

@@ -28,9 +28,13 @@ public abstract class Collider : Behaviour
     internal bool FlagsDirty;
     internal bool Registered;
     internal bool OutOfRange;           // left out of the world for its size or offset, until it changes
-    internal int ListenStamp = -1;
+    internal long ListenStamp = -1;
     internal HookMask ListenMask;
     internal ShapeKey Key;
+    // What the key was computed under, so a collider that only moved with its body skips recomputing it.
+    internal long FrameParents, FrameChain;
+    internal int FrameBodies;
+    internal Vec3 FrameScale;
 
     /// <summary>Overlap-only: no mass, no contact response, reports OnTriggerEnter.</summary>
     public bool IsTrigger

@@ -9,6 +9,21 @@ internal interface IColliderShape
     Collider Collider { get; }
 }
 
+internal static class ColliderShapes
+{
+    /// <summary>
+    /// The collider of one of our shapes, else null. Asked for every pair of every step, from Jitter's
+    /// threads too: exact type tests are cheaper than an interface test.
+    /// </summary>
+    public static Collider? Of(object? proxy) => proxy switch
+    {
+        ColliderCapsuleShape c => c.Collider,
+        ColliderBoxShape b => b.Collider,
+        ColliderTransformedShape t => t.Collider,
+        _ => null,
+    };
+}
+
 internal sealed class ColliderBoxShape(Collider collider, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Collider { get; } = collider;

@@ -17,9 +17,9 @@ public sealed partial class PhysicsWorld
 
     private bool FilterPair(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
-        if (pa is not IColliderShape sa || pb is not IColliderShape sb) return true;
-        var a = sa.Collider;
-        var b = sb.Collider;
+        var a = ColliderShapes.Of(pa);
+        var b = ColliderShapes.Of(pb);
+        if (a == null || b == null) return true;
         if (!PairAllowed(a, b)) return false;
         if (a.SimTrigger || b.SimTrigger)
         {
@@ -79,11 +79,12 @@ public sealed partial class PhysicsWorld
 
     private bool PairAllowed(Collider a, Collider b)
     {
+        // The layers first: they turn most pairs away, and they are read from the colliders alone.
+        if ((_matrix[a.SimLayer] & (1u << b.SimLayer)) == 0) return false;
         if (a.Host == b.Host) return false;
         var oa = a.Owner;
         var ob = b.Owner;
         if (oa == null && ob == null) return false;     // a pair needs a body that is not static
-        if ((Settings.Matrix[a.SimLayer] & (1u << b.SimLayer)) == 0) return false;
         if (oa != null && !oa.DetectCollisions) return false;
         if (ob != null && !ob.DetectCollisions) return false;
         if (oa != null && ob != null && oa.NoCollideJoints > 0 && ob.NoCollideJoints > 0 && _noCollide.Contains(Key(oa.Id, ob.Id))) return false;
@@ -127,8 +128,10 @@ public sealed partial class PhysicsWorld
 
     private HookMask ListenMask(Collider c)
     {
-        if (c.ListenStamp == _stamp) return c.ListenMask;
-        c.ListenStamp = _stamp;
+        // Kept until a component anywhere starts or stops, or the collider moves to another body.
+        long stamp = Polechain.Platform.Scene.Scene.RunningChanges;
+        if (c.ListenStamp == stamp) return c.ListenMask;
+        c.ListenStamp = stamp;
         var m = ObjectMask(c.SceneObject);
         if (c.Owner != null && c.Owner.SceneObject != c.SceneObject) m |= ObjectMask(c.Owner.SceneObject);
         c.ListenMask = m;
@@ -213,10 +216,11 @@ public sealed partial class PhysicsWorld
         {
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
             if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) continue;
-            ulong key = Key(a.PairId, b.PairId);
-            if (!_contactNow.Add(key)) continue;
             count++;
+            // Only pairs someone listens to are remembered: a listener that comes later sees its contact begin.
             if (((ListenMask(a) | ListenMask(b)) & HookMask.Contacts) == 0) continue;
+            ulong key = Key(a.PairId, b.PairId);
+            _contactNow.Add(key);
             int start = _pointCount;
             JVector p1 = cd.Body1.Data.Position, p2 = cd.Body2.Data.Position;
             if ((cd.UsageMask & ContactData.MaskContact0) != 0) AddPoint(cd.Contact0, p1, p2);

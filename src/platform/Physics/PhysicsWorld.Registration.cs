@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || rb.Body != null || _pendingBodies.Contains(rb)) return;
         rb.Id = ++_nextBodyId;
+        _bodyChanges++;
         _pendingBodies.Add(rb);
         _pending = true;
     }
@@ -18,6 +19,7 @@ public sealed partial class PhysicsWorld
     internal void RemoveBody(RigidBody rb)
     {
         _pendingBodies.Remove(rb);
+        _bodyChanges++;
         if (_disposed || rb.Body == null) return;
         for (int i = rb.Colliders.Count - 1; i >= 0; i--) Detach(rb.Colliders[i]);
         _world.Remove(rb.Body);
@@ -141,6 +143,7 @@ public sealed partial class PhysicsWorld
         c.SimTrigger = c.IsTrigger;
         c.FlagsDirty = c.GeometryDirty = false;
         c.Owner = owner;
+        c.ListenStamp = -1;
         var key = ComputeKey(c);
         if (!InWorld(c, key))
         {
@@ -173,6 +176,7 @@ public sealed partial class PhysicsWorld
         c.Key = key;
         c.Shape = shape;
         c.SyncedVersion = c.Transform.Version;
+        if (owner != null) RememberFrame(c);
         _byShape[shape.ShapeId] = c;
     }
 

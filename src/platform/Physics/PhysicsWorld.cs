@@ -10,12 +10,13 @@ namespace Polechain.Platform.Physics;
 /// <summary>
 /// The runtime's rigid-body simulation over Jitter2. Components register on activation; each
 /// <see cref="Simulate"/> moves bodies to transforms changed by scripts, applies gravity and forces,
-/// steps Jitter (deterministic, single-threaded), writes dynamic poses back and then raises trigger
+/// steps Jitter (deterministic, on one thread or, for big worlds, on several with the same results), writes dynamic poses back and then raises trigger
 /// and contact events.
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsSimulation
 {
     private readonly World _world;
+    private readonly uint[] _matrix;
     private readonly GameRuntime? _runtime;
     private bool _disposed;
 
@@ -31,7 +32,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly HashSet<ulong> _noCollide = new();
     private bool _pending, _ownersDirty, _orderDirty, _jointFilterDirty;
-    private int _nextBodyId, _nextPairId, _stamp;
+    private int _nextBodyId, _nextPairId, _bodyChanges;
 
     // Per-step pair bookkeeping, reused.
     private Candidate[] _candidates = new Candidate[256];
@@ -58,6 +59,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     {
         _runtime = runtime;
         Settings = settings ?? PhysicsSettings.CreateDefault();
+        _matrix = Settings.Matrix;
         _world = new World
         {
             Gravity = JVector.Zero,            // applied here, so it acts in the step it is due
@@ -113,7 +115,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     {
         if (_disposed || !(dt > 0)) return;
         long t0 = Stopwatch.GetTimestamp();
-        _stamp++;
         Flush();
         SyncColliders();
         Flush();                 // colliders that changed owner
@@ -121,8 +122,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         SyncBodies(dt);
         SyncJoints(dt);
 
+        bool threaded = Threaded();
         long s0 = Stopwatch.GetTimestamp();
-        _world.Step(dt, multiThread: false);
+        _world.Step(dt, threaded);
         long s1 = Stopwatch.GetTimestamp();
 
         WriteBack();
@@ -131,6 +133,16 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         Dispatch();
         long t1 = Stopwatch.GetTimestamp();
         LastStep = new PhysicsStepStats(Ms(t1 - t0), Ms(s1 - s0), _bodies.Count, _colliders.Count, contacts, _triggerPrev.Count);
+    }
+
+    /// <summary>Whether this step runs on Jitter's threads: set to more than one, and enough bodies awake to pay for them.</summary>
+    private bool Threaded()
+    {
+        int threads = Settings.Threads;
+        if (threads <= 1 || _world.RawData.ActiveRigidBodies.Length < Settings.ThreadedFromBodies) return false;
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        if (pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
+        return true;
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
