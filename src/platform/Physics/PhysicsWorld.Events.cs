@@ -210,6 +210,7 @@ public sealed partial class PhysicsWorld
     private int CollectContacts()
     {
         _contactNow.Clear();
+        int firstContact = _events.Count;
         int count = 0;
         var raw = _world.RawData;
         foreach (ref var cd in raw.Contacts)
@@ -218,9 +219,13 @@ public sealed partial class PhysicsWorld
             if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) continue;
             count++;
             // Only pairs someone listens to are remembered: a listener that comes later sees its contact begin.
-            if (((ListenMask(a) | ListenMask(b)) & HookMask.Contacts) == 0) continue;
+            var listen = (ListenMask(a) | ListenMask(b)) & HookMask.Contacts;
+            if (listen == 0) continue;
             ulong key = Key(a.PairId, b.PairId);
             _contactNow.Add(key);
+            var kind = _contactPrev.Contains(key) ? PhysEventKind.ContactStay : PhysEventKind.ContactBegin;
+            // A crowd standing on its track makes a contact a figure every step; most listen for the begin only.
+            if ((listen & (kind == PhysEventKind.ContactStay ? HookMask.ContactStay : HookMask.ContactBegin)) == 0) continue;
             int start = _pointCount;
             JVector p1 = cd.Body1.Data.Position, p2 = cd.Body2.Data.Position;
             if ((cd.UsageMask & ContactData.MaskContact0) != 0) AddPoint(cd.Contact0, p1, p2);
@@ -230,13 +235,18 @@ public sealed partial class PhysicsWorld
             // The side that came first is told first, whichever shape Jitter put first; the points'
             // normals run from Jitter's first shape to its second.
             bool firstIsA = a.PairId < b.PairId;
+            _eventKeys.Add(key);
             _events.Add(new PhysEvent
             {
-                Kind = _contactPrev.Contains(key) ? PhysEventKind.ContactStay : PhysEventKind.ContactBegin,
+                Kind = kind,
                 A = firstIsA ? a : b, B = firstIsA ? b : a, IdA = firstIsA ? a.PairId : b.PairId, IdB = firstIsA ? b.PairId : a.PairId,
                 PointStart = start, PointCount = _pointCount - start, NormalsFromA = firstIsA,
             });
         }
+        // Jitter's order of contacts differs when its step runs on several threads: ours does not.
+        var contactEvents = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events)[firstContact..];
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_eventKeys).Sort(contactEvents);
+        _eventKeys.Clear();
         (_contactPrev, _contactNow) = (_contactNow, _contactPrev);
         return count;
     }
@@ -304,7 +314,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.Hooks & HookMask.Contacts) == 0 || !c.IsRunning || c.Stage == ComponentStage.Destroyed || c.DestroyRequested) continue;
+            if ((c.Hooks & (begin ? HookMask.ContactBegin : HookMask.ContactStay)) == 0 || !c.IsRunning || c.Stage == ComponentStage.Destroyed || c.DestroyRequested) continue;
             _contact.Set(self, other, points, flip);
             try
             {

@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private HashSet<ulong> _triggerPrevSet = new(), _triggerNowSet = new();
     private HashSet<ulong> _contactPrev = new(), _contactNow = new();
     private readonly List<PhysEvent> _events = new();
+    private readonly List<ulong> _eventKeys = new();
     private ContactPoint[] _points = new ContactPoint[256];
     private int _pointCount;
     private readonly Contact _contact = new();
