@@ -146,7 +146,7 @@ public sealed class RawFigureWorld : IFigureWorld
     private readonly bool _multiThread;
     private double _lastMs;
 
-    public RawFigureWorld(int n, bool trackFirst, bool multiThread = false, int substeps = 2, bool offsetShapes = false)
+    public RawFigureWorld(int n, bool trackFirst, bool multiThread = false, int substeps = 2, bool offsetShapes = false, bool persistent = false)
     {
         _multiThread = multiThread;
         _world = new World
@@ -156,6 +156,7 @@ public sealed class RawFigureWorld : IFigureWorld
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new TriggerFilter(),
         };
+        if (persistent) _world.ThreadModel = World.ThreadModelType.Persistent;
         _figures = new JBody[n];
         if (trackFirst) Track();
         for (int i = 0; i < n; i++)
@@ -184,7 +185,7 @@ public sealed class RawFigureWorld : IFigureWorld
             _figures[i] = b;
         }
         if (!trackFirst) Track();
-        Name = $"raw Jitter2, {(trackFirst ? "track" : "figures")} first{(offsetShapes ? ", offset shapes" : "")}{(multiThread ? ", threaded" : "")}";
+        Name = $"raw Jitter2, {(trackFirst ? "track" : "figures")} first{(offsetShapes ? ", offset shapes" : "")}{(multiThread ? ", threaded" : "")}{(persistent ? ", persistent workers" : "")}";
     }
 
     private void Track()

@@ -48,18 +48,19 @@ public static class TableRunner
             foreach (var r in res) { Console.WriteLine(SideBySide.Format(r, best) + $"  hash {r.Hash:X16}"); Console.WriteLine(SideBySide.FormatStages(r)); }
             foreach (var w in worlds) w.Dispose();
         }
-        foreach (int threads in threaded ? new[] { 2, 4, 8, 15 } : [])
+        foreach (int threads in threaded ? new[] { 4, 8, 15 } : [])
         {
             Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
             foreach (int n in new[] { 100, 300, 1000 })
             {
                 var worlds = new IFigureWorld[]
                 {
-                    new LayerFigureWorld(n, configure: s => { s.Threads = threads; s.ThreadedFromBodies = 0; }),
+                    new LayerFigureWorld(n, configure: s => { s.Threads = threads; s.ThreadedFromBodies = 0; s.PersistentThreads = args.Contains("--persistent"); }),
                     new RawFigureWorld(n, trackFirst: false, multiThread: true),
+                    new RawFigureWorld(n, trackFirst: false, multiThread: true, persistent: true),
                     new RawFigureWorld(n, trackFirst: false),
                 };
-                var res = SideBySide.Run(worlds);
+                var res = SideBySide.Run(worlds, rounds: Arg(args, "--rounds", 25), steps: Arg(args, "--steps", 40));
                 Console.WriteLine($"{n} figures, {threads} threads:");
                 foreach (var r in res) Console.WriteLine(SideBySide.Format(r, res[1].Median) + $"  hash {r.Hash:X16}");
                 foreach (var w in worlds) w.Dispose();

@@ -57,7 +57,12 @@ public sealed class PhysicsSettings
     /// Awake bodies from which a step uses <see cref="Threads"/>: below it, waking the workers costs more
     /// than they save.
     /// </summary>
-    public int ThreadedFromBodies { get; set; } = 200;
+    public int ThreadedFromBodies { get; set; } = 300;
+    /// <summary>
+    /// Whether Jitter's workers stay awake between steps: a threaded step gets cheaper, but the workers keep
+    /// cores busy that a software rasteriser would draw with.
+    /// </summary>
+    public bool PersistentThreads { get; set; }
 
     /// <summary>The built-in table used when no settings file is present.</summary>
     public static PhysicsSettings CreateDefault()
@@ -164,6 +169,10 @@ public sealed class PhysicsSettings
                 case "kinematicTeleportDistance": s.KinematicTeleportDistance = ReadFloat(v, file, prop.Name, 0, float.MaxValue); break;
                 case "threads": s.Threads = ReadInt(v, file, prop.Name, 1, 64); break;
                 case "threadedFromBodies": s.ThreadedFromBodies = ReadInt(v, file, prop.Name, 0, int.MaxValue); break;
+                case "persistentThreads":
+                    if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, "", prop.Name, "must be true or false");
+                    s.PersistentThreads = v.GetBoolean();
+                    break;
                 case "allowSleep":
                     if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, "", prop.Name, "must be true or false");
                     s.AllowSleep = v.GetBoolean();

@@ -69,6 +69,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
             SolveMode = SolveMode.Deterministic,
             AllowDeactivation = Settings.AllowSleep,
         };
+        if (Settings.PersistentThreads) _world.ThreadModel = World.ThreadModelType.Persistent;
         _world.BroadPhaseFilter = new PairFilter(this);
         _rayPre = RayPre;
         // The settings name the layers for the whole game, so content files can use the names too.
