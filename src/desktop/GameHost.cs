@@ -27,7 +27,9 @@ internal static class GameHost
         }
         var runtime = session.Runtime;
 
-        OpenWindow(o);
+        var quality = OpenWindow(o);
+        quality.Report(log);
+        var frameTimes = o.FrameTimes ? new FrameTimes() : null;
         SceneRenderer? renderer = null;
         Fonts? fonts = null;
         SoundBank? sounds = null;
@@ -66,7 +68,9 @@ internal static class GameHost
             {
                 var device = runtime.Services.Device;
                 int wanted = device.TargetFrameRate > 0 ? device.TargetFrameRate : (refresh > 0 ? refresh : 60);
+                if (frameTimes != null) wanted = 0;   // as fast as it draws
                 if (wanted != fps) { SetTargetFPS(wanted); fps = wanted; }
+                frameTimes?.Tick();
 
                 if (IsKeyPressed(KeyboardKey.F3)) debugColliders = !debugColliders;
                 w = GetScreenWidth();
@@ -106,7 +110,12 @@ internal static class GameHost
                 }
                 EndDrawing();
                 frame++;
-                if (last) return Program.ExitOk;
+                if (last)
+                {
+                    frameTimes?.Tick();
+                    frameTimes?.Print(Console.Out, $"{w}x{h}, {(quality.Msaa > 0 ? $"{quality.Msaa}x MSAA" : "no MSAA")}, {quality.Renderer}");
+                    return Program.ExitOk;
+                }
             }
             // Closed by the player: the screenshot is of one more drawing of the final state.
             if (o.ScreenshotPath != null)
@@ -136,10 +145,13 @@ internal static class GameHost
         }
     }
 
-    public static void OpenWindow(Options o)
+    public static Quality OpenWindow(Options o)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var quality = Quality.Choose(o);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!o.FrameTimes) flags |= ConfigFlags.VSyncHint;
+        if (quality.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         int w = o.WindowWidth ?? 450, h = o.WindowHeight ?? 800;
         InitWindow(w, h, Title);
@@ -159,6 +171,7 @@ internal static class GameHost
         SetWindowMinSize(240, 320);
         SetExitKey(KeyboardKey.Null);
         if (o.Fullscreen) ToggleFullscreen();
+        return quality;
     }
 
     public static InputFrame ReadInput(int w, int h)
@@ -211,6 +224,31 @@ internal sealed class ContentNotices
         }
         double age = now - _reloadedAt;
         if (age < ShowReload) ui.DrawNotice(_reloaded, error: false, w, h, (float)Math.Clamp((ShowReload - age) / 0.4, 0, 1));
+    }
+}
+
+/// <summary>`--frame-times`: the time of every frame after the first second, summed up at the end.</summary>
+internal sealed class FrameTimes
+{
+    private const int Warmup = 60;
+    private readonly List<double> _ms = new(4096);
+    private long _last;
+    private int _ticks;
+
+    public void Tick()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_ticks++ > Warmup) _ms.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+        _last = now;
+    }
+
+    public void Print(TextWriter to, string what)
+    {
+        if (_ms.Count == 0) return;
+        _ms.Sort();
+        double median = _ms[_ms.Count / 2], p95 = _ms[(int)(_ms.Count * 0.95)];
+        to.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"frames {_ms.Count} ({what}): median {median:0.0} ms, p95 {p95:0.0} ms, {1000 / median:0} fps"));
     }
 }
 
