@@ -18,16 +18,23 @@ internal static class GameHost
     public static int Run(Options o, GameServices services)
     {
         var log = services.Log;
+        var start = new StartTimes();
+        // The game and its first scene, and the font atlases, are made on other threads while this one
+        // opens the window: none of them needs it, and the window takes the longest.
+        var starting = Task.Run(() => PlaySession.Start(o, services));
+        var rasters = Task.Run(Fonts.Rasterize);
+        var quality = OpenWindow(o);
+        start.Mark("window");
         PlaySession session;
-        try { session = PlaySession.Start(o, services); }
+        try { session = starting.GetAwaiter().GetResult(); }
         catch (SessionException e)
         {
+            CloseWindow();
             log.Error(e.Message);
             return Program.ExitError;
         }
         var runtime = session.Runtime;
-
-        var quality = OpenWindow(o);
+        start.Mark("runtime and first scene");
         quality.Report(log);
         var frameTimes = o.FrameTimes ? new FrameTimes() : null;
         SceneRenderer? renderer = null;
@@ -37,11 +44,17 @@ internal static class GameHost
         try
         {
             renderer = new SceneRenderer();
-            fonts = new Fonts(log);
+            start.Mark("renderer");
+            var faces = rasters.GetAwaiter().GetResult();
+            start.Mark("font wait");
+            fonts = new Fonts(log, faces);
+            start.Mark("fonts");
             sounds = new SoundBank(log);
+            start.Mark("sounds");
             PR.Sounds.Player = sounds;
             var ui = new UiRenderer(fonts);
             effects = new EffectsRenderer();
+            start.Mark("effects");
             var fx = effects;
             bool debugColliders = o.DebugColliders;
             Action<Camera3D> drawEffects = cam =>
@@ -90,6 +103,7 @@ internal static class GameHost
                 float dt = o.Frames.HasValue ? 1f / 60f : MathF.Min(GetFrameTime(), 0.1f);
                 bool last = o.Frames.HasValue && frame + 1 >= o.Frames.Value;
 
+                int drawnScene = runtime.ActiveSceneIndex;
                 BeginDrawing();
                 if (runtime.IsPaused || !session.Frame(input, dt, draw))
                 {
@@ -110,6 +124,7 @@ internal static class GameHost
                 }
                 EndDrawing();
                 frame++;
+                start.FrameDrawn(runtime, drawnScene, log);
                 if (last)
                 {
                     frameTimes?.Tick();
@@ -224,6 +239,32 @@ internal sealed class ContentNotices
         }
         double age = now - _reloadedAt;
         if (age < ShowReload) ui.DrawNotice(_reloaded, error: false, w, h, (float)Math.Clamp((ShowReload - age) / 0.4, 0, 1));
+    }
+}
+
+/// <summary>How long the start took, to the first frame of a level (not the boot scene), noted once in the log.</summary>
+internal sealed class StartTimes
+{
+    private readonly System.Text.StringBuilder _steps = new();
+    private long _last = System.Diagnostics.Stopwatch.GetTimestamp();
+    private bool _done;
+
+    public void Mark(string what)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _steps.Append(System.Globalization.CultureInfo.InvariantCulture, $"{what} {System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds:0} ms, ");
+        _last = now;
+    }
+
+    public void FrameDrawn(GameRuntime runtime, int drawnScene, DebugLog log)
+    {
+        if (_done) return;
+        Mark(drawnScene <= 0 ? "first scene's frame" : "frame");
+        if (drawnScene <= 0 || drawnScene != runtime.ActiveSceneIndex) return;
+        _done = true;
+        double sinceLaunch = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"First frame of '{runtime.ActiveSceneName}' {sinceLaunch:0} ms after launch ({_steps.ToString().TrimEnd(' ', ',')})."));
     }
 }
 

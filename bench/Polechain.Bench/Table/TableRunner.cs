@@ -11,6 +11,8 @@ public static class TableRunner
     public static int Run(string[] args)
     {
         bool threaded = args.Contains("--threads");
+        if (args.Contains("--cold-child")) return ColdLoad.Child();
+        if (args.Contains("--cold")) return ColdLoad.Run(Arg(args, "--launches", 9));
         if (args.Contains("--profile-raw"))
         {
             using var w = new RawFigureWorld(int.Parse(args[^1]), trackFirst: false, offsetShapes: true);
