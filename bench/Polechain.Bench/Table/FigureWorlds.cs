@@ -143,10 +143,10 @@ public sealed class RawFigureWorld : IFigureWorld
 {
     private readonly World _world;
     private readonly JBody[] _figures;
-    private readonly bool _multiThread;
+    private readonly bool _multiThread, _ownGravity;
     private double _lastMs;
 
-    public RawFigureWorld(int n, bool trackFirst, bool multiThread = false, int substeps = 2, bool offsetShapes = false, bool persistent = false)
+    public RawFigureWorld(int n, bool trackFirst, bool multiThread = false, int substeps = 2, bool offsetShapes = false, bool persistent = false, bool ownGravity = false)
     {
         _multiThread = multiThread;
         _world = new World
@@ -157,6 +157,8 @@ public sealed class RawFigureWorld : IFigureWorld
             BroadPhaseFilter = new TriggerFilter(),
         };
         if (persistent) _world.ThreadModel = World.ThreadModelType.Persistent;
+        _ownGravity = ownGravity;
+        if (ownGravity) _world.Gravity = JVector.Zero;
         _figures = new JBody[n];
         if (trackFirst) Track();
         for (int i = 0; i < n; i++)
@@ -185,7 +187,7 @@ public sealed class RawFigureWorld : IFigureWorld
             _figures[i] = b;
         }
         if (!trackFirst) Track();
-        Name = $"raw Jitter2, {(trackFirst ? "track" : "figures")} first{(offsetShapes ? ", offset shapes" : "")}{(multiThread ? ", threaded" : "")}{(persistent ? ", persistent workers" : "")}";
+        Name = $"raw Jitter2, {(trackFirst ? "track" : "figures")} first{(offsetShapes ? ", offset shapes" : "")}{(multiThread ? ", threaded" : "")}{(persistent ? ", persistent workers" : "")}{(ownGravity ? ", gravity added before the step" : "")}";
     }
 
     private void Track()
@@ -203,6 +205,7 @@ public sealed class RawFigureWorld : IFigureWorld
         {
             ref var d = ref _figures[i].Data;
             d.Position.Z += FigureScene.Dz + FigureScene.Wrap(d.Position.Z);
+            if (_ownGravity) d.Velocity.Y -= 9.81f * 0.02f;
             _figures[i].SetActivationState(true);
         }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();

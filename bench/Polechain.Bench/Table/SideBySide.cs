@@ -10,16 +10,24 @@ namespace Polechain.Bench.Table;
 /// </summary>
 public static class SideBySide
 {
-    public sealed record Result(string Name, double Median, double Low, double High, double JitterMedian, double BytesPerStep, int Arbiters, int Islands, int Shapes, ulong Hash, double[] Stages);
+    public sealed record Result(string Name, double Median, double Low, double High, double JitterMedian, double BytesPerStep, int Arbiters, int Islands, int Shapes, ulong Hash, double[] Stages, int Points = 0);
 
     public static Result[] Run(IReadOnlyList<IFigureWorld> worlds, int warmup = 300, int rounds = 25, int steps = 40)
     {
-        foreach (var w in worlds)
-            for (int i = 0; i < warmup; i++) w.Step();
+        // Past the tiered JIT's background recompilation too, which waits for a pause in new methods:
+        // the same number of steps every run, so the worlds' hashes can be compared across runs.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            foreach (var w in worlds)
+                for (int i = 0; i < warmup / 3; i++) w.Step();
+            Thread.Sleep(400);
+        }
         var means = new double[worlds.Count][];
         var jitter = new double[worlds.Count][];
         var bytes = new long[worlds.Count];
         var stages = new double[worlds.Count][];
+        var moved = new long[worlds.Count];
+        var pairs = new long[worlds.Count];
         for (int k = 0; k < worlds.Count; k++) { means[k] = new double[rounds]; jitter[k] = new double[rounds]; stages[k] = new double[(int)Jitter2.World.Timings.Last]; }
         for (int r = 0; r < rounds; r++)
         {
@@ -34,6 +42,8 @@ public static class SideBySide
                 {
                     w.Step();
                     inJitter += w.LastJitterMs;
+                    moved[k] += w.Jitter.DynamicTree.UpdatedProxyCount;
+                    pairs[k] += w.Jitter.DynamicTree.HashSetInfo.Item2;
                     var t = w.Jitter.DebugTimings;
                     for (int s = 0; s < stages[k].Length; s++) stages[k][s] += t[s] / (rounds * steps);
                 }
@@ -42,6 +52,8 @@ public static class SideBySide
                 jitter[k][r] = inJitter / steps;
             }
         }
+        if (Environment.GetEnvironmentVariable("POLECHAIN_TREE_STATS") == "1")
+            for (int k = 0; k < worlds.Count; k++) Console.WriteLine($"    {worlds[k].Name}: {moved[k] / (double)(rounds * steps):F0} proxies moved a step, {pairs[k] / (double)(rounds * steps):F0} potential pairs");
         var results = new Result[worlds.Count];
         for (int k = 0; k < worlds.Count; k++)
         {
@@ -49,7 +61,7 @@ public static class SideBySide
             Array.Sort(m);
             Array.Sort(jitter[k]);
             var w = worlds[k];
-            results[k] = new Result(w.Name, Median(m), m[0], m[^1], Median(jitter[k]), bytes[k] / (double)(rounds * steps), w.Arbiters, w.Islands, w.Shapes, w.Hash(), stages[k]);
+            results[k] = new Result(w.Name, Median(m), m[0], m[^1], Median(jitter[k]), bytes[k] / (double)(rounds * steps), w.Arbiters, w.Islands, w.Shapes, w.Hash(), stages[k], CountPoints(w.Jitter));
         }
         return results;
     }
@@ -65,5 +77,13 @@ public static class SideBySide
     private static double Median(double[] sorted) => sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : 0.5 * (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]);
 
     public static string Format(Result r, double reference) => string.Create(CultureInfo.InvariantCulture,
-        $"  {r.Name,-34} {r.Median,7:F3} ms ({r.Low:F3}–{r.High:F3})  {r.Median / reference,5:F2}×  in Jitter.Step {r.JitterMedian:F3} ms  {r.BytesPerStep,4:F0} B/step  {r.Arbiters} arbiters, {r.Islands} islands, {r.Shapes} shapes");
+        $"  {r.Name,-34} {r.Median,7:F3} ms ({r.Low:F3}–{r.High:F3})  {r.Median / reference,5:F2}×  in Jitter.Step {r.JitterMedian:F3} ms  {r.BytesPerStep,4:F0} B/step  {r.Arbiters} arbiters ({r.Points} points), {r.Islands} islands, {r.Shapes} shapes");
+
+    /// <summary>Contact points held by the world's arbiters.</summary>
+    public static int CountPoints(Jitter2.World w)
+    {
+        int n = 0;
+        foreach (ref var cd in w.RawData.Contacts) n += System.Numerics.BitOperations.PopCount(cd.UsageMask & Jitter2.Dynamics.ContactData.MaskContactAll);
+        return n;
+    }
 }

@@ -13,6 +13,13 @@ public static class TableRunner
         bool threaded = args.Contains("--threads");
         if (args.Contains("--cold-child")) return ColdLoad.Child();
         if (args.Contains("--cold")) return ColdLoad.Run(Arg(args, "--launches", 9));
+        if (args.Contains("--pair-only"))
+        {
+            int n = int.Parse(args[^1], System.Globalization.CultureInfo.InvariantCulture);
+            var ws = new IFigureWorld[] { new LayerFigureWorld(n, configure: s => s.Threads = 1), new RawFigureWorld(n, trackFirst: false) };
+            foreach (var r in SideBySide.Run(ws, rounds: 7, steps: 100)) Console.WriteLine(SideBySide.Format(r, 1));
+            return 0;
+        }
         if (args.Contains("--profile-raw"))
         {
             using var w = new RawFigureWorld(int.Parse(args[^1]), trackFirst: false, offsetShapes: true);
@@ -21,7 +28,7 @@ public static class TableRunner
         }
         if (args.Contains("--profile-ours"))
         {
-            using var w = new LayerFigureWorld(int.Parse(args[^1]));
+            using var w = new LayerFigureWorld(int.Parse(args[^1]), configure: s => s.Threads = 1);
             for (int i = 0; i < 2000; i++) w.Step();
             double frame = 0, sim = 0, jit = 0;
             for (int i = 0; i < 5000; i++)
@@ -39,10 +46,11 @@ public static class TableRunner
         {
             var worlds = new IFigureWorld[]
             {
-                new LayerFigureWorld(n),
+                new LayerFigureWorld(n, configure: s => s.Threads = 1),
                 new RawFigureWorld(n, trackFirst: true),
                 new RawFigureWorld(n, trackFirst: false),
                 new RawFigureWorld(n, trackFirst: false, offsetShapes: true),
+                new RawFigureWorld(n, trackFirst: false, offsetShapes: true, ownGravity: true),
             };
             var res = SideBySide.Run(worlds, rounds: Arg(args, "--rounds", 25), steps: Arg(args, "--steps", 40));
             double best = Math.Min(res[1].Median, res[2].Median);

@@ -161,6 +161,7 @@ public sealed partial class PhysicsWorld
             var t = rb.Transform;
             long v = t.Version;
             bool moved = v != rb.SyncedVersion;
+            rb.MoveVelocity = Vec3.Zero;
             if (moved)
             {
                 rb.SyncedVersion = v;
@@ -207,6 +208,7 @@ public sealed partial class PhysicsWorld
                         // A script's small step (a figure running): move the body as its own motion would,
                         // keeping its contacts; the setters would rebuild them from scratch every step.
                         ref var data = ref jb.Data;
+                        rb.MoveVelocity = (p - cur) / dt;
                         data.Position = p;
                         data.Orientation = q;
                         // Moved by its script, so not at rest: waking restarts the sleep timer, else a body
