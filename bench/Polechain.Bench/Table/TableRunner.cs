@@ -28,7 +28,7 @@ public static class TableRunner
         }
         if (args.Contains("--profile-ours"))
         {
-            using var w = new LayerFigureWorld(int.Parse(args[^1]), configure: s => s.Threads = 1);
+            using var w = new LayerFigureWorld(int.Parse(args[^1]), configure: s => { s.Threads = args.Contains("--mt") ? 8 : 1; s.ThreadedFromBodies = 0; });
             for (int i = 0; i < 2000; i++) w.Step();
             double frame = 0, sim = 0, jit = 0;
             for (int i = 0; i < 5000; i++)
