@@ -24,6 +24,8 @@ public sealed class Options
     public string? ReplayPath { get; set; }
     public bool Headless { get; set; }
     public bool VerifyLevels { get; set; }
+    public int? Msaa { get; set; }
+    public bool FrameTimes { get; set; }
 
     /// <summary>A subcommand and its arguments ("new-asset", "Game Settings"), or none to play.</summary>
     public string? Command { get; set; }
@@ -54,6 +56,8 @@ public static class CommandLine
           --verify-levels    load every scene of the list, play each level with the pilot, print a table
           --demo             show the built-in demo scene
           --debug-colliders  outline every collider's world box (F3 toggles it while playing)
+          --msaa N           anti-aliasing: 0 (off) or 4 samples; by default 4, or off where a software rasteriser draws
+          --frame-times      run unthrottled and print the frames' median and 95th-percentile times at the end
           --bench-figures N  draw N running figures and print frame times
           --no-instancing    with --bench-figures: draw every part on its own
           --help             show this text
@@ -76,6 +80,14 @@ public static class CommandLine
                 case "--debug-colliders": o.DebugColliders = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--verify-levels": o.VerifyLevels = true; break;
+                case "--frame-times": o.FrameTimes = true; break;
+                case "--msaa":
+                {
+                    string v = Value(args, ref i);
+                    if (v is not ("0" or "4")) throw new CommandLineException($"--msaa needs 0 (off) or 4 (samples per pixel), not '{v}'.");
+                    o.Msaa = v == "0" ? 0 : 4;
+                    break;
+                }
                 case "--record": o.RecordPath = Value(args, ref i); break;
                 case "--replay": o.ReplayPath = Value(args, ref i); break;
                 case "--level": o.Level = Int(a, Value(args, ref i), 0); break;

@@ -33,36 +33,98 @@ internal sealed class Fonts : IDisposable
     public bool IsTrueType { get; }
     private readonly bool _ownBody, _ownHeading;
 
-    public Fonts(Platform.Services.DebugLog log)
+    /// <summary>The faces' glyphs drawn into their atlases, without the window: start-up does it while the window opens.</summary>
+    public static (FontRaster? Body, FontRaster? Heading) Rasterize() => (FontRaster.First(Regular, AtlasSize), FontRaster.First(Bold, AtlasSize));
+
+    /// <summary>Uploads the atlases <see cref="Rasterize"/> made (needs the window).</summary>
+    public Fonts(Platform.Services.DebugLog log, (FontRaster? Body, FontRaster? Heading) rasters)
     {
-        (Body, _ownBody) = LoadFirst(Regular);
-        (Heading, _ownHeading) = LoadFirst(Bold);
+        (Body, _ownBody) = Upload(rasters.Body);
+        (Heading, _ownHeading) = Upload(rasters.Heading);
         if (!_ownHeading && _ownBody) Heading = Body;
         IsTrueType = _ownBody;
         if (!IsTrueType) log.Info("No TrueType font found (install fonts-dejavu-core); using the built-in font.");
     }
 
-    private static (Font, bool) LoadFirst(string[] paths)
+    private static (Font, bool) Upload(FontRaster? raster)
     {
-        foreach (var p in paths)
-        {
-            if (!File.Exists(p)) continue;
-            // Latin-1 covers the game's texts; glyphs outside it fall back to '?'.
-            var codepoints = new int[95 + 96];
-            for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
-            for (int i = 0; i < 96; i++) codepoints[95 + i] = 160 + i;
-            var f = LoadFontEx(p, AtlasSize, codepoints, codepoints.Length);
-            if (!IsFontValid(f)) continue;
-            GenTextureMipmaps(ref f.Texture);
-            SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            return (f, true);
-        }
-        return (GetFontDefault(), false);
+        if (raster == null) return (GetFontDefault(), false);
+        var f = raster.Upload();
+        SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return (f, true);
     }
 
     public void Dispose()
     {
         if (_ownBody) UnloadFont(Body);
         if (_ownHeading && Heading.Texture.Id != Body.Texture.Id) UnloadFont(Heading);
+    }
+}
+
+/// <summary>
+/// A face's glyphs packed into an atlas image in memory, as raylib's own font loading does it, but with
+/// the texture upload left for the thread that owns the window.
+/// </summary>
+internal sealed unsafe class FontRaster
+{
+    // raylib's padding around each glyph of a TrueType atlas.
+    private const int Padding = 4;
+
+    private Image _atlas;
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private int _count, _size;
+
+    /// <summary>The first face of <paramref name="paths"/> that exists and reads; null when none does.</summary>
+    public static FontRaster? First(string[] paths, int size)
+    {
+        // Latin-1 covers the game's texts; glyphs outside it fall back to '?'.
+        var codepoints = new int[95 + 96];
+        for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
+        for (int i = 0; i < 96; i++) codepoints[95 + i] = 160 + i;
+        foreach (var p in paths)
+        {
+            byte[] data;
+            try { data = File.ReadAllBytes(p); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            var r = Make(data, size, codepoints);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    private static FontRaster? Make(byte[] data, int size, int[] codepoints)
+    {
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+        {
+            var glyphs = LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            if (atlas.Data == null)
+            {
+                UnloadFontData(glyphs, codepoints.Length);
+                return null;
+            }
+            // Each glyph's image becomes its piece of the atlas, as raylib keeps them for drawing into images.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+            }
+            // Made here, not by the driver: a software rasteriser spends some 50 ms on them at start-up.
+            ImageMipmaps(&atlas);
+            return new FontRaster { _atlas = atlas, _glyphs = glyphs, _recs = recs, _count = codepoints.Length, _size = size };
+        }
+    }
+
+    /// <summary>The font with its atlas as a texture, its mipmaps too; raylib's UnloadFont frees it all.</summary>
+    public Font Upload()
+    {
+        var f = new Font { BaseSize = _size, GlyphCount = _count, GlyphPadding = Padding, Glyphs = _glyphs, Recs = _recs, Texture = LoadTextureFromImage(_atlas) };
+        UnloadImage(_atlas);
+        _atlas = default;
+        return f;
     }
 }

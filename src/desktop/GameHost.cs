@@ -18,16 +18,25 @@ internal static class GameHost
     public static int Run(Options o, GameServices services)
     {
         var log = services.Log;
+        var start = new StartTimes();
+        // The game and its first scene, and the font atlases, are made on other threads while this one
+        // opens the window: none of them needs it, and the window takes the longest.
+        var starting = Task.Run(() => PlaySession.Start(o, services));
+        var rasters = Task.Run(Fonts.Rasterize);
+        var quality = OpenWindow(o);
+        start.Mark("window");
         PlaySession session;
-        try { session = PlaySession.Start(o, services); }
+        try { session = starting.GetAwaiter().GetResult(); }
         catch (SessionException e)
         {
+            CloseWindow();
             log.Error(e.Message);
             return Program.ExitError;
         }
         var runtime = session.Runtime;
-
-        OpenWindow(o);
+        start.Mark("runtime and first scene");
+        quality.Report(log);
+        var frameTimes = o.FrameTimes ? new FrameTimes() : null;
         SceneRenderer? renderer = null;
         Fonts? fonts = null;
         SoundBank? sounds = null;
@@ -35,11 +44,17 @@ internal static class GameHost
         try
         {
             renderer = new SceneRenderer();
-            fonts = new Fonts(log);
+            start.Mark("renderer");
+            var faces = rasters.GetAwaiter().GetResult();
+            start.Mark("font wait");
+            fonts = new Fonts(log, faces);
+            start.Mark("fonts");
             sounds = new SoundBank(log);
+            start.Mark("sounds");
             PR.Sounds.Player = sounds;
             var ui = new UiRenderer(fonts);
             effects = new EffectsRenderer();
+            start.Mark("effects");
             var fx = effects;
             bool debugColliders = o.DebugColliders;
             Action<Camera3D> drawEffects = cam =>
@@ -66,7 +81,9 @@ internal static class GameHost
             {
                 var device = runtime.Services.Device;
                 int wanted = device.TargetFrameRate > 0 ? device.TargetFrameRate : (refresh > 0 ? refresh : 60);
+                if (frameTimes != null) wanted = 0;   // as fast as it draws
                 if (wanted != fps) { SetTargetFPS(wanted); fps = wanted; }
+                frameTimes?.Tick();
 
                 if (IsKeyPressed(KeyboardKey.F3)) debugColliders = !debugColliders;
                 w = GetScreenWidth();
@@ -86,6 +103,7 @@ internal static class GameHost
                 float dt = o.Frames.HasValue ? 1f / 60f : MathF.Min(GetFrameTime(), 0.1f);
                 bool last = o.Frames.HasValue && frame + 1 >= o.Frames.Value;
 
+                int drawnScene = runtime.ActiveSceneIndex;
                 BeginDrawing();
                 if (runtime.IsPaused || !session.Frame(input, dt, draw))
                 {
@@ -106,7 +124,13 @@ internal static class GameHost
                 }
                 EndDrawing();
                 frame++;
-                if (last) return Program.ExitOk;
+                start.FrameDrawn(runtime, drawnScene, log);
+                if (last)
+                {
+                    frameTimes?.Tick();
+                    frameTimes?.Print(Console.Out, $"{w}x{h}, {(quality.Msaa > 0 ? $"{quality.Msaa}x MSAA" : "no MSAA")}, {quality.Renderer}");
+                    return Program.ExitOk;
+                }
             }
             // Closed by the player: the screenshot is of one more drawing of the final state.
             if (o.ScreenshotPath != null)
@@ -136,10 +160,13 @@ internal static class GameHost
         }
     }
 
-    public static void OpenWindow(Options o)
+    public static Quality OpenWindow(Options o)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var quality = Quality.Choose(o);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!o.FrameTimes) flags |= ConfigFlags.VSyncHint;
+        if (quality.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         int w = o.WindowWidth ?? 450, h = o.WindowHeight ?? 800;
         InitWindow(w, h, Title);
@@ -159,6 +186,7 @@ internal static class GameHost
         SetWindowMinSize(240, 320);
         SetExitKey(KeyboardKey.Null);
         if (o.Fullscreen) ToggleFullscreen();
+        return quality;
     }
 
     public static InputFrame ReadInput(int w, int h)
@@ -211,6 +239,57 @@ internal sealed class ContentNotices
         }
         double age = now - _reloadedAt;
         if (age < ShowReload) ui.DrawNotice(_reloaded, error: false, w, h, (float)Math.Clamp((ShowReload - age) / 0.4, 0, 1));
+    }
+}
+
+/// <summary>How long the start took, to the first frame of a level (not the boot scene), noted once in the log.</summary>
+internal sealed class StartTimes
+{
+    private readonly System.Text.StringBuilder _steps = new();
+    private long _last = System.Diagnostics.Stopwatch.GetTimestamp();
+    private bool _done;
+
+    public void Mark(string what)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _steps.Append(System.Globalization.CultureInfo.InvariantCulture, $"{what} {System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds:0} ms, ");
+        _last = now;
+    }
+
+    public void FrameDrawn(GameRuntime runtime, int drawnScene, DebugLog log)
+    {
+        if (_done) return;
+        Mark(drawnScene <= 0 ? "first scene's frame" : "frame");
+        if (drawnScene <= 0 || drawnScene != runtime.ActiveSceneIndex) return;
+        _done = true;
+        double sinceLaunch = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"First frame of '{runtime.ActiveSceneName}' {sinceLaunch:0} ms after launch ({_steps.ToString().TrimEnd(' ', ',')})."));
+    }
+}
+
+/// <summary>`--frame-times`: the time of every frame after the first second, summed up at the end.</summary>
+internal sealed class FrameTimes
+{
+    private const int Warmup = 60;
+    private readonly List<double> _ms = new(4096);
+    private long _last;
+    private int _ticks;
+
+    public void Tick()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_ticks++ > Warmup) _ms.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+        _last = now;
+    }
+
+    public void Print(TextWriter to, string what)
+    {
+        if (_ms.Count == 0) return;
+        _ms.Sort();
+        double median = _ms[_ms.Count / 2], p95 = _ms[(int)(_ms.Count * 0.95)];
+        to.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"frames {_ms.Count} ({what}): median {median:0.0} ms, p95 {p95:0.0} ms, {1000 / median:0} fps"));
     }
 }
 

@@ -56,6 +56,7 @@ internal sealed class PlaySession : IDisposable
         }
 
         ISceneProvider scenes;
+        long listStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         try { scenes = SceneList.Create(o, services.Log); }
         catch (ContentException e)
         {
@@ -82,6 +83,7 @@ internal sealed class PlaySession : IDisposable
                 level >= 0 && level < scenes.Count ? scenes.GetName(level) : "", saved);
         }
 
+        double listMs = System.Diagnostics.Stopwatch.GetElapsedTime(listStarted).TotalMilliseconds;
         // Live editing reloads the level on a save, which no recording could hold.
         bool watch = !o.Headless && replay == null && o.RecordPath == null;
         var runtime = new GameRuntime(new GameRuntimeOptions { Services = services, Scenes = scenes, Seed = header.Seed, WatchContent = watch });
@@ -90,6 +92,10 @@ internal sealed class PlaySession : IDisposable
         {
             if (!runtime.LoadSceneNow(header.Level))
                 throw new SessionException($"Could not start: {runtime.LastLoadError?.Message ?? "the first scene failed while it was built"}");
+            services.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Scene list read in {listMs:0.0} ms, '{runtime.ActiveSceneName}' loaded in {runtime.LastLoadMilliseconds:0.0} ms."));
+            runtime.SceneLoaded += _ => services.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"'{runtime.ActiveSceneName}' loaded in {runtime.LastLoadMilliseconds:0.0} ms."));
             if (o.RecordPath != null)
             {
                 try { session._recorder = ReplayRecorder.Create(o.RecordPath, header); }

@@ -187,8 +187,12 @@ public sealed class GameRuntime : IDisposable
         _freshAssets = true;
     }
 
+    /// <summary>How long the last scene load took, read, checked and built, in milliseconds.</summary>
+    public double LastLoadMilliseconds { get; private set; }
+
     private bool DoLoad(int index)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Scenes == null) throw new InvalidOperationException("No scene list.");
         IPreparedScene prepared;
         try
@@ -221,6 +225,10 @@ public sealed class GameRuntime : IDisposable
             // A component that throws while the scene is built: the builder has removed what it made.
             ReportException(e, null, $"loading scene {index}");
             return false;
+        }
+        finally
+        {
+            LastLoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }
         SceneLoaded?.Invoke(index);
         return true;

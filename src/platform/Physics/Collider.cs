@@ -28,9 +28,13 @@ public abstract class Collider : Behaviour
     internal bool FlagsDirty;
     internal bool Registered;
     internal bool OutOfRange;           // left out of the world for its size or offset, until it changes
-    internal int ListenStamp = -1;
+    internal long ListenStamp = -1;
     internal HookMask ListenMask;
     internal ShapeKey Key;
+    // What the key was computed under, so a collider that only moved with its body skips recomputing it.
+    internal long FrameParents, FrameChain;
+    internal int FrameBodies;
+    internal Vec3 FrameScale;
 
     /// <summary>Overlap-only: no mass, no contact response, reports OnTriggerEnter.</summary>
     public bool IsTrigger
@@ -97,6 +101,9 @@ public abstract class Collider : Behaviour
     /// <summary>A plain Jitter shape of these dimensions in the canonical frame.</summary>
     internal abstract RigidBodyShape CreateShape(Vec3 dims, bool tagged);
 
+    /// <summary>Gives a shape <see cref="CreateShape"/> made new dimensions; false when it is not of this collider's kind.</summary>
+    internal abstract bool Resize(RigidBodyShape shape, Vec3 dims);
+
     internal abstract Aabb ComputeBounds(Vec3 worldCenter, Quat worldRotation, Vec3 scale);
 
     internal static Vec3 Abs(Vec3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
@@ -162,9 +169,18 @@ public sealed class BoxCollider : Collider
 
     internal override RigidBodyShape CreateShape(Vec3 dims, bool tagged)
     {
-        var d = Vec3.Max(dims, new Vec3(1e-4f));
+        var d = BoxDims(dims);
         return tagged ? new ColliderBoxShape(this, d) : new BoxShape(d);
     }
+
+    internal override bool Resize(RigidBodyShape shape, Vec3 dims)
+    {
+        if (shape is not BoxShape box) return false;
+        box.Size = BoxDims(dims);
+        return true;
+    }
+
+    private static Vec3 BoxDims(Vec3 dims) => Vec3.Max(dims, new Vec3(1e-4f));
 
     internal override Aabb ComputeBounds(Vec3 worldCenter, Quat worldRotation, Vec3 scale)
     {
@@ -244,10 +260,20 @@ public sealed class CapsuleCollider : Collider
 
     internal override RigidBodyShape CreateShape(Vec3 dims, bool tagged)
     {
-        float r = MathF.Max(dims.X, 1e-4f);
-        float len = MathF.Max(dims.Y, 1e-5f);
+        var (r, len) = CapsuleDims(dims);
         return tagged ? new ColliderCapsuleShape(this, r, len) : new CapsuleShape(r, len);
     }
+
+    internal override bool Resize(RigidBodyShape shape, Vec3 dims)
+    {
+        if (shape is not CapsuleShape capsule) return false;
+        var (r, len) = CapsuleDims(dims);
+        capsule.Radius = r;
+        capsule.Length = len;
+        return true;
+    }
+
+    private static (float Radius, float Length) CapsuleDims(Vec3 dims) => (MathF.Max(dims.X, 1e-4f), MathF.Max(dims.Y, 1e-5f));
 
     internal override Aabb ComputeBounds(Vec3 worldCenter, Quat worldRotation, Vec3 scale)
     {

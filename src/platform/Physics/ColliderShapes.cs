@@ -1,3 +1,4 @@
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -9,19 +10,47 @@ internal interface IColliderShape
     Collider Collider { get; }
 }
 
-internal sealed class ColliderBoxShape(Collider collider, JVector size) : BoxShape(size), IColliderShape
+internal static class ColliderShapes
 {
-    public Collider Collider { get; } = collider;
+    /// <summary>
+    /// The collider of one of our shapes, else null. Asked for every pair of every step, from Jitter's
+    /// threads too: exact type tests are cheaper than an interface test.
+    /// </summary>
+    public static Collider? Of(object? proxy) => proxy switch
+    {
+        ColliderCapsuleShape c => c.Collider,
+        ColliderBoxShape b => b.Collider,
+        ColliderTransformedShape t => t.Collider,
+        _ => null,
+    };
+
+    /// <summary>
+    /// The velocity Jitter's tree widens a shape's box by: the body's own, plus the move its script gave it
+    /// this step. A figure run forward by its script has no velocity of its own, so its box was outrun and
+    /// the shape taken out of the tree and put back every step.
+    /// </summary>
+    public static JVector TreeVelocity(JVector own, Collider c) => c.Owner is { } rb ? own + (JVector)(rb.MoveVelocity * 0.5f) : own;
 }
 
-internal sealed class ColliderCapsuleShape(Collider collider, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+internal sealed class ColliderBoxShape(Collider collider, JVector size) : BoxShape(size), IColliderShape, IDynamicTreeProxy
 {
     public Collider Collider { get; } = collider;
+
+    JVector IDynamicTreeProxy.Velocity => ColliderShapes.TreeVelocity(Velocity, Collider);
+}
+
+internal sealed class ColliderCapsuleShape(Collider collider, float radius, float length) : CapsuleShape(radius, length), IColliderShape, IDynamicTreeProxy
+{
+    public Collider Collider { get; } = collider;
+
+    JVector IDynamicTreeProxy.Velocity => ColliderShapes.TreeVelocity(Velocity, Collider);
 }
 
 /// <summary>An offset or turned collider (compound children, centres, capsules along x or z).</summary>
 internal sealed class ColliderTransformedShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix rotation)
-    : TransformedShape(inner, translation, rotation), IColliderShape
+    : TransformedShape(inner, translation, rotation), IColliderShape, IDynamicTreeProxy
 {
     public Collider Collider { get; } = collider;
+
+    JVector IDynamicTreeProxy.Velocity => ColliderShapes.TreeVelocity(Velocity, Collider);
 }

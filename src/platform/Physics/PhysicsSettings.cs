@@ -48,6 +48,21 @@ public sealed class PhysicsSettings
     public float KinematicTeleportDistance { get; set; } = 5f;
     /// <summary>Whether bodies at rest are put to sleep.</summary>
     public bool AllowSleep { get; set; } = true;
+    /// <summary>
+    /// Threads of Jitter's deterministic multi-threaded step (the same results as one thread, to the bit);
+    /// 1 runs every step on the calling thread. Jitter's thread pool serves the whole process.
+    /// </summary>
+    public int Threads { get; set; } = 1;
+    /// <summary>
+    /// Awake bodies from which a step uses <see cref="Threads"/>: below it, waking the workers costs more
+    /// than they save.
+    /// </summary>
+    public int ThreadedFromBodies { get; set; } = 300;
+    /// <summary>
+    /// Whether Jitter's workers stay awake between steps: a threaded step gets cheaper, but the workers keep
+    /// cores busy that a software rasteriser would draw with.
+    /// </summary>
+    public bool PersistentThreads { get; set; }
 
     /// <summary>The built-in table used when no settings file is present.</summary>
     public static PhysicsSettings CreateDefault()
@@ -152,6 +167,12 @@ public sealed class PhysicsSettings
                 case "friction": s.Friction = ReadFloat(v, file, prop.Name, 0, 10); break;
                 case "restitution": s.Restitution = ReadFloat(v, file, prop.Name, 0, 1); break;
                 case "kinematicTeleportDistance": s.KinematicTeleportDistance = ReadFloat(v, file, prop.Name, 0, float.MaxValue); break;
+                case "threads": s.Threads = ReadInt(v, file, prop.Name, 1, 64); break;
+                case "threadedFromBodies": s.ThreadedFromBodies = ReadInt(v, file, prop.Name, 0, int.MaxValue); break;
+                case "persistentThreads":
+                    if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, "", prop.Name, "must be true or false");
+                    s.PersistentThreads = v.GetBoolean();
+                    break;
                 case "allowSleep":
                     if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, "", prop.Name, "must be true or false");
                     s.AllowSleep = v.GetBoolean();

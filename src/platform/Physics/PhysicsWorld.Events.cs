@@ -17,26 +17,74 @@ public sealed partial class PhysicsWorld
 
     private bool FilterPair(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
-        if (pa is not IColliderShape sa || pb is not IColliderShape sb) return true;
-        var a = sa.Collider;
-        var b = sb.Collider;
+        var a = ColliderShapes.Of(pa);
+        var b = ColliderShapes.Of(pb);
+        if (a == null || b == null) return true;
         if (!PairAllowed(a, b)) return false;
         if (a.SimTrigger || b.SimTrigger)
         {
             // Jitter never responds to triggers; their overlaps are tested after the step.
-            _triggerCandidates.Add((a, b));
+            AddTriggerCandidate(a, b);
             return false;
         }
         return true;
     }
 
+    /// <summary>
+    /// Called from Jitter's worker threads when the step runs on several: each call takes its own slot,
+    /// and the slots are put in pair order after the step, so the order of the calls does not matter.
+    /// </summary>
+    private void AddTriggerCandidate(Collider a, Collider b)
+    {
+        if (a.PairId > b.PairId) (a, b) = (b, a);
+        int i = Interlocked.Increment(ref _candidateCount) - 1;
+        var slots = _candidates;
+        if (i < slots.Length)
+        {
+            slots[i] = new Candidate(a, b);
+            return;
+        }
+        lock (_candidateOverflow) _candidateOverflow.Add(new Candidate(a, b));
+    }
+
+    /// <summary>Puts this step's trigger candidates in pair order, each pair once; returns how many.</summary>
+    private int SortCandidates()
+    {
+        int n = Math.Min(_candidateCount, _candidates.Length);
+        if (_candidateOverflow.Count > 0)
+        {
+            // Grown once for good: the next steps of this size fit.
+            int total = n + _candidateOverflow.Count;
+            Array.Resize(ref _candidates, Math.Max(total, 2 * _candidates.Length));
+            Array.Resize(ref _candidateKeys, _candidates.Length);
+            _candidateOverflow.CopyTo(_candidates, n);
+            _candidateOverflow.Clear();
+            n = total;
+        }
+        _candidateCount = 0;
+        for (int i = 0; i < n; i++) _candidateKeys[i] = Key(_candidates[i].A.PairId, _candidates[i].B.PairId);
+        Array.Sort(_candidateKeys, _candidates, 0, n);
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (kept > 0 && _candidateKeys[i] == _candidateKeys[kept - 1]) continue;
+            _candidateKeys[kept] = _candidateKeys[i];
+            _candidates[kept++] = _candidates[i];
+        }
+        Array.Clear(_candidates, kept, n - kept);
+        return kept;
+    }
+
+    private readonly record struct Candidate(Collider A, Collider B);
+
     private bool PairAllowed(Collider a, Collider b)
     {
+        // The layers first: they turn most pairs away, and they are read from the colliders alone.
+        if ((_matrix[a.SimLayer] & (1u << b.SimLayer)) == 0) return false;
         if (a.Host == b.Host) return false;
         var oa = a.Owner;
         var ob = b.Owner;
         if (oa == null && ob == null) return false;     // a pair needs a body that is not static
-        if ((Settings.Matrix[a.SimLayer] & (1u << b.SimLayer)) == 0) return false;
         if (oa != null && !oa.DetectCollisions) return false;
         if (ob != null && !ob.DetectCollisions) return false;
         if (oa != null && ob != null && oa.NoCollideJoints > 0 && ob.NoCollideJoints > 0 && _noCollide.Contains(Key(oa.Id, ob.Id))) return false;
@@ -64,6 +112,7 @@ public sealed partial class PhysicsWorld
         public Collider A, B;
         public int IdA, IdB;
         public int PointStart, PointCount;
+        public bool NormalsFromA;
     }
 
     private static bool Valid(Collider c, int id) => c.PairId == id && c.Shape != null && !Leaving(c);
@@ -79,8 +128,10 @@ public sealed partial class PhysicsWorld
 
     private HookMask ListenMask(Collider c)
     {
-        if (c.ListenStamp == _stamp) return c.ListenMask;
-        c.ListenStamp = _stamp;
+        // Kept until a component anywhere starts or stops, or the collider moves to another body.
+        long stamp = Polechain.Platform.Scene.Scene.RunningChanges;
+        if (c.ListenStamp == stamp) return c.ListenMask;
+        c.ListenStamp = stamp;
         var m = ObjectMask(c.SceneObject);
         if (c.Owner != null && c.Owner.SceneObject != c.SceneObject) m |= ObjectMask(c.Owner.SceneObject);
         c.ListenMask = m;
@@ -107,14 +158,14 @@ public sealed partial class PhysicsWorld
         _pointCount = 0;
         _triggerNow.Clear();
         _triggerNowSet.Clear();
-        for (int i = 0; i < _triggerCandidates.Count; i++)
+        int n = SortCandidates();
+        for (int i = 0; i < n; i++)
         {
-            var (a, b) = _triggerCandidates[i];
+            var (a, b) = _candidates[i];
+            _candidates[i] = default;
             if (a.Shape == null || b.Shape == null) continue;
-            ulong key = Key(a.PairId, b.PairId);
-            if (_triggerNowSet.Contains(key)) continue;
             if (!Overlaps(a, b)) continue;
-            AddTriggerPair(a, b, key);
+            AddTriggerPair(a, b, _candidateKeys[i]);
         }
         // Jitter skips pairs whose bodies are both asleep; such a pair still overlaps.
         for (int i = 0; i < _triggerPrev.Count; i++)
@@ -159,29 +210,43 @@ public sealed partial class PhysicsWorld
     private int CollectContacts()
     {
         _contactNow.Clear();
+        int firstContact = _events.Count;
         int count = 0;
         var raw = _world.RawData;
         foreach (ref var cd in raw.Contacts)
         {
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
             if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) continue;
-            ulong key = Key(a.PairId, b.PairId);
-            if (!_contactNow.Add(key)) continue;
             count++;
-            if (((ListenMask(a) | ListenMask(b)) & HookMask.Contacts) == 0) continue;
+            // Only pairs someone listens to are remembered: a listener that comes later sees its contact begin.
+            var listen = (ListenMask(a) | ListenMask(b)) & HookMask.Contacts;
+            if (listen == 0) continue;
+            ulong key = Key(a.PairId, b.PairId);
+            _contactNow.Add(key);
+            var kind = _contactPrev.Contains(key) ? PhysEventKind.ContactStay : PhysEventKind.ContactBegin;
+            // A crowd standing on its track makes a contact a figure every step; most listen for the begin only.
+            if ((listen & (kind == PhysEventKind.ContactStay ? HookMask.ContactStay : HookMask.ContactBegin)) == 0) continue;
             int start = _pointCount;
             JVector p1 = cd.Body1.Data.Position, p2 = cd.Body2.Data.Position;
             if ((cd.UsageMask & ContactData.MaskContact0) != 0) AddPoint(cd.Contact0, p1, p2);
             if ((cd.UsageMask & ContactData.MaskContact1) != 0) AddPoint(cd.Contact1, p1, p2);
             if ((cd.UsageMask & ContactData.MaskContact2) != 0) AddPoint(cd.Contact2, p1, p2);
             if ((cd.UsageMask & ContactData.MaskContact3) != 0) AddPoint(cd.Contact3, p1, p2);
+            // The side that came first is told first, whichever shape Jitter put first; the points'
+            // normals run from Jitter's first shape to its second.
+            bool firstIsA = a.PairId < b.PairId;
+            _eventKeys.Add(key);
             _events.Add(new PhysEvent
             {
-                Kind = _contactPrev.Contains(key) ? PhysEventKind.ContactStay : PhysEventKind.ContactBegin,
-                A = a, B = b, IdA = a.PairId, IdB = b.PairId,
-                PointStart = start, PointCount = _pointCount - start,
+                Kind = kind,
+                A = firstIsA ? a : b, B = firstIsA ? b : a, IdA = firstIsA ? a.PairId : b.PairId, IdB = firstIsA ? b.PairId : a.PairId,
+                PointStart = start, PointCount = _pointCount - start, NormalsFromA = firstIsA,
             });
         }
+        // Jitter's order of contacts differs when its step runs on several threads: ours does not.
+        var contactEvents = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events)[firstContact..];
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_eventKeys).Sort(contactEvents);
+        _eventKeys.Clear();
         (_contactPrev, _contactNow) = (_contactNow, _contactPrev);
         return count;
     }
@@ -210,8 +275,8 @@ public sealed partial class PhysicsWorld
             {
                 var points = new ReadOnlySpan<ContactPoint>(_points, e.PointStart, e.PointCount);
                 bool begin = e.Kind == PhysEventKind.ContactBegin;
-                SendContact(e.A, e.B, points, flip: true, begin);
-                if (Valid(e.A, e.IdA) && Valid(e.B, e.IdB)) SendContact(e.B, e.A, points, flip: false, begin);
+                SendContact(e.A, e.B, points, flip: e.NormalsFromA, begin);
+                if (Valid(e.A, e.IdA) && Valid(e.B, e.IdB)) SendContact(e.B, e.A, points, flip: !e.NormalsFromA, begin);
             }
         }
         _events.Clear();
@@ -249,7 +314,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.Hooks & HookMask.Contacts) == 0 || !c.IsRunning || c.Stage == ComponentStage.Destroyed || c.DestroyRequested) continue;
+            if ((c.Hooks & (begin ? HookMask.ContactBegin : HookMask.ContactStay)) == 0 || !c.IsRunning || c.Stage == ComponentStage.Destroyed || c.DestroyRequested) continue;
             _contact.Set(self, other, points, flip);
             try
             {

@@ -32,8 +32,8 @@ public sealed partial class PhysicsWorld
 
     private bool RayPre(IDynamicTreeProxy p)
     {
-        if (p is not IColliderShape s) return false;
-        var c = s.Collider;
+        var c = ColliderShapes.Of(p);
+        if (c == null) return false;
         if (!_rayTriggers && c.IsTrigger) return false;
         return (_rayMask & (1 << c.SceneObject.Layer)) != 0;
     }

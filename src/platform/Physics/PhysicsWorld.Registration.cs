@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || rb.Body != null || _pendingBodies.Contains(rb)) return;
         rb.Id = ++_nextBodyId;
+        _bodyChanges++;
         _pendingBodies.Add(rb);
         _pending = true;
     }
@@ -18,6 +19,7 @@ public sealed partial class PhysicsWorld
     internal void RemoveBody(RigidBody rb)
     {
         _pendingBodies.Remove(rb);
+        _bodyChanges++;
         if (_disposed || rb.Body == null) return;
         for (int i = rb.Colliders.Count - 1; i >= 0; i--) Detach(rb.Colliders[i]);
         _world.Remove(rb.Body);
@@ -87,6 +89,7 @@ public sealed partial class PhysicsWorld
         _pendingColliders.Clear();
         bool all = _ownersDirty;
         _ownersDirty = false;
+        _attaching.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -95,8 +98,21 @@ public sealed partial class PhysicsWorld
             if (owner?.Body == null) owner = null;
             if (c.Shape != null && owner == c.Owner) continue;
             Detach(c);
-            Attach(c, owner);
+            // Numbered in the order they came, which orders each pair's events, whatever order the shapes are built in.
+            c.PairId = ++_nextPairId;
+            _attaching.Add((c, owner));
         }
+        // Shapes on bodies first, static ones after: Jitter makes the shape built first the first of
+        // every pair, and a contact whose first body is static solves at about half the speed.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < _attaching.Count; i++)
+            {
+                var (c, owner) = _attaching[i];
+                if ((owner == null) == (pass == 1)) Attach(c, owner);
+            }
+        }
+        _attaching.Clear();
     }
 
     private void CreateBody(RigidBody rb)
@@ -126,8 +142,8 @@ public sealed partial class PhysicsWorld
         c.SimLayer = c.SceneObject.Layer;
         c.SimTrigger = c.IsTrigger;
         c.FlagsDirty = c.GeometryDirty = false;
-        c.PairId = ++_nextPairId;
         c.Owner = owner;
+        c.ListenStamp = -1;
         var key = ComputeKey(c);
         if (!InWorld(c, key))
         {
@@ -160,6 +176,7 @@ public sealed partial class PhysicsWorld
         c.Key = key;
         c.Shape = shape;
         c.SyncedVersion = c.Transform.Version;
+        if (owner != null) RememberFrame(c);
         _byShape[shape.ShapeId] = c;
     }
 

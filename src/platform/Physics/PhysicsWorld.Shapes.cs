@@ -1,6 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Polechain.Platform.Physics;
 
@@ -41,10 +42,11 @@ public sealed partial class PhysicsWorld
         };
     }
 
+    private static bool IsPlain(in ShapeKey key) => key.Offset.LengthSquared() < 1e-14f && MathF.Abs(key.Rotation.W) > 1f - 1e-7f;
+
     private static RigidBodyShape BuildShape(Collider c, in ShapeKey key)
     {
-        bool plain = key.Offset.LengthSquared() < 1e-14f && MathF.Abs(key.Rotation.W) > 1f - 1e-7f;
-        if (plain) return c.CreateShape(key.Dims, tagged: true);
+        if (IsPlain(key)) return c.CreateShape(key.Dims, tagged: true);
         var inner = c.CreateShape(key.Dims, tagged: false);
         return new ColliderTransformedShape(c, inner, key.Offset, JMatrix.CreateFromQuaternion(key.Rotation));
     }
@@ -53,15 +55,51 @@ public sealed partial class PhysicsWorld
     {
         var host = c.Host!;
         var old = c.Shape!;
-        _byShape.Remove(old.ShapeId);
-        host.RemoveShape(old, MassInertiaUpdateMode.Preserve);
-        var shape = BuildShape(c, key);
-        host.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        c.Shape = shape;
+        if (Reshape(c, old, key))
+        {
+            // The same shape, so the same place in every pair: only its box and its contacts are stale.
+            old.UpdateWorldBoundingBox();
+            _world.DynamicTree.Update(old);
+            DropContacts(host, old.ShapeId);
+        }
+        else
+        {
+            _byShape.Remove(old.ShapeId);
+            host.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+            var shape = BuildShape(c, key);
+            host.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shape = shape;
+            _byShape[shape.ShapeId] = c;
+        }
         c.Key = key;
-        _byShape[shape.ShapeId] = c;
         if (c.Owner != null) c.Owner.MassDirty = true;
         if (host.MotionType != MotionType.Static) host.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// Changes a shape in place when it stays of its kind (plain or moved on its body), so a collider that
+    /// changes size every step (an obstacle's stretching bar) builds nothing.
+    /// </summary>
+    private static bool Reshape(Collider c, RigidBodyShape shape, in ShapeKey key)
+    {
+        if (IsPlain(key)) return shape is not ColliderTransformedShape && c.Resize(shape, key.Dims);
+        if (shape is not ColliderTransformedShape moved || !c.Resize(moved.OriginalShape, key.Dims)) return false;
+        moved.Translation = key.Offset;
+        moved.Transformation = JMatrix.CreateFromQuaternion(key.Rotation);
+        return true;
+    }
+
+    /// <summary>Removes the contacts of one shape of a body; the next step finds them again from the shape as it is now.</summary>
+    private void DropContacts(JBody host, ulong shapeId)
+    {
+        _dropped.Clear();
+        foreach (var a in host.Contacts)
+        {
+            ref var key = ref a.Handle.Data.Key;
+            if (key.Key1 == shapeId || key.Key2 == shapeId) _dropped.Add(a);
+        }
+        for (int i = 0; i < _dropped.Count; i++) _world.Remove(_dropped[i]);
+        _dropped.Clear();
     }
 
     /// <summary>Mass from the body's setting, inertia from its solid shapes (triggers add nothing).</summary>

@@ -1,5 +1,6 @@
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Polechain.Platform.Scene;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Polechain.Platform.Physics;
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld
             long v = t.Version;
             if (v == c.SyncedVersion && !c.GeometryDirty) continue;
             c.SyncedVersion = v;
+            if (!c.GeometryDirty && c.Owner != null && SameFrame(c)) continue;   // it only moved with its body
             bool ownBody = c.Owner != null && c.Owner.SceneObject == c.SceneObject;
             if (!ownBody)
             {
@@ -73,7 +75,8 @@ public sealed partial class PhysicsWorld
             }
             if (c.GeometryDirty || !key.Matches(c.Key)) RebuildShape(c, key);
             c.GeometryDirty = false;
-            if (c.Owner == null)
+            if (c.Owner != null) RememberFrame(c);
+            else
             {
                 var host = c.Host!;
                 Vec3 p = t.Position;
@@ -85,6 +88,37 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Whether the collider sits on its body as when its key was last computed: no parent changed anywhere,
+    /// no body came or went, nothing between it and its body moved or scaled, and the body's scale held.
+    /// </summary>
+    private bool SameFrame(Collider c)
+    {
+        return c.FrameParents == Transform.ParentChanges && c.FrameBodies == _bodyChanges
+            && c.FrameChain == ChainVersion(c) && c.FrameScale == c.Owner!.Transform.LossyScale;
+    }
+
+    private void RememberFrame(Collider c)
+    {
+        c.FrameParents = Transform.ParentChanges;
+        c.FrameBodies = _bodyChanges;
+        c.FrameChain = ChainVersion(c);
+        c.FrameScale = c.Owner!.Transform.LossyScale;
+    }
+
+    /// <summary>The latest own change of the transforms from the collider's up to its body's (excluded); −1 if the body is not above it.</summary>
+    private static long ChainVersion(Collider c)
+    {
+        var frame = c.Owner!.Transform;
+        long latest = 0;
+        for (var t = c.Transform; t != frame; t = t.Parent)
+        {
+            if (t == null) return -1;
+            latest = Math.Max(latest, t.LocalVersion);
+        }
+        return latest;
     }
 
     private void ApplyConstantForces()
@@ -127,6 +161,7 @@ public sealed partial class PhysicsWorld
             var t = rb.Transform;
             long v = t.Version;
             bool moved = v != rb.SyncedVersion;
+            rb.MoveVelocity = Vec3.Zero;
             if (moved)
             {
                 rb.SyncedVersion = v;
@@ -173,6 +208,7 @@ public sealed partial class PhysicsWorld
                         // A script's small step (a figure running): move the body as its own motion would,
                         // keeping its contacts; the setters would rebuild them from scratch every step.
                         ref var data = ref jb.Data;
+                        rb.MoveVelocity = (p - cur) / dt;
                         data.Position = p;
                         data.Orientation = q;
                         // Moved by its script, so not at rest: waking restarts the sleep timer, else a body

@@ -10,12 +10,13 @@ namespace Polechain.Platform.Physics;
 /// <summary>
 /// The runtime's rigid-body simulation over Jitter2. Components register on activation; each
 /// <see cref="Simulate"/> moves bodies to transforms changed by scripts, applies gravity and forces,
-/// steps Jitter (deterministic, single-threaded), writes dynamic poses back and then raises trigger
+/// steps Jitter (deterministic, on one thread or, for big worlds, on several with the same results), writes dynamic poses back and then raises trigger
 /// and contact events.
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsSimulation
 {
     private readonly World _world;
+    private readonly uint[] _matrix;
     private readonly GameRuntime? _runtime;
     private bool _disposed;
 
@@ -26,17 +27,23 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private readonly List<ConstantForce> _constantForces = new();
     private readonly List<RigidBody> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
+    private readonly List<(Collider Collider, RigidBody? Owner)> _attaching = new();
+    private readonly List<Jitter2.Dynamics.Arbiter> _dropped = new();
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly HashSet<ulong> _noCollide = new();
     private bool _pending, _ownersDirty, _orderDirty, _jointFilterDirty;
-    private int _nextBodyId, _nextPairId, _stamp;
+    private int _nextBodyId, _nextPairId, _bodyChanges;
 
     // Per-step pair bookkeeping, reused.
-    private readonly List<(Collider A, Collider B)> _triggerCandidates = new();
+    private Candidate[] _candidates = new Candidate[256];
+    private ulong[] _candidateKeys = new ulong[256];
+    private int _candidateCount;
+    private readonly List<Candidate> _candidateOverflow = new();
     private List<Pair> _triggerPrev = new(), _triggerNow = new();
     private HashSet<ulong> _triggerPrevSet = new(), _triggerNowSet = new();
     private HashSet<ulong> _contactPrev = new(), _contactNow = new();
     private readonly List<PhysEvent> _events = new();
+    private readonly List<ulong> _eventKeys = new();
     private ContactPoint[] _points = new ContactPoint[256];
     private int _pointCount;
     private readonly Contact _contact = new();
@@ -53,6 +60,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     {
         _runtime = runtime;
         Settings = settings ?? PhysicsSettings.CreateDefault();
+        _matrix = Settings.Matrix;
         _world = new World
         {
             Gravity = JVector.Zero,            // applied here, so it acts in the step it is due
@@ -61,6 +69,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
             SolveMode = SolveMode.Deterministic,
             AllowDeactivation = Settings.AllowSleep,
         };
+        if (Settings.PersistentThreads) _world.ThreadModel = World.ThreadModelType.Persistent;
         _world.BroadPhaseFilter = new PairFilter(this);
         _rayPre = RayPre;
         // The settings name the layers for the whole game, so content files can use the names too.
@@ -96,6 +105,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     /// <summary>Rigid bodies in the simulation.</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The Jitter world underneath, for benches and tests that compare with it.</summary>
+    internal World JitterWorld => _world;
+
     /// <summary>
     /// Advances the world by <paramref name="dt"/> seconds: brings in what registered, moves bodies to changed
     /// transforms and applies forces, gravity and joints, solves, writes the poses back, then raises the
@@ -105,7 +117,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     {
         if (_disposed || !(dt > 0)) return;
         long t0 = Stopwatch.GetTimestamp();
-        _stamp++;
         Flush();
         SyncColliders();
         Flush();                 // colliders that changed owner
@@ -113,9 +124,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         SyncBodies(dt);
         SyncJoints(dt);
 
-        _triggerCandidates.Clear();
+        bool threaded = Threaded();
         long s0 = Stopwatch.GetTimestamp();
-        _world.Step(dt, multiThread: false);
+        _world.Step(dt, threaded);
         long s1 = Stopwatch.GetTimestamp();
 
         WriteBack();
@@ -124,6 +135,16 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         Dispatch();
         long t1 = Stopwatch.GetTimestamp();
         LastStep = new PhysicsStepStats(Ms(t1 - t0), Ms(s1 - s0), _bodies.Count, _colliders.Count, contacts, _triggerPrev.Count);
+    }
+
+    /// <summary>Whether this step runs on Jitter's threads: set to more than one, and enough bodies awake to pay for them.</summary>
+    private bool Threaded()
+    {
+        int threads = Settings.Threads;
+        if (threads <= 1 || _world.RawData.ActiveRigidBodies.Length < Settings.ThreadedFromBodies) return false;
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        if (pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
+        return true;
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

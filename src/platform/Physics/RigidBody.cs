@@ -76,6 +76,7 @@ public sealed class RigidBody : Component
     internal Vec3 Force, Acceleration, Impulse, VelocityChange;
     internal Vec3 Torque, AngularAcceleration, AngularImpulse, AngularVelocityChange;
     internal bool WasActive;
+    internal Vec3 MoveVelocity;         // the script's move this step as a velocity, for the tree's boxes only
     internal bool InputGiven;          // velocity or force given since the last step
     internal Vec3 LastPos;
     internal Quat LastRot;

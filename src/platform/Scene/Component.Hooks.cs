@@ -121,8 +121,8 @@ public abstract partial class Component
         (HookName.Animate, HookMask.Animate),
         (HookName.FirstUpdate, HookMask.FirstUpdate),
         (HookName.ApplicationPause, HookMask.ApplicationPause),
-        (HookName.ContactBegin, HookMask.Contacts),
-        (HookName.ContactStay, HookMask.Contacts),
+        (HookName.ContactBegin, HookMask.ContactBegin),
+        (HookName.ContactStay, HookMask.ContactStay),
         (HookName.TriggerEnter, HookMask.Trigger),
     ];
 
@@ -164,6 +164,8 @@ internal enum HookMask
     Animate = 8,
     FirstUpdate = 16,
     ApplicationPause = 32,
-    Contacts = 64,
+    ContactBegin = 64,
     Trigger = 128,
+    ContactStay = 256,
+    Contacts = ContactBegin | ContactStay,
 }

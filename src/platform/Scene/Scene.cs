@@ -134,8 +134,14 @@ public sealed class Scene
         else if (!should && c.IsRunning) Deactivate(c);
     }
 
+    /// <summary>Bumped whenever any component, in any runtime, starts or stops running: caches of who listens compare it.</summary>
+    internal static long RunningChanges => Volatile.Read(ref s_runningChanges);
+
+    private static long s_runningChanges;
+
     private void Activate(Component c)
     {
+        Interlocked.Increment(ref s_runningChanges);
         c.IsRunning = true;
         Invoke(c, Hook.Activate);
         if (!c.IsRunning) return;   // switched off again inside OnActivate
@@ -149,6 +155,7 @@ public sealed class Scene
 
     private void Deactivate(Component c)
     {
+        Interlocked.Increment(ref s_runningChanges);
         c.IsRunning = false;
         RemoveFromLists(c);
         if (c is Behaviour b) _runtime.Sequences.StopAll(b);

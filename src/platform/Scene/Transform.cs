@@ -19,6 +19,7 @@ public enum Space
 public sealed class Transform
 {
     private static long s_versionCounter;
+    private static long s_parentChanges;
 
     private Vec3 _localPosition;
     private Quat _localRotation = Quat.Identity;
@@ -31,6 +32,7 @@ public sealed class Transform
     private Vec3 _worldPosition;
     private Quat _worldRotation = Quat.Identity;
     private long _version;
+    private long _localVersion;
 
     internal Transform(SceneObject owner)
     {
@@ -56,6 +58,12 @@ public sealed class Transform
 
     /// <summary>The version handed out last, by any transform: unchanged means no pose anywhere changed.</summary>
     public static long GlobalVersion => Volatile.Read(ref s_versionCounter);
+
+    /// <summary>Bumped when this transform's own pose, scale or parent changes (not when an ancestor moves).</summary>
+    internal long LocalVersion => _localVersion;
+
+    /// <summary>How many parent changes there have been, of any transform.</summary>
+    internal static long ParentChanges => Volatile.Read(ref s_parentChanges);
 
     /// <summary>Position relative to the parent.</summary>
     public Vec3 LocalPosition
@@ -180,6 +188,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        Interlocked.Increment(ref s_parentChanges);
 
         if (keepWorld)
         {
@@ -245,6 +254,7 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        Interlocked.Increment(ref s_parentChanges);
     }
 
     private Vec3 SetLocalPositionFromWorld(Vec3 world)
@@ -257,9 +267,15 @@ public sealed class Transform
 
     private void Invalidate()
     {
+        InvalidateWorld();
+        _localVersion = _version;
+    }
+
+    private void InvalidateWorld()
+    {
         _worldDirty = true;
         _version = Interlocked.Increment(ref s_versionCounter);
-        for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
+        for (int i = 0; i < _children.Count; i++) _children[i].InvalidateWorld();
     }
 
     private void Refresh()

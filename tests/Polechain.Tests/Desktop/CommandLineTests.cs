@@ -20,6 +20,9 @@ public class CommandLineTests
         Assert.Equal(1000, o.BenchFigures);
         Assert.True(o.NoInstancing && o.Demo);
         Assert.False(o.Help);
+        var q = CommandLine.Parse(["--msaa", "0", "--frame-times"]);
+        Assert.Equal(0, q.Msaa);
+        Assert.True(q.FrameTimes);
         Assert.Null(o.Command);
     }
 
@@ -54,6 +57,7 @@ public class CommandLineTests
     [InlineData("--demo stray", "Unexpected argument 'stray'")]
     [InlineData("--content", "--content needs a value")]
     [InlineData("--demo --content content", "leave out --content")]
+    [InlineData("--msaa 3", "--msaa needs 0 (off) or 4 (samples per pixel), not '3'")]
     public void BadArgumentsSayWhatIsWrong(string line, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(line.Split(' ')));

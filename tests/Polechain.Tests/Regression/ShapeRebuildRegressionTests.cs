@@ -64,4 +64,67 @@ public class ShapeRebuildRegressionTests
         f.Steps(1);
         Assert.True(Polechain.Platform.Physics.Physics.RayCast(new Vec3(300, 5, 897), down, 10, LayerMask.All));
     }
+
+    /// <summary>An obstacle's bar stretched every frame had its shape rebuilt (and allocated) every step.</summary>
+    [Theory]
+    [InlineData("bar on a kinematic body")]
+    [InlineData("static box")]
+    [InlineData("capsule on a dynamic body")]
+    public void AColliderResizedEveryStepKeepsItsShapeAndAllocatesNothing(string kind)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var o = f.Host.Create("Obstacle");
+        o.Transform.Position = new Vec3(0, 0.5f, 0);
+        var part = o;
+        Collider collider;
+        if (kind == "static box")
+        {
+            collider = o.AddComponent<BoxCollider>();
+        }
+        else if (kind == "bar on a kinematic body")
+        {
+            o.AddComponent<RigidBody>().IsKinematic = true;
+            part = f.Host.Create("Bar", o.Transform);
+            part.Transform.LocalPosition = new Vec3(-0.5f, 0.7f, 0);
+            collider = part.AddComponent<BoxCollider>();
+        }
+        else
+        {
+            o.AddComponent<RigidBody>().Constraints = RigidBodyConstraints.FreezeRotation;
+            var capsule = o.AddComponent<CapsuleCollider>();
+            capsule.Height = 1f;
+            capsule.Radius = 0.25f;
+            collider = capsule;
+        }
+        int step = 0;
+        void StretchAndStep()
+        {
+            step++;
+            part.Transform.LocalScale = new Vec3(1 + (step % 30) * 0.1f, 1, 1);
+            f.Steps(1);
+        }
+        f.Steps(1);
+        var shape = collider.Shape;
+        for (int i = 0; i < 20; i++) StretchAndStep();
+        Assert.Equal(0, Allocations.Of(StretchAndStep, calls: 50));
+        Assert.Same(shape, collider.Shape);
+    }
+
+    [Fact]
+    public void AStaticBoxResizedInPlaceIsFoundAtItsNewSize()
+    {
+        using var f = new PhysicsFixture();
+        var block = f.Box("Block", new Vec3(0, 0.5f, 0), new Vec3(1, 1, 1), body: false);
+        f.Steps(2);
+        var down = -Vec3.UnitY;
+        Assert.False(Polechain.Platform.Physics.Physics.RayCast(new Vec3(2, 5, 0), down, 10, LayerMask.All));
+        block.Transform.LocalScale = new Vec3(6, 1, 1);
+        f.Steps(1);
+        Assert.True(Polechain.Platform.Physics.Physics.RayCast(new Vec3(2, 5, 0), down, 10, LayerMask.All));
+        // A box dropped on the part that grew comes to rest on it.
+        var box = f.Box("Box", new Vec3(2.5f, 3, 0), new Vec3(0.5f, 0.5f, 0.5f));
+        f.Seconds(2);
+        Assert.InRange(box.Transform.Position.Y, 1.2f, 1.3f);
+    }
 }

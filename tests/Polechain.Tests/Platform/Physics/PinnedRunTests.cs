@@ -13,11 +13,16 @@ public class PinnedRunTests
     // failure prints, after checking the run still behaves. Taken on x64 with the vector instructions
     // on (the usual case): with them switched off (DOTNET_EnableHWIntrinsic=0) System.Numerics rounds
     // differently and the run gives another value.
-    private const ulong Pinned = 0x0333CD0C068A5D3FUL;
+    private const ulong Pinned = 0x499D2C0B22D8E5B0UL;
 
-    private static ulong RunScene()
+    private static ulong RunScene(int threads = 1)
     {
-        using var f = new PhysicsFixture(s => s.SetLayersCollide(3, 9, false));
+        using var f = new PhysicsFixture(s =>
+        {
+            s.SetLayersCollide(3, 9, false);
+            s.Threads = threads;
+            s.ThreadedFromBodies = 0;
+        });
         var hash = new RunHash();
         var all = new List<SceneObject>();
 
@@ -114,6 +119,7 @@ public class PinnedRunTests
     {
         ulong first = RunScene();
         Assert.Equal(first, RunScene());
+        Assert.Equal(first, RunScene(threads: 4));     // Jitter's threaded step, deterministic to the bit
         Assert.True(first == Pinned, $"the 1,000-step scene hashed to 0x{first:X16}UL, pinned 0x{Pinned:X16}UL");
     }
 }

@@ -59,6 +59,7 @@ public class RobustnessTests
         Assert.False(s.LayersCollide(4, 4));          // chain segments never touch each other
         Assert.True(s.LayersCollide(4, 0));
         Assert.Equal(2, s.Substeps);
+        Assert.True(s.Threads > 1 && s.ThreadedFromBodies > 0 && !s.PersistentThreads);   // threads for big crowds only, workers asleep between steps
         using var host = new Polechain.Platform.Hosting.TestHost();
         Assert.False(PhysicsWorld.Current!.Settings.LayersCollide(4, 4));   // the default world reads it
     }
@@ -77,6 +78,9 @@ public class RobustnessTests
     [InlineData("{ \"layers\": { \"4\": \"Water\\udc00\" } }", "")]
     [InlineData("{ \"lay\\ud800ers\": {} }", "")]
     [InlineData("{ \"ignore\": [[\"Water\\udc00\", \"Water\"]] }", "")]
+    [InlineData("{ \"threads\": 0 }", "threads")]
+    [InlineData("{ \"threadedFromBodies\": -1 }", "threadedFromBodies")]
+    [InlineData("{ \"persistentThreads\": 1 }", "persistentThreads")]
     public void BadSettingsNameTheField(string json, string field)
     {
         var e = Assert.Throws<ContentException>(() => PhysicsSettings.Parse(json, "settings/physics.json"));

@@ -1,0 +1,81 @@
+namespace Polechain.Bench.Table;
+
+public static class TableRunner
+{
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+    }
+
+    public static int Run(string[] args)
+    {
+        bool threaded = args.Contains("--threads");
+        if (args.Contains("--cold-child")) return ColdLoad.Child();
+        if (args.Contains("--cold")) return ColdLoad.Run(Arg(args, "--launches", 9));
+        if (args.Contains("--pair-only"))
+        {
+            int n = int.Parse(args[^1], System.Globalization.CultureInfo.InvariantCulture);
+            var ws = new IFigureWorld[] { new LayerFigureWorld(n, configure: s => s.Threads = 1), new RawFigureWorld(n, trackFirst: false) };
+            foreach (var r in SideBySide.Run(ws, rounds: 7, steps: 100)) Console.WriteLine(SideBySide.Format(r, 1));
+            return 0;
+        }
+        if (args.Contains("--profile-raw"))
+        {
+            using var w = new RawFigureWorld(int.Parse(args[^1]), trackFirst: false, offsetShapes: true);
+            for (int i = 0; i < 30000; i++) w.Step();
+            return 0;
+        }
+        if (args.Contains("--profile-ours"))
+        {
+            using var w = new LayerFigureWorld(int.Parse(args[^1]), configure: s => { s.Threads = args.Contains("--mt") ? 8 : 1; s.ThreadedFromBodies = 0; });
+            for (int i = 0; i < 2000; i++) w.Step();
+            double frame = 0, sim = 0, jit = 0;
+            for (int i = 0; i < 5000; i++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                w.Step();
+                frame += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                sim += w.World.LastStep.StepMilliseconds;
+                jit += w.World.LastStep.SolverMilliseconds;
+            }
+            Console.WriteLine($"frame {frame / 5000:F4} simulate {sim / 5000:F4} jitter {jit / 5000:F4}");
+            return 0;
+        }
+        foreach (int n in new[] { 100, 300, 1000 })
+        {
+            var worlds = new IFigureWorld[]
+            {
+                new LayerFigureWorld(n, configure: s => s.Threads = 1),
+                new RawFigureWorld(n, trackFirst: true),
+                new RawFigureWorld(n, trackFirst: false),
+                new RawFigureWorld(n, trackFirst: false, offsetShapes: true),
+                new RawFigureWorld(n, trackFirst: false, offsetShapes: true, ownGravity: true),
+            };
+            var res = SideBySide.Run(worlds, rounds: Arg(args, "--rounds", 25), steps: Arg(args, "--steps", 40));
+            double best = Math.Min(res[1].Median, res[2].Median);
+            Console.WriteLine($"{n} figures:");
+            foreach (var r in res) { Console.WriteLine(SideBySide.Format(r, best) + $"  hash {r.Hash:X16}"); Console.WriteLine(SideBySide.FormatStages(r)); }
+            foreach (var w in worlds) w.Dispose();
+        }
+        foreach (int threads in threaded ? new[] { 4, 8, 15 } : [])
+        {
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
+            foreach (int n in new[] { 100, 300, 1000 })
+            {
+                var worlds = new IFigureWorld[]
+                {
+                    new LayerFigureWorld(n, configure: s => { s.Threads = threads; s.ThreadedFromBodies = 0; s.PersistentThreads = args.Contains("--persistent"); }),
+                    new RawFigureWorld(n, trackFirst: false, multiThread: true),
+                    new RawFigureWorld(n, trackFirst: false, multiThread: true, persistent: true),
+                    new RawFigureWorld(n, trackFirst: false),
+                };
+                var res = SideBySide.Run(worlds, rounds: Arg(args, "--rounds", 25), steps: Arg(args, "--steps", 40));
+                Console.WriteLine($"{n} figures, {threads} threads:");
+                foreach (var r in res) Console.WriteLine(SideBySide.Format(r, res[1].Median) + $"  hash {r.Hash:X16}");
+                foreach (var w in worlds) w.Dispose();
+            }
+        }
+        return 0;
+    }
+}
