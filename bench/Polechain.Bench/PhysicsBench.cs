@@ -2,13 +2,13 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
-using Polechain.Platform.Scene;
 
 namespace Polechain.Bench;
 
 /// <summary>
-/// One physics step (a 0.02 s frame) of figure-like capsules run forward by script along a track, and
-/// of a swinging 100-link hinge chain. The cleanup prints the share of the step spent outside Jitter.
+/// One physics step (a 0.02 s frame) of a swinging 100-link hinge chain. The cleanup prints the share of
+/// the step spent outside Jitter's step (what our layer causes inside it, such as its pair filter,
+/// counts as Jitter's: the figure bench compares with raw Jitter2 instead).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 8)]
@@ -50,48 +50,54 @@ public abstract class PhysicsBenchBase
     }
 }
 
-public class PhysicsCapsuleBench : PhysicsBenchBase
+/// <summary>
+/// One physics step of figure-like bodies on a track (<see cref="Table.FigureScene"/>), through our layer
+/// and on raw Jitter2 with the same bodies in its fastest creation order, side by side: the ratio column
+/// is ours against raw. <c>--table</c> runs the same worlds interleaved in one process.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 8)]
+public class PhysicsCapsuleBench
 {
+    private Table.IFigureWorld _world = null!;
+
     [Params(100, 300, 1000)]
     public int Capsules;
 
-    [GlobalSetup]
-    public void Setup()
+    [Params(1, 8)]
+    public int Threads;
+
+    [GlobalSetup(Target = nameof(RawJitter2))]
+    public void SetupRaw()
     {
-        Start();
-        var track = _host.Create("Track");
-        track.Transform.Position = new Vec3(0, -0.25f, 400);
-        track.AddComponent<BoxCollider>().Size = new Vec3(6, 0.5f, 1000);
-        int perRow = 6;
-        for (int i = 0; i < Capsules; i++)
-        {
-            var o = _host.Create($"Figure{i}");
-            o.Layer = 11;
-            o.Transform.Position = new Vec3((i % perRow) - 2.5f, 0.9f, (i / perRow) * 1.0f);
-            var cap = o.AddComponent<CapsuleCollider>();
-            cap.Radius = 0.3f;
-            cap.Height = 1.8f;
-            var trigger = o.AddComponent<BoxCollider>();
-            trigger.IsTrigger = true;
-            trigger.Size = new Vec3(0.8f, 1.8f, 0.8f);
-            var rb = o.AddComponent<RigidBody>();
-            rb.Constraints = RigidBodyConstraints.FreezeRotation;
-            o.AddComponent<Runner>();
-        }
-        Warm();
+        if (Threads > 1) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(Threads);
+        _world = Warm(new Table.RawFigureWorld(Capsules, trackFirst: false, multiThread: Threads > 1));
     }
 
-    [Benchmark]
-    public void CapsulesOnTrack() => Step();
-
-    /// <summary>Runs forward along +z like a figure does, by moving its transform; back to the start near the end.</summary>
-    private sealed class Runner : Behaviour
+    [GlobalSetup(Target = nameof(OurLayer))]
+    public void SetupOurs() => _world = Warm(new Table.LayerFigureWorld(Capsules, configure: s =>
     {
-        protected override void OnPhysicsStep()
-        {
-            Transform.Translate(new Vec3(0, 0, 5f * 0.02f), Space.World);
-            if (Transform.Position.Z > 800f) Transform.Translate(new Vec3(0, 0, -800f), Space.World);
-        }
+        s.Threads = Threads;
+        s.ThreadedFromBodies = 0;
+    }));
+
+    private static Table.IFigureWorld Warm(Table.IFigureWorld w)
+    {
+        for (int i = 0; i < 300; i++) w.Step();   // settle and get past tiered JIT
+        return w;
+    }
+
+    [Benchmark(Baseline = true)]
+    public void RawJitter2() => _world.Step();
+
+    [Benchmark]
+    public void OurLayer() => _world.Step();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// {_world.Name}, {Capsules} figures, {Threads} threads: {_world.Arbiters} arbiters, {_world.Islands} islands, {_world.Shapes} shapes");
+        _world.Dispose();
     }
 }
 
