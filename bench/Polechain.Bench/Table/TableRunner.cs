@@ -13,6 +13,18 @@ public static class TableRunner
         bool threaded = args.Contains("--threads");
         if (args.Contains("--cold-child")) return ColdLoad.Child();
         if (args.Contains("--cold")) return ColdLoad.Run(Arg(args, "--launches", 9));
+        if (args.Contains("--alloc-crowd"))
+        {
+            using var level = new CrowdLevel(int.Parse(args[^1], System.Globalization.CultureInfo.InvariantCulture));
+            for (int i = 0; i < 300; i++) level.Step();
+            for (int r = 0; r < 5; r++)
+            {
+                long all = GC.GetTotalAllocatedBytes(precise: true), mine = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 100; i++) level.Step();
+                Console.WriteLine($"100 steps: {GC.GetTotalAllocatedBytes(precise: true) - all} B in all threads, {GC.GetAllocatedBytesForCurrentThread() - mine} B on this one; {level.Check()}");
+            }
+            return 0;
+        }
         if (args.Contains("--pair-only"))
         {
             int n = int.Parse(args[^1], System.Globalization.CultureInfo.InvariantCulture);
