@@ -83,7 +83,7 @@ internal static class GameHost
                 int wanted = device.TargetFrameRate > 0 ? device.TargetFrameRate : (refresh > 0 ? refresh : 60);
                 if (frameTimes != null) wanted = 0;   // as fast as it draws
                 if (wanted != fps) { SetTargetFPS(wanted); fps = wanted; }
-                frameTimes?.Tick();
+                frameTimes?.Tick(FrameTimes.StageOf());
 
                 if (IsKeyPressed(KeyboardKey.F3)) debugColliders = !debugColliders;
                 w = GetScreenWidth();
@@ -127,7 +127,7 @@ internal static class GameHost
                 start.FrameDrawn(runtime, drawnScene, log);
                 if (last)
                 {
-                    frameTimes?.Tick();
+                    frameTimes?.Tick(FrameTimes.StageOf());
                     frameTimes?.Print(Console.Out, $"{w}x{h}, {(quality.Msaa > 0 ? $"{quality.Msaa}x MSAA" : "no MSAA")}, {quality.Renderer}");
                     return Program.ExitOk;
                 }
@@ -272,24 +272,49 @@ internal sealed class StartTimes
 internal sealed class FrameTimes
 {
     private const int Warmup = 60;
-    private readonly List<double> _ms = new(4096);
+    private static readonly string[] Stages = ["running", "finish", "other"];
+    private readonly List<double> _all = new(8192);
+    private readonly List<double>[] _byStage = [new(8192), new(8192), new(8192)];
     private long _last;
-    private int _ticks;
+    private int _ticks, _stage = 2;
 
-    public void Tick()
+    /// <summary>What the level is doing: its run, its finish (the chain and the throw), or anything else.</summary>
+    public static int StageOf() => Polechain.Game.LevelManager.Instance?.LevelStage switch
+    {
+        Polechain.Game.eLevelStage.moving => 0,
+        Polechain.Game.eLevelStage.finish or Polechain.Game.eLevelStage.levelEndMoving => 1,
+        _ => 2,
+    };
+
+    /// <summary>The frame that just ended is counted under the stage its start saw.</summary>
+    public void Tick(int stage)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_ticks++ > Warmup) _ms.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+        if (_ticks++ > Warmup)
+        {
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+            _all.Add(ms);
+            _byStage[_stage].Add(ms);
+        }
         _last = now;
+        _stage = stage;
     }
 
     public void Print(TextWriter to, string what)
     {
-        if (_ms.Count == 0) return;
-        _ms.Sort();
-        double median = _ms[_ms.Count / 2], p95 = _ms[(int)(_ms.Count * 0.95)];
-        to.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"frames {_ms.Count} ({what}): median {median:0.0} ms, p95 {p95:0.0} ms, {1000 / median:0} fps"));
+        if (_all.Count == 0) return;
+        var line = new System.Text.StringBuilder();
+        line.Append(System.Globalization.CultureInfo.InvariantCulture, $"frames {_all.Count} ({what}): {Stats(_all)}");
+        for (int i = 0; i < Stages.Length; i++)
+            if (_byStage[i].Count > 0) line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; {Stages[i]} {_byStage[i].Count}: {Stats(_byStage[i])}");
+        to.WriteLine(line.ToString());
+    }
+
+    private static string Stats(List<double> ms)
+    {
+        ms.Sort();
+        double median = ms[ms.Count / 2], p95 = ms[(int)(ms.Count * 0.95)];
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"median {median:0.0} ms, p95 {p95:0.0} ms, {1000 / median:0} fps");
     }
 }
 
