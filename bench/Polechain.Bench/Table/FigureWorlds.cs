@@ -68,6 +68,8 @@ public sealed class LayerFigureWorld : IFigureWorld
     public LayerFigureWorld(int n, bool trackFirst = true, Action<PhysicsSettings>? configure = null)
     {
         var settings = PhysicsSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings", "physics.json"));
+        // The game's figures now stand by their rays; these stand on the track by contact, as raw Jitter2's do.
+        settings.SetLayersCollide(settings.NameToLayer("Default"), settings.NameToLayer("ActorBody"), true);
         configure?.Invoke(settings);
         _host = new TestHost(physics: rt => new PhysicsWorld(rt, settings));
         _world = (PhysicsWorld)_host.Runtime.Physics!;
