@@ -17,11 +17,20 @@ public static class TableRunner
         {
             using var level = new CrowdLevel(int.Parse(args[^1], System.Globalization.CultureInfo.InvariantCulture));
             for (int i = 0; i < 300; i++) level.Step();
+            var world = (Polechain.Platform.Physics.PhysicsWorld)level.Host.Runtime.Physics!;
+            Thread.Sleep(400);
             for (int r = 0; r < 5; r++)
             {
                 long all = GC.GetTotalAllocatedBytes(precise: true), mine = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < 100; i++) level.Step();
-                Console.WriteLine($"100 steps: {GC.GetTotalAllocatedBytes(precise: true) - all} B in all threads, {GC.GetAllocatedBytesForCurrentThread() - mine} B on this one; {level.Check()}");
+                double worldMs = 0;
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (int i = 0; i < 100; i++)
+                {
+                    level.Step();
+                    worldMs += world.LastStep.StepMilliseconds;
+                }
+                double stepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds / 100;
+                Console.WriteLine($"100 steps: {stepMs:F3} ms a step, physics world {worldMs / 100:F3} ms; {GC.GetTotalAllocatedBytes(precise: true) - all} B in all threads, {GC.GetAllocatedBytesForCurrentThread() - mine} B on this one; {level.Check()}");
             }
             return 0;
         }
