@@ -4,6 +4,7 @@ using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
+using Polechain.Tests.Platform.Services;
 using Xunit.Abstractions;
 
 namespace Polechain.Tests.Levels;
@@ -43,27 +44,16 @@ public class LevelVerificationTests(ITestOutputHelper output)
     [Fact]
     public void TheVerifierPrintsTheTableAndFailsOnARefusedLevel()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "polechain-verify-" + Guid.NewGuid().ToString("N"));
-        CopyDirectory(Root, dir);
-        try
-        {
-            // Only the first level, and it names a prefab that does not exist.
-            File.WriteAllText(Path.Combine(dir, "scenes", "build.json"), """{ "scenes": ["scenes/Boot.json", "scenes/Level_01.json"] }""");
-            var file = Path.Combine(dir, "scenes", "Level_01.json");
-            File.WriteAllText(file, File.ReadAllText(file).Replace("\"prefab\": \"Wall\"", "\"prefab\": \"NoSuchWall\""));
-            var text = new StringWriter();
-            int code = LevelVerifier.Run(dir, text);
-            Assert.Equal(Program.ExitError, code);
-            Assert.Contains("Level_01: refused: scenes/Level_01.json: object 'Level/Wall 1', field 'prefab'", text.ToString());
-        }
-        finally { Directory.Delete(dir, recursive: true); }
-    }
-
-    private static void CopyDirectory(string from, string to)
-    {
-        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to));
+        using var copy = TempDir.CopyOf(Root);
+        string dir = copy.Path;
+        // Only the first level, and it names a prefab that does not exist.
+        File.WriteAllText(Path.Combine(dir, "scenes", "build.json"), """{ "scenes": ["scenes/Boot.json", "scenes/Level_01.json"] }""");
+        var file = Path.Combine(dir, "scenes", "Level_01.json");
+        File.WriteAllText(file, File.ReadAllText(file).Replace("\"prefab\": \"Wall\"", "\"prefab\": \"NoSuchWall\""));
+        var text = new StringWriter();
+        int code = LevelVerifier.Run(dir, text);
+        Assert.Equal(Program.ExitError, code);
+        Assert.Contains("Level_01: refused: scenes/Level_01.json: object 'Level/Wall 1', field 'prefab'", text.ToString());
     }
 
     private readonly record struct Snapshot(int Objects, int Bodies, int Actors, int Obstacles, int Poles, int Places, int Sequences);

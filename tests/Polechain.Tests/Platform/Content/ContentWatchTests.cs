@@ -10,18 +10,12 @@ namespace Polechain.Tests.Platform.Content;
 public class ContentWatchTests : IDisposable
 {
     private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
-    private readonly TempDir _dir = new();
+    private readonly TempDir _dir = TempDir.CopyOf(Shipped);
     private readonly TestHost _host;
     private DateTime _clock = DateTime.UtcNow;
 
     public ContentWatchTests()
     {
-        foreach (var file in Directory.EnumerateFiles(Shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_dir.Path, Path.GetRelativePath(Shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
         _host = new TestHost(new ContentScenes(_dir.Path), watchContent: true, throwOnError: false);
         Assert.True(_host.Runtime.LoadSceneNow(1), _host.Runtime.LastLoadError?.Message);
         _host.RunFor(1.5);

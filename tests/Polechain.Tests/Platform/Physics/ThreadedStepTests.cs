@@ -5,6 +5,8 @@ using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 
+using Polechain.Tests.Platform.Services;
+
 namespace Polechain.Tests.Platform.Physics;
 
 /// <summary>
@@ -46,39 +48,32 @@ public class ThreadedStepTests
 
     private static ulong Run(int threads, out int grouped, out int dead)
     {
-        var root = Path.Combine(Path.GetTempPath(), "polechain-threads-" + Guid.NewGuid().ToString("N"));
-        try
+        using var copy = TempDir.CopyOf(Frozen);
+        var root = copy.Path;
+        File.WriteAllText(Path.Combine(root, "scenes", "build.json"), """{ "scenes": ["scenes/Crowd.json"] }""");
+        File.WriteAllText(Path.Combine(root, "scenes", "Crowd.json"), Scene());
+        var physics = PhysicsSettings.Load(Path.Combine(root, PhysicsSettings.FileName));
+        physics.Threads = threads;
+        physics.ThreadedFromBodies = 0;
+        using var host = new TestHost(new ContentScenes(root), physics: rt => new PhysicsWorld(rt, physics));
+        host.Load("Crowd");
+        var hash = new RunHash();
+        int most = 0;
+        for (int frame = 0; frame < 1000; frame++)
         {
-            CopyFolder(Frozen, root);
-            File.WriteAllText(Path.Combine(root, "scenes", "build.json"), """{ "scenes": ["scenes/Crowd.json"] }""");
-            File.WriteAllText(Path.Combine(root, "scenes", "Crowd.json"), Scene());
-            var physics = PhysicsSettings.Load(Path.Combine(root, PhysicsSettings.FileName));
-            physics.Threads = threads;
-            physics.ThreadedFromBodies = 0;
-            using var host = new TestHost(new ContentScenes(root), physics: rt => new PhysicsWorld(rt, physics));
-            host.Load("Crowd");
-            var hash = new RunHash();
-            int most = 0;
-            for (int frame = 0; frame < 1000; frame++)
-            {
-                int t = frame % 150;
-                if (t < 140) host.Input.Hold(t < 70 ? 0.6f : -0.6f); else host.Input.Release();
-                host.Frame(0.02f);
-                most = Math.Max(most, ActorsContoller.GroupedActors.Count);
-                if (frame % 10 != 9) continue;
-                foreach (var o in host.Scene.Objects) hash.Add(o);
-                hash.Add(ActorsContoller.GroupedActors.Count);
-                hash.Add(ActorsContoller.DisabledActors.Count);
-            }
-            Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
-            grouped = most;
-            dead = ActorsContoller.DisabledActors.Count;
-            return hash.Value;
+            int t = frame % 150;
+            if (t < 140) host.Input.Hold(t < 70 ? 0.6f : -0.6f); else host.Input.Release();
+            host.Frame(0.02f);
+            most = Math.Max(most, ActorsContoller.GroupedActors.Count);
+            if (frame % 10 != 9) continue;
+            foreach (var o in host.Scene.Objects) hash.Add(o);
+            hash.Add(ActorsContoller.GroupedActors.Count);
+            hash.Add(ActorsContoller.DisabledActors.Count);
         }
-        finally
-        {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
+        grouped = most;
+        dead = ActorsContoller.DisabledActors.Count;
+        return hash.Value;
     }
 
     [Fact]
@@ -93,14 +88,5 @@ public class ThreadedStepTests
             Assert.True(many == one, $"{threads} threads hashed to 0x{many:X16}UL, one thread to 0x{one:X16}UL");
         }
         Assert.True(one == Pinned, $"the threaded crowd run hashed to 0x{one:X16}UL, pinned 0x{Pinned:X16}UL");
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }

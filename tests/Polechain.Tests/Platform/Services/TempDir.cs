@@ -9,8 +9,19 @@ internal sealed class TempDir : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>A fresh folder holding a copy of <paramref name="from"/> and everything below it.</summary>
+    public static TempDir CopyOf(string from)
+    {
+        var dir = new TempDir();
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(System.IO.Path.Combine(dir.Path, System.IO.Path.GetRelativePath(from, d)));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            System.IO.File.Copy(f, System.IO.Path.Combine(dir.Path, System.IO.Path.GetRelativePath(from, f)));
+        return dir;
+    }
+
     public void Dispose()
     {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
