@@ -25,11 +25,12 @@ internal static class ColliderShapes
     };
 
     /// <summary>
-    /// The velocity Jitter's tree widens a shape's box by: the body's own, plus the move its script gave it
-    /// this step. A figure run forward by its script has no velocity of its own, so its box was outrun and
-    /// the shape taken out of the tree and put back every step.
+    /// The velocity Jitter's tree widens a shape's box by: the body's own, plus twice the move its script gave
+    /// it this step. A figure run forward by its script has no velocity of its own, so its box was outrun and
+    /// the shape taken out of the tree and put back every step; a scripted run is steady, so a box that reaches
+    /// further ahead lasts longer (twice measured best from 100 to 1,000 figures, with or without threads).
     /// </summary>
-    public static JVector TreeVelocity(JVector own, Collider c) => c.Owner is { } rb ? own + (JVector)(rb.MoveVelocity * 0.5f) : own;
+    public static JVector TreeVelocity(JVector own, Collider c) => c.Owner is { } rb ? own + (JVector)(rb.MoveVelocity * 2f) : own;
 }
 
 internal sealed class ColliderBoxShape(Collider collider, JVector size) : BoxShape(size), IColliderShape, IDynamicTreeProxy

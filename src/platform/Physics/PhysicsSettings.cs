@@ -107,9 +107,13 @@ public sealed class PhysicsSettings
         CheckLayer(b);
         if (collide) { _matrix[a] |= 1u << b; _matrix[b] |= 1u << a; }
         else { _matrix[a] &= ~(1u << b); _matrix[b] &= ~(1u << a); }
+        MatrixVersion++;
     }
 
     internal uint[] Matrix => _matrix;
+
+    /// <summary>Counts changes of the matrix, so a world can see one made while it runs.</summary>
+    internal int MatrixVersion { get; private set; }
 
     private static void CheckLayer(int layer)
     {

@@ -77,6 +77,18 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct Candidate(Collider A, Collider B);
 
+    /// <summary>
+    /// The tree's own pair test: layers that never meet never become a pair to look at, so a packed crowd
+    /// costs the broad phase its real pairs only. The tree keeps its pairs until a shape moves, so a shape whose
+    /// layer changes is put back into the tree, and all are when the matrix changes.
+    /// </summary>
+    private bool LayersMeet(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
+    {
+        var a = ColliderShapes.Of(pa);
+        var b = ColliderShapes.Of(pb);
+        return a == null || b == null || (_matrix[a.SimLayer] & (1u << b.SimLayer)) != 0;
+    }
+
     private bool PairAllowed(Collider a, Collider b)
     {
         // The layers first: they turn most pairs away, and they are read from the colliders alone.

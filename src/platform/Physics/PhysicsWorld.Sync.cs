@@ -24,6 +24,12 @@ public sealed partial class PhysicsWorld
 
     private void SyncColliders()
     {
+        if (_matrixVersion != Settings.MatrixVersion)
+        {
+            _matrixVersion = Settings.MatrixVersion;
+            for (int i = 0; i < _colliders.Count; i++)
+                if (_colliders[i].Shape is { } shape) _world.DynamicTree.Update(shape);
+        }
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -37,6 +43,7 @@ public sealed partial class PhysicsWorld
             {
                 c.SimLayer = layer;
                 Touch(c.Host!);
+                _world.DynamicTree.Update(c.Shape);
             }
             if (c.FlagsDirty)
             {

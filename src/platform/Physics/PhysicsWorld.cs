@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly HashSet<ulong> _noCollide = new();
     private bool _pending, _ownersDirty, _orderDirty, _jointFilterDirty;
-    private int _nextBodyId, _nextPairId, _bodyChanges;
+    private int _nextBodyId, _nextPairId, _bodyChanges, _matrixVersion;
 
     // Per-step pair bookkeeping, reused.
     private Candidate[] _candidates = new Candidate[256];
@@ -71,6 +71,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         };
         if (Settings.PersistentThreads) _world.ThreadModel = World.ThreadModelType.Persistent;
         _world.BroadPhaseFilter = new PairFilter(this);
+        var jitterFilter = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => jitterFilter(a, b) && LayersMeet(a, b);
+        _matrixVersion = Settings.MatrixVersion;
         _rayPre = RayPre;
         // The settings name the layers for the whole game, so content files can use the names too.
         if (runtime != null)

@@ -39,6 +39,30 @@ public class EventTests
         Assert.Equal(0, targetLog.ContactBegins);
     }
 
+    /// <summary>
+    /// Two still colliders overlap on layers that do not meet, then come to meet, by a layer change on either
+    /// side or by the matrix, with neither moving: the pair is found in the next steps all the same.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, false)]   // a resting body's layer changes
+    [InlineData(true, false, false)]    // a kinematic body's layer changes
+    [InlineData(false, true, false)]    // the static trigger's layer changes
+    [InlineData(false, false, true)]    // the matrix changes while the world runs
+    public void StillPairStartsWhenItsLayersComeToMeet(bool kinematic, bool changeStatic, bool byMatrix)
+    {
+        using var f = new PhysicsFixture(s => s.SetLayersCollide(3, 9, false));
+        var zone = f.Box("Zone", new Vec3(0, 5, 0), new Vec3(2, 2, 2), body: false, trigger: true, layer: changeStatic ? 9 : 3);
+        var box = f.Box("Box", new Vec3(0, 5, 0.5f), kinematic: kinematic, gravity: false, layer: changeStatic ? 3 : 9);
+        var log = zone.AddComponent<Recorder>();
+        f.Seconds(2);                                  // long enough for the body to fall asleep
+        Assert.Equal(0, log.TriggerEnters);
+        if (byMatrix) f.World.Settings.SetLayersCollide(3, 9, true);
+        else (changeStatic ? zone : box).Layer = 0;
+        f.Steps(2);
+        Assert.Equal(1, log.TriggerEnters);
+        Assert.Equal(box.Transform.Position, new Vec3(0, 5, 0.5f));
+    }
+
     [Fact]
     public void BodyFallingAsleepInsideATriggerEntersOnce()
     {
