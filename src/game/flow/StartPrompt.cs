@@ -4,11 +4,13 @@ namespace Polechain.Game;
 
 /// <summary>
 /// Shows its prompt ("HOLD TO START") while the level is in its start stage and the player has not yet
-/// held the screen, pulsing so it catches the eye; it goes as soon as either is over.
+/// held the screen, pulsing so it catches the eye; it goes as soon as either is over. The steering hint
+/// stays through the start and the run and goes at the finish, where steering no longer does anything.
 /// </summary>
 public sealed class StartPrompt : Behaviour
 {
     public SceneObject? prompt;
+    public SceneObject? hint;
     /// <summary>The label that pulses; its authored colour is the brightest.</summary>
     public Label? label;
     /// <summary>Pulses per second.</summary>
@@ -32,6 +34,8 @@ public sealed class StartPrompt : Behaviour
         var level = LevelManager.Instance;
         bool show = !_held && level.IsAlive() && level!.LevelStage == eLevelStage.start;
         if (prompt.IsAlive() && prompt!.ActiveSelf != show) prompt.SetActive(show);
+        bool steering = !level.IsAlive() || level!.LevelStage is eLevelStage.start or eLevelStage.moving;
+        if (hint.IsAlive() && hint!.ActiveSelf != steering) hint.SetActive(steering);
         if (show && label != null)
         {
             float wave = 0.5f + 0.5f * MathF.Cos(Runtime.Clock.RealTime * pulseRate * 2f * MathF.PI);

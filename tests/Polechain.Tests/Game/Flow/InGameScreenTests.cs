@@ -72,17 +72,24 @@ public class InGameScreenTests
     }
 
     [Fact]
-    public void TheStartPromptShowsDuringTheStartUntilThePlayerHolds()
+    public void TheStartPromptShowsDuringTheStartUntilThePlayerHoldsAndTheHintUntilTheFinish()
     {
         using (var host = Level(1))
         {
             host.Frame();
             var prompt = host.Scene.FindFirst<StartPrompt>()!.prompt!;
+            var hint = host.Scene.FindFirst<StartPrompt>()!.hint!;
             Assert.True(prompt.ActiveInHierarchy);
             Assert.Equal("HOLD TO START", prompt.GetComponentInChildren<Label>()!.text);
+            Assert.Equal("HOLD AND DRAG TO STEER", hint.GetComponentInChildren<Label>()!.text);
+            Assert.True(hint.ActiveInHierarchy);
             host.RunFor(LevelManager.StartDelay + 0.1);
             Assert.Equal(eLevelStage.moving, LevelManager.Instance!.LevelStage);
             Assert.False(prompt.ActiveSelf);
+            Assert.True(hint.ActiveInHierarchy);
+            LevelManager.Instance!.SetFinishStage();
+            host.Frame();
+            Assert.False(hint.ActiveSelf);      // the vault is not steered
         }
         using (var host = Level(1))
         {
