@@ -20,6 +20,7 @@ public abstract class Collider : Behaviour
     internal RigidBody? Owner;          // body the shape sits on; null = own static host
     internal JBody? Host;               // the Jitter body holding the shape
     internal RigidBodyShape? Shape;
+    internal PairInfo? Pair;            // made with the first shape, apart from this object (see PairInfo)
     internal int PairId;                // renewed on every attach, so old pairs never match again
     internal long SyncedVersion;
     internal int SimLayer;
@@ -170,7 +171,7 @@ public sealed class BoxCollider : Collider
     internal override RigidBodyShape CreateShape(Vec3 dims, bool tagged)
     {
         var d = BoxDims(dims);
-        return tagged ? new ColliderBoxShape(this, d) : new BoxShape(d);
+        return tagged ? new ColliderBoxShape(Pair!, d) : new BoxShape(d);
     }
 
     internal override bool Resize(RigidBodyShape shape, Vec3 dims)
@@ -261,7 +262,7 @@ public sealed class CapsuleCollider : Collider
     internal override RigidBodyShape CreateShape(Vec3 dims, bool tagged)
     {
         var (r, len) = CapsuleDims(dims);
-        return tagged ? new ColliderCapsuleShape(this, r, len) : new CapsuleShape(r, len);
+        return tagged ? new ColliderCapsuleShape(Pair!, r, len) : new CapsuleShape(r, len);
     }
 
     internal override bool Resize(RigidBodyShape shape, Vec3 dims)

@@ -7,6 +7,7 @@ namespace Polechain.Platform.Physics;
 /// <summary>A Jitter shape that knows its collider, so the pair filters need no look-up.</summary>
 internal interface IColliderShape
 {
+    PairInfo Info { get; }
     Collider Collider { get; }
 }
 
@@ -16,11 +17,14 @@ internal static class ColliderShapes
     /// The collider of one of our shapes, else null. Asked for every pair of every step, from Jitter's
     /// threads too: exact type tests are cheaper than an interface test.
     /// </summary>
-    public static Collider? Of(object? proxy) => proxy switch
+    public static Collider? Of(object? proxy) => InfoOf(proxy)?.Collider;
+
+    /// <summary>What the pair filters may read of one of our shapes, else null.</summary>
+    public static PairInfo? InfoOf(object? proxy) => proxy switch
     {
-        ColliderCapsuleShape c => c.Collider,
-        ColliderBoxShape b => b.Collider,
-        ColliderTransformedShape t => t.Collider,
+        ColliderCapsuleShape c => c.Info,
+        ColliderBoxShape b => b.Info,
+        ColliderTransformedShape t => t.Info,
         _ => null,
     };
 
@@ -33,25 +37,28 @@ internal static class ColliderShapes
     public static JVector TreeVelocity(JVector own, Collider c) => c.Owner is { } rb ? own + (JVector)(rb.MoveVelocity * 2f) : own;
 }
 
-internal sealed class ColliderBoxShape(Collider collider, JVector size) : BoxShape(size), IColliderShape, IDynamicTreeProxy
+internal sealed class ColliderBoxShape(PairInfo info, JVector size) : BoxShape(size), IColliderShape, IDynamicTreeProxy
 {
-    public Collider Collider { get; } = collider;
+    public PairInfo Info { get; } = info;
+    public Collider Collider => Info.Collider;
 
     JVector IDynamicTreeProxy.Velocity => ColliderShapes.TreeVelocity(Velocity, Collider);
 }
 
-internal sealed class ColliderCapsuleShape(Collider collider, float radius, float length) : CapsuleShape(radius, length), IColliderShape, IDynamicTreeProxy
+internal sealed class ColliderCapsuleShape(PairInfo info, float radius, float length) : CapsuleShape(radius, length), IColliderShape, IDynamicTreeProxy
 {
-    public Collider Collider { get; } = collider;
+    public PairInfo Info { get; } = info;
+    public Collider Collider => Info.Collider;
 
     JVector IDynamicTreeProxy.Velocity => ColliderShapes.TreeVelocity(Velocity, Collider);
 }
 
 /// <summary>An offset or turned collider (compound children, centres, capsules along x or z).</summary>
-internal sealed class ColliderTransformedShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix rotation)
+internal sealed class ColliderTransformedShape(PairInfo info, RigidBodyShape inner, JVector translation, JMatrix rotation)
     : TransformedShape(inner, translation, rotation), IColliderShape, IDynamicTreeProxy
 {
-    public Collider Collider { get; } = collider;
+    public PairInfo Info { get; } = info;
+    public Collider Collider => Info.Collider;
 
     JVector IDynamicTreeProxy.Velocity => ColliderShapes.TreeVelocity(Velocity, Collider);
 }

@@ -17,11 +17,11 @@ public sealed partial class PhysicsWorld
 
     private bool FilterPair(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
-        var a = ColliderShapes.Of(pa);
-        var b = ColliderShapes.Of(pb);
+        var a = ColliderShapes.InfoOf(pa);
+        var b = ColliderShapes.InfoOf(pb);
         if (a == null || b == null) return true;
         if (!PairAllowed(a, b)) return false;
-        if (a.SimTrigger || b.SimTrigger)
+        if (a.Trigger || b.Trigger)
         {
             // Jitter never responds to triggers; their overlaps are tested after the step.
             AddTriggerCandidate(a, b);
@@ -34,17 +34,17 @@ public sealed partial class PhysicsWorld
     /// Called from Jitter's worker threads when the step runs on several: each call takes its own slot,
     /// and the slots are put in pair order after the step, so the order of the calls does not matter.
     /// </summary>
-    private void AddTriggerCandidate(Collider a, Collider b)
+    private void AddTriggerCandidate(PairInfo a, PairInfo b)
     {
         if (a.PairId > b.PairId) (a, b) = (b, a);
         int i = Interlocked.Increment(ref _candidateCount) - 1;
         var slots = _candidates;
         if (i < slots.Length)
         {
-            slots[i] = new Candidate(a, b);
+            slots[i] = new Candidate(a.Collider, b.Collider);
             return;
         }
-        lock (_candidateOverflow) _candidateOverflow.Add(new Candidate(a, b));
+        lock (_candidateOverflow) _candidateOverflow.Add(new Candidate(a.Collider, b.Collider));
     }
 
     /// <summary>Puts this step's trigger candidates in pair order, each pair once; returns how many.</summary>
@@ -84,22 +84,19 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool LayersMeet(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
-        var a = ColliderShapes.Of(pa);
-        var b = ColliderShapes.Of(pb);
-        return a == null || b == null || (_matrix[a.SimLayer] & (1u << b.SimLayer)) != 0;
+        var a = ColliderShapes.InfoOf(pa);
+        var b = ColliderShapes.InfoOf(pb);
+        return a == null || b == null || (_matrix[a.Layer] & (1u << b.Layer)) != 0;
     }
 
-    private bool PairAllowed(Collider a, Collider b)
+    private bool PairAllowed(PairInfo a, PairInfo b)
     {
-        // The layers first: they turn most pairs away, and they are read from the colliders alone.
-        if ((_matrix[a.SimLayer] & (1u << b.SimLayer)) == 0) return false;
+        // The layers first: they turn most pairs away.
+        if ((_matrix[a.Layer] & (1u << b.Layer)) == 0) return false;
         if (a.Host == b.Host) return false;
-        var oa = a.Owner;
-        var ob = b.Owner;
-        if (oa == null && ob == null) return false;     // a pair needs a body that is not static
-        if (oa != null && !oa.DetectCollisions) return false;
-        if (ob != null && !ob.DetectCollisions) return false;
-        if (oa != null && ob != null && oa.NoCollideJoints > 0 && ob.NoCollideJoints > 0 && _noCollide.Contains(Key(oa.Id, ob.Id))) return false;
+        if (a.BodyId == 0 && b.BodyId == 0) return false;     // a pair needs a body that is not static
+        if (!a.Detects || !b.Detects) return false;
+        if (a.JointFiltered && b.JointFiltered && _noCollide.Contains(Key(a.BodyId, b.BodyId))) return false;
         return true;
     }
 
@@ -184,7 +181,7 @@ public sealed partial class PhysicsWorld
         {
             var p = _triggerPrev[i];
             if (_triggerNowSet.Contains(p.Key) || !Valid(p.A, p.IdA) || !Valid(p.B, p.IdB)) continue;
-            if (!(p.A.SimTrigger || p.B.SimTrigger) || !PairAllowed(p.A, p.B)) continue;
+            if (!(p.A.SimTrigger || p.B.SimTrigger) || !PairAllowed(p.A.Pair!, p.B.Pair!)) continue;
             if (!Inactive(p.A.Host!) || !Inactive(p.B.Host!)) continue;
             AddTriggerPair(p.A, p.B, p.Key);
         }

@@ -152,6 +152,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         c.OutOfRange = false;
+        c.Pair ??= new PairInfo(c);
+        c.Pair.Refresh();       // the tree asks for the layers as soon as the shape is in
         var shape = BuildShape(c, key);
         if (owner != null)
         {
@@ -175,6 +177,7 @@ public sealed partial class PhysicsWorld
         }
         c.Key = key;
         c.Shape = shape;
+        c.Pair.Refresh();
         c.SyncedVersion = c.Transform.Version;
         if (owner != null) RememberFrame(c);
         _byShape[shape.ShapeId] = c;

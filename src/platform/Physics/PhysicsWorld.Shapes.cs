@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
     {
         if (IsPlain(key)) return c.CreateShape(key.Dims, tagged: true);
         var inner = c.CreateShape(key.Dims, tagged: false);
-        return new ColliderTransformedShape(c, inner, key.Offset, JMatrix.CreateFromQuaternion(key.Rotation));
+        return new ColliderTransformedShape(c.Pair!, inner, key.Offset, JMatrix.CreateFromQuaternion(key.Rotation));
     }
 
     private void RebuildShape(Collider c, in ShapeKey key)

@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
             if (layer != c.SimLayer)
             {
                 c.SimLayer = layer;
+                c.Pair!.Refresh();
                 Touch(c.Host!);
                 _world.DynamicTree.Update(c.Shape);
             }

@@ -126,6 +126,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         ApplyConstantForces();
         SyncBodies(dt);
         SyncJoints(dt);
+        RefreshPairInfo();
 
         bool threaded = Threaded();
         long s0 = Stopwatch.GetTimestamp();
@@ -138,6 +139,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         Dispatch();
         long t1 = Stopwatch.GetTimestamp();
         LastStep = new PhysicsStepStats(Ms(t1 - t0), Ms(s1 - s0), _bodies.Count, _colliders.Count, contacts, _triggerPrev.Count);
+    }
+
+    private void RefreshPairInfo()
+    {
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].Pair?.Refresh();
     }
 
     /// <summary>Whether this step runs on Jitter's threads: set to more than one, and enough bodies awake to pay for them.</summary>

@@ -193,6 +193,25 @@ public class BodyBehaviorTests
         Assert.True(o.Transform.Position.Y > 0.9f, $"at {o.Transform.Position.Y}");
     }
 
+    [Fact]
+    public void DetectCollisionsChangesAtRunTime()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var o = f.Box("Box", new Vec3(0, 0.5f, 0));
+        var rb = o.GetComponent<RigidBody>()!;
+        f.Seconds(1);
+        Assert.Equal(0.5f, o.Transform.Position.Y, 1);
+        rb.DetectCollisions = false;                             // through the ground
+        f.Seconds(0.5f);
+        Assert.True(o.Transform.Position.Y < -0.3f, $"at {o.Transform.Position.Y}");
+        rb.DetectCollisions = true;
+        rb.Velocity = Vec3.Zero;
+        o.Transform.Position = new Vec3(0, 2, 0);
+        f.Seconds(2);
+        Assert.Equal(0.5f, o.Transform.Position.Y, 1);           // and back on it
+    }
+
     /// <summary>Either side of a resting pair moves to a layer that ignores the other; the box may have fallen asleep.</summary>
     [Theory]
     [InlineData(false, 1f)]
