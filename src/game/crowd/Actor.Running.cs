@@ -29,7 +29,8 @@ public sealed partial class Actor
             Show(fakePole, false);
             Show(realPole, true);
             EnablePole();
-            Transform.Rotation = Quat.Identity;
+            // Set only when turned: a write counts as a pose change and would send the crowd's order to be checked again.
+            if (Transform.Rotation != Quat.Identity) Transform.Rotation = Quat.Identity;
             ControlTrail();
             var crowd = _actorsContoller;
             if (!(crowd.IsAlive() && crowd!.rageIsActive)) CheckFalling();

@@ -11,6 +11,9 @@ public sealed partial class ActorsContoller
     private static long s_orderedStamp = -1;
     private static OrderKey[] s_keys = [];
 
+    /// <summary>Times the crowd was put in order (a check at least), for tests and benches.</summary>
+    internal static long OrderPasses { get; private set; }
+
     /// <summary>The crowd was added to or taken from: the next query puts it in order again.</summary>
     internal static void OrderChanged() => s_orderedStamp = -1;
 
@@ -54,6 +57,7 @@ public sealed partial class ActorsContoller
     /// </summary>
     internal static void SortByZ(List<Actor> list)
     {
+        OrderPasses++;
         int n = list.Count;
         long budget = 8L * n + 64;
         long moves = 0;

@@ -101,6 +101,21 @@ public class CrowdOrderTests
 
     private static string Names(IEnumerable<Actor> list) => string.Join(" ", list.Select(a => $"{a.Name}@{a.Transform.Position.Z}"));
 
+    /// <summary>
+    /// Every figure asks for the head in its step; a crowd that only runs is put in order once a step (its
+    /// bodies' poses come back from the physics), not once a figure, which made a step cost n² at 1,000.
+    /// </summary>
+    [Fact]
+    public void ARunningCrowdIsPutInOrderOnceAStep()
+    {
+        using var f = Load(string.Join(",\n", Track("Track", -40, 2000), Column(30, 0, 1.15f)));
+        f.Step(10);
+        Assert.Equal(30, ActorsContoller.GroupedActors.Count);
+        long before = ActorsContoller.OrderPasses;
+        f.Step(20);
+        Assert.InRange(ActorsContoller.OrderPasses - before, 1, 20);
+    }
+
     [Fact]
     public void ARunningLevelKeepsItsCrowdInOrderFrameAfterFrame()
     {
