@@ -20,7 +20,7 @@ public sealed partial class Actor
 
         if (stage >= eLevelStage.finish)
         {
-            Transform.Rotation = Quat.Identity;
+            if (Transform.Rotation != Quat.Identity) Transform.Rotation = Quat.Identity;
             PickRandomIdleAnimation();
             Show(rageTrail, false);
         }
