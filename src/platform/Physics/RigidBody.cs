@@ -162,6 +162,7 @@ public sealed class RigidBody : Component
         get => HasPendingVelocity ? PendingVelocity : Body != null ? (Vec3)Body.Velocity : Vec3.Zero;
         set
         {
+            if (!IsFinite(value)) throw new ArgumentException("A velocity must be finite.", nameof(value));
             if (isKinematic) return;
             if (Body != null && !ConfigDirty)
             {
@@ -179,6 +180,7 @@ public sealed class RigidBody : Component
         get => HasPendingAngularVelocity ? PendingAngularVelocity : Body != null ? (Vec3)Body.AngularVelocity : Vec3.Zero;
         set
         {
+            if (!IsFinite(value)) throw new ArgumentException("An angular velocity must be finite.", nameof(value));
             if (isKinematic) return;
             if (Body != null && !ConfigDirty)
             {

@@ -41,7 +41,7 @@ public class PhysicsRegressionTests
         f.Steps(3);
         var pose = a.Transform.Position;
         var rb = a.GetComponent<RigidBody>()!;
-        rb.Velocity = new Vec3(float.NaN, 0, 0);
+        rb.Body!.Velocity = new Vec3(float.NaN, 0, 0);   // as the solver leaves it (scripts are refused NaN)
         f.Steps(1);
         Assert.Equal(pose, a.Transform.Position);
         Assert.Equal(Vec3.Zero, rb.Velocity);

@@ -193,6 +193,34 @@ public class BodyBehaviorTests
         Assert.True(o.Transform.Position.Y > 0.9f, $"at {o.Transform.Position.Y}");
     }
 
+    /// <summary>A script's non-finite input is refused where it is given, naming what was wrong; the body goes on as before.</summary>
+    [Theory]
+    [InlineData("velocity", float.NaN)]
+    [InlineData("angular velocity", float.PositiveInfinity)]
+    [InlineData("force", float.NaN)]
+    [InlineData("torque", float.NegativeInfinity)]
+    public void NonFiniteInputIsRefused(string what, float bad)
+    {
+        using var f = new PhysicsFixture();
+        var o = f.Box("Box", new Vec3(0, 5, 0), gravity: false);
+        var rb = o.GetComponent<RigidBody>()!;
+        f.Steps(1);
+        rb.Velocity = new Vec3(1, 0, 0);
+        var v = new Vec3(0, bad, 0);
+        Action give = what switch
+        {
+            "velocity" => () => rb.Velocity = v,
+            "angular velocity" => () => rb.AngularVelocity = v,
+            "force" => () => rb.AddForce(v),
+            _ => () => rb.AddTorque(v),
+        };
+        var e = Assert.Throws<ArgumentException>(give);
+        Assert.Contains(what, e.Message, StringComparison.OrdinalIgnoreCase);
+        f.Steps(5);
+        Assert.Equal(new Vec3(1, 0, 0), rb.Velocity);
+        Assert.Equal(0.1f, o.Transform.Position.X, 3);
+    }
+
     [Fact]
     public void DetectCollisionsChangesAtRunTime()
     {
