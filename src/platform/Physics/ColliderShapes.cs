@@ -4,7 +4,7 @@ using Jitter2.LinearMath;
 
 namespace Polechain.Platform.Physics;
 
-/// <summary>A Jitter shape that knows its collider, so the pair filters need no look-up.</summary>
+/// <summary>A Jitter shape that holds its collider's pair record, so the pair filters need no look-up.</summary>
 internal interface IColliderShape
 {
     PairInfo Info { get; }
@@ -14,12 +14,14 @@ internal interface IColliderShape
 internal static class ColliderShapes
 {
     /// <summary>
-    /// The collider of one of our shapes, else null. Asked for every pair of every step, from Jitter's
-    /// threads too: exact type tests are cheaper than an interface test.
+    /// The collider of one of our shapes, else null.
     /// </summary>
     public static Collider? Of(object? proxy) => InfoOf(proxy)?.Collider;
 
-    /// <summary>What the pair filters may read of one of our shapes, else null.</summary>
+    /// <summary>
+    /// The pair record of one of our shapes, else null. Asked for every pair of every step, from Jitter's
+    /// threads too: exact type tests are cheaper than an interface test.
+    /// </summary>
     public static PairInfo? InfoOf(object? proxy) => proxy switch
     {
         ColliderCapsuleShape c => c.Info,
