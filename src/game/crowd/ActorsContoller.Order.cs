@@ -59,25 +59,10 @@ public sealed partial class ActorsContoller
     {
         OrderPasses++;
         int n = list.Count;
-        long budget = 8L * n + 64;
-        long moves = 0;
-        for (int i = 1; i < n; i++)
+        if (!ZOrder.SortByZ(list, maxMoves: 8L * n + 64))
         {
-            var item = list[i];
-            float z = item.Transform.Position.Z;
-            int j = i - 1;
-            while (j >= 0 && list[j].Transform.Position.Z > z)
-            {
-                list[j + 1] = list[j];
-                j--;
-                moves++;
-            }
-            list[j + 1] = item;
-            if (moves > budget)
-            {
-                SortByKeys(list);
-                return;
-            }
+            SortByKeys(list);
+            return;
         }
         for (int i = 0; i < n; i++) list[i].OrderIndex = i;
     }
