@@ -24,13 +24,7 @@ public class ContentRegressionTests
     public void A_changed_nested_prefab_is_read_again_by_the_next_load()
     {
         using var dir = new TempDir();
-        void Write(string file, string text, int minutes)
-        {
-            var path = Path.Combine(dir.Path, file);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-            File.SetLastWriteTimeUtc(path, new DateTime(2030, 1, 1, 0, minutes, 0, DateTimeKind.Utc));
-        }
+        void Write(string file, string text, int minutes) => dir.Write(file, text, new DateTime(2030, 1, 1, 0, minutes, 0, DateTimeKind.Utc));
         string Inner(float time) => $"{{ \"name\": \"Inner\", \"components\": {{ \"ProbeTrail\": {{ \"time\": {time} }} }} }}";
         Write(ContentScenes.BuildList, "{ \"scenes\": [\"scenes/S.json\"] }", 0);
         Write("scenes/S.json", "{ \"objects\": [ { \"prefab\": \"Outer\" } ] }", 0);
@@ -54,13 +48,7 @@ public class ContentRegressionTests
     public void A_changed_asset_that_a_cached_prefab_reaches_through_another_asset_is_read_again()
     {
         using var dir = new TempDir();
-        void Write(string file, string text, int minutes)
-        {
-            var path = Path.Combine(dir.Path, file);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-            File.SetLastWriteTimeUtc(path, new DateTime(2030, 1, 1, 0, minutes, 0, DateTimeKind.Utc));
-        }
+        void Write(string file, string text, int minutes) => dir.Write(file, text, new DateTime(2030, 1, 1, 0, minutes, 0, DateTimeKind.Utc));
         // The scene reads A (and so B) before the prefab refers to A: the prefab still depends on B.
         Write(ContentScenes.BuildList, "{ \"scenes\": [\"scenes/S.json\", \"scenes/Empty.json\"] }", 0);
         Write("scenes/S.json", "{ \"objects\": [ { \"name\": \"First\", \"components\": { \"ProbeActor\": { \"settings\": \"@settings/A\" } } }, { \"prefab\": \"P\" } ] }", 0);

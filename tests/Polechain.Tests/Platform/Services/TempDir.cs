@@ -9,6 +9,15 @@ internal sealed class TempDir : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>Writes a file below the folder (making its folders), stamped as written at <paramref name="written"/>.</summary>
+    public void Write(string name, string text, DateTime written)
+    {
+        var path = File(name);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        System.IO.File.WriteAllText(path, text);
+        System.IO.File.SetLastWriteTimeUtc(path, written);
+    }
+
     /// <summary>A fresh folder holding a copy of <paramref name="from"/> and everything below it.</summary>
     public static TempDir CopyOf(string from)
     {
