@@ -48,8 +48,10 @@ public sealed partial class Actor
             var head = _actorsContoller.IsAlive() ? _actorsContoller!.GetFirstActorInGroup() : null;
             if (head != null)
             {
+                long before = Transform.GlobalVersion;
                 var look = Rotations.LookRotation(head.Transform.Position - Transform.Position);
                 Transform.Rotation = Rotations.Nlerp(Transform.Rotation, look, dt * 3f);
+                ActorsContoller.NoteMovedOutside(this, before);
             }
         }
 
@@ -58,7 +60,7 @@ public sealed partial class Actor
 
     private void CloseStep()
     {
-        if (!isGrouped && IsDead) Transform.Rotation = Quat.Identity;
+        if (!isGrouped && Transform.Rotation != Quat.Identity && IsDead) Transform.Rotation = Quat.Identity;
         bool rage = _actorsContoller.IsAlive() && _actorsContoller!.rageIsActive;
         if (_constantForce != null) _constantForce.Enabled = !rage;
         if (rb != null)
@@ -154,8 +156,10 @@ public sealed partial class Actor
         float ahead = _gapBetweenActors + smallAddGap;
         var target = headPos + new Vec3(side, 0, ahead);
         float k = dt * _movingToHeadSpeed;
+        long before = Transform.GlobalVersion;
         Transform.Position = Vec3.Lerp(own, target, MathUtil.Clamp01(k));
         Transform.Rotation = Rotations.Nlerp(Transform.Rotation, Quat.Identity, k);
+        ActorsContoller.NoteMovedOutside(this, before);
 
         if (MathF.Abs(Transform.Position.Z - target.Z) <= JoinReach)
             SetThisAsPartOfGroup(headPos + new Vec3(0, 0, ahead));

@@ -52,6 +52,19 @@ public sealed partial class ActorsContoller
     }
 
     /// <summary>
+    /// A figure outside the crowd moved itself (an idle one turning, one running to join) and nothing else
+    /// moved since <paramref name="stampBefore"/>: no figure of the crowd moved, so an order known then still holds.
+    /// </summary>
+    internal static void NoteMovedOutside(Actor actor, long stampBefore)
+    {
+        var list = GroupedActors;
+        if (stampBefore != s_orderedStamp || !ReferenceEquals(list, s_orderedList) || list.Count != s_orderedCount) return;
+        int i = actor.OrderIndex;
+        if ((uint)i < (uint)list.Count && ReferenceEquals(list[i], actor)) return;   // in the crowd after all
+        s_orderedStamp = Transform.GlobalVersion;
+    }
+
+    /// <summary>
     /// Stable sort by world z, in place. The crowd is nearly sorted from one step to the next, so an
     /// insertion pass costs about one comparison per figure; a list far out of order is merge-sorted.
     /// </summary>
