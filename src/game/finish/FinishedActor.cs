@@ -166,9 +166,12 @@ public sealed class FinishedActor : Behaviour
         if (corner.IsAlive())
         {
             cornerPoleTransform = corner!.Transform;
-            var e = Rotations.ToEuler(cornerPoleTransform.Rotation);
-            if (e.X <= LaunchMaxX && MathF.Abs(e.Y - 180f) < LaunchTolerance && MathF.Abs(e.Z - 180f) < LaunchTolerance && !_firstActorLaunched)
-                Launch(cornerPoleTransform.Position.Y);
+            if (!_firstActorLaunched)
+            {
+                var e = Rotations.ToEuler(cornerPoleTransform.Rotation);
+                if (e.X <= LaunchMaxX && MathF.Abs(e.Y - 180f) < LaunchTolerance && MathF.Abs(e.Z - 180f) < LaunchTolerance)
+                    Launch(cornerPoleTransform.Position.Y);
+            }
         }
 
         if (isFirst)
