@@ -56,7 +56,9 @@ public sealed class Scene
     /// <summary>The first active object with the tag, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in Objects) if (o.ActiveInHierarchy && o.Tag == tag) return o;
+        var objects = Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].ActiveInHierarchy && objects[i].Tag == tag) return objects[i];
         return null;
     }
 
@@ -64,7 +66,9 @@ public sealed class Scene
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in Objects) if (o.ActiveInHierarchy && o.Tag == tag) list.Add(o);
+        var objects = Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].ActiveInHierarchy && objects[i].Tag == tag) list.Add(objects[i]);
         return list;
     }
 
