@@ -13,9 +13,9 @@ public readonly record struct PilotInput(bool Hold, float Axis);
 /// </summary>
 public sealed class CrowdPilot
 {
-    public const int ObstacleLayer = 8;
+    public const int ObstacleLayer = Actor.ObstacleLayer;
     public const int IdleLayer = 9;
-    public const int GroupedLayer = 11;
+    public const int GroupedLayer = Actor.GroupedLayer;
 
     /// <summary>Half-width of the lanes the pilot considers.</summary>
     public float laneReach = 4f;
