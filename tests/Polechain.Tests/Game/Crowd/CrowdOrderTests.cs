@@ -103,12 +103,17 @@ public class CrowdOrderTests
 
     /// <summary>
     /// Every figure asks for the head in its step; a crowd that only runs is put in order once a step (its
-    /// bodies' poses come back from the physics), not once a figure, which made a step cost n² at 1,000.
+    /// bodies' poses come back from the physics), not once a figure, which made a step cost n² at 1,000;
+    /// figures outside the crowd moving themselves change nothing in it.
     /// </summary>
-    [Fact]
-    public void ARunningCrowdIsPutInOrderOnceAStep()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]     // idle figures ahead turn toward the head every step
+    public void ARunningCrowdIsPutInOrderOnceAStep(int idle)
     {
-        using var f = Load(string.Join(",\n", Track("Track", -40, 2000), Column(30, 0, 1.15f)));
+        var parts = new List<string> { Track("Track", -40, 2000), Column(30, 0, 1.15f) };
+        for (int i = 0; i < idle; i++) parts.Add(Figure("I" + i, (i % 5) - 2, 300 + 3 * i));
+        using var f = Load(string.Join(",\n", parts));
         f.Step(10);
         Assert.Equal(30, ActorsContoller.GroupedActors.Count);
         long before = ActorsContoller.OrderPasses;
