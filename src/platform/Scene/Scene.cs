@@ -77,10 +77,14 @@ public sealed class Scene
     /// </summary>
     public T? FindFirst<T>() where T : class
     {
-        foreach (var o in Objects)
+        var objects = Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components) if (c is T t && c.IsActiveAndEnabled) return t;
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is T t && components[k].IsActiveAndEnabled) return t;
         }
         return null;
     }
@@ -91,18 +95,30 @@ public sealed class Scene
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var o in Objects)
-        {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components) if (c is T t && c.IsActiveAndEnabled) list.Add(t);
-        }
+        FindAll(list);
         return list;
+    }
+
+    /// <summary>Adds every enabled component of type <typeparamref name="T"/> on active objects to <paramref name="into"/>, in creation order.</summary>
+    public void FindAll<T>(List<T> into) where T : class
+    {
+        var objects = Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy) continue;
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is T t && components[k].IsActiveAndEnabled) into.Add(t);
+        }
     }
 
     /// <summary>The first active object with the name, or null.</summary>
     public SceneObject? Find(string name)
     {
-        foreach (var o in Objects) if (o.ActiveInHierarchy && o.Name == name) return o;
+        var objects = Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].ActiveInHierarchy && objects[i].Name == name) return objects[i];
         return null;
     }
 
