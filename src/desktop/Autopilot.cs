@@ -15,6 +15,7 @@ internal sealed class Autopilot
     private double _targetSince;
     private int _pressFrames;
     private readonly Polechain.Game.CrowdPilot _pilot = new();
+    private readonly List<Button> _buttons = new();     // reused: the scan runs every frame
 
     public InputFrame Steer(GameRuntimeView rt, InputFrame input)
     {
@@ -42,10 +43,15 @@ internal sealed class Autopilot
         return input;
     }
 
-    private static Button? FirstShownButton(GameRuntimeView rt)
+    private Button? FirstShownButton(GameRuntimeView rt)
     {
-        foreach (var b in rt.Buttons) if (b.IsActiveAndEnabled && b.Interactable) return b;
-        return null;
+        _buttons.Clear();
+        rt.Runtime.Scene.FindAll(_buttons);
+        Button? shown = null;
+        for (int i = 0; i < _buttons.Count && shown == null; i++)
+            if (_buttons[i].IsActiveAndEnabled && _buttons[i].Interactable) shown = _buttons[i];
+        _buttons.Clear();
+        return shown;
     }
 }
 
@@ -54,5 +60,4 @@ internal readonly struct GameRuntimeView(Polechain.Platform.Hosting.GameRuntime 
 {
     public Polechain.Platform.Hosting.GameRuntime Runtime => runtime;
     public double RealTime => runtime.Clock.RealTime;
-    public List<Button> Buttons => runtime.Scene.FindAll<Button>();
 }
