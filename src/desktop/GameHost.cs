@@ -247,7 +247,7 @@ internal sealed class StartTimes
 {
     private readonly System.Text.StringBuilder _steps = new();
     private long _last = System.Diagnostics.Stopwatch.GetTimestamp();
-    private bool _done;
+    private bool _done, _firstSceneMarked;
 
     public void Mark(string what)
     {
@@ -259,8 +259,15 @@ internal sealed class StartTimes
     public void FrameDrawn(GameRuntime runtime, int drawnScene, DebugLog log)
     {
         if (_done) return;
-        Mark(drawnScene <= 0 ? "first scene's frame" : "frame");
-        if (drawnScene <= 0 || drawnScene != runtime.ActiveSceneIndex) return;
+        if (drawnScene <= 0)
+        {
+            // Once: a first scene that stays (the demo) would otherwise add a step every frame.
+            if (!_firstSceneMarked) Mark("first scene's frame");
+            _firstSceneMarked = true;
+            return;
+        }
+        Mark("frame");
+        if (drawnScene != runtime.ActiveSceneIndex) return;
         _done = true;
         double sinceLaunch = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
