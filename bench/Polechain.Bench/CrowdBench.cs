@@ -75,6 +75,7 @@ public class CrowdHeadQueryBench
     private CrowdLevel _level = null!;
     private Actor[] _figures = [];
     private ActorsContoller _crowd = null!;
+    private GameState _game = null!;
     private float _stepDz;
     private Actor? _sink;
 
@@ -87,6 +88,7 @@ public class CrowdHeadQueryBench
         _level = new CrowdLevel(Figures);
         for (int i = 0; i < 100; i++) _level.Step();
         _crowd = ActorsContoller.Instance!;
+        _game = GameState.Current;
         // In the order the figures take their steps.
         _figures = ActorsContoller.AllActors.ToArray();
         _stepDz = _figures[0].ActorCurrentSpeed * 0.02f;
@@ -115,9 +117,9 @@ public class CrowdHeadQueryBench
         var step = new Vec3(0, 0, NextDz());
         foreach (var a in _figures)
         {
-            long before = Transform.GlobalVersion;
+            long before = a.Transform.SceneVersion;
             a.Transform.Translate(step, Space.World);
-            ActorsContoller.NoteMoved(a, before);
+            _game.Order.NoteMoved(_game.GroupedActors, a, before);
             _sink = _crowd.GetFirstActorInGroup();
         }
         return _sink;
@@ -129,7 +131,7 @@ public class CrowdHeadQueryBench
     {
         foreach (var a in _figures)
         {
-            ActorsContoller.NoteMoved(a, Transform.GlobalVersion);
+            _game.Order.NoteMoved(_game.GroupedActors, a, a.Transform.SceneVersion);
             _sink = _crowd.GetFirstActorInGroup();
         }
         return _sink;

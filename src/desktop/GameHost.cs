@@ -1,12 +1,12 @@
 using System.Numerics;
 using Polechain.Desktop.Demo;
+using Polechain.Platform.Audio;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Scene;
 using Polechain.Platform.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using PR = Polechain.Platform.Rendering;
 
 namespace Polechain.Desktop;
 
@@ -34,6 +34,8 @@ internal static class GameHost
             return Program.ExitError;
         }
         var runtime = session.Runtime;
+        // Made on another thread: from here on it is this thread's game.
+        using var current = runtime.Enter();
         start.Mark("runtime and first scene");
         quality.Report(log);
         var frameTimes = o.FrameTimes ? new FrameTimes() : null;
@@ -51,7 +53,7 @@ internal static class GameHost
             start.Mark("fonts");
             sounds = new SoundBank(log);
             start.Mark("sounds");
-            PR.Sounds.Player = sounds;
+            Sounds.Player = sounds;
             var ui = new UiRenderer(fonts);
             effects = new EffectsRenderer();
             start.Mark("effects");
@@ -150,7 +152,7 @@ internal static class GameHost
         }
         finally
         {
-            PR.Sounds.Player = null;
+            Sounds.Player = null;
             session.Dispose();
             sounds?.Dispose();
             fonts?.Dispose();

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Polechain.Platform.Rendering;
+using Polechain.Platform.Audio;
 using Polechain.Platform.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;

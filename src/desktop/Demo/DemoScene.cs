@@ -1,3 +1,4 @@
+using Polechain.Platform.Audio;
 using Polechain.Platform.Effects;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;

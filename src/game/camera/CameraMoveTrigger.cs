@@ -12,7 +12,7 @@ public sealed class CameraMoveTrigger : Behaviour
     public delegate void onActorEntersTrigger();
 
     /// <summary>Shared by every trigger of the level's class.</summary>
-    public static event onActorEntersTrigger? onTriggerEnter;
+    public static event onActorEntersTrigger? onTriggerEnter { add => GameState.Current.OnCameraTrigger += value; remove => GameState.Current.OnCameraTrigger -= value; }
 
     [NotAuthored] public bool invoked;
 
@@ -25,8 +25,9 @@ public sealed class CameraMoveTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var actor = other.SceneObject.GetComponent<Actor>();
-        if (actor == null || invoked || !ActorsContoller.GroupedActors.Contains(actor)) return;
+        var game = GameState.Of(Runtime);
+        if (actor == null || invoked || !game.GroupedActors.Contains(actor)) return;
         invoked = true;
-        onTriggerEnter?.Invoke();
+        game.OnCameraTrigger?.Invoke();
     }
 }

@@ -21,7 +21,7 @@ public sealed partial class Actor
     private bool _masksReady;
 
     /// <summary>Raised when a grouped figure dies; the flag tells an obstacle death from a fall.</summary>
-    public static event Action<Actor, bool>? Died;
+    public static event Action<Actor, bool>? Died { add => GameState.Current.Died += value; remove => GameState.Current.Died -= value; }
 
     /// <summary>Knocks the figure out when nothing solid on the ground or water layers lies below it.</summary>
     public void CheckFalling()
@@ -57,7 +57,7 @@ public sealed partial class Actor
         var away = Transform.Position - other.Transform.Position;
         float length = away.Length();
         var direction = length > 1e-6f ? away / length : Vec3.Zero;
-        var crowd = _actorsContoller;
+        var crowd = Crowd;
         if (crowd.IsAlive() && crowd!.rageIsActive) return;
         SetThisAsDead(true, direction);
     }
@@ -70,8 +70,8 @@ public sealed partial class Actor
         SceneObject.Layer = DeadLayer;
         if (deadCollider != null && !deadCollider.IsDestroyed) deadCollider.Layer = DeadColliderLayer;
 
-        ActorsContoller.GroupedActors.Remove(this);
-        ActorsContoller.OrderChanged();
+        _game.GroupedActors.Remove(this);
+        _game.Order.Changed();
         isGrouped = false;
         if (_trigger != null) _trigger.Enabled = false;
 
@@ -82,11 +82,11 @@ public sealed partial class Actor
 
         StartSequence(PoleAndActorMoveToDeadPosition(deadOfObstacle, directionFromObstacle));
 
-        ActorsContoller.DisabledActors.Add(this);
+        _game.DisabledActors.Add(this);
         var p = Transform.Position;
         Transform.Position = new Vec3(p.X, initialY - (deadOfObstacle ? SinkAfterObstacle : SinkAfterFall), p.Z);
         if (rb != null) rb.IsKinematic = true;
-        Died?.Invoke(this, deadOfObstacle);
+        _game.Died?.Invoke(this, deadOfObstacle);
     }
 
     /// <summary>
@@ -99,13 +99,13 @@ public sealed partial class Actor
         if (!deadOfObstacle)
         {
             float startTime = Runtime.Clock.Time;
-            fallDirection = !fallDirection;
+            _game.FallDirection = !_game.FallDirection;
             Vec3 desiredPolePos = Vec3.Zero;
             if (pole != null)
             {
                 desiredPolePos = pole.Transform.Position + new Vec3(-0.3f, 0f, 0f);
                 desiredPolePos.Y = initialY - 0.65f;
-                var dropped = PoleObject.DisabledPoles;
+                var dropped = _game.DisabledPoles;
                 if (dropped.Count > 0)
                 {
                     var last = dropped[^1];
@@ -136,7 +136,7 @@ public sealed partial class Actor
             ragdoll.SetActive(true);
             ragdoll.Transform.Position = modelPosition;
             var impulse = deadOfObstacle ? directionFromObstacle * 5f
-                : fallDirection ? new Vec3(6f, -5f, -5f) : new Vec3(-6f, -5f, -5f);
+                : _game.FallDirection ? new Vec3(6f, -5f, -5f) : new Vec3(-6f, -5f, -5f);
             foreach (var body in ragdoll.GetComponentsInChildren<RigidBody>())
                 body.AddForce(impulse, ForceMode.Impulse);
         }

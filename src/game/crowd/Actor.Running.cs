@@ -15,7 +15,7 @@ public sealed partial class Actor
     protected override void OnPhysicsStep()
     {
         float dt = Runtime.Clock.FrameDelta;
-        var manager = LevelManager.Instance;
+        var manager = _game.LevelManager;
         var stage = manager.IsAlive() ? manager!.LevelStage : eLevelStage.start;
 
         if (stage >= eLevelStage.finish)
@@ -32,7 +32,7 @@ public sealed partial class Actor
             // Set only when turned: a write counts as a pose change and would send the crowd's order to be checked again.
             if (Transform.Rotation != Quat.Identity) Transform.Rotation = Quat.Identity;
             ControlTrail();
-            var crowd = _actorsContoller;
+            var crowd = Crowd;
             if (!(crowd.IsAlive() && crowd!.rageIsActive)) CheckFalling();
             Move();
         }
@@ -45,13 +45,13 @@ public sealed partial class Actor
             Show(fakePole, true);
             Show(realPole, false);
             PickRandomIdleAnimation();
-            var head = _actorsContoller.IsAlive() ? _actorsContoller!.GetFirstActorInGroup() : null;
+            var head = Crowd.IsAlive() ? Crowd!.GetFirstActorInGroup() : null;
             if (head != null)
             {
-                long before = Transform.GlobalVersion;
+                long before = Transform.SceneVersion;
                 var look = Rotations.LookRotation(head.Transform.Position - Transform.Position);
                 Transform.Rotation = Rotations.Nlerp(Transform.Rotation, look, dt * 3f);
-                ActorsContoller.NoteMovedOutside(this, before);
+                _game.Order.NoteMovedOutside(_game.GroupedActors, this, before);
             }
         }
 
@@ -61,7 +61,8 @@ public sealed partial class Actor
     private void CloseStep()
     {
         if (!isGrouped && Transform.Rotation != Quat.Identity && IsDead) Transform.Rotation = Quat.Identity;
-        bool rage = _actorsContoller.IsAlive() && _actorsContoller!.rageIsActive;
+        var crowdNow = Crowd;
+        bool rage = crowdNow.IsAlive() && crowdNow!.rageIsActive;
         if (_constantForce != null) _constantForce.Enabled = !rage;
         if (rb != null)
             rb.Constraints = rage ? RigidBodyConstraints.FreezeRotation | RigidBodyConstraints.FreezePositionY : RigidBodyConstraints.FreezeRotation;
@@ -70,10 +71,10 @@ public sealed partial class Actor
     /// <summary>Runs forward at the crowd's speed, follows the head's line and steers with the joystick.</summary>
     public void Move()
     {
-        var crowd = _actorsContoller;
+        var crowd = Crowd;
         if (!crowd.IsAlive()) return;
         float dt = Runtime.Clock.FrameDelta;
-        long before = Transform.GlobalVersion;
+        long before = Transform.SceneVersion;
 
         float targetX;
         if (CofStrafe >= 1f)
@@ -84,7 +85,7 @@ public sealed partial class Actor
         else targetX = crowd!.xOfActorOnHole;
         targetX = Math.Clamp(targetX, -_xLimitation, _xLimitation);
 
-        _actorCurrentSpeed = _actorDefaultSpeed - _decreaseSpeedPerActor * ActorsContoller.GroupedActors.Count;
+        _actorCurrentSpeed = _actorDefaultSpeed - _decreaseSpeedPerActor * _game.GroupedActors.Count;
         Transform.Translate(Transform.Forward * ((_actorCurrentSpeed + speedBoostForLost + crowd.currentSpeedBonusFromRage) * dt), Space.World);
 
         var p = Transform.Position;
@@ -95,21 +96,22 @@ public sealed partial class Actor
         bool held = joystick.IsAlive() ? joystick!.IsHeld : Runtime.Input.PointerDown;
         if (held)
         {
-            XDelta = joystick.IsAlive() ? joystick!.Horizontal : 0f;
-            float amount = MathF.Abs(XDelta) * dt * _strafeSpeed * CofStrafe;
-            if (XDelta < 0f && targetX > -_xLimitation) Transform.Translate(new Vec3(-amount, 0, 0), Space.World);
-            else if (XDelta >= 0f && targetX < _xLimitation) Transform.Translate(new Vec3(amount, 0, 0), Space.World);
+            float xDelta = joystick.IsAlive() ? joystick!.Horizontal : 0f;
+            _game.XDelta = xDelta;
+            float amount = MathF.Abs(xDelta) * dt * _strafeSpeed * CofStrafe;
+            if (xDelta < 0f && targetX > -_xLimitation) Transform.Translate(new Vec3(-amount, 0, 0), Space.World);
+            else if (xDelta >= 0f && targetX < _xLimitation) Transform.Translate(new Vec3(amount, 0, 0), Space.World);
         }
 
         p = Transform.Position;
         Transform.Position = new Vec3(Math.Clamp(p.X, -_xLimitation, _xLimitation), p.Y, p.Z);
-        ActorsContoller.NoteMoved(this, before);
+        _game.Order.NoteMoved(_game.GroupedActors, this, before);
     }
 
     /// <summary>Only the crowd's tail figure shows its trail.</summary>
     public void ControlTrail()
     {
-        var tail = _actorsContoller.IsAlive() ? _actorsContoller!.GetLastActorInGroup() : null;
+        var tail = Crowd.IsAlive() ? Crowd!.GetLastActorInGroup() : null;
         Show(trail, ReferenceEquals(tail, this));
         Show(rageTrail, false);
     }
@@ -128,20 +130,20 @@ public sealed partial class Actor
         var touched = other.SceneObject.GetComponent<Actor>();
         if (touched == null || touched.isGrouped || touched.movingToHead || touched.IsDead) return;
 
-        var pool = ObjectPool.Instance;
+        var pool = _game.Pool;
         var effect = pool.IsAlive() ? pool!.GetPulledParticleSystem() : null;
         if (effect != null) effect.Transform.Position = touched.Transform.Position + Vec3.UnitY * 2f;
         touched.movingToHead = true;
-        ActorsContoller.rageCounter++;
-        JoinStarted?.Invoke(touched);
+        _game.RageCounter++;
+        _game.JoinStarted?.Invoke(touched);
     }
 
     /// <summary>Raised when a grouped figure sends an idle one to the head (for sounds and effects).</summary>
-    public static event Action<Actor>? JoinStarted;
+    public static event Action<Actor>? JoinStarted { add => GameState.Current.JoinStarted += value; remove => GameState.Current.JoinStarted -= value; }
 
     private void RunToHead(float dt)
     {
-        var crowd = _actorsContoller;
+        var crowd = Crowd;
         var head = crowd.IsAlive() ? crowd!.GetFirstActorInGroup() : null;
         headTransform = head?.Transform;
         SceneObject.Layer = JoiningLayer;
@@ -156,10 +158,10 @@ public sealed partial class Actor
         float ahead = _gapBetweenActors + smallAddGap;
         var target = headPos + new Vec3(side, 0, ahead);
         float k = dt * _movingToHeadSpeed;
-        long before = Transform.GlobalVersion;
+        long before = Transform.SceneVersion;
         Transform.Position = Vec3.Lerp(own, target, MathUtil.Clamp01(k));
         Transform.Rotation = Rotations.Nlerp(Transform.Rotation, Quat.Identity, k);
-        ActorsContoller.NoteMovedOutside(this, before);
+        _game.Order.NoteMovedOutside(_game.GroupedActors, this, before);
 
         if (MathF.Abs(Transform.Position.Z - target.Z) <= JoinReach)
             SetThisAsPartOfGroup(headPos + new Vec3(0, 0, ahead));
@@ -171,16 +173,16 @@ public sealed partial class Actor
         Transform.Position = new Vec3(newPos.X, initialY, newPos.Z);
         SceneObject.Layer = GroupedLayer;
         movingToHead = false;
-        ActorsContoller.GroupedActors.Add(this);
-        ActorsContoller.OrderChanged();
+        _game.GroupedActors.Add(this);
+        _game.Order.Changed();
         isGrouped = true;
         animator?.SetTrigger(GroupedTrigger);
         EnablePole();
-        Joined?.Invoke(this);
+        _game.Joined?.Invoke(this);
     }
 
     /// <summary>Raised when a joining figure reaches the head and becomes part of the crowd.</summary>
-    public static event Action<Actor>? Joined;
+    public static event Action<Actor>? Joined { add => GameState.Current.Joined += value; remove => GameState.Current.Joined -= value; }
 
     private void EnablePole()
     {

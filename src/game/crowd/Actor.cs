@@ -15,13 +15,15 @@ public sealed partial class Actor : Behaviour
     public const float SmallAddGap = 0.05f;
 
     /// <summary>The joystick's horizontal value as last read by a grouped figure.</summary>
-    public static float XDelta;
+    public static float XDelta { get => GameState.Current.XDelta; set => GameState.Current.XDelta = value; }
 
     /// <summary>Side of the push that the next figure falling off the track gets.</summary>
-    public static bool fallDirection;
+    public static bool fallDirection { get => GameState.Current.FallDirection; set => GameState.Current.FallDirection = value; }
 
     /// <summary>The crowd controller, taken on each figure's creation.</summary>
-    public static ActorsContoller? _actorsContoller;
+    public static ActorsContoller? _actorsContoller { get => GameState.Current.FiguresCrowd; set => GameState.Current.FiguresCrowd = value; }
+
+    private GameState _game = null!;
 
     public bool isFirstActor;
     public AnimationController? animator;
@@ -69,14 +71,17 @@ public sealed partial class Actor : Behaviour
     internal ConstantForce? Force => _constantForce;
 
     /// <summary>Idle: not in the crowd, not joining, not dead.</summary>
-    public bool IsIdle => !isGrouped && !movingToHead && !ActorsContoller.DisabledActors.Contains(this);
+    public bool IsIdle => !isGrouped && !movingToHead && !_game.DisabledActors.Contains(this);
 
-    public bool IsDead => ActorsContoller.DisabledActors.Contains(this);
+    public bool IsDead => _game.DisabledActors.Contains(this);
+
+    private ActorsContoller? Crowd => _game.FiguresCrowd;
 
     protected override void OnCreate()
     {
-        _actorsContoller = ActorsContoller.Instance;
-        if (!_actorsContoller.IsAlive())
+        _game = GameState.Of(Runtime);
+        _game.FiguresCrowd = _game.Crowd;
+        if (!_game.FiguresCrowd.IsAlive())
             Runtime.Log.Error($"Actor '{SceneObject.Path}' was created with no ActorsContoller in the level: the crowd controller must come before the figures in the scene file.");
         rb = GetComponent<RigidBody>();
         _trigger = GetComponent<BoxCollider>();
@@ -85,14 +90,14 @@ public sealed partial class Actor : Behaviour
         initialY = Transform.Position.Y;
     }
 
-    protected override void OnActivate() => ActorsContoller.AllActors.Add(this);
+    protected override void OnActivate() => _game.AllActors.Add(this);
 
     protected override void OnDeactivate()
     {
-        ActorsContoller.OrderChanged();
-        ActorsContoller.AllActors.Remove(this);
-        ActorsContoller.GroupedActors.Remove(this);
-        ActorsContoller.DisabledActors.Remove(this);
+        _game.Order.Changed();
+        _game.AllActors.Remove(this);
+        _game.GroupedActors.Remove(this);
+        _game.DisabledActors.Remove(this);
     }
 
     protected override void OnFirstUpdate()
@@ -101,15 +106,15 @@ public sealed partial class Actor : Behaviour
         if (isFirstActor)
         {
             SceneObject.Layer = GroupedLayer;
-            ActorsContoller.GroupedActors.Add(this);
-            ActorsContoller.OrderChanged();
+            _game.GroupedActors.Add(this);
+            _game.Order.Changed();
             isGrouped = true;
             EnablePole();
             animator?.SetTrigger(FirstActorTrigger);
         }
         else animator?.SetInteger(IdleParameter, Runtime.Random.Range(1, 4));
 
-        var settings = LevelManager.Instance.IsAlive() ? LevelManager.Instance.Settings : null;
+        var settings = _game.LevelManager.IsAlive() ? _game.LevelManager!.Settings : null;
         if (settings != null)
         {
             _decreaseSpeedPerActor = settings.decreaseSpeedPerActor;
@@ -120,6 +125,6 @@ public sealed partial class Actor : Behaviour
             _movingToHeadSpeed = settings.movingToHeadSpeed;
         }
 
-        fallDirection = Runtime.Random.Value > 0.5f;
+        _game.FallDirection = Runtime.Random.Value > 0.5f;
     }
 }

@@ -16,7 +16,7 @@ public sealed partial class ActorsContoller
     internal float CurrentSpeedBoost => _currentSpeedBoost;
 
     /// <summary>Raised when the rage bonus starts and when it ends (for sounds and effects).</summary>
-    public static event Action<bool>? RageChanged;
+    public static event Action<bool>? RageChanged { add => GameState.Current.RageChanged += value; remove => GameState.Current.RageChanged -= value; }
 
     protected override void OnPhysicsStep()
     {
@@ -30,7 +30,7 @@ public sealed partial class ActorsContoller
     {
         _currentSpeedBoost = rageIsActive ? _speedBoostForLostActors * 2f : _speedBoostForLostActors;
         GetFirstActorInGroup();
-        var grouped = GroupedActors;
+        var grouped = _game.GroupedActors;
         int n = grouped.Count;
         if (n < 2) return;
         grouped[n - 1].speedBoostForLost = 0f;
@@ -44,7 +44,7 @@ public sealed partial class ActorsContoller
 
     public void CheckForRageActivation()
     {
-        if (rageCounter >= amountOfActorsToRage) StartSequence(RageBonusRoutine());
+        if (_game.RageCounter >= amountOfActorsToRage) StartSequence(RageBonusRoutine());
     }
 
     /// <summary>The rage bonus: the extra speed climbs for half the duration and falls for the other half, in real time.</summary>
@@ -63,8 +63,8 @@ public sealed partial class ActorsContoller
         Runtime.Log.Info(speedUpStep.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         rageIsActive = true;
-        Obstacle.EnableColliders(false);
-        RageChanged?.Invoke(true);
+        Obstacle.EnableColliders(_game, false);
+        _game.RageChanged?.Invoke(true);
 
         while (currentSpeedBonusFromRage < _speedBonusFromRage)
         {
@@ -78,15 +78,15 @@ public sealed partial class ActorsContoller
         }
 
         currentSpeedBonusFromRage = 0f;
-        Obstacle.EnableColliders(true);
+        Obstacle.EnableColliders(_game, true);
         rageIsActive = false;
-        RageChanged?.Invoke(false);
+        _game.RageChanged?.Invoke(false);
     }
 
     /// <summary>From the head backward, the first figure over a hole gives its x to itself and every figure behind it.</summary>
     public void MovedWiaHole()
     {
-        var grouped = GroupedActors;
+        var grouped = _game.GroupedActors;
         for (int i = grouped.Count - 1; i >= 0; i--)
         {
             var actor = grouped[i];
@@ -101,11 +101,11 @@ public sealed partial class ActorsContoller
     /// <summary>Fixes the running crowd to the anchor, one above the head, as one kinematic stick on one line.</summary>
     public void MakeAllActorsBehaveAsStick()
     {
-        var anchor = ActorsAnchor;
+        var anchor = AnchorOf(_game);
         var head = GetFirstActorInGroup();
         if (head != null) anchor.Transform.Position = head.Transform.Position + Vec3.UnitY;
 
-        var grouped = GroupedActors;
+        var grouped = _game.GroupedActors;
         for (int i = 0; i < grouped.Count; i++)
         {
             var actor = grouped[i];

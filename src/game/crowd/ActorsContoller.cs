@@ -12,18 +12,20 @@ public sealed partial class ActorsContoller : Behaviour
 {
     public const string AnchorName = "ActorsAnchor";
 
-    public static ActorsContoller? Instance;
-    public static SceneObject? actorsAnchor;
-    public static int rageCounter;
+    public static ActorsContoller? Instance { get => GameState.Current.Crowd; set => GameState.Current.Crowd = value; }
+    public static SceneObject? actorsAnchor { get => GameState.Current.ActorsAnchor; set => GameState.Current.ActorsAnchor = value; }
+    public static int rageCounter { get => GameState.Current.RageCounter; set => GameState.Current.RageCounter = value; }
 
     /// <summary>Every figure whose scene object is active.</summary>
-    public static List<Actor> AllActors = new();
+    public static List<Actor> AllActors => GameState.Current.AllActors;
 
     /// <summary>The running crowd; the head and tail queries keep it in ascending world z.</summary>
-    public static List<Actor> GroupedActors = new();
+    public static List<Actor> GroupedActors => GameState.Current.GroupedActors;
 
     /// <summary>Dead figures in order of death.</summary>
-    public static List<Actor> DisabledActors = new();
+    public static List<Actor> DisabledActors => GameState.Current.DisabledActors;
+
+    private GameState _game = null!;
 
     public int amountOfActorsToRage;
 
@@ -49,30 +51,30 @@ public sealed partial class ActorsContoller : Behaviour
     internal float CofStrafe => _cofStrafe;
 
     /// <summary>The anchor the crowd is fixed to at the finish; made anew when the old one went with its scene.</summary>
-    public static SceneObject ActorsAnchor
+    public static SceneObject ActorsAnchor => AnchorOf(GameState.Current);
+
+    internal static SceneObject AnchorOf(GameState game)
     {
-        get
+        if (!game.ActorsAnchor.IsAlive())
         {
-            if (!actorsAnchor.IsAlive())
-            {
-                var anchor = new SceneObject(AnchorName);
-                anchor.Transform.SetPositionAndRotation(Vec3.Zero, Quat.Identity);
-                // Held in place, free to turn: the finish swings the crowd around it.
-                anchor.AddComponent<RigidBody>().Constraints = RigidBodyConstraints.FreezePosition;
-                actorsAnchor = anchor;
-            }
-            return actorsAnchor;
+            var anchor = new SceneObject(AnchorName);
+            anchor.Transform.SetPositionAndRotation(Vec3.Zero, Quat.Identity);
+            // Held in place, free to turn: the finish swings the crowd around it.
+            anchor.AddComponent<RigidBody>().Constraints = RigidBodyConstraints.FreezePosition;
+            game.ActorsAnchor = anchor;
         }
+        return game.ActorsAnchor!;
     }
 
     protected override void OnCreate()
     {
-        Instance = this;
+        _game = GameState.Of(Runtime);
+        _game.Crowd = this;
         if (!joystick.IsAlive()) joystick = FindJoystick();
-        AllActors = new List<Actor>();
-        GroupedActors = new List<Actor>();
-        DisabledActors = new List<Actor>();
-        rageCounter = 0;
+        _game.AllActors = new List<Actor>();
+        _game.GroupedActors = new List<Actor>();
+        _game.DisabledActors = new List<Actor>();
+        _game.RageCounter = 0;
     }
 
     protected override void OnFirstUpdate()
@@ -80,7 +82,7 @@ public sealed partial class ActorsContoller : Behaviour
         // A joystick listed after the controller in the scene file did not exist yet on creation.
         if (!joystick.IsAlive()) joystick = FindJoystick();
 
-        var settings = LevelManager.Instance.IsAlive() ? LevelManager.Instance.Settings : null;
+        var settings = _game.LevelManager.IsAlive() ? _game.LevelManager!.Settings : null;
         if (settings == null) return;   // the stage machine has reported the missing record
         _gapBetweenActors = settings.gapBetweenActors;
         _speedBoostForLostActors = settings.speedBoostForLostActors;
@@ -91,47 +93,52 @@ public sealed partial class ActorsContoller : Behaviour
         _settingsFile = string.IsNullOrEmpty(settings.AssetPath) ? "the settings record" : settings.AssetPath + ".json";
     }
 
-    private static Joystick? FindJoystick() => Joystick.Instance ?? SceneObject.FindFirst<Joystick>();
+    private Joystick? FindJoystick() => Joystick.Of(Runtime) ?? Runtime.Scene.FindFirst<Joystick>();
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(Instance, this)) return;
-        Instance = null;
-        if (ReferenceEquals(Actor._actorsContoller, this)) Actor._actorsContoller = null;
-        actorsAnchor = null;
-        rageCounter = 0;
-        AllActors.Clear();
-        GroupedActors.Clear();
-        DisabledActors.Clear();
+        var game = _game;
+        if (!ReferenceEquals(game.Crowd, this)) return;
+        game.Crowd = null;
+        if (ReferenceEquals(game.FiguresCrowd, this)) game.FiguresCrowd = null;
+        game.ActorsAnchor = null;
+        game.RageCounter = 0;
+        game.AllActors.Clear();
+        game.GroupedActors.Clear();
+        game.DisabledActors.Clear();
     }
+
+    internal GameState Game => _game;
 
     /// <summary>The head figure (largest z); with no crowd, the first figure that died; none if there is neither.</summary>
     public Actor? GetFirstActorInGroup()
     {
-        var grouped = GroupedActors;
+        var grouped = _game.GroupedActors;
         if (grouped.Count > 0)
         {
-            EnsureOrdered(grouped);
+            _game.Order.Ensure(grouped);
             return grouped[^1];
         }
-        return DisabledActors.Count > 0 ? DisabledActors[0] : null;
+        var dead = _game.DisabledActors;
+        return dead.Count > 0 ? dead[0] : null;
     }
 
     /// <summary>The tail figure (smallest z); with no crowd, the first figure that died; none if there is neither.</summary>
     public Actor? GetLastActorInGroup()
     {
-        var grouped = GroupedActors;
+        var grouped = _game.GroupedActors;
         if (grouped.Count > 0)
         {
-            EnsureOrdered(grouped);
+            _game.Order.Ensure(grouped);
             return grouped[0];
         }
-        return DisabledActors.Count > 0 ? DisabledActors[0] : null;
+        var dead = _game.DisabledActors;
+        return dead.Count > 0 ? dead[0] : null;
     }
 
     public float GetAverageHorizontalOfGroupedActors()
     {
-        var grouped = GroupedActors;
+        var grouped = _game.GroupedActors;
         if (grouped.Count == 0) return 0f;
         float sum = 0f;
         for (int i = 0; i < grouped.Count; i++) sum += grouped[i].Transform.Position.X;
@@ -140,11 +147,20 @@ public sealed partial class ActorsContoller : Behaviour
 
     public float GetAverageZOfGroupedActors()
     {
-        var grouped = GroupedActors;
+        var grouped = _game.GroupedActors;
         if (grouped.Count == 0) return 0f;
         if (grouped.Count == 1) return grouped[0].Transform.Position.Z;
         float sum = 0f;
         for (int i = 0; i < grouped.Count; i++) sum += grouped[i].Transform.Position.Z;
         return sum / grouped.Count;
     }
+
+    /// <summary>Times this game's crowd was put in order (a check at least), for tests and benches.</summary>
+    internal static long OrderPasses => GameState.Current.Order.Passes;
+
+    /// <summary>The crowd was added to or taken from: the next query puts it in order again.</summary>
+    internal static void OrderChanged() => GameState.Current.Order.Changed();
+
+    /// <summary>Stable sort by world z, in place (an insertion pass for a nearly sorted list).</summary>
+    internal static void SortByZ(List<Actor> list) => GameState.Current.Order.SortByZ(list);
 }

@@ -1,3 +1,4 @@
+using Polechain.Platform.Audio;
 using Polechain.Platform.Rendering;
 
 namespace Polechain.Game;

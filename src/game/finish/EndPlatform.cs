@@ -22,7 +22,7 @@ public sealed class EndPlatform : Behaviour
         if (contactedWithPole) return;
         if (contact.OtherBodyObject.GetComponentInChildren<PoleObject>(includeInactive: true) == null) return;
         contactedWithPole = true;
-        var finish = Finish.Instance;
+        var finish = GameState.Of(Runtime).Finish;
         if (finish.IsAlive()) finish!.FixAllPoles(true);
     }
 
@@ -39,7 +39,7 @@ public sealed class EndPlatform : Behaviour
         else
         {
             actor._finishReached = true;
-            var level = LevelManager.Instance;
+            var level = GameState.Of(Runtime).LevelManager;
             if (level.IsAlive()) level!.EndLevel(true);
         }
     }

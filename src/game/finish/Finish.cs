@@ -17,7 +17,9 @@ public sealed class Finish : Behaviour
     public const float TimeOut = 15f;
     public static readonly Vec3 AnchorFinishBoxSize = new(0.25f, 3f, 0.25f);
 
-    public static Finish? Instance;
+    public static Finish? Instance { get => GameState.Current.Finish; set => GameState.Current.Finish = value; }
+
+    private GameState _game = null!;
 
     public bool rotatePole;
     private bool rotation;
@@ -43,11 +45,15 @@ public sealed class Finish : Behaviour
     internal float TimerStart => timerStart;
     internal bool TimerSet => timerSet;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate()
+    {
+        _game = GameState.Of(Runtime);
+        _game.Finish = this;
+    }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(_game.Finish, this)) _game.Finish = null;
     }
 
     protected override void OnFirstUpdate()
@@ -59,7 +65,7 @@ public sealed class Finish : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.GetComponent<Actor>() == null) return;
-        var level = LevelManager.Instance;
+        var level = _game.LevelManager;
         if (!level.IsAlive() || level!.LevelStage != eLevelStage.moving) return;
         level.SetFinishStage();
         level.StartSalutesFX();
@@ -68,16 +74,16 @@ public sealed class Finish : Behaviour
 
     private void PreformFinishMoveOfActors()
     {
-        var grouped = ActorsContoller.GroupedActors;
+        var grouped = _game.GroupedActors;
         if (grouped.Count == 1)
         {
-            LevelManager.Instance!.EndLevel(false);
+            _game.LevelManager!.EndLevel(false);
             return;
         }
-        var crowd = ActorsContoller.Instance;
+        var crowd = _game.Crowd;
         if (!crowd.IsAlive()) return;
         crowd!.MakeAllActorsBehaveAsStick();
-        var creator = ActorsContoller.ActorsAnchor.AddComponent<PoleCreator>();
+        var creator = ActorsContoller.AnchorOf(_game).AddComponent<PoleCreator>();
         for (int i = 0; i < grouped.Count; i++)
         {
             var pole = grouped[i].SceneObject.GetComponentInChildren<PoleObject>(includeInactive: true);
@@ -85,14 +91,14 @@ public sealed class Finish : Behaviour
         }
         _poleObjects = creator.CreatePoleSegment(_poleObjects);
         for (int i = 0; i < _poleObjects.Count; i++) _poleObjects[i].ConfigureThisPoleSegment(true);
-        PoleObject.BlockX();
+        PoleObject.BlockX(_game);
         StartSequence(RotateActorsAnchor());
     }
 
     private IEnumerator<Wait> RotateActorsAnchor()
     {
         rotatePole = true;
-        var anchor = ActorsContoller.ActorsAnchor.Transform;
+        var anchor = ActorsContoller.AnchorOf(_game).Transform;
         Vec3 start = anchor.Position;
         Vec3 goal = start - Vec3.UnitY;
         float elapsed = 0f;
@@ -115,9 +121,9 @@ public sealed class Finish : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        var level = LevelManager.Instance;
+        var level = _game.LevelManager;
         if (!rotatePole || !level.IsAlive() || level!.LevelStage != eLevelStage.finish) return;
-        var anchor = ActorsContoller.actorsAnchor;
+        var anchor = _game.ActorsAnchor;
         if (!anchor.IsAlive()) return;
         var clock = Runtime.Clock;
         rotationAngle = MathUtil.Lerp(rotationAngle, EndRotationAngle, clock.PhysicsStep);
@@ -138,13 +144,14 @@ public sealed class Finish : Behaviour
     protected override void OnContactBegin(Contact contact)
     {
         foreach (var c in SceneObject.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = false;
-        if (Instance.IsAlive()) Instance!.FixAllPoles(false);
+        var finish = _game.Finish;
+        if (finish.IsAlive()) finish!.FixAllPoles(false);
     }
 
     /// <summary>Freezes the chain: landed on the end platform (true) or touched the finish line (false).</summary>
     public void FixAllPoles(bool onEnd)
     {
-        var anchor = PoleCreator.PoleAnchor;
+        var anchor = PoleCreator.AnchorOf(_game);
         if (onEnd)
         {
             anchor.SceneObject.AddComponent<RigidBody>().IsKinematic = true;

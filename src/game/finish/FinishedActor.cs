@@ -1,4 +1,5 @@
 using Polechain.Platform.Animation;
+using Polechain.Platform.Audio;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
 using Polechain.Platform.Rendering;
@@ -29,13 +30,10 @@ public sealed class FinishedActor : Behaviour
     /// <summary>How far (m) a figure runs ahead looking for the end platform.</summary>
     public const float MoveToEndPlatformDistance = 90f;
 
-    public static FinishedActor? firstFinishedActor;
-    public static event OnFininishedActorsStartTakePlacesOnEnd? onWinEnd;
-    private static readonly List<FinishedActor> actorsOnEndPlatform = new();
-    private static Camera? cam;
+    public static FinishedActor? firstFinishedActor { get => GameState.Current.FirstFinishedActor; set => GameState.Current.FirstFinishedActor = value; }
+    public static event OnFininishedActorsStartTakePlacesOnEnd? onWinEnd { add => GameState.Current.OnWinEnd += value; remove => GameState.Current.OnWinEnd -= value; }
 
-    // Every running finished figure, so the start of the platform phase reaches them all.
-    private static readonly List<FinishedActor> _finishedActors = new();
+    private GameState _game = null!;
 
     [NotAuthored] public bool isFirst;
     [NotAuthored] public bool _finishReached;
@@ -82,17 +80,18 @@ public sealed class FinishedActor : Behaviour
     internal bool PositionSet => _positionSet;
     internal bool RunningToPlatform => _runningToPlatform;
     internal bool OnPlace => _onPlace;
-    internal static Camera? MainCamera => cam;
-    internal static IReadOnlyList<FinishedActor> ActorsOnEndPlatform => actorsOnEndPlatform;
-    internal static IReadOnlyList<FinishedActor> All => _finishedActors;
-    internal static int ActorsOnEndPlatformCount => actorsOnEndPlatform.Count;
+    internal static Camera? MainCamera => GameState.Current.FinishCamera;
+    internal static IReadOnlyList<FinishedActor> ActorsOnEndPlatform => GameState.Current.ActorsOnEndPlatform;
+    internal static IReadOnlyList<FinishedActor> All => GameState.Current.FinishedActors;
+    internal static int ActorsOnEndPlatformCount => GameState.Current.ActorsOnEndPlatform.Count;
 
     /// <summary>True when a first finished figure exists in the running level.</summary>
-    public static bool IsFirstActorSet() => firstFinishedActor.IsAlive();
+    public static bool IsFirstActorSet() => GameState.Current.FirstFinishedActor.IsAlive();
 
     /// <summary>Mean world position of the figures on the end platform; the list must not be empty.</summary>
     public static Vec3 GetAvgPositionOfActorsOnEndPlatform()
     {
+        var actorsOnEndPlatform = GameState.Current.ActorsOnEndPlatform;
         float x = 0, y = 0, z = 0;
         int n = actorsOnEndPlatform.Count;
         for (int i = 0; i < n; i++)
@@ -108,6 +107,7 @@ public sealed class FinishedActor : Behaviour
     /// <summary>Largest sideways distance of a figure on the platform from the given x.</summary>
     internal static float HalfWidthOfActorsOnEndPlatform(float centreX)
     {
+        var actorsOnEndPlatform = GameState.Current.ActorsOnEndPlatform;
         float w = 0;
         for (int i = 0; i < actorsOnEndPlatform.Count; i++)
             w = MathF.Max(w, MathF.Abs(actorsOnEndPlatform[i].Transform.Position.X - centreX));
@@ -116,7 +116,8 @@ public sealed class FinishedActor : Behaviour
 
     protected override void OnCreate()
     {
-        cam = Camera.Main;
+        _game = GameState.Of(Runtime);
+        _game.FinishCamera = Camera.Main;
         // The body left its figure's rigid body behind. A kinematic body of its own lets the platform's
         // trigger see it; as a trigger it moves through the chain and the crowd without pushing them.
         if (GetComponent<RigidBody>() == null)
@@ -129,17 +130,17 @@ public sealed class FinishedActor : Behaviour
         if (capsule != null) capsule.IsTrigger = true;
     }
 
-    protected override void OnActivate() => _finishedActors.Add(this);
+    protected override void OnActivate() => _game.FinishedActors.Add(this);
 
     protected override void OnDeactivate()
     {
-        actorsOnEndPlatform.Remove(this);
-        _finishedActors.Remove(this);
+        _game.ActorsOnEndPlatform.Remove(this);
+        _game.FinishedActors.Remove(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(firstFinishedActor, this)) firstFinishedActor = null;
+        if (ReferenceEquals(_game.FirstFinishedActor, this)) _game.FirstFinishedActor = null;
     }
 
     protected override void OnFirstUpdate()
@@ -159,10 +160,10 @@ public sealed class FinishedActor : Behaviour
     {
         float d = Runtime.Clock.PhysicsStep;
         float f = Runtime.Clock.FrameDelta;
-        var level = LevelManager.Instance;
+        var level = _game.LevelManager;
         bool won = level.IsAlive() && level!.isWin;
 
-        var corner = PoleCreator.cornerPoleObject;
+        var corner = _game.CornerPole;
         if (corner.IsAlive())
         {
             cornerPoleTransform = corner!.Transform;
@@ -209,7 +210,7 @@ public sealed class FinishedActor : Behaviour
         _firstActorLaunched = true;
         _firsIsOnAir = true;
         timeStart = Runtime.Clock.Time;
-        timeToFly = FlightTime(Finish.Instance.IsAlive() ? Finish.Instance!.PoleCount : 0);
+        timeToFly = FlightTime(_game.Finish.IsAlive() ? _game.Finish!.PoleCount : 0);
         _animator?.SetTrigger("Fly");
         if (isFirst) Sounds.Play(Sounds.Launch);
     }
@@ -228,6 +229,7 @@ public sealed class FinishedActor : Behaviour
 
     private void TurnTowardCamera(float f)
     {
+        var cam = _game.FinishCamera;
         if (!cam.IsAlive()) return;
         var t = Transform;
         var point = cam!.Transform.Position - new Vec3(0, WinLookDrop, 0);
@@ -250,17 +252,20 @@ public sealed class FinishedActor : Behaviour
         if (!_placesStarted && Runtime.Clock.Time - _winTime >= TakePlacesDelay)
         {
             _placesStarted = true;
-            StartTakingPlacesOnEnd();
+            StartTakingPlacesOnEnd(_game);
         }
     }
 
     /// <summary>Raises <see cref="onWinEnd"/> and sends every other finished figure to the end platform.</summary>
-    internal static void StartTakingPlacesOnEnd()
+    internal static void StartTakingPlacesOnEnd() => StartTakingPlacesOnEnd(GameState.Current);
+
+    private static void StartTakingPlacesOnEnd(GameState game)
     {
-        onWinEnd?.Invoke();
-        for (int i = 0; i < _finishedActors.Count; i++)
+        game.OnWinEnd?.Invoke();
+        var finished = game.FinishedActors;
+        for (int i = 0; i < finished.Count; i++)
         {
-            var a = _finishedActors[i];
+            var a = finished[i];
             if (a.isFirst || a._onPlace || a._runningToPlatform) continue;
             if (a._target.IsAlive()) a._runningToPlatform = true;      // a place is already taken
             else if (a._finishReached) a.StopRunning(onPlatform: true); // on the platform, with no place left
@@ -316,8 +321,8 @@ public sealed class FinishedActor : Behaviour
     /// <summary>The three control points of the flight from the first finished figure toward the end platform; none without a "Respawn" marker.</summary>
     private List<Vec3>? CalculateEndPoint(float poleHeight)
     {
-        var respawn = SceneObject.FindWithTag(RespawnTag);
-        var first = firstFinishedActor;
+        var respawn = Runtime.Scene.FindWithTag(RespawnTag);
+        var first = _game.FirstFinishedActor;
         if (respawn == null || !first.IsAlive())
         {
             if (respawn == null && isFirst && !_missingRespawnLogged)
@@ -358,7 +363,8 @@ public sealed class FinishedActor : Behaviour
             p001 = Transform.Position;
         }
         p01 = Utils.Bezier(u, flyPoints!, 0, -1);
-        if (firstFinishedActor.IsAlive()) firstFinishedActor!.Transform.Position = p01;
+        var first = _game.FirstFinishedActor;
+        if (first.IsAlive()) first!.Transform.Position = p01;
     }
 
     /// <summary>Picks a win animation variant: 1, 2 or 4 past mid-clip, any of 1 to 4 while falling.</summary>
@@ -383,7 +389,7 @@ public sealed class FinishedActor : Behaviour
     /// <summary>Reserves a free place on the end platform, drawn uniformly among the free ones.</summary>
     public void GoToPlaceOnEndPlatform()
     {
-        var points = PointOnEndPlatform.points;
+        var points = _game.Points;
         bool anyFree = false;
         for (int i = 0; i < points.Count; i++)
             if (points[i].free) { anyFree = true; break; }
@@ -415,6 +421,7 @@ public sealed class FinishedActor : Behaviour
 
     private void AddToEndActorsList()
     {
-        if (!actorsOnEndPlatform.Contains(this)) actorsOnEndPlatform.Add(this);
+        var onPlatform = _game.ActorsOnEndPlatform;
+        if (!onPlatform.Contains(this)) onPlatform.Add(this);
     }
 }

@@ -4,12 +4,12 @@ namespace Polechain.Game;
 public sealed class PointOnEndPlatform : Behaviour
 {
     /// <summary>The places active in the scene, in order of activation.</summary>
-    public static List<PointOnEndPlatform> points = new();
+    public static List<PointOnEndPlatform> points { get => GameState.Current.Points; set => GameState.Current.Points = value; }
 
     /// <summary>The place can still be taken; cleared once a figure reserves it.</summary>
     public bool free = true;
 
-    protected override void OnActivate() => points.Add(this);
+    protected override void OnActivate() => GameState.Of(Runtime).Points.Add(this);
 
-    protected override void OnDeactivate() => points.Remove(this);
+    protected override void OnDeactivate() => GameState.Of(Runtime).Points.Remove(this);
 }

@@ -6,13 +6,13 @@ namespace Polechain.Game;
 /// </summary>
 public sealed class CanvasController : Behaviour
 {
-    public static CanvasController? Instance;
+    public static CanvasController? Instance { get => GameState.Current.Canvas; set => GameState.Current.Canvas = value; }
 
     [Platform.Content.NotAuthored] public SceneObject? loseScreen;
     [Platform.Content.NotAuthored] public SceneObject? winScreen;
     [Platform.Content.NotAuthored] public SceneObject? inGameCanvas;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => GameState.Of(Runtime).Canvas = this;
 
     protected override void OnFirstUpdate()
     {
@@ -28,7 +28,8 @@ public sealed class CanvasController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        var game = GameState.Of(Runtime);
+        if (ReferenceEquals(game.Canvas, this)) game.Canvas = null;
     }
 
     public void EnableWinScreen() => Show(winScreen);

@@ -14,7 +14,9 @@ public sealed class GameManager : Behaviour
     public const string CreatedOnLevelName = "GM_Created_On_Level";
     private const int FallbackFrameRate = 60;
 
-    public static GameManager? Instance;
+    public static GameManager? Instance { get => GameState.Current.GameManager; set => GameState.Current.GameManager = value; }
+
+    private GameState _game = null!;
 
     [Header("Level Order")]
     public List<string> LevelOrder = new();
@@ -23,7 +25,7 @@ public sealed class GameManager : Behaviour
 
     [NotAuthored] public bool isCreatedOnLevel;
 
-    public static int currentLevel;
+    public static int currentLevel { get => GameState.Current.CurrentLevel; set => GameState.Current.CurrentLevel = value; }
 
     [NotAuthored] public int maxLevels;
 
@@ -31,11 +33,12 @@ public sealed class GameManager : Behaviour
 
     protected override void OnCreate()
     {
+        _game = GameState.Of(Runtime);
         maxLevels = Runtime.SceneCount - 1;
 
-        if (!Instance.IsAlive())
+        if (!_game.GameManager.IsAlive())
         {
-            Instance = this;
+            _game.GameManager = this;
             if (maxLevels >= 1 && (skipLevelsOnStart < 1 || skipLevelsOnStart > maxLevels))
                 Runtime.Log.Error($"GameManager.skipLevelsOnStart is {skipLevelsOnStart}, outside 1 to {maxLevels}; random levels are drawn from {ClampSkip()} to {maxLevels}.");
         }
@@ -54,7 +57,7 @@ public sealed class GameManager : Behaviour
     protected override void OnFirstUpdate()
     {
         // A duplicate that has already destroyed itself must not load anything (it would reload the boot scene forever).
-        if (!ReferenceEquals(Instance, this)) return;
+        if (!ReferenceEquals(_game.GameManager, this)) return;
         Services.Analytics.Initialize();
         Services.Device.SleepTimeout = SleepTimeouts.NeverSleep;
         if (!isCreatedOnLevel) SetLevel(0);
@@ -67,10 +70,10 @@ public sealed class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
+        if (ReferenceEquals(_game.GameManager, this))
         {
-            Instance = null;
-            currentLevel = 0;
+            _game.GameManager = null;
+            _game.CurrentLevel = 0;
         }
     }
 
@@ -84,14 +87,15 @@ public sealed class GameManager : Behaviour
         }
 
         var prefs = Services.Preferences;
-        currentLevel = prefs.GetInt(LevelKey, 1);
+        var game = _game;
+        game.CurrentLevel = prefs.GetInt(LevelKey, 1);
         // Only an outside edit stores a number below 1; index 0 is the boot scene, never a level.
-        if (currentLevel < 1) currentLevel = 1;
+        if (game.CurrentLevel < 1) game.CurrentLevel = 1;
 
         switch (nextLevel)
         {
             case -1:
-                if (currentLevel > 1) currentLevel--;
+                if (game.CurrentLevel > 1) game.CurrentLevel--;
                 break;
             case 2:
                 int active = Runtime.ActiveSceneIndex;
@@ -104,7 +108,7 @@ public sealed class GameManager : Behaviour
                 Runtime.LoadScene(active);
                 return;
             case 1:
-                if (currentLevel < int.MaxValue) currentLevel++;
+                if (game.CurrentLevel < int.MaxValue) game.CurrentLevel++;
                 break;
         }
 
@@ -112,14 +116,14 @@ public sealed class GameManager : Behaviour
 
         int index;
         string progress;
-        if (currentLevel > maxLevels)
+        if (game.CurrentLevel > maxLevels)
         {
             index = Runtime.Random.Range(ClampSkip(), maxLevels + 1);
             progress = "Level_Random";
         }
         else
         {
-            index = currentLevel;
+            index = game.CurrentLevel;
             progress = "Level_Progress";
         }
         SendStart(index, progress);
@@ -140,7 +144,7 @@ public sealed class GameManager : Behaviour
         var prefs = Services.Preferences;
         if (!prefs.HasKey(LevelKey)) prefs.SetInt(LevelKey, 1);
         Runtime.Log.Info("Saved on level " + prefs.GetInt(LevelKey).ToString(CultureInfo.InvariantCulture));
-        prefs.SetInt(LevelKey, currentLevel);
+        prefs.SetInt(LevelKey, _game.CurrentLevel);
         prefs.Save();
     }
 

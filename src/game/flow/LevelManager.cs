@@ -24,7 +24,9 @@ public sealed class LevelManager : Behaviour
     public const float SaluteInterval = 3f;
     public const float SmilesInterval = 10f;
 
-    public static LevelManager? Instance;
+    public static LevelManager? Instance { get => GameState.Current.LevelManager; set => GameState.Current.LevelManager = value; }
+
+    private GameState _game = null!;
 
     public GameSettingsSO? Settings;
 
@@ -45,15 +47,16 @@ public sealed class LevelManager : Behaviour
 
     protected override void OnCreate()
     {
-        Instance = this;
+        _game = GameState.Of(Runtime);
+        _game.LevelManager = this;
         if (Settings == null) Runtime.Log.Error("Settings SO is missing on LevelManager");
         LevelStage = eLevelStage.start;
     }
 
     protected override void OnFirstUpdate()
     {
-        levelEndFXSmiles = SceneObject.FindAllWithTag(SmilesTag).ToArray();
-        levelEndFXSalutes = SceneObject.FindAllWithTag(SalutesTag).ToArray();
+        levelEndFXSmiles = Runtime.Scene.FindAllWithTag(SmilesTag).ToArray();
+        levelEndFXSalutes = Runtime.Scene.FindAllWithTag(SalutesTag).ToArray();
         foreach (var fx in levelEndFXSmiles) fx.SetActive(false);
         foreach (var fx in levelEndFXSalutes) fx.SetActive(false);
     }
@@ -63,8 +66,8 @@ public sealed class LevelManager : Behaviour
         // One start sequence at a time: every one would end on the same frame's clock anyway.
         if (LevelStage == eLevelStage.start && !_startRoutine.IsRunning) StartLevel();
 
-        var crowd = ActorsContoller.Instance;
-        if (LevelStage == eLevelStage.moving && crowd.IsAlive() && ActorsContoller.GroupedActors.Count == 0)
+        var crowd = _game.Crowd;
+        if (LevelStage == eLevelStage.moving && crowd.IsAlive() && _game.GroupedActors.Count == 0)
         {
             LevelStage = eLevelStage.finish;
             EndLevel(false);
@@ -73,7 +76,7 @@ public sealed class LevelManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(_game.LevelManager, this)) _game.LevelManager = null;
     }
 
     /// <summary>Moves the stage forward to finish (never backward).</summary>
@@ -88,7 +91,7 @@ public sealed class LevelManager : Behaviour
         LevelStage = eLevelStage.levelEnd;
         this.isWin = isWin;
 
-        var canvas = CanvasController.Instance;
+        var canvas = _game.Canvas;
         if (isWin) StartSequence(StartSmiles());
         if (!canvas.IsAlive())
         {

@@ -8,7 +8,7 @@ namespace Polechain.Game;
 /// </summary>
 public sealed class PauseScreen : Behaviour
 {
-    public static PauseScreen? Instance;
+    public static PauseScreen? Instance { get => GameState.Current.PauseScreen; set => GameState.Current.PauseScreen = value; }
 
     public SceneObject? screen;
     public Button? resumeButton;
@@ -20,7 +20,7 @@ public sealed class PauseScreen : Behaviour
 
     protected override void OnCreate()
     {
-        Instance = this;
+        GameState.Of(Runtime).PauseScreen = this;
         _resume = Resume;
         if (!screen.IsAlive()) Runtime.Log.Error($"PauseScreen on '{SceneObject.Path}' has no screen to show.");
     }
@@ -38,7 +38,8 @@ public sealed class PauseScreen : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        var game = GameState.Of(Runtime);
+        if (ReferenceEquals(game.PauseScreen, this)) game.PauseScreen = null;
     }
 
     protected override void OnApplicationPause(bool paused) => Show(paused);

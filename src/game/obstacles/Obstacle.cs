@@ -9,19 +9,21 @@ namespace Polechain.Game;
 public abstract class Obstacle : Behaviour
 {
     /// <summary>The active obstacles, in order of activation.</summary>
-    public static List<Obstacle> obstacles = new();
+    public static List<Obstacle> obstacles { get => GameState.Current.Obstacles; set => GameState.Current.Obstacles = value; }
 
     /// <summary>The colliders the rage bonus switches off; may be empty.</summary>
     public Collider[] collidersToDisable = [];
 
-    protected override void OnActivate() => obstacles.Add(this);
+    protected override void OnActivate() => GameState.Of(Runtime).Obstacles.Add(this);
 
-    protected override void OnDeactivate() => obstacles.Remove(this);
+    protected override void OnDeactivate() => GameState.Of(Runtime).Obstacles.Remove(this);
 
     /// <summary>Switches the listed colliders of every active obstacle. Walks the live list: do not (de)activate obstacles from here.</summary>
-    public static void EnableColliders(bool state)
+    public static void EnableColliders(bool state) => EnableColliders(GameState.Current, state);
+
+    internal static void EnableColliders(GameState game, bool state)
     {
-        var list = obstacles;
+        var list = game.Obstacles;
         for (int i = 0; i < list.Count; i++) list[i].EnableCollidersOnObs(state);
     }
 

@@ -9,30 +9,28 @@ public sealed class PoleCreator : Behaviour
 {
     public const string PoleAnchorName = "PoleAnchor";
 
-    private static Transform? _poleAnchor;
-
     /// <summary>The rear-most segment of the chain built last; its turn decides the launch.</summary>
-    public static PoleObject? cornerPoleObject;
+    public static PoleObject? cornerPoleObject { get => GameState.Current.CornerPole; set => GameState.Current.CornerPole = value; }
 
     /// <summary>The node the chain hangs from, under the crowd anchor; made on first request in a level.</summary>
-    public static Transform PoleAnchor
+    public static Transform PoleAnchor => AnchorOf(GameState.Current);
+
+    internal static Transform AnchorOf(GameState game)
     {
-        get
+        if (!game.PoleAnchor.IsAlive())
         {
-            if (!_poleAnchor.IsAlive())
-            {
-                var anchor = new SceneObject(PoleAnchorName);
-                anchor.Transform.SetPositionAndRotation(Vec3.Zero, Quat.Identity);
-                anchor.Transform.SetParent(ActorsContoller.ActorsAnchor.Transform, keepWorld: true);
-                _poleAnchor = anchor.Transform;
-            }
-            return _poleAnchor!;
+            var anchor = new SceneObject(PoleAnchorName);
+            anchor.Transform.SetPositionAndRotation(Vec3.Zero, Quat.Identity);
+            anchor.Transform.SetParent(ActorsContoller.AnchorOf(game).Transform, keepWorld: true);
+            game.PoleAnchor = anchor.Transform;
         }
+        return game.PoleAnchor!;
     }
 
     /// <summary>Hinges the given segments into one chain and returns them from rear to front; the list given is left as it was.</summary>
     public List<PoleObject> CreatePoleSegment(List<PoleObject> segmentObjects)
     {
+        var game = GameState.Of(Runtime);
         var l = new List<PoleObject>(segmentObjects);
         ZOrder.SortByZ(l);
         int n = l.Count;
@@ -40,15 +38,15 @@ public sealed class PoleCreator : Behaviour
         {
             var segment = l[i];
             var body = segment.Transform.Parent!.GetChild(1);
-            segment.Transform.SetParent(PoleAnchor, keepWorld: true);
+            segment.Transform.SetParent(AnchorOf(game), keepWorld: true);
             body.SetParent(null, keepWorld: true);
             var finished = body.SceneObject.AddComponent<FinishedActor>();
             if (i == 0)
             {
-                FinishedActor.firstFinishedActor = finished;
+                game.FirstFinishedActor = finished;
                 finished.isFirst = true;
                 finished._target = segment.Transform;
-                cornerPoleObject = segment;
+                game.CornerPole = segment;
             }
             if (i < n - 1) segment.SetupJoint(l[i + 1].rb, i + 1, false);
             else if (n > 1) segment.SetupJoint(l[n - 2].rb, n, false);

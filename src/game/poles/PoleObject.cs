@@ -18,14 +18,10 @@ public sealed class PoleObject : Behaviour
     public const float TippingTorque = 9500f;
     public const float DragPerPosition = 0.1f;
 
-    /// <summary>Every segment created and not yet destroyed; <see cref="BlockX"/> keeps it in ascending z.</summary>
-    private static List<PoleObject> PoleObjects = new();
-
     /// <summary>Poles dropped by figures that fell off the track; emptied whenever a segment is created.</summary>
-    public static List<PoleObject> DisabledPoles = new();
+    public static List<PoleObject> DisabledPoles => GameState.Current.DisabledPoles;
 
-    /// <summary>Height at which figures carry their poles: the last created segment's y.</summary>
-    private static float initialY;
+    private GameState _game = null!;
 
     /// <summary>The body on this object; taken on creation, over any authored value.</summary>
     public RigidBody? rb;
@@ -35,10 +31,11 @@ public sealed class PoleObject : Behaviour
     private int _numberInChain;
     private bool _blockY;
 
-    /// <summary>The registered segments, in registry order.</summary>
-    public static IReadOnlyList<PoleObject> Registered => PoleObjects;
+    /// <summary>The registered segments, in registry order: every segment created and not yet destroyed; <see cref="BlockX"/> keeps it in ascending z.</summary>
+    public static IReadOnlyList<PoleObject> Registered => GameState.Current.PoleObjects;
 
-    public static float InitialY => initialY;
+    /// <summary>Height at which figures carry their poles: the last created segment's y.</summary>
+    public static float InitialY => GameState.Current.PoleInitialY;
 
     /// <summary>1-based place in the finish chain from the rear; 0 before the chain is built.</summary>
     public int NumberInChain => _numberInChain;
@@ -51,9 +48,10 @@ public sealed class PoleObject : Behaviour
 
     protected override void OnCreate()
     {
-        PoleObjects.Remove(this);
-        PoleObjects.Add(this);
-        DisabledPoles.Clear();
+        _game = GameState.Of(Runtime);
+        _game.PoleObjects.Remove(this);
+        _game.PoleObjects.Add(this);
+        _game.DisabledPoles.Clear();
 
         _joint = GetComponent<HingeJoint>();
         rb = GetComponent<RigidBody>();
@@ -62,7 +60,7 @@ public sealed class PoleObject : Behaviour
         if (_joint == null || rb == null || _constantForce == null || _collider == null)
             Runtime.Log.Error($"PoleObject '{SceneObject.Path}' lacks {Missing()} on its object: the pole template needs a RigidBody, HingeJoint, ConstantForce and CapsuleCollider.");
 
-        initialY = Transform.Position.Y;
+        _game.PoleInitialY = Transform.Position.Y;
     }
 
     private string Missing()
@@ -75,11 +73,11 @@ public sealed class PoleObject : Behaviour
         return string.Join(", ", missing);
     }
 
-    protected override void OnDestroy() => PoleObjects.Remove(this);
+    protected override void OnDestroy() => _game.PoleObjects.Remove(this);
 
     protected override void OnUpdate()
     {
-        var level = LevelManager.Instance;
+        var level = _game.LevelManager;
         if (_constantForce != null && level.IsAlive() && level!.LevelStage == eLevelStage.levelEnd)
         {
             _constantForce.RelativeTorque = Vec3.Zero;
@@ -88,6 +86,7 @@ public sealed class PoleObject : Behaviour
 
         if (_blockY && rb != null)
         {
+            float initialY = _game.PoleInitialY;
             float t = initialY - LockDrop;
             float h = Transform.Position.Y;
             var p = rb.Position;
@@ -153,7 +152,7 @@ public sealed class PoleObject : Behaviour
         SceneObject.Layer = ChainLayer;
 
         if (!goesUp) return;
-        int grouped = ActorsContoller.GroupedActors.Count;
+        int grouped = _game.GroupedActors.Count;
         if (grouped < 1)
         {
             // The share of the torque is per grouped figure; with none it would be infinite.
@@ -169,9 +168,11 @@ public sealed class PoleObject : Behaviour
     }
 
     /// <summary>Lines every registered segment up on the x of the front-most one (largest z).</summary>
-    public static void BlockX()
+    public static void BlockX() => BlockX(GameState.Current);
+
+    internal static void BlockX(GameState game)
     {
-        var list = PoleObjects;
+        var list = game.PoleObjects;
         if (list.Count == 0) return;
         ZOrder.SortByZ(list);
         float x = list[^1].Transform.Position.X;

@@ -16,8 +16,10 @@ public class Easing
     public static readonly string SinIn = ",SinIn|";
     public static readonly string SinOut = ",SinOut|";
 
-    /// <summary>Parsed curve texts by exact text; created on the first chained call and never shrunk.</summary>
-    public static Dictionary<string, EasingCachedCurve>? cache;
+    /// <summary>Parsed curve texts by exact text; created on the first chained call and never shrunk. One per thread: it is a memo, not game state.</summary>
+    public static Dictionary<string, EasingCachedCurve>? cache { get => t_cache; set => t_cache = value; }
+
+    [ThreadStatic] private static Dictionary<string, EasingCachedCurve>? t_cache;
 
     private const float PI = 3.1415927f;
     private const float TWO_PI = 6.2831855f;

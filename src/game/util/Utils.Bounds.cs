@@ -8,7 +8,6 @@ namespace Polechain.Game;
 
 public partial class Utils
 {
-    private static Aabb _camBounds;
 
     // ---- boxes ----
 
@@ -41,8 +40,9 @@ public partial class Utils
     {
         get
         {
-            if (_camBounds.IsEmpty) SetCameraBounds();
-            return _camBounds;
+            var game = GameState.Current;
+            if (game.CamBounds.IsEmpty) SetCameraBounds();
+            return game.CamBounds;
         }
     }
 
@@ -59,7 +59,7 @@ public partial class Utils
         var box = new Aabb((a + b) / 2, Vec3.Zero);
         box.Encapsulate(a);
         box.Encapsulate(b);
-        _camBounds = box;
+        GameState.Current.CamBounds = box;
     }
 
     public static Vec3 ScreenBoundsCheck(Aabb bnd, BoundsTest test) => BoundsInBoundsCheck(camBounds, bnd, test);

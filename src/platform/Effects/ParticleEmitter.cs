@@ -247,14 +247,9 @@ public sealed class ParticleEmitter : Behaviour
 }
 
 /// <summary>Seeds for effects in creation order, so visuals never consume the game's random numbers.</summary>
-internal static class EffectSeeds
+internal sealed class EffectSeeds
 {
-    private static GameRuntime? s_runtime;
-    private static ulong s_counter;
+    private ulong _counter;
 
-    public static ulong Next(GameRuntime runtime)
-    {
-        if (!ReferenceEquals(s_runtime, runtime)) { s_runtime = runtime; s_counter = 0; }
-        return 0x5EED_0000_0000UL + ++s_counter;
-    }
+    public static ulong Next(GameRuntime runtime) => 0x5EED_0000_0000UL + ++runtime.State<EffectSeeds>()._counter;
 }

@@ -26,26 +26,28 @@ public sealed class GameRuntimeOptions
 }
 
 /// <summary>
-/// One running game: clock, random numbers, scene, physics, services and the frame loop.
-/// There is one per process at a time; disposing it destroys every object.
+/// One running game: clock, random numbers, scene, physics, services, the frame loop and the state its
+/// game keeps across scene loads. Many may run side by side, one per thread at a time; disposing one
+/// destroys every object and drops its state.
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
-    private static GameRuntime? s_current;
+    // The runtime whose frame or load runs on this thread; a thread runs one game at a time.
+    [ThreadStatic] private static GameRuntime? t_current;
+    private static int s_stateKinds;
+    private object?[] _states = [];
     private int _pendingLoad = -1;
     private bool _disposed;
     private bool _paused;
     private IPreparedScene? _activePlan;
     private bool _freshAssets;
 
-    /// <summary>Starts the process's running game; it becomes <see cref="Current"/>.</summary>
-    /// <exception cref="InvalidOperationException">Another runtime is still running.</exception>
+    /// <summary>Starts a game; it becomes <see cref="Current"/> on this thread.</summary>
     public GameRuntime(GameRuntimeOptions? options = null)
     {
         options ??= new GameRuntimeOptions();
-        if (s_current is { _disposed: false })
-            throw new InvalidOperationException("Another game runtime is still running in this process; dispose it first.");
-        s_current = this;
+        var previous = t_current;
+        t_current = this;
         try
         {
             Services = options.Services ?? GameServices.ForTests();
@@ -60,18 +62,64 @@ public sealed class GameRuntime : IDisposable
         }
         catch
         {
-            // A half-built runtime must not block the next one.
             _disposed = true;
-            s_current = null;
+            t_current = previous;
             throw;
         }
     }
 
-    /// <summary>The running game of this process.</summary>
-    public static GameRuntime Current => s_current is { _disposed: false } r ? r : throw new InvalidOperationException("No game runtime is running.");
+    /// <summary>
+    /// The game running on this thread: the one whose frame, load or tear-down is under way, else the one
+    /// made last on this thread.
+    /// </summary>
+    public static GameRuntime Current => t_current is { _disposed: false } r ? r : throw new InvalidOperationException("No game runtime is running on this thread.");
 
-    /// <summary>The running game of this process, or null.</summary>
-    public static GameRuntime? CurrentOrNull => s_current is { _disposed: false } r ? r : null;
+    /// <summary>The game running on this thread, or null.</summary>
+    public static GameRuntime? CurrentOrNull => t_current is { _disposed: false } r ? r : null;
+
+    /// <summary>
+    /// This game's state of one kind, made by <paramref name="create"/> on first use: registries and
+    /// references that outlive scene loads live here, not in static fields, so games never share them.
+    /// </summary>
+    public T State<T>(Func<GameRuntime, T> create) where T : class
+    {
+        int i = StateKind<T>.Index;
+        var states = _states;
+        if ((uint)i < (uint)states.Length && states[i] is T state) return state;
+        return MakeState(i, create);
+    }
+
+    /// <summary>This game's state of one kind, made with its parameterless constructor on first use.</summary>
+    public T State<T>() where T : class, new() => State(static _ => new T());
+
+    private T MakeState<T>(int index, Func<GameRuntime, T> create) where T : class
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (index >= _states.Length) Array.Resize(ref _states, Math.Max(index + 1, _states.Length * 2));
+        var state = create(this);
+        _states[index] = state;
+        return state;
+    }
+
+    private static class StateKind<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_stateKinds) - 1;
+    }
+
+    /// <summary>Makes this game current on the thread until the returned scope ends.</summary>
+    public Scope Enter()
+    {
+        var previous = t_current;
+        t_current = this;
+        return new Scope(previous);
+    }
+
+    /// <summary>Gives the thread back to the game that was current before <see cref="Enter"/>.</summary>
+    public readonly struct Scope(GameRuntime? previous) : IDisposable
+    {
+        /// <inheritdoc/>
+        public void Dispose() => t_current = previous;
+    }
 
     /// <summary>Preferences, analytics, social client, device settings and the log.</summary>
     public GameServices Services { get; }
@@ -127,12 +175,17 @@ public sealed class GameRuntime : IDisposable
     public void LoadScene(int buildIndex) => _pendingLoad = buildIndex;
 
     /// <summary>Loads a scene at once (start-up); false when the file was refused.</summary>
-    public bool LoadSceneNow(int buildIndex) => DoLoad(buildIndex);
+    public bool LoadSceneNow(int buildIndex)
+    {
+        using var scope = Enter();
+        return DoLoad(buildIndex);
+    }
 
     /// <summary>One frame: input, first updates, physics steps, update, sequences, animation, late update, draw, destruction, scene load.</summary>
     public void Frame(float dt, Action? draw = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        using var scope = Enter();
         Input.BeginFrame();
         Clock.BeginFrame(dt);
         Scene.RunPendingFirstUpdates();
@@ -176,6 +229,7 @@ public sealed class GameRuntime : IDisposable
     {
         if (_paused == paused) return;
         _paused = paused;
+        using var scope = Enter();
         Scene.BroadcastApplicationPause(paused);
     }
 
@@ -253,6 +307,8 @@ public sealed class GameRuntime : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        var previous = t_current;
+        t_current = this;
         try
         {
             bool throwing = ThrowOnError;
@@ -272,7 +328,8 @@ public sealed class GameRuntime : IDisposable
         finally
         {
             _disposed = true;
-            if (s_current == this) s_current = null;
+            _states = [];
+            t_current = ReferenceEquals(previous, this) ? null : previous;
         }
     }
 

@@ -137,8 +137,8 @@ public sealed partial class PhysicsWorld
 
     private HookMask ListenMask(Collider c)
     {
-        // Kept until a component anywhere starts or stops, or the collider moves to another body.
-        long stamp = Polechain.Platform.Scene.Scene.RunningChanges;
+        // Kept until a component of its scene starts or stops, or the collider moves to another body.
+        long stamp = c.SceneObject.Runtime.Scene.RunningChanges;
         if (c.ListenStamp == stamp) return c.ListenMask;
         c.ListenStamp = stamp;
         var m = ObjectMask(c.SceneObject);

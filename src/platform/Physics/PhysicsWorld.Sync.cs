@@ -1,6 +1,5 @@
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Polechain.Platform.Scene;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Polechain.Platform.Physics;
@@ -104,13 +103,13 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool SameFrame(Collider c)
     {
-        return c.FrameParents == Transform.ParentChanges && c.FrameBodies == _bodyChanges
+        return c.FrameParents == c.SceneObject.Runtime.Scene.ParentChanges && c.FrameBodies == _bodyChanges
             && c.FrameChain == ChainVersion(c) && c.FrameScale == c.Owner!.Transform.LossyScale;
     }
 
     private void RememberFrame(Collider c)
     {
-        c.FrameParents = Transform.ParentChanges;
+        c.FrameParents = c.SceneObject.Runtime.Scene.ParentChanges;
         c.FrameBodies = _bodyChanges;
         c.FrameChain = ChainVersion(c);
         c.FrameScale = c.Owner!.Transform.LossyScale;

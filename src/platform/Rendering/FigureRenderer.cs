@@ -11,7 +11,6 @@ namespace Polechain.Platform.Rendering;
 /// </summary>
 public sealed class FigureRenderer : Renderer
 {
-    private static int s_created;
 
     /// <summary>State played when nothing drives the figure.</summary>
     public string defaultState = "Idle1";
@@ -121,11 +120,17 @@ public sealed class FigureRenderer : Renderer
     protected override void OnCreate()
     {
         // Golden-ratio phases keep idle crowds from moving in step.
-        _phase = (s_created++ * 0.618034f) % 1f;
+        _phase = (Runtime.State<Created>().Count++ * 0.618034f) % 1f;
     }
 
     /// <inheritdoc/>
     protected override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).FigureList, this);
     /// <inheritdoc/>
     protected override void OnDeactivate() => RenderWorld.For(Runtime).FigureList.Remove(this);
+
+    // Figures made so far in a game, for their phases.
+    private sealed class Created
+    {
+        public int Count;
+    }
 }

@@ -154,14 +154,23 @@ public sealed class Scene
         else if (!should && c.IsRunning) Deactivate(c);
     }
 
-    /// <summary>Bumped whenever any component, in any runtime, starts or stops running: caches of who listens compare it.</summary>
-    internal static long RunningChanges => Volatile.Read(ref s_runningChanges);
+    /// <summary>Bumped whenever a component of this scene starts or stops running: caches of who listens compare it.</summary>
+    internal long RunningChanges => Volatile.Read(ref _runningChanges);
 
-    private static long s_runningChanges;
+    private long _runningChanges;
+
+    /// <summary>The pose counters of this scene's transforms.</summary>
+    internal readonly PoseVersions Versions = new();
+
+    /// <summary>The version handed out last by any transform of this scene: unchanged means no pose in it changed.</summary>
+    public long PoseVersion => Volatile.Read(ref Versions.Last);
+
+    /// <summary>How many parent changes there have been in this scene.</summary>
+    internal long ParentChanges => Volatile.Read(ref Versions.ParentChanges);
 
     private void Activate(Component c)
     {
-        Interlocked.Increment(ref s_runningChanges);
+        Interlocked.Increment(ref _runningChanges);
         c.IsRunning = true;
         Invoke(c, Hook.Activate);
         if (!c.IsRunning) return;   // switched off again inside OnActivate
@@ -175,7 +184,7 @@ public sealed class Scene
 
     private void Deactivate(Component c)
     {
-        Interlocked.Increment(ref s_runningChanges);
+        Interlocked.Increment(ref _runningChanges);
         c.IsRunning = false;
         RemoveFromLists(c);
         if (c is Behaviour b) _runtime.Sequences.StopAll(b);

@@ -18,8 +18,7 @@ public enum Space
 /// </summary>
 public sealed class Transform
 {
-    private static long s_versionCounter;
-    private static long s_parentChanges;
+    private readonly PoseVersions _versions;
 
     private Vec3 _localPosition;
     private Quat _localRotation = Quat.Identity;
@@ -37,7 +36,8 @@ public sealed class Transform
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
-        _version = Interlocked.Increment(ref s_versionCounter);
+        _versions = owner.Runtime.Scene.Versions;
+        _version = Interlocked.Increment(ref _versions.Last);
     }
 
     /// <summary>The object this transform places.</summary>
@@ -56,14 +56,12 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform's world pose may have changed.</summary>
     public long Version => _version;
 
-    /// <summary>The version handed out last, by any transform: unchanged means no pose anywhere changed.</summary>
-    public static long GlobalVersion => Volatile.Read(ref s_versionCounter);
+    /// <summary>The version handed out last by any transform of this scene: unchanged means no pose in it changed.</summary>
+    public long SceneVersion => Volatile.Read(ref _versions.Last);
 
     /// <summary>Bumped when this transform's own pose, scale or parent changes (not when an ancestor moves).</summary>
     internal long LocalVersion => _localVersion;
 
-    /// <summary>How many parent changes there have been, of any transform.</summary>
-    internal static long ParentChanges => Volatile.Read(ref s_parentChanges);
 
     /// <summary>Position relative to the parent.</summary>
     public Vec3 LocalPosition
@@ -188,7 +186,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
-        Interlocked.Increment(ref s_parentChanges);
+        Interlocked.Increment(ref _versions.ParentChanges);
 
         if (keepWorld)
         {
@@ -254,7 +252,7 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
-        Interlocked.Increment(ref s_parentChanges);
+        Interlocked.Increment(ref _versions.ParentChanges);
     }
 
     private Vec3 SetLocalPositionFromWorld(Vec3 world)
@@ -274,7 +272,7 @@ public sealed class Transform
     private void InvalidateWorld()
     {
         _worldDirty = true;
-        _version = Interlocked.Increment(ref s_versionCounter);
+        _version = Interlocked.Increment(ref _versions.Last);
         for (int i = 0; i < _children.Count; i++) _children[i].InvalidateWorld();
     }
 
@@ -299,4 +297,13 @@ public sealed class Transform
 
     /// <inheritdoc/>
     public override string ToString() => $"Transform of {SceneObject.Name}";
+}
+
+/// <summary>The pose counters of one game's scene: versions are unique and increasing within it.</summary>
+internal sealed class PoseVersions
+{
+    /// <summary>The version handed out last.</summary>
+    public long Last;
+    /// <summary>How many parent changes there have been.</summary>
+    public long ParentChanges;
 }

@@ -1,4 +1,5 @@
 using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
 using Polechain.Platform.Scene;
 
 namespace Polechain.Platform.UI;
@@ -11,7 +12,6 @@ namespace Polechain.Platform.UI;
 /// </summary>
 public sealed class Joystick : Behaviour
 {
-    private static Joystick? s_instance;
 
     /// <summary>Drag distance in reference pixels that gives a full value.</summary>
     [Range(1f, 2000f)] public float radius = 110f;
@@ -27,14 +27,20 @@ public sealed class Joystick : Behaviour
     private bool _held;
     private Vec2 _origin, _knob;
 
-    /// <summary>The level's joystick: the last one created or activated, none once destroyed.</summary>
-    public static Joystick? Instance
+    /// <summary>The level's joystick in the game running on this thread: the last one created or activated, none once destroyed.</summary>
+    public static Joystick? Instance => GameRuntime.CurrentOrNull is { } rt ? Of(rt) : null;
+
+    /// <summary>A game's joystick: the last one created or activated, none once destroyed.</summary>
+    public static Joystick? Of(GameRuntime runtime)
     {
-        get
-        {
-            if (s_instance != null && s_instance.IsDestroyed) s_instance = null;
-            return s_instance;
-        }
+        var slot = runtime.State<Latest>();
+        if (slot.Joystick != null && slot.Joystick.IsDestroyed) slot.Joystick = null;
+        return slot.Joystick;
+    }
+
+    private sealed class Latest
+    {
+        public Joystick? Joystick;
     }
 
     /// <summary>Left-right value in [−1, 1], right positive.</summary>
@@ -56,12 +62,12 @@ public sealed class Joystick : Behaviour
         => SceneObject.GetComponentInParent<Canvas>()?.Mapping ?? CanvasMapping.Default(Runtime.Input.ScreenSize);
 
     /// <inheritdoc/>
-    protected override void OnCreate() => s_instance = this;
+    protected override void OnCreate() => Runtime.State<Latest>().Joystick = this;
 
     /// <inheritdoc/>
     protected override void OnActivate()
     {
-        s_instance = this;
+        Runtime.State<Latest>().Joystick = this;
         _syncedFrame = -1;
         _pointerHeld = false;
     }
@@ -72,7 +78,8 @@ public sealed class Joystick : Behaviour
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        var slot = Runtime.State<Latest>();
+        if (ReferenceEquals(slot.Joystick, this)) slot.Joystick = null;
     }
 
     /// <inheritdoc/>

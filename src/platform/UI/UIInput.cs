@@ -10,7 +10,6 @@ namespace Polechain.Platform.UI;
 /// </summary>
 public sealed class UIInput
 {
-    private static UIInput? s_current;
     private readonly List<Canvas> _canvases = new();
     private long _seq;
     private long _syncedFrame = -1;
@@ -19,11 +18,7 @@ public sealed class UIInput
     private UIInput(GameRuntime runtime) => Runtime = runtime;
 
     /// <summary>The hit testing of a runtime, made on first use.</summary>
-    public static UIInput For(GameRuntime runtime)
-    {
-        if (s_current == null || !ReferenceEquals(s_current.Runtime, runtime)) s_current = new UIInput(runtime);
-        return s_current;
-    }
+    public static UIInput For(GameRuntime runtime) => runtime.State(static rt => new UIInput(rt));
 
     /// <summary>The runtime whose input is tested.</summary>
     public GameRuntime Runtime { get; }

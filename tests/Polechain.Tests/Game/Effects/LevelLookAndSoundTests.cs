@@ -1,4 +1,5 @@
 using Polechain.Game;
+using Polechain.Platform.Audio;
 using Polechain.Platform.Content;
 using Polechain.Platform.Effects;
 using Polechain.Platform.Hosting;

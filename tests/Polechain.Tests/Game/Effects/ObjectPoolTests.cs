@@ -149,6 +149,7 @@ public class ObjectPoolTests
             first = ObjectPool.FXAnchorTransform;
             Assert.Same(first, ObjectPool.FXAnchorTransform);
         }
+        GameState game;
         using (var host = Host())
         {
             var pool = Pool(1);
@@ -157,8 +158,9 @@ public class ObjectPoolTests
             Assert.NotSame(first, second);
             Assert.True(second.SceneObject.IsAlive());
             Assert.Same(second, pool.pooledParticleSystems![0].Transform.Parent);
+            game = GameState.Of(host.Runtime);
         }
-        Assert.Null(ObjectPool.Instance);
+        Assert.Null(game.Pool);
     }
 
     [Fact]

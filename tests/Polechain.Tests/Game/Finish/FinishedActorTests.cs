@@ -1,9 +1,9 @@
 using Polechain.Game;
 using Polechain.Platform.Animation;
+using Polechain.Platform.Audio;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
-using Polechain.Platform.Rendering;
 using Polechain.Tests.Game.Flow;
 
 namespace Polechain.Tests.Game.Finish;

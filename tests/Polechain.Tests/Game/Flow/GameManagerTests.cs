@@ -257,13 +257,15 @@ public class GameManagerTests
     [Fact]
     public void DisposingTheRuntimeEmptiesTheClassWideState()
     {
-        using (Boot(stored: null)) { }
-        Assert.Null(GameManager.Instance);
-        Assert.Null(LevelManager.Instance);
-        Assert.Null(CanvasController.Instance);
-        Assert.Null(ActorsContoller.Instance);
-        Assert.Null(Actor._actorsContoller);
-        Assert.Empty(ActorsContoller.AllActors);
-        Assert.Empty(ActorsContoller.GroupedActors);
+        GameState game;
+        using (var host = Boot(stored: null)) game = GameState.Of(host.Runtime);
+        Assert.Null(game.GameManager);
+        Assert.Null(game.LevelManager);
+        Assert.Null(game.Canvas);
+        Assert.Null(game.Crowd);
+        Assert.Null(game.FiguresCrowd);
+        Assert.Empty(game.AllActors);
+        Assert.Empty(game.GroupedActors);
+        Assert.Null(GameRuntime.CurrentOrNull);
     }
 }

@@ -34,8 +34,9 @@ public class ObstacleRegistryTests
         Assert.Equal([b, c], Obstacle.obstacles);
         a.SceneObject.SetActive(true);
         Assert.Equal([b, c, a], Obstacle.obstacles);
+        var game = GameState.Of(host.Runtime);
         host.Dispose();
-        Assert.Empty(Obstacle.obstacles);
+        Assert.Empty(game.Obstacles);
     }
 
     [Fact]

@@ -50,8 +50,9 @@ public class PoleObjectTests
         SceneObject.Destroy(a.SceneObject);
         host.Frame();
         Assert.Equal(["B"], Names());
+        var game = GameState.Of(host.Runtime);
         host.Dispose();
-        Assert.Empty(PoleObject.Registered);
+        Assert.Empty(game.PoleObjects);
     }
 
     [Fact]

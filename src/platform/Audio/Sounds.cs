@@ -1,4 +1,6 @@
-namespace Polechain.Platform.Rendering;
+using Polechain.Platform.Hosting;
+
+namespace Polechain.Platform.Audio;
 
 /// <summary>Plays a named short sound; the desktop supplies the real one.</summary>
 public interface ISoundPlayer
@@ -29,13 +31,23 @@ public static class Sounds
     /// <summary>A button is pressed.</summary>
     public const string Click = "click";
 
-    /// <summary>The player the desktop supplies; null plays nothing.</summary>
-    public static ISoundPlayer? Player { get; set; }
+    /// <summary>The player of the game running on this thread, which the desktop supplies; null plays nothing.</summary>
+    public static ISoundPlayer? Player
+    {
+        get => GameRuntime.CurrentOrNull?.State<Slot>().Player;
+        set => GameRuntime.Current.State<Slot>().Player = value;
+    }
 
-    /// <summary>Plays a sound by name; nothing without a player or a name.</summary>
+    /// <summary>Plays a sound by name through the player of the game running on this thread; nothing without a player or a name.</summary>
     public static void Play(string name)
     {
         if (string.IsNullOrEmpty(name)) return;
         Player?.Play(name);
+    }
+
+    // Each game its own: a level checked headless beside the one on screen stays silent.
+    private sealed class Slot
+    {
+        public ISoundPlayer? Player;
     }
 }

@@ -1,32 +1,35 @@
 namespace Polechain.Game;
 
-// Keeping the running crowd in ascending z. Every figure asks for the head or the tail in every physics
-// step, so the order is kept rather than rebuilt: a stamp of the last pose change anywhere tells whether
-// the list can still be in order, and a figure that moved only itself and stayed between its neighbours
-// leaves it in order.
-public sealed partial class ActorsContoller
+/// <summary>
+/// Keeps a game's running crowd in ascending z. Every figure asks for the head or the tail in every physics
+/// step, so the order is kept rather than rebuilt: a stamp of the last pose change in the scene tells whether
+/// the list can still be in order, and a figure that moved only itself and stayed between its neighbours
+/// leaves it in order.
+/// </summary>
+public sealed class CrowdOrder(Scene scene)
 {
-    private static List<Actor>? s_orderedList;
-    private static int s_orderedCount = -1;
-    private static long s_orderedStamp = -1;
-    private static OrderKey[] s_keys = [];
+    private List<Actor>? _orderedList;
+    private int _orderedCount = -1;
+    private long _orderedStamp = -1;
+    private OrderKey[] _keys = [];
 
     /// <summary>Times the crowd was put in order (a check at least), for tests and benches.</summary>
-    internal static long OrderPasses { get; private set; }
+    public long Passes { get; private set; }
 
     /// <summary>The crowd was added to or taken from: the next query puts it in order again.</summary>
-    internal static void OrderChanged() => s_orderedStamp = -1;
+    public void Changed() => _orderedStamp = -1;
 
-    private static bool IsKnownOrdered(List<Actor> list)
-        => ReferenceEquals(list, s_orderedList) && list.Count == s_orderedCount && Transform.GlobalVersion == s_orderedStamp;
+    private bool IsKnownOrdered(List<Actor> list)
+        => ReferenceEquals(list, _orderedList) && list.Count == _orderedCount && scene.PoseVersion == _orderedStamp;
 
-    private static void EnsureOrdered(List<Actor> list)
+    /// <summary>Puts the list in order unless it is known to be.</summary>
+    public void Ensure(List<Actor> list)
     {
         if (IsKnownOrdered(list)) return;
         SortByZ(list);
-        s_orderedList = list;
-        s_orderedCount = list.Count;
-        s_orderedStamp = Transform.GlobalVersion;
+        _orderedList = list;
+        _orderedCount = list.Count;
+        _orderedStamp = scene.PoseVersion;
     }
 
     /// <summary>
@@ -37,10 +40,9 @@ public sealed partial class ActorsContoller
     /// A figure that passed a neighbour is left for the next query to sort from the last query's order:
     /// moving it now would change which of two figures that later stand level comes first.
     /// </remarks>
-    internal static void NoteMoved(Actor actor, long stampBefore)
+    public void NoteMoved(List<Actor> list, Actor actor, long stampBefore)
     {
-        var list = GroupedActors;
-        if (stampBefore != s_orderedStamp || !ReferenceEquals(list, s_orderedList) || list.Count != s_orderedCount) return;
+        if (stampBefore != _orderedStamp || !ReferenceEquals(list, _orderedList) || list.Count != _orderedCount) return;
         int i = actor.OrderIndex;
         if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], actor)) return;
 
@@ -48,29 +50,28 @@ public sealed partial class ActorsContoller
         // Level with a neighbour still counts as in place: a stable sort keeps level figures where they are.
         if (i > 0 && list[i - 1].Transform.Position.Z > z) return;
         if (i + 1 < list.Count && list[i + 1].Transform.Position.Z < z) return;
-        s_orderedStamp = Transform.GlobalVersion;
+        _orderedStamp = scene.PoseVersion;
     }
 
     /// <summary>
     /// A figure outside the crowd moved itself (an idle one turning, one running to join) and nothing else
     /// moved since <paramref name="stampBefore"/>: no figure of the crowd moved, so an order known then still holds.
     /// </summary>
-    internal static void NoteMovedOutside(Actor actor, long stampBefore)
+    public void NoteMovedOutside(List<Actor> list, Actor actor, long stampBefore)
     {
-        var list = GroupedActors;
-        if (stampBefore != s_orderedStamp || !ReferenceEquals(list, s_orderedList) || list.Count != s_orderedCount) return;
+        if (stampBefore != _orderedStamp || !ReferenceEquals(list, _orderedList) || list.Count != _orderedCount) return;
         int i = actor.OrderIndex;
         if ((uint)i < (uint)list.Count && ReferenceEquals(list[i], actor)) return;   // in the crowd after all
-        s_orderedStamp = Transform.GlobalVersion;
+        _orderedStamp = scene.PoseVersion;
     }
 
     /// <summary>
     /// Stable sort by world z, in place. The crowd is nearly sorted from one step to the next, so an
     /// insertion pass costs about one comparison per figure; a list far out of order is merge-sorted.
     /// </summary>
-    internal static void SortByZ(List<Actor> list)
+    public void SortByZ(List<Actor> list)
     {
-        OrderPasses++;
+        Passes++;
         int n = list.Count;
         if (!ZOrder.SortByZ(list, maxMoves: 8L * n + 64))
         {
@@ -80,11 +81,11 @@ public sealed partial class ActorsContoller
         for (int i = 0; i < n; i++) list[i].OrderIndex = i;
     }
 
-    private static void SortByKeys(List<Actor> list)
+    private void SortByKeys(List<Actor> list)
     {
         int n = list.Count;
-        if (s_keys.Length < n) s_keys = new OrderKey[Math.Max(n, s_keys.Length * 2)];
-        var keys = s_keys.AsSpan(0, n);
+        if (_keys.Length < n) _keys = new OrderKey[Math.Max(n, _keys.Length * 2)];
+        var keys = _keys.AsSpan(0, n);
         for (int i = 0; i < n; i++) keys[i] = new OrderKey(list[i].Transform.Position.Z, i, list[i]);
         keys.Sort();
         for (int i = 0; i < n; i++)
