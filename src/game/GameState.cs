@@ -12,7 +12,11 @@ namespace Polechain.Game;
 /// </summary>
 public sealed class GameState
 {
-    private GameState(GameRuntime runtime) => Order = new CrowdOrder(runtime.Scene);
+    private GameState(GameRuntime runtime)
+    {
+        Order = new CrowdOrder(runtime.Scene);
+        runtime.SceneLoading += _ => BeginLevel();
+    }
 
     /// <summary>The state of the game running on this thread.</summary>
     public static GameState Current => Of(GameRuntime.Current);
@@ -64,4 +68,16 @@ public sealed class GameState
     public ObjectPool? Pool;
     public Transform? FXAnchor;
     public Aabb CamBounds;
+
+    /// <summary>
+    /// A scene is about to be built: the crowd's registries start empty, whatever order the level file
+    /// lists the controller and its figures in.
+    /// </summary>
+    private void BeginLevel()
+    {
+        AllActors = new List<Actor>();
+        GroupedActors = new List<Actor>();
+        DisabledActors = new List<Actor>();
+        RageCounter = 0;
+    }
 }

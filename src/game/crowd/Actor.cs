@@ -81,8 +81,6 @@ public sealed partial class Actor : Behaviour
     {
         _game = GameState.Of(Runtime);
         _game.FiguresCrowd = _game.Crowd;
-        if (!_game.FiguresCrowd.IsAlive())
-            Runtime.Log.Error($"Actor '{SceneObject.Path}' was created with no ActorsContoller in the level: the crowd controller must come before the figures in the scene file.");
         rb = GetComponent<RigidBody>();
         _trigger = GetComponent<BoxCollider>();
         _constantForce = GetComponent<ConstantForce>();
@@ -102,6 +100,10 @@ public sealed partial class Actor : Behaviour
 
     protected override void OnFirstUpdate()
     {
+        // A level file may list the figures before their controller.
+        if (!_game.FiguresCrowd.IsAlive()) _game.FiguresCrowd = _game.Crowd;
+        if (!_game.FiguresCrowd.IsAlive())
+            Runtime.Log.Error($"Actor '{SceneObject.Path}' found no ActorsContoller in the level: the figures need a crowd controller.");
         if (animator != null) animator.Enabled = true;
         if (isFirstActor)
         {

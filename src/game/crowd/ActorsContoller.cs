@@ -6,8 +6,10 @@ namespace Polechain.Game;
 
 /// <summary>
 /// The level's crowd controller: the registries of figures (all, the running crowd, the dead) and the
-/// queries the rest of the game asks of the crowd. Created before the figures, which take it on creation.
+/// queries the rest of the game asks of the crowd. Its physics step runs before every figure's, wherever
+/// the level file lists it; figures take it on creation, or on their first update when they came first.
 /// </summary>
+[RunOrder(-100)]
 public sealed partial class ActorsContoller : Behaviour
 {
     public const string AnchorName = "ActorsAnchor";
@@ -71,10 +73,6 @@ public sealed partial class ActorsContoller : Behaviour
         _game = GameState.Of(Runtime);
         _game.Crowd = this;
         if (!joystick.IsAlive()) joystick = FindJoystick();
-        _game.AllActors = new List<Actor>();
-        _game.GroupedActors = new List<Actor>();
-        _game.DisabledActors = new List<Actor>();
-        _game.RageCounter = 0;
     }
 
     protected override void OnFirstUpdate()

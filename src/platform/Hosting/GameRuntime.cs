@@ -161,6 +161,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The error of the last scene load that was refused, if any.</summary>
     public ContentException? LastLoadError { get; private set; }
 
+    /// <summary>Raised when a scene's objects are about to be created, the old scene's gone: state kept per level starts afresh here.</summary>
+    public event Action<int>? SceneLoading;
+
     /// <summary>Raised when a scene has finished loading (after its objects were created).</summary>
     public event Action<int>? SceneLoaded;
 
@@ -272,6 +275,7 @@ public sealed class GameRuntime : IDisposable
         ActiveSceneIndex = index;
         try
         {
+            SceneLoading?.Invoke(index);
             prepared.Instantiate(this);
         }
         catch (Exception e)

@@ -127,6 +127,19 @@ public abstract partial class Component
     ];
 
     private static readonly Dictionary<Type, HookMask> HookCache = new();
+    private static readonly Dictionary<Type, int> OrderCache = new();
+
+    /// <summary>The run order of a component type: its <see cref="RunOrderAttribute"/>, else 0; found once per type.</summary>
+    internal static int OrderOf(Type type)
+    {
+        lock (OrderCache)
+        {
+            if (OrderCache.TryGetValue(type, out int order)) return order;
+            order = type.GetCustomAttributes(typeof(RunOrderAttribute), inherit: true) is [RunOrderAttribute a, ..] ? a.Order : 0;
+            OrderCache[type] = order;
+            return order;
+        }
+    }
 
     /// <summary>The hooks a component type overrides, found once per type.</summary>
     internal static HookMask HooksOf(Type type)
@@ -152,6 +165,19 @@ public abstract partial class Component
         }
         return false;
     }
+}
+
+/// <summary>
+/// Where a component type's hooks run among the others': every hook of a lower order runs before those of a
+/// higher one in the same pass (physics step, update, late update, animation); within one order, components
+/// run in the order they started running. The default is 0. Use it where one object must step before
+/// others whatever their place in a level file.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class RunOrderAttribute(int order) : Attribute
+{
+    /// <summary>Lower runs first.</summary>
+    public int Order { get; } = order;
 }
 
 [Flags]

@@ -10,6 +10,7 @@ public abstract partial class Component
 {
     private SceneObject? _owner;
     internal HookMask Hooks;
+    internal int RunOrder;              // its type's run order
     internal ComponentStage Stage;
     internal bool IsRunning;            // OnActivate has run and OnDeactivate has not
     internal bool PendingFirstUpdate;   // waits in the scene's first-update queue
@@ -36,6 +37,7 @@ public abstract partial class Component
     {
         _owner = owner;
         Hooks = HooksOf(GetType());
+        RunOrder = OrderOf(GetType());
     }
 
     /// <summary>Whether the component itself is switched on; only behaviours can switch off.</summary>

@@ -3,6 +3,7 @@ using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Platform;
+using Polechain.Tests.Platform.Services;
 
 namespace Polechain.Tests.Levels;
 
@@ -27,10 +28,12 @@ public class PinnedLevelRunTests
         return 0.5f * (t < 60 ? (t - 30) / 30f : (90 - t) / 30f);
     }
 
-    private static ulong Run(out int mostGrouped, out int dead)
+    private static ulong Run(out int mostGrouped, out int dead) => Run(Root, null, out mostGrouped, out dead);
+
+    private static ulong Run(string root, string? skipObject, out int mostGrouped, out int dead)
     {
         var physics = PhysicsSettings.Load(Path.Combine(Root, PhysicsSettings.FileName));
-        using var host = new TestHost(new ContentScenes(Root), physics: rt => new PhysicsWorld(rt, physics));
+        using var host = new TestHost(new ContentScenes(root), physics: rt => new PhysicsWorld(rt, physics));
         host.Load("Level_01");
         var hash = new RunHash();
         mostGrouped = 0;
@@ -40,7 +43,8 @@ public class PinnedLevelRunTests
             host.Frame();
             mostGrouped = Math.Max(mostGrouped, ActorsContoller.GroupedActors.Count);
             if (frame % 10 != 9) continue;
-            foreach (var o in host.Scene.Objects) hash.Add(o);
+            foreach (var o in host.Scene.Objects)
+                if (o.Name != skipObject) hash.Add(o);
             hash.Add((int)LevelManager.Instance!.LevelStage);
             hash.Add(ActorsContoller.GroupedActors.Count);
             hash.Add(ActorsContoller.DisabledActors.Count);
@@ -58,5 +62,23 @@ public class PinnedLevelRunTests
         // The run must reach joins and a loss, or the hash pins too little.
         Assert.True(most >= 3 && dead >= 1, $"the crowd grew to {most} and lost {dead}");
         Assert.True(first == Pinned, $"the level run hashed to 0x{first:X16}UL, pinned 0x{Pinned:X16}UL");
+    }
+
+    [Fact]
+    public void ALevelFileThatListsTheFiguresBeforeTheirControllerPlaysTheSame()
+    {
+        using var moved = TempDir.CopyOf(Root);
+        var file = moved.File("scenes/Level_01.json");
+        var lines = File.ReadAllLines(file).ToList();
+        int at = lines.FindIndex(l => l.Contains("\"name\": \"ActorsContoller\""));
+        var controller = lines[at].TrimEnd().TrimEnd(',');
+        lines.RemoveAt(at);
+        lines.Insert(lines.FindLastIndex(l => l.TrimStart().StartsWith(']')), "," + controller);
+        File.WriteAllLines(file, lines);
+
+        // The controller object's place in the object list is all that may differ, so it is left out of both hashes.
+        ulong asAuthored = Run(Root, "ActorsContoller", out int most, out int dead);
+        ulong figuresFirst = Run(moved.Path, "ActorsContoller", out int mostMoved, out int deadMoved);
+        Assert.Equal((asAuthored, most, dead), (figuresFirst, mostMoved, deadMoved));
     }
 }
