@@ -66,14 +66,7 @@ public sealed partial class Actor
     public void SetThisAsDead(bool deadOfObstacle, Vec3 directionFromObstacle)
     {
         if (!isGrouped) return;
-
-        SceneObject.Layer = DeadLayer;
-        if (deadCollider != null && !deadCollider.IsDestroyed) deadCollider.Layer = DeadColliderLayer;
-
-        _game.GroupedActors.Remove(this);
-        _game.Order.Changed();
-        isGrouped = false;
-        if (_trigger != null) _trigger.Enabled = false;
+        SetCondition(ActorCondition.Dead);
 
         var parent = Transform.Parent;
         if (_poleObject != null && !_poleObject.IsDestroyed) _poleObject.Transform.SetParent(parent, keepWorld: true);
@@ -82,7 +75,6 @@ public sealed partial class Actor
 
         StartSequence(PoleAndActorMoveToDeadPosition(deadOfObstacle, directionFromObstacle));
 
-        _game.DisabledActors.Add(this);
         var p = Transform.Position;
         Transform.Position = new Vec3(p.X, initialY - (deadOfObstacle ? SinkAfterObstacle : SinkAfterFall), p.Z);
         if (rb != null) rb.IsKinematic = true;

@@ -133,7 +133,7 @@ public sealed partial class Actor
         var pool = _game.Pool;
         var effect = pool.IsAlive() ? pool!.GetPulledParticleSystem() : null;
         if (effect != null) effect.Transform.Position = touched.Transform.Position + Vec3.UnitY * 2f;
-        touched.movingToHead = true;
+        touched.SetCondition(ActorCondition.Joining);
         _game.RageCounter++;
         _game.JoinStarted?.Invoke(touched);
     }
@@ -171,13 +171,7 @@ public sealed partial class Actor
     public void SetThisAsPartOfGroup(Vec3 newPos)
     {
         Transform.Position = new Vec3(newPos.X, initialY, newPos.Z);
-        SceneObject.Layer = GroupedLayer;
-        movingToHead = false;
-        _game.GroupedActors.Add(this);
-        _game.Order.Changed();
-        isGrouped = true;
-        animator?.SetTrigger(GroupedTrigger);
-        EnablePole();
+        SetCondition(ActorCondition.Grouped, GroupedTrigger);
         _game.Joined?.Invoke(this);
     }
 

@@ -37,8 +37,6 @@ public sealed partial class Actor : Behaviour
 
     [NotAuthored] public RigidBody? rb;
     [NotAuthored] public float speedBoostForLost;
-    [NotAuthored] public bool movingToHead;
-    [NotAuthored] public bool isGrouped;
     [NotAuthored] public Transform? headTransform;
 
     private float _actorDefaultSpeed;
@@ -71,10 +69,6 @@ public sealed partial class Actor : Behaviour
     internal ConstantForce? Force => _constantForce;
 
     /// <summary>Idle: not in the crowd, not joining, not dead.</summary>
-    public bool IsIdle => !isGrouped && !movingToHead && !_game.DisabledActors.Contains(this);
-
-    public bool IsDead => _game.DisabledActors.Contains(this);
-
     private ActorsContoller? Crowd => _game.FiguresCrowd;
 
     protected override void OnCreate()
@@ -105,15 +99,7 @@ public sealed partial class Actor : Behaviour
         if (!_game.FiguresCrowd.IsAlive())
             Runtime.Log.Error($"Actor '{SceneObject.Path}' found no ActorsContoller in the level: the figures need a crowd controller.");
         if (animator != null) animator.Enabled = true;
-        if (isFirstActor)
-        {
-            SceneObject.Layer = GroupedLayer;
-            _game.GroupedActors.Add(this);
-            _game.Order.Changed();
-            isGrouped = true;
-            EnablePole();
-            animator?.SetTrigger(FirstActorTrigger);
-        }
+        if (isFirstActor) SetCondition(ActorCondition.Grouped, FirstActorTrigger);
         else animator?.SetInteger(IdleParameter, Runtime.Random.Range(1, 4));
 
         var settings = _game.LevelManager.IsAlive() ? _game.LevelManager!.Settings : null;

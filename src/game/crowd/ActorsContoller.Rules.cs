@@ -98,7 +98,10 @@ public sealed partial class ActorsContoller
         }
     }
 
-    /// <summary>Fixes the running crowd to the anchor, one above the head, as one kinematic stick on one line.</summary>
+    /// <summary>
+    /// Fixes the running crowd to the anchor, one above the head, as one kinematic stick on one line. Each
+    /// figure goes from grouped to at the finish: it stays in <see cref="GroupedActors"/>, the chain's figures.
+    /// </summary>
     public void MakeAllActorsBehaveAsStick()
     {
         var anchor = AnchorOf(_game);
@@ -118,7 +121,7 @@ public sealed partial class ActorsContoller
                 actor.rb.UseGravity = false;
                 actor.rb.IsKinematic = true;
             }
-            actor.isGrouped = false;
+            actor.SetCondition(ActorCondition.AtFinish);
             actor.Transform.SetParent(anchor.Transform, keepWorld: true);
         }
     }

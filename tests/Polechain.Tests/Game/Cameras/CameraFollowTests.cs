@@ -23,8 +23,7 @@ public class CameraFollowTests
             for (int i = 0; i < crowd; i++)
             {
                 var a = SceneBuild.Figure($"Actor{i}", new Vec3(x, 0, 20 - i * 1.2f));
-                ActorsContoller.GroupedActors.Add(a);
-                a.isGrouped = true;
+                a.SetCondition(ActorCondition.Grouped);
                 Crowd.Add(a);
             }
             var o = SceneBuild.Object("Main Camera");

@@ -25,8 +25,7 @@ public class CrowdRegistryTests
             string name = ((char)('A' + i)).ToString();
             var a = SceneBuild.Figure(name, new Vec3(i, 0, float.Parse(parts[i], System.Globalization.CultureInfo.InvariantCulture)));
             figures[name] = a;
-            ActorsContoller.GroupedActors.Add(a);
-            a.isGrouped = true;
+            a.SetCondition(ActorCondition.Grouped);
         }
         return figures;
     }
