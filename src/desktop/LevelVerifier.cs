@@ -82,7 +82,7 @@ public static class LevelVerifier
             if (thrown.IsAlive())
             {
                 var anim = thrown.GetComponent<AnimationController>();
-                if (launchZ == null && anim != null && anim.CurrentState(0).IsName("Fly")) launchZ = thrown.Transform.Position.Z;
+                if (launchZ == null && anim != null && anim.CurrentState(0).IsName(FigureAnimator.FlyState)) launchZ = thrown.Transform.Position.Z;
                 if (launchZ != null && manager.isWin) flight = thrown.Transform.Position.Z - launchZ;
             }
             if (manager.LevelStage == eLevelStage.levelEnd)

@@ -13,9 +13,9 @@ public readonly record struct PilotInput(bool Hold, float Axis);
 /// </summary>
 public sealed class CrowdPilot
 {
-    public const int ObstacleLayer = Actor.ObstacleLayer;
-    public const int IdleLayer = 9;
-    public const int GroupedLayer = Actor.GroupedLayer;
+    public const int ObstacleLayer = GameLayers.Obstacle;
+    public const int IdleLayer = GameLayers.IdleActor;
+    public const int GroupedLayer = GameLayers.GroupedActor;
 
     /// <summary>Half-width of the lanes the pilot considers.</summary>
     public float laneReach = 4f;
@@ -73,7 +73,7 @@ public sealed class CrowdPilot
 
     private float ChooseLane(Vec3 head)
     {
-        if (!_groundReady) { _ground = LayerMask.Of("Default", "Water"); _groundReady = true; }
+        if (!_groundReady) { _ground = LayerMask.Of(GameLayers.DefaultName, GameLayers.WaterName); _groundReady = true; }
         float best = head.X, bestScore = float.NegativeInfinity;
         for (float x = -laneReach; x <= laneReach + 1e-3f; x += laneStep)
         {

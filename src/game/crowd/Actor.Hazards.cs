@@ -5,10 +5,10 @@ namespace Polechain.Game;
 // Falling off the track, running into obstacles, and the death that follows.
 public sealed partial class Actor
 {
-    public const int ObstacleLayer = 8;
-    public const int DeadLayer = 0;
-    public const int DeadColliderLayer = 4;
-    public const string DropPoleTrigger = "DropPole";
+    public const int ObstacleLayer = GameLayers.Obstacle;
+    public const int DeadLayer = GameLayers.Default;
+    public const int DeadColliderLayer = GameLayers.Water;
+    public const string DropPoleTrigger = FigureAnimator.DropPole;
 
     /// <summary>The downward ray starts this far above the figure and reaches 8 below it.</summary>
     public const float RayLift = 2f;
@@ -38,8 +38,8 @@ public sealed partial class Actor
     private void ReadyMasks()
     {
         if (_masksReady) return;
-        _groundMask = LayerMask.Of("Default", "Water");
-        _waterMask = LayerMask.Of("Water");
+        _groundMask = LayerMask.Of(GameLayers.DefaultName, GameLayers.WaterName);
+        _waterMask = LayerMask.Of(GameLayers.WaterName);
         _masksReady = true;
     }
 

@@ -5,9 +5,9 @@ namespace Polechain.Game;
 // Running, steering and joining: everything a figure does in its own physics step until the finish.
 public sealed partial class Actor
 {
-    public const string IdleParameter = "Idle";
-    public const string FirstActorTrigger = "FirstActor";
-    public const string GroupedTrigger = "Grouped";
+    public const string IdleParameter = FigureAnimator.Idle;
+    public const string FirstActorTrigger = FigureAnimator.FirstActor;
+    public const string GroupedTrigger = FigureAnimator.Grouped;
 
     /// <summary>A joining figure completes its join within this z distance of its target.</summary>
     public const float JoinReach = 0.75f;

@@ -10,8 +10,8 @@ namespace Polechain.Game;
 /// </summary>
 public sealed partial class Actor : Behaviour
 {
-    public const int JoiningLayer = 10;
-    public const int GroupedLayer = 11;
+    public const int JoiningLayer = GameLayers.JoiningActor;
+    public const int GroupedLayer = GameLayers.GroupedActor;
     public const float SmallAddGap = 0.05f;
 
     /// <summary>The joystick's horizontal value as last read by a grouped figure.</summary>

@@ -211,7 +211,7 @@ public sealed class FinishedActor : Behaviour
         _firsIsOnAir = true;
         timeStart = Runtime.Clock.Time;
         timeToFly = FlightTime(_game.Finish.IsAlive() ? _game.Finish!.PoleCount : 0);
-        _animator?.SetTrigger("Fly");
+        _animator?.SetTrigger(FigureAnimator.Fly);
         if (isFirst) Sounds.Play(Sounds.Launch);
     }
 
@@ -220,7 +220,7 @@ public sealed class FinishedActor : Behaviour
 
     private void Ride(float d)
     {
-        _animator?.SetTrigger("FirstActor");
+        _animator?.SetTrigger(FigureAnimator.FirstActor);
         offsetOfFirstActorOnPole = Vec3.Lerp(offsetOfFirstActorOnPole, Vec3.Zero, MathUtil.Clamp01(d));
         if (!_target.IsAlive()) return;
         var t = Transform;
@@ -378,11 +378,11 @@ public sealed class FinishedActor : Behaviour
             int w;
             do w = Runtime.Random.Range(1, 5);
             while (w == 3);
-            a.SetInteger("Win", w);
+            a.SetInteger(FigureAnimator.Win, w);
         }
-        else if (state.IsName("Falling"))
+        else if (state.IsName(FigureAnimator.FallingState))
         {
-            a.SetInteger("Win", Runtime.Random.Range(1, 5));
+            a.SetInteger(FigureAnimator.Win, Runtime.Random.Range(1, 5));
         }
     }
 

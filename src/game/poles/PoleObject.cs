@@ -10,7 +10,7 @@ namespace Polechain.Game;
 public sealed class PoleObject : Behaviour
 {
     /// <summary>Layer of a configured chain segment: the "Water" layer the crowd's ground tests address.</summary>
-    public const int ChainLayer = 4;
+    public const int ChainLayer = GameLayers.Water;
     public const float LockDrop = 0.8f;
     public const float FrozenDrop = 0.85f;
     public const float ChainSpring = 1000f;
