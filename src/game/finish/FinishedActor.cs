@@ -39,7 +39,8 @@ public sealed class FinishedActor : Behaviour
     [NotAuthored] public bool _finishReached;
     private Collider? _collider;
     private AnimationController? _animator;
-    private SceneObject? _trail;
+    /// <summary>The trail shown while the figure flies: its figure's, handed over when the chain is built.</summary>
+    [NotAuthored] public SceneObject? trail;
     private Vec3 _targetPoint;
     internal Transform? _target;
     [NotAuthored] public Quat lookOnPointRotation;
@@ -72,7 +73,7 @@ public sealed class FinishedActor : Behaviour
 
     internal Collider? BodyCollider => _collider;
     internal AnimationController? Animator => _animator;
-    internal SceneObject? TrailObject => _trail;
+    internal SceneObject? TrailObject => trail;
     internal Transform? Target => _target;
     internal Vec3 TargetPoint => _targetPoint;
     internal bool FirstActorLaunched => _firstActorLaunched;
@@ -150,9 +151,7 @@ public sealed class FinishedActor : Behaviour
         else Runtime.Log.Error($"FinishedActor on '{SceneObject.Path}' found no CapsuleCollider on its body.");
         _animator = GetComponent<AnimationController>();
         if (_animator == null) Runtime.Log.Error($"FinishedActor on '{SceneObject.Path}' found no AnimationController on its body.");
-        var t = Transform;
-        if (t.ChildCount > 2) _trail = t.GetChild(2).SceneObject;
-        else Runtime.Log.Error($"FinishedActor on '{SceneObject.Path}' needs its trail as child 2 of the body; it has {t.ChildCount} children.");
+        if (trail == null) Runtime.Log.Error($"FinishedActor on '{SceneObject.Path}' has no trail: its figure's 'Actor.trail' is not set.");
         _renderer = GetComponent<FigureRenderer>();
     }
 
@@ -186,7 +185,7 @@ public sealed class FinishedActor : Behaviour
 
         if (isFirst && _firsIsOnAir)
         {
-            if (_trail.IsAlive()) _trail!.SetActive(true);
+            if (trail.IsAlive()) trail!.SetActive(true);
             FirstActorFly();
         }
 

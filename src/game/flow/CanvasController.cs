@@ -1,29 +1,34 @@
+using Polechain.Platform.Content;
+
 namespace Polechain.Game;
 
-/// <summary>
-/// Switches the level's screens. Its scene object's children are, in order: the win screen, the lose
-/// screen and the in-game screen.
-/// </summary>
+/// <summary>Switches the level's screens: the win screen, the lose screen and the in-game screen it names.</summary>
 public sealed class CanvasController : Behaviour
 {
     public static CanvasController? Instance { get => GameState.Current.Canvas; set => GameState.Current.Canvas = value; }
 
-    [Platform.Content.NotAuthored] public SceneObject? loseScreen;
-    [Platform.Content.NotAuthored] public SceneObject? winScreen;
-    [Platform.Content.NotAuthored] public SceneObject? inGameCanvas;
+    [Required] public SceneObject? winScreen;
+    [Required] public SceneObject? loseScreen;
+    [Required] public SceneObject? inGameCanvas;
 
     protected override void OnCreate() => GameState.Of(Runtime).Canvas = this;
 
     protected override void OnFirstUpdate()
     {
-        var t = Transform;
-        if (t.ChildCount < 3)
-            Runtime.Log.Error($"CanvasController on '{SceneObject.Path}' needs three children (win screen, lose screen, in-game screen) but has {t.ChildCount}.");
-        winScreen = t.ChildCount > 0 ? t.GetChild(0).SceneObject : null;
-        loseScreen = t.ChildCount > 1 ? t.GetChild(1).SceneObject : null;
-        inGameCanvas = t.ChildCount > 2 ? t.GetChild(2).SceneObject : null;
+        // Scene files are refused without the three; a canvas built in code may still lack one.
+        if (!winScreen.IsAlive() || !loseScreen.IsAlive() || !inGameCanvas.IsAlive())
+            Runtime.Log.Error($"CanvasController on '{SceneObject.Path}' needs its three screens (fields 'winScreen', 'loseScreen', 'inGameCanvas'); missing: {Missing()}.");
         if (winScreen.IsAlive()) winScreen.SetActive(false);
         if (loseScreen.IsAlive()) loseScreen.SetActive(false);
+    }
+
+    private string Missing()
+    {
+        var missing = new List<string>(3);
+        if (!winScreen.IsAlive()) missing.Add(nameof(winScreen));
+        if (!loseScreen.IsAlive()) missing.Add(nameof(loseScreen));
+        if (!inGameCanvas.IsAlive()) missing.Add(nameof(inGameCanvas));
+        return string.Join(", ", missing);
     }
 
     protected override void OnDestroy()

@@ -37,15 +37,25 @@ public sealed class PoleCreator : Behaviour
         for (int i = 0; i < n; i++)
         {
             var segment = l[i];
-            var body = segment.Transform.Parent!.GetChild(1);
+            var figure = segment.Transform.Parent?.SceneObject.GetComponent<Actor>();
+            var body = figure != null && figure.modelGameObject.IsAlive() ? figure.modelGameObject!.Transform : null;
             segment.Transform.SetParent(AnchorOf(game), keepWorld: true);
-            body.SetParent(null, keepWorld: true);
-            var finished = body.SceneObject.AddComponent<FinishedActor>();
+            FinishedActor? finished = null;
+            if (body != null)
+            {
+                body.SetParent(null, keepWorld: true);
+                finished = body.SceneObject.AddComponent<FinishedActor>();
+                finished.trail = figure!.trail;
+            }
+            else Runtime.Log.Error($"PoleCreator: the pole '{segment.SceneObject.Path}' is not carried by a figure with its body set (field 'Actor.modelGameObject'); it joins the chain without a finished figure.");
             if (i == 0)
             {
                 game.FirstFinishedActor = finished;
-                finished.isFirst = true;
-                finished._target = segment.Transform;
+                if (finished != null)
+                {
+                    finished.isFirst = true;
+                    finished._target = segment.Transform;
+                }
                 game.CornerPole = segment;
             }
             if (i < n - 1) segment.SetupJoint(l[i + 1].rb, i + 1, false);

@@ -10,6 +10,13 @@ public sealed class AuthoredAttribute : Attribute { }
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotAuthoredAttribute : Attribute { }
 
+/// <summary>
+/// Marks an authored reference a scene cannot do without: a scene file in which a component of the type
+/// leaves it unset (or null) is refused, naming the object and the field.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RequiredAttribute : Attribute { }
+
 /// <summary>A heading shown above the field in authoring tools.</summary>
 [AttributeUsage(AttributeTargets.Field, AllowMultiple = false)]
 public sealed class HeaderAttribute(string header) : Attribute

@@ -57,7 +57,24 @@ internal sealed partial class ContentReader
         int i = 0;
         foreach (var item in list.EnumerateArray()) _roots.Add(ReadObject(item, null, "", $"objects[{i++}]", null));
         ResolveReferences();
+        foreach (var root in _roots) CheckRequired(root, root.Name);
         return _roots;
+    }
+
+    // Checked on the whole scene: a prefab may leave a required reference for its instance's "set" to give.
+    private void CheckRequired(ObjectPlan plan, string path)
+    {
+        foreach (var comp in plan.Components)
+        {
+            foreach (var field in AuthoredFields.Of(comp.Type))
+            {
+                if (field.GetCustomAttribute<RequiredAttribute>() == null) continue;
+                var given = comp.Fields.FirstOrDefault(f => f.Field.Name == field.Name)?.Value;
+                if (given is RefNode || given is ConstantNode { Value: not null }) continue;
+                throw new Where(_file, path, $"{comp.Type.Name}.{field.Name}").Fail("a required reference is not set: name an object, as \"#Path/To/Object\"");
+            }
+        }
+        foreach (var child in plan.Children) CheckRequired(child, path + "/" + child.Name);
     }
 
     public ObjectPlan ReadPrefab(JsonElement doc, string prefabName)

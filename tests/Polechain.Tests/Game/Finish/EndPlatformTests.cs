@@ -48,8 +48,9 @@ public class EndPlatformTests
             c.Center = new Vec3(0, 0.9f, 0);
             c.Radius = 0.3f;
             c.Height = 1.8f;
-            for (int i = 0; i < 3; i++) Host.Create($"Part{i}", o.Transform);
-            return o.AddComponent<FinishedActor>();
+            var finished = o.AddComponent<FinishedActor>();
+            finished.trail = Host.Create("Trail", o.Transform);
+            return finished;
         }
 
         public void Enter(FinishedActor f)

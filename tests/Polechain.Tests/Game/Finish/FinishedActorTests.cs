@@ -46,12 +46,11 @@ public class FinishedActorTests
             o.Transform.Position = at;
             o.AddComponent<AnimationController>().definition = ContentLoader.LoadAsset<AnimatorDefinition>(Host.Runtime, "animators/Figure");
             o.AddComponent<CapsuleCollider>();
-            for (int i = 0; i < 3; i++)
-            {
-                var c = Host.Create(i == 2 ? "Trail" : $"Part{i}", o.Transform);
-                if (i == 2) c.SetActive(false);
-            }
-            return o.AddComponent<FinishedActor>();
+            var trail = Host.Create("Trail", o.Transform);
+            trail.SetActive(false);
+            var finished = o.AddComponent<FinishedActor>();
+            finished.trail = trail;
+            return finished;
         }
 
         public void Dispose() => Host.Dispose();

@@ -70,6 +70,8 @@ internal static class SceneBuild
             var number = Object("LevelNumber", inGame);
             Add<Label>(number);
             Add<LevelNumberLabel>(number);
+            var screens = root.GetComponent<CanvasController>()!;
+            (screens.winScreen, screens.loseScreen, screens.inGameCanvas) = (win, lose, inGame);
             Start(root);
         }
         // A threshold no flow test reaches: the rage bonus would keep a sequence of its own running.

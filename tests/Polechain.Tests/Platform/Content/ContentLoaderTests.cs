@@ -184,4 +184,26 @@ public sealed class ContentLoaderTests
         Assert.True(loaded, host.Runtime.LastLoadError?.Message);
         Assert.Equal(expected, host.Scene.Find("Pole")!.GetComponent<RigidBody>()!.Constraints);
     }
+
+    [Theory]
+    [InlineData("""{ "winScreen": "#Level/Canvas/Win", "inGameCanvas": "#Level/Canvas/Game" }""", "CanvasController.loseScreen")]
+    [InlineData("""{ "winScreen": "#Level/Canvas/Win", "loseScreen": null, "inGameCanvas": "#Level/Canvas/Game" }""", "CanvasController.loseScreen")]
+    [InlineData("""{ "winScreen": "#Level/Canvas/Win", "loseScreen": "#Level/Canvas/Lose", "inGameCanvas": "#Level/Canvas/Game" }""", null)]
+    public void A_required_reference_left_unset_is_refused_naming_object_and_field(string fields, string? refusedField)
+    {
+        using var folder = new ContentFolder();
+        folder.Write("scenes/S.json", $$"""
+            { "objects": [ { "name": "Level", "children": [ { "name": "Canvas", "components": { "CanvasController": {{fields}} },
+              "children": [ { "name": "Win" }, { "name": "Lose" }, { "name": "Game" } ] } ] } ] }
+            """);
+        var scenes = folder.Scenes("scenes/S.json");
+        if (refusedField == null)
+        {
+            scenes.Prepare(0);
+            return;
+        }
+        var e = Assert.Throws<ContentException>(() => scenes.Prepare(0));
+        Assert.Equal(("scenes/S.json", "Level/Canvas", refusedField), (e.File, e.ObjectPath, e.Field));
+        Assert.Contains("required reference is not set", e.Message);
+    }
 }
