@@ -25,9 +25,9 @@ public sealed class CameraFollow : Behaviour
     public static readonly Vec3 PlatformFramingStretch = new(1f, 2.5f, 1.5f);
 
     private Vec3 _defaultOffset;
+    // The level's finish offset, mirrored sideways when the crowd runs right of the centre line.
     private Vec3 _finishOffset;
-    private float _yOffsetPerActor;
-    private float _zOffsetPerActor;
+    private Tuning _tuning = Tuning.Unset;
     private float _cameraSpeed;
     [NotAuthored] public Quat wantedRotation;
     private Vec3 _currentOffset;
@@ -71,14 +71,9 @@ public sealed class CameraFollow : Behaviour
 
     protected override void OnFirstUpdate()
     {
-        var settings = LevelManager.Instance.IsAlive() ? LevelManager.Instance!.Settings : null;
-        if (settings != null)
-        {
-            _defaultOffset = settings.defaultOffset;
-            _finishOffset = settings.finishOffset;
-            _yOffsetPerActor = settings.yOffsetPerActor;
-            _zOffsetPerActor = settings.zOffsetPerActor;
-        }
+        _tuning = Tuning.Of(GameState.Of(Runtime));
+        _defaultOffset = _tuning.defaultOffset;
+        _finishOffset = _tuning.finishOffset;
         _cameraSpeed = 1f;
     }
 
@@ -108,7 +103,7 @@ public sealed class CameraFollow : Behaviour
 
         _cameraSpeed = crowd.rageIsActive ? RageSpeed : 1f;
 
-        _currentOffset = new Vec3(_defaultOffset.X, _defaultOffset.Y + _yOffsetPerActor * n, l.Z + _defaultOffset.Z - _zOffsetPerActor * n);
+        _currentOffset = new Vec3(_defaultOffset.X, _defaultOffset.Y + _tuning.yOffsetPerActor * n, l.Z + _defaultOffset.Z - _tuning.zOffsetPerActor * n);
 
         if (stage is eLevelStage.start or eLevelStage.moving)
         {

@@ -83,9 +83,11 @@ public sealed partial class Actor
             targetX = head != null ? head.Transform.Position.X : Transform.Position.X;
         }
         else targetX = crowd!.xOfActorOnHole;
-        targetX = Math.Clamp(targetX, -_xLimitation, _xLimitation);
+        var tuning = _tuning;
+        float xLimitation = tuning.xLimitation;
+        targetX = Math.Clamp(targetX, -xLimitation, xLimitation);
 
-        _actorCurrentSpeed = _actorDefaultSpeed - _decreaseSpeedPerActor * _game.GroupedActors.Count;
+        _actorCurrentSpeed = tuning.actorDefaultSpeed - tuning.decreaseSpeedPerActor * _game.GroupedActors.Count;
         Transform.Translate(Transform.Forward * ((_actorCurrentSpeed + speedBoostForLost + crowd.currentSpeedBonusFromRage) * dt), Space.World);
 
         var p = Transform.Position;
@@ -98,13 +100,13 @@ public sealed partial class Actor
         {
             float xDelta = joystick.IsAlive() ? joystick!.Horizontal : 0f;
             _game.XDelta = xDelta;
-            float amount = MathF.Abs(xDelta) * dt * _strafeSpeed * CofStrafe;
-            if (xDelta < 0f && targetX > -_xLimitation) Transform.Translate(new Vec3(-amount, 0, 0), Space.World);
-            else if (xDelta >= 0f && targetX < _xLimitation) Transform.Translate(new Vec3(amount, 0, 0), Space.World);
+            float amount = MathF.Abs(xDelta) * dt * tuning.strafeSpeed * CofStrafe;
+            if (xDelta < 0f && targetX > -xLimitation) Transform.Translate(new Vec3(-amount, 0, 0), Space.World);
+            else if (xDelta >= 0f && targetX < xLimitation) Transform.Translate(new Vec3(amount, 0, 0), Space.World);
         }
 
         p = Transform.Position;
-        Transform.Position = new Vec3(Math.Clamp(p.X, -_xLimitation, _xLimitation), p.Y, p.Z);
+        Transform.Position = new Vec3(Math.Clamp(p.X, -xLimitation, xLimitation), p.Y, p.Z);
         _game.Order.NoteMoved(_game.GroupedActors, this, before);
     }
 
@@ -155,9 +157,9 @@ public sealed partial class Actor
         var own = Transform.Position;
         float size = headPos.X - own.X < 1.3f ? 0.65f : 1.3f;
         float side = headPos.X > own.X ? -size : size;
-        float ahead = _gapBetweenActors + smallAddGap;
+        float ahead = _tuning.gapBetweenActors + smallAddGap;
         var target = headPos + new Vec3(side, 0, ahead);
-        float k = dt * _movingToHeadSpeed;
+        float k = dt * _tuning.movingToHeadSpeed;
         long before = Transform.SceneVersion;
         Transform.Position = Vec3.Lerp(own, target, MathUtil.Clamp01(k));
         Transform.Rotation = Rotations.Nlerp(Transform.Rotation, Quat.Identity, k);

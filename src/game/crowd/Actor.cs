@@ -39,13 +39,8 @@ public sealed partial class Actor : Behaviour
     [NotAuthored] public float speedBoostForLost;
     [NotAuthored] public Transform? headTransform;
 
-    private float _actorDefaultSpeed;
     private float _actorCurrentSpeed;
-    private float _strafeSpeed;
-    private float _decreaseSpeedPerActor;
-    private float _gapBetweenActors;
-    private float _movingToHeadSpeed;
-    private float _xLimitation;
+    private Tuning _tuning = Tuning.Unset;
 
     [NotAuthored] public float initialY;
     [NotAuthored] public float smallAddGap = SmallAddGap;
@@ -57,14 +52,10 @@ public sealed partial class Actor : Behaviour
     /// <summary>Where the figure stood in the ordered crowd when last placed there; a hint, checked before use.</summary>
     internal int OrderIndex = -1;
 
-    internal float ActorDefaultSpeed => _actorDefaultSpeed;
     internal float ActorCurrentSpeed => _actorCurrentSpeed;
     internal PoleObject? Pole => _poleObject;
-    internal float StrafeSpeed => _strafeSpeed;
-    internal float DecreaseSpeedPerActor => _decreaseSpeedPerActor;
-    internal float GapBetweenActors => _gapBetweenActors;
-    internal float MovingToHeadSpeed => _movingToHeadSpeed;
-    internal float XLimitation => _xLimitation;
+    /// <summary>The level's tuning, taken on the first update.</summary>
+    internal Tuning Tuning => _tuning;
     internal BoxCollider? Trigger => _trigger;
     internal ConstantForce? Force => _constantForce;
 
@@ -102,16 +93,7 @@ public sealed partial class Actor : Behaviour
         if (isFirstActor) SetCondition(ActorCondition.Grouped, FirstActorTrigger);
         else animator?.SetInteger(IdleParameter, Runtime.Random.Range(1, 4));
 
-        var settings = _game.LevelManager.IsAlive() ? _game.LevelManager!.Settings : null;
-        if (settings != null)
-        {
-            _decreaseSpeedPerActor = settings.decreaseSpeedPerActor;
-            _actorDefaultSpeed = settings.actorDefaultSpeed;
-            _strafeSpeed = settings.strafeSpeed;
-            _xLimitation = settings.xLimitation;
-            _gapBetweenActors = settings.gapBetweenActors;
-            _movingToHeadSpeed = settings.movingToHeadSpeed;
-        }
+        _tuning = Tuning.Of(_game);
 
         _game.FallDirection = Runtime.Random.Value > 0.5f;
     }

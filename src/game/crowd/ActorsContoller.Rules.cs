@@ -21,20 +21,21 @@ public sealed partial class ActorsContoller
     protected override void OnPhysicsStep()
     {
         CorrectActorsSpeed();
-        if (!_rageActivated && _useRageMechanic) CheckForRageActivation();
+        if (!_rageActivated && _tuning.useRageMechanic) CheckForRageActivation();
         MovedWiaHole();
     }
 
     /// <summary>Figures that lag more than one and a half gaps behind the figure ahead get a boost.</summary>
     public void CorrectActorsSpeed()
     {
-        _currentSpeedBoost = rageIsActive ? _speedBoostForLostActors * 2f : _speedBoostForLostActors;
+        float boost = _tuning.speedBoostForLostActors;
+        _currentSpeedBoost = rageIsActive ? boost * 2f : boost;
         GetFirstActorInGroup();
         var grouped = _game.GroupedActors;
         int n = grouped.Count;
         if (n < 2) return;
         grouped[n - 1].speedBoostForLost = 0f;
-        float limit = 1.5f * _gapBetweenActors;
+        float limit = 1.5f * _tuning.gapBetweenActors;
         for (int i = n - 2; i >= 0; i--)
         {
             float gap = grouped[i + 1].Transform.Position.Z - grouped[i].Transform.Position.Z;
@@ -51,13 +52,15 @@ public sealed partial class ActorsContoller
     public IEnumerator<Wait> RageBonusRoutine()
     {
         var cashedWait = Wait.RealSeconds(RageTick);
-        float speedUpStep = _speedBonusFromRage / ((_rageDuration * 0.5f) / RageTick);
+        var tuning = _tuning;
+        float speedBonusFromRage = tuning.speedBonusFromRage, rageDuration = tuning.rageDuration;
+        float speedUpStep = speedBonusFromRage / ((rageDuration * 0.5f) / RageTick);
         currentSpeedBonusFromRage = 0f;
         _rageActivated = true;
         // A bonus that cannot climb or has no length would never end (or never begin to fall).
-        if (!(_speedBonusFromRage > 0f) || !(_rageDuration > 0f) || !float.IsFinite(speedUpStep) || !(speedUpStep > 0f))
+        if (!(speedBonusFromRage > 0f) || !(rageDuration > 0f) || !float.IsFinite(speedUpStep) || !(speedUpStep > 0f))
         {
-            Runtime.Log.Error($"ActorsContoller '{SceneObject.Path}': {_settingsFile}, fields 'GameSettingsSO.speedBonusFromRage' and 'GameSettingsSO.rageDuration' are {_speedBonusFromRage} and {_rageDuration}; the rage bonus needs both positive and does not start in this level.");
+            Runtime.Log.Error($"ActorsContoller '{SceneObject.Path}': {tuning.SettingsFile}, fields 'GameSettingsSO.speedBonusFromRage' and 'GameSettingsSO.rageDuration' are {speedBonusFromRage} and {rageDuration}; the rage bonus needs both positive and does not start in this level.");
             yield break;
         }
         Runtime.Log.Info(speedUpStep.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -66,7 +69,7 @@ public sealed partial class ActorsContoller
         Obstacle.EnableColliders(_game, false);
         _game.RageChanged?.Invoke(true);
 
-        while (currentSpeedBonusFromRage < _speedBonusFromRage)
+        while (currentSpeedBonusFromRage < speedBonusFromRage)
         {
             currentSpeedBonusFromRage += speedUpStep;
             yield return cashedWait;
@@ -93,7 +96,8 @@ public sealed partial class ActorsContoller
             actor.CofStrafe = 1f;
             if (!actor.OnTheHole()) continue;
             xOfActorOnHole = actor.Transform.Position.X;
-            for (int j = i; j >= 0; j--) grouped[j].CofStrafe = _cofStrafe;
+            float cof = _tuning.CofStrafeOnTheHole;
+            for (int j = i; j >= 0; j--) grouped[j].CofStrafe = cof;
             return;
         }
     }

@@ -37,20 +37,10 @@ public sealed partial class ActorsContoller : Behaviour
     [NotAuthored] public float xOfActorOnHole;
     [NotAuthored] public float currentSpeedBonusFromRage;
 
-    private float _gapBetweenActors;
-    private float _speedBoostForLostActors;
-    private float _speedBonusFromRage;
-    private float _rageDuration;
-    private bool _useRageMechanic;
-    private float _cofStrafe;
-    private string _settingsFile = "";
+    private Tuning _tuning = Tuning.Unset;
 
-    internal float GapBetweenActors => _gapBetweenActors;
-    internal float SpeedBoostForLostActors => _speedBoostForLostActors;
-    internal float SpeedBonusFromRage => _speedBonusFromRage;
-    internal float RageDuration => _rageDuration;
-    internal bool UseRageMechanic => _useRageMechanic;
-    internal float CofStrafe => _cofStrafe;
+    /// <summary>The level's tuning, taken on the first update.</summary>
+    internal Tuning Tuning => _tuning;
 
     /// <summary>The anchor the crowd is fixed to at the finish; made anew when the old one went with its scene.</summary>
     public static SceneObject ActorsAnchor => AnchorOf(GameState.Current);
@@ -80,15 +70,8 @@ public sealed partial class ActorsContoller : Behaviour
         // A joystick listed after the controller in the scene file did not exist yet on creation.
         if (!joystick.IsAlive()) joystick = FindJoystick();
 
-        var settings = _game.LevelManager.IsAlive() ? _game.LevelManager!.Settings : null;
-        if (settings == null) return;   // the stage machine has reported the missing record
-        _gapBetweenActors = settings.gapBetweenActors;
-        _speedBoostForLostActors = settings.speedBoostForLostActors;
-        _speedBonusFromRage = settings.speedBonusFromRage;
-        _rageDuration = settings.rageDuration;
-        _useRageMechanic = settings.useRageMechanic;
-        _cofStrafe = settings.CofStrafeOnTheHole;
-        _settingsFile = string.IsNullOrEmpty(settings.AssetPath) ? "the settings record" : settings.AssetPath + ".json";
+        // Without a record (the stage machine has reported it) the level plays with zeros.
+        _tuning = Tuning.Of(_game);
     }
 
     private Joystick? FindJoystick() => Joystick.Of(Runtime) ?? Runtime.Scene.FindFirst<Joystick>();
@@ -106,7 +89,6 @@ public sealed partial class ActorsContoller : Behaviour
         game.DisabledActors.Clear();
     }
 
-    internal GameState Game => _game;
 
     /// <summary>The head figure (largest z); with no crowd, the first figure that died; none if there is neither.</summary>
     public Actor? GetFirstActorInGroup()

@@ -3,8 +3,8 @@ using Polechain.Platform.Content;
 namespace Polechain.Game;
 
 /// <summary>
-/// The tuning values the camera and the crowd share. Read through <c>LevelManager.Instance.Settings</c>;
-/// each consumer copies what it needs on its first update, so edits during a level change nothing.
+/// The tuning values the camera and the crowd share. The level copies them once, on its first update, into
+/// <c>LevelManager.Instance.Tuning</c>, which they read: edits during a level change nothing.
 /// </summary>
 [AssetMenu("Game Settings", FileName = "New Settings", Order = 51)]
 public sealed class GameSettingsSO : AssetRecord

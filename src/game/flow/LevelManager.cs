@@ -30,6 +30,11 @@ public sealed class LevelManager : Behaviour
 
     public GameSettingsSO? Settings;
 
+    private Tuning? _tuning;
+
+    /// <summary>The level's tuning: a copy of <see cref="Settings"/> taken on its first update (or on the first request before it).</summary>
+    public Tuning Tuning => _tuning ??= Settings != null ? new Tuning(Settings) : Tuning.Unset;
+
     private eLevelStage _levelStage;
 
     [NotAuthored] public bool isWin;
@@ -55,6 +60,7 @@ public sealed class LevelManager : Behaviour
 
     protected override void OnFirstUpdate()
     {
+        _ = Tuning;
         levelEndFXSmiles = Runtime.Scene.FindAllWithTag(SmilesTag).ToArray();
         levelEndFXSalutes = Runtime.Scene.FindAllWithTag(SalutesTag).ToArray();
         foreach (var fx in levelEndFXSmiles) fx.SetActive(false);

@@ -141,7 +141,7 @@ public class CrowdRegistryTests
     }
 
     [Fact]
-    public void SettingsAreCopiedOnceOnTheFirstUpdate()
+    public void SettingsAreCopiedOnceOnTheLevelsFirstUpdate()
     {
         using var host = Level();
         var a = SceneBuild.Figure("A", Vec3.Zero, first: true);
@@ -150,9 +150,15 @@ public class CrowdRegistryTests
         s.actorDefaultSpeed = 33;
         s.gapBetweenActors = 2.9f;
         s.useRageMechanic = false;
+        var late = SceneBuild.Figure("B", Vec3.UnitZ);
         host.Frames(5);
-        Assert.Equal((8f, 10f, 0.02f, 1.2f, 6f, 4f), (a.ActorDefaultSpeed, a.StrafeSpeed, a.DecreaseSpeedPerActor, a.GapBetweenActors, a.MovingToHeadSpeed, a.XLimitation));
-        Assert.Equal((1.2f, 3f, 5f, 4f, true, 0.4f), (Crowd.GapBetweenActors, Crowd.SpeedBoostForLostActors, Crowd.SpeedBonusFromRage, Crowd.RageDuration, Crowd.UseRageMechanic, Crowd.CofStrafe));
+        var t = a.Tuning;
+        Assert.Equal((8f, 10f, 0.02f, 1.2f, 6f, 4f), (t.actorDefaultSpeed, t.strafeSpeed, t.decreaseSpeedPerActor, t.gapBetweenActors, t.movingToHeadSpeed, t.xLimitation));
+        Assert.Equal((3f, 5f, 4f, true, 0.4f), (t.speedBoostForLostActors, t.speedBonusFromRage, t.rageDuration, t.useRageMechanic, t.CofStrafeOnTheHole));
+        // One copy for the whole level, a figure that started later included.
+        Assert.Same(t, Crowd.Tuning);
+        Assert.Same(t, late.Tuning);
+        Assert.Same(t, LevelManager.Instance.Tuning);
     }
 
     [Fact]
