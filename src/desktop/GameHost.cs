@@ -73,7 +73,7 @@ internal sealed class GameHost
             host.Prepare(rasters);
             while (!WindowShouldClose())
                 if (host.Frame() is int exit) return exit;
-            return host.Closed();
+            return host.ClosedByPlayer();
         }
         catch (Exception e)
         {
@@ -184,7 +184,7 @@ internal sealed class GameHost
     }
 
     /// <summary>Closed by the player: the screenshot is of one more drawing of the final state.</summary>
-    private int Closed()
+    private int ClosedByPlayer()
     {
         if (_o.ScreenshotPath == null) return Program.ExitOk;
         BeginDrawing();
