@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using Polechain.Game;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
+using Polechain.Platform.Testing;
 
 namespace Polechain.Bench;
 

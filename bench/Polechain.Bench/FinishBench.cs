@@ -4,8 +4,8 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Polechain.Game;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
+using Polechain.Platform.Testing;
 
 namespace Polechain.Bench;
 

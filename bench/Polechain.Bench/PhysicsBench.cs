@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
+using Polechain.Platform.Testing;
 
 namespace Polechain.Bench;
 

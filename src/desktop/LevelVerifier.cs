@@ -4,6 +4,7 @@ using Polechain.Platform.Animation;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Scene;
+using Polechain.Platform.Testing;
 
 namespace Polechain.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
+using Polechain.Platform.Testing;
 
 namespace Polechain.Bench.Table;
 

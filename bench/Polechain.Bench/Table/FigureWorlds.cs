@@ -3,9 +3,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 using Polechain.Platform.Scene;
+using Polechain.Platform.Testing;
 using JBody = Jitter2.Dynamics.RigidBody;
 using PRigidBody = Polechain.Platform.Physics.RigidBody;
 

@@ -1,5 +1,4 @@
 using Polechain.Desktop;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.UI;
 using Polechain.Tests.Platform.UI;
 

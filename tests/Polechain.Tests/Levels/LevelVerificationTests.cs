@@ -1,7 +1,6 @@
 using Polechain.Desktop;
 using Polechain.Game;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
 using Polechain.Tests.Platform.Services;

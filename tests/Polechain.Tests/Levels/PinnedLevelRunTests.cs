@@ -1,6 +1,5 @@
 using Polechain.Game;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Platform;
 using Polechain.Tests.Platform.Services;

@@ -1,7 +1,6 @@
 using System.Reflection;
 using Polechain.Game;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.UI;
 using Polechain.Tests.Game.Flow;
 using Polechain.Tests.Platform.Services;

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Polechain.Game;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 
 namespace Polechain.Tests.Game.Crowd;
 

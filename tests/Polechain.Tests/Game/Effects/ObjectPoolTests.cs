@@ -1,5 +1,4 @@
 using Polechain.Game;
-using Polechain.Platform.Hosting;
 using Polechain.Tests.Game.Flow;
 
 namespace Polechain.Tests.Game.Effects;

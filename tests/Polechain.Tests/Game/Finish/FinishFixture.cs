@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Polechain.Game;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using FinishLine = Polechain.Game.Finish;
 
 namespace Polechain.Tests.Game.Finish;

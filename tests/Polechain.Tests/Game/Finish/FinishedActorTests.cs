@@ -2,7 +2,6 @@ using Polechain.Game;
 using Polechain.Platform.Animation;
 using Polechain.Platform.Audio;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
 

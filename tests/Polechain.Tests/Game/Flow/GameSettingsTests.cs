@@ -1,7 +1,6 @@
 using System.Reflection;
 using Polechain.Game;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using Polechain.Tests.Platform.Services;
 
 namespace Polechain.Tests.Game.Flow;

@@ -1,6 +1,5 @@
 using Polechain.Game;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.UI;
 using FinishLine = Polechain.Game.Finish;
 

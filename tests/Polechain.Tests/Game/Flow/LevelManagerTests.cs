@@ -1,5 +1,4 @@
 using Polechain.Game;
-using Polechain.Platform.Hosting;
 
 namespace Polechain.Tests.Game.Flow;
 

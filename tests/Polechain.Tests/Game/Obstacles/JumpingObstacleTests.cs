@@ -1,5 +1,4 @@
 using Polechain.Game;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
 

@@ -1,6 +1,5 @@
 using Polechain.Platform.Animation;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using static Polechain.Platform.Animation.AnimatorCondition;
 
 namespace Polechain.Tests.Platform.Animation;

@@ -1,5 +1,4 @@
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Platform.Services;
 

@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 using Xunit.Abstractions;
 

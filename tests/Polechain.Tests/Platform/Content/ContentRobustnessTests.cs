@@ -1,5 +1,4 @@
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 
 namespace Polechain.Tests.Platform.Content;
 

@@ -1,6 +1,5 @@
 using Polechain.Game;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Rendering;
 using Polechain.Tests.Platform.Services;
 

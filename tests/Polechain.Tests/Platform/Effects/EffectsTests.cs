@@ -1,5 +1,4 @@
 using Polechain.Platform.Effects;
-using Polechain.Platform.Hosting;
 
 namespace Polechain.Tests.Platform.Effects;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Polechain.Game;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 
 using Polechain.Tests.Platform.Services;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Polechain.Platform.Animation;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Rendering;
 
 namespace Polechain.Tests.Platform.Rendering;

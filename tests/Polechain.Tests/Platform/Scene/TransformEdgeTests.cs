@@ -1,5 +1,4 @@
 using System.Numerics;
-using Polechain.Platform.Hosting;
 
 namespace Polechain.Tests.Platform.Scene;
 

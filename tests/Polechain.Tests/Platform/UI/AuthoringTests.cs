@@ -1,7 +1,6 @@
 using Polechain.Platform.Animation;
 using Polechain.Platform.Content;
 using Polechain.Platform.Effects;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.UI;
 using Polechain.Tests.Platform.Services;
 

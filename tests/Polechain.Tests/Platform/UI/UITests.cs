@@ -1,4 +1,3 @@
-using Polechain.Platform.Hosting;
 using Polechain.Platform.UI;
 
 namespace Polechain.Tests.Platform.UI;

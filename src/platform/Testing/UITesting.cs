@@ -1,6 +1,6 @@
-using Polechain.Platform.Hosting;
+using Polechain.Platform.UI;
 
-namespace Polechain.Platform.UI;
+namespace Polechain.Platform.Testing;
 
 /// <summary>Pointer gestures for tests, played through the host's input like a player's.</summary>
 public static class UITesting

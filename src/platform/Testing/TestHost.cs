@@ -1,7 +1,8 @@
+using Polechain.Platform.Hosting;
 using Polechain.Platform.Scene;
 using Polechain.Platform.Services;
 
-namespace Polechain.Platform.Hosting;
+namespace Polechain.Platform.Testing;
 
 /// <summary>
 /// A runtime for tests: exact stepping, injected input, recording service fakes, exceptions rethrown.

@@ -1,0 +1,54 @@
+namespace Polechain.Desktop;
+
+/// <summary>`--frame-times`: the time of every frame after the first second, summed up at the end.</summary>
+internal sealed class FrameTimes
+{
+    private const int Warmup = 60;
+    private static readonly string[] Stages = ["running", "finish", "other"];
+    private readonly List<double> _all = new(8192);
+    private readonly List<double>[] _byStage = [new(8192), new(8192), new(8192)];
+    private long _last;
+    private int _ticks, _stage = 2;
+
+    /// <summary>What the level is doing: its run, its finish (the chain and the throw), or anything else.</summary>
+    public static int StageOf() => Polechain.Game.LevelManager.Instance?.LevelStage switch
+    {
+        Polechain.Game.eLevelStage.moving => 0,
+        Polechain.Game.eLevelStage.finish or Polechain.Game.eLevelStage.levelEndMoving => 1,
+        _ => 2,
+    };
+
+    /// <summary>The frame that just ended is counted under the stage its start saw.</summary>
+    public void Tick(int stage)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_ticks++ > Warmup)
+        {
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+            _all.Add(ms);
+            _byStage[_stage].Add(ms);
+        }
+        _last = now;
+        _stage = stage;
+    }
+
+    /// <summary>What the frames were drawn at, for the summary line: the window's size, its multisampling and the renderer.</summary>
+    public static string Setting(int w, int h, Quality quality) => $"{w}x{h}, {(quality.Msaa > 0 ? $"{quality.Msaa}x MSAA" : "no MSAA")}, {quality.Renderer}";
+
+    public void Print(TextWriter to, string what)
+    {
+        if (_all.Count == 0) return;
+        var line = new System.Text.StringBuilder();
+        line.Append(System.Globalization.CultureInfo.InvariantCulture, $"frames {_all.Count} ({what}): {Stats(_all)}");
+        for (int i = 0; i < Stages.Length; i++)
+            if (_byStage[i].Count > 0) line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; {Stages[i]} {_byStage[i].Count}: {Stats(_byStage[i])}");
+        to.WriteLine(line.ToString());
+    }
+
+    private static string Stats(List<double> ms)
+    {
+        ms.Sort();
+        double median = ms[ms.Count / 2], p95 = ms[(int)(ms.Count * 0.95)];
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"median {median:0.0} ms, p95 {p95:0.0} ms, {1000 / median:0} fps");
+    }
+}

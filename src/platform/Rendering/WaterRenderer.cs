@@ -1,0 +1,33 @@
+using Polechain.Platform.Content;
+using Polechain.Platform.Scene;
+
+namespace Polechain.Platform.Rendering;
+
+/// <summary>
+/// A water surface: its object's 1×1 plane (scaled by the transform) drawn with gentle moving waves.
+/// </summary>
+public sealed class WaterRenderer : Renderer
+{
+    /// <summary>Height of the waves above and below the surface, in metres.</summary>
+    [Range(0, 2)] public float waveHeight = 0.08f;
+    /// <summary>How fast the waves move.</summary>
+    [Range(0, 10)] public float waveSpeed = 1.2f;
+    /// <summary>Distance between wave crests, in metres.</summary>
+    [Range(0.1f, 50)] public float waveLength = 3f;
+
+    /// <summary>Blue, slightly see-through water that casts no shadow.</summary>
+    public WaterRenderer()
+    {
+        color = new Color(0.2f, 0.55f, 0.85f, 0.9f);
+        materialName = "Water";
+        castShadow = false;
+    }
+
+    /// <inheritdoc/>
+    public override Aabb Bounds => TransformBox(new Vec3(-0.5f, -waveHeight, -0.5f), new Vec3(0.5f, waveHeight, 0.5f), Transform.LocalToWorld);
+
+    /// <inheritdoc/>
+    protected override void OnActivate() => RenderWorld.Add(RenderWorld.For(Runtime).WaterList, this);
+    /// <inheritdoc/>
+    protected override void OnDeactivate() => RenderWorld.For(Runtime).WaterList.Remove(this);
+}
