@@ -1,7 +1,6 @@
 using Polechain.Game;
 using Polechain.Platform.Animation;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 
 namespace Polechain.Tests.Game;

@@ -1,5 +1,3 @@
-using Polechain.Platform.Hosting;
-
 namespace Polechain.Tests.Platform.Scene;
 
 public class RunOrderTests
