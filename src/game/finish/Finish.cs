@@ -40,8 +40,6 @@ public sealed class Finish : Behaviour
 
     internal IReadOnlyList<PoleObject> Chain => _poleObjects;
     internal float RotationAngle => rotationAngle;
-    internal bool Lowering => rotation;
-    internal float FactTime => factTime;
     internal float TimerStart => timerStart;
     internal bool TimerSet => timerSet;
 

@@ -6,6 +6,21 @@ using Polechain.Platform.Rendering;
 
 namespace Polechain.Game;
 
+/// <summary>Where a finished figure is in the finishing move; it only moves forward, but for a run cut short.</summary>
+public enum FinishPhase
+{
+    /// <summary>On the chain: the first figure rides its rear end, the others cheer.</summary>
+    OnChain,
+    /// <summary>The chain has thrown: the first figure flies toward the end platform, the others cheer on.</summary>
+    Thrown,
+    /// <summary>The first figure's flight is over.</summary>
+    Landed,
+    /// <summary>After the win: running to a place on the end platform, or ahead until the platform gives one.</summary>
+    RunningToPlace,
+    /// <summary>On its place (or on the platform with no place left), turned toward the camera.</summary>
+    OnPlace,
+}
+
 /// <summary>
 /// A figure's animated body once its pole has joined the finish chain. The first finished figure rides
 /// the chain's rear end, is thrown along a curve onto the end platform and turns toward the camera after
@@ -45,20 +60,17 @@ public sealed class FinishedActor : Behaviour
     internal Transform? _target;
     [NotAuthored] public Quat lookOnPointRotation;
     [NotAuthored] public Vec3 offsetOfFirstActorOnPole;
-    private bool _positionSet = false;   // tested each frame, never set
     [NotAuthored] public Transform? cornerPoleTransform;
     [NotAuthored] public Vec3 p01;
     [NotAuthored] public List<Vec3>? flyPoints;
     [NotAuthored] public Vec3 p001;
     [NotAuthored] public float timeToFly;
     [NotAuthored] public float timeStart;
-    private bool _firstActorLaunched;
-    private bool _firsIsOnAir;
     [NotAuthored] public bool pointToCalculaeVectorWrited;
 
-    // The platform phase: running to the platform, then to a place, then cheering there.
-    private bool _runningToPlatform;
-    private bool _onPlace;
+    private FinishPhase _phase;
+    // Where a run to the platform that found no place goes back to.
+    private FinishPhase _beforeRun;
     private bool _winSeen;
     private float _winTime;
     private bool _placesStarted;
@@ -71,16 +83,15 @@ public sealed class FinishedActor : Behaviour
         offsetOfFirstActorOnPole = new Vec3(0, -0.8f, -0.5f);
     }
 
-    internal Collider? BodyCollider => _collider;
+    /// <summary>Where the figure is in the finishing move.</summary>
+    public FinishPhase Phase => _phase;
     internal AnimationController? Animator => _animator;
     internal SceneObject? TrailObject => trail;
     internal Transform? Target => _target;
     internal Vec3 TargetPoint => _targetPoint;
-    internal bool FirstActorLaunched => _firstActorLaunched;
-    internal bool FirstIsOnAir => _firsIsOnAir;
-    internal bool PositionSet => _positionSet;
-    internal bool RunningToPlatform => _runningToPlatform;
-    internal bool OnPlace => _onPlace;
+    internal bool FirstActorLaunched => _phase != FinishPhase.OnChain;
+    internal bool FirstIsOnAir => _phase == FinishPhase.Thrown;
+    internal bool OnPlace => _phase == FinishPhase.OnPlace;
     internal static Camera? MainCamera => GameState.Current.FinishCamera;
     internal static IReadOnlyList<FinishedActor> ActorsOnEndPlatform => GameState.Current.ActorsOnEndPlatform;
     internal static IReadOnlyList<FinishedActor> All => GameState.Current.FinishedActors;
@@ -166,7 +177,7 @@ public sealed class FinishedActor : Behaviour
         if (corner.IsAlive())
         {
             cornerPoleTransform = corner!.Transform;
-            if (!_firstActorLaunched)
+            if (_phase == FinishPhase.OnChain)
             {
                 var e = Rotations.ToEuler(cornerPoleTransform.Rotation);
                 if (e.X <= LaunchMaxX && MathF.Abs(e.Y - 180f) < LaunchTolerance && MathF.Abs(e.Z - 180f) < LaunchTolerance)
@@ -176,14 +187,14 @@ public sealed class FinishedActor : Behaviour
 
         if (isFirst)
         {
-            if (!_firstActorLaunched) Ride(d);
+            if (_phase == FinishPhase.OnChain) Ride(d);
         }
-        else if (!won && !_positionSet)
+        else if (!won)
         {
             PickRandomWinAnimation();
         }
 
-        if (isFirst && _firsIsOnAir)
+        if (isFirst && _phase == FinishPhase.Thrown)
         {
             if (trail.IsAlive()) trail!.SetActive(true);
             FirstActorFly();
@@ -206,8 +217,7 @@ public sealed class FinishedActor : Behaviour
         var points = CalculateEndPoint(poleHeight);
         if (points == null) return;
         flyPoints = points;
-        _firstActorLaunched = true;
-        _firsIsOnAir = true;
+        _phase = FinishPhase.Thrown;
         timeStart = Runtime.Clock.Time;
         timeToFly = FlightTime(_game.Finish.IsAlive() ? _game.Finish!.PoleCount : 0);
         _animator?.SetTrigger(FigureAnimator.Fly);
@@ -265,13 +275,13 @@ public sealed class FinishedActor : Behaviour
         for (int i = 0; i < finished.Count; i++)
         {
             var a = finished[i];
-            if (a.isFirst || a._onPlace || a._runningToPlatform) continue;
-            if (a._target.IsAlive()) a._runningToPlatform = true;      // a place is already taken
+            if (a.isFirst || a._phase is FinishPhase.OnPlace or FinishPhase.RunningToPlace) continue;
+            if (a._target.IsAlive()) a.StartRunning();                 // a place is already taken
             else if (a._finishReached) a.StopRunning(onPlatform: true); // on the platform, with no place left
             else
             {
                 a.MoveToEndPlatform();
-                a._runningToPlatform = true;
+                a.StartRunning();
             }
         }
     }
@@ -279,12 +289,12 @@ public sealed class FinishedActor : Behaviour
     /// <summary>Runs toward the place taken on the platform, else straight ahead until the platform gives one.</summary>
     private void UpdatePlatformPhase(float f)
     {
-        if (_onPlace)
+        if (_phase == FinishPhase.OnPlace)
         {
             TurnTowardCamera(f);
             return;
         }
-        if (!_runningToPlatform) return;
+        if (_phase != FinishPhase.RunningToPlace) return;
         var t = Transform;
         Vec3 goal = _target.IsAlive() ? _target!.Position : _targetPoint;
         Vec3 pos = t.Position;
@@ -308,12 +318,18 @@ public sealed class FinishedActor : Behaviour
         }
     }
 
+    private void StartRunning()
+    {
+        _beforeRun = _phase;
+        _phase = FinishPhase.RunningToPlace;
+    }
+
     private void StopRunning(bool onPlatform)
     {
-        _runningToPlatform = false;
+        if (_phase == FinishPhase.RunningToPlace) _phase = _beforeRun;
         if (_renderer != null) _renderer.state = null;
         if (!onPlatform) return;
-        _onPlace = true;
+        _phase = FinishPhase.OnPlace;
         AddToEndActorsList();
     }
 
@@ -348,7 +364,7 @@ public sealed class FinishedActor : Behaviour
         float u = (Runtime.Clock.Time - timeStart) / timeToFly;
         if (u >= 1f)
         {
-            _firsIsOnAir = false;
+            _phase = FinishPhase.Landed;
             u = 1f;
             if (!pointToCalculaeVectorWrited)
             {
@@ -397,7 +413,7 @@ public sealed class FinishedActor : Behaviour
             // Drawing for a place that does not exist would never end: the figure stays where it is.
             Runtime.Log.Error($"No free place on the end platform for '{SceneObject.Path}' (the level has {points.Count} places): it stays where it is.");
             _target = null;
-            if (_runningToPlatform) StopRunning(onPlatform: true);
+            if (_phase == FinishPhase.RunningToPlace) StopRunning(onPlatform: true);
             return;
         }
         int k;

@@ -62,7 +62,9 @@ public class VaultTests(ITestOutputHelper output)
 
             var others = FinishedActor.All.Where(a => !a.isFirst).ToList();
             Assert.Equal(5, others.Count);
-            Assert.True(f.Host.RunUntil(() => others.All(a => a.OnPlace), 20), "not every figure reached a place");
+            Assert.Contains(others, a => a.Phase == FinishPhase.RunningToPlace);
+            Assert.True(f.Host.RunUntil(() => others.All(a => a.Phase == FinishPhase.OnPlace), 20), "not every figure reached a place");
+            Assert.Equal(FinishPhase.Landed, FinishedActor.firstFinishedActor!.Phase);
             Assert.Equal(1, raised);
             Assert.Equal(5, others.Select(a => a.Target).Distinct().Count());
             Assert.All(others, a => Assert.True(Vec3.Distance(a.Target!.Position, a.Transform.Position) < 1e-3f));
