@@ -2,7 +2,7 @@ using Polechain.Game;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
 
-namespace Polechain.Tests.Game.Poles;
+namespace Polechain.Tests.Game.Finish;
 
 public class PoleObjectTests
 {

@@ -3,7 +3,7 @@ using Polechain.Platform.Content;
 using Polechain.Platform.UI;
 using FinishLine = Polechain.Game.Finish;
 
-namespace Polechain.Tests.Game.Flow;
+namespace Polechain.Tests.Game.UI;
 
 /// <summary>What the player reads during a shipped level: the progress bar, the start prompt, the level number on every screen.</summary>
 public class InGameScreenTests
