@@ -112,7 +112,7 @@ public sealed class AnimatorTransitionDef
 /// that uses it; each <see cref="AnimationController"/> keeps its own parameter values and time.
 /// </summary>
 [AssetMenu("Animator", FileName = "New Animator")]
-public sealed class AnimatorDefinition : AssetRecord
+public sealed class AnimatorDefinition : AssetRecord, ICheckedAsset
 {
     /// <summary>The states; the first is entered when no <see cref="defaultState"/> is given.</summary>
     public List<AnimatorStateDef> states = new();
@@ -175,6 +175,8 @@ public sealed class AnimatorDefinition : AssetRecord
     /// <summary>Checks the definition; throws a <see cref="ContentException"/> naming the bad field.</summary>
     public void Validate() => Compile();
 
+    void ICheckedAsset.Check() => Validate();
+
     internal Compiled Compile() => _compiled ??= new Compiled(this);
 
     internal bool IsCurrent(Compiled c) => ReferenceEquals(_compiled, c);
@@ -212,6 +214,9 @@ public sealed class AnimatorDefinition : AssetRecord
         public Compiled(AnimatorDefinition d)
         {
             string file = d.FileName;
+            if (d.states == null) throw new ContentException(file, "", "states", "an animator needs a list of states");
+            if (d.parameters == null) throw new ContentException(file, "", "parameters", "expected a list of parameters (empty for none), not null");
+            if (d.transitions == null) throw new ContentException(file, "", "transitions", "expected a list of transitions (empty for none), not null");
             if (d.states.Count == 0) throw new ContentException(file, "", "states", "an animator needs at least one state");
             int n = d.states.Count;
             StateNames = new string[n]; Lengths = new float[n]; Loops = new bool[n]; Speeds = new float[n];

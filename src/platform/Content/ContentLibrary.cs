@@ -107,6 +107,7 @@ internal sealed class ContentLibrary(string root)
         {
             using var doc = Read(full, relative, at);
             new ContentReader(session, relative, RefScope.Asset).ReadAsset(doc.RootElement, plan);
+            if (typeof(ICheckedAsset).IsAssignableFrom(plan.Type)) Check(plan, relative);
         }
         catch
         {
@@ -118,6 +119,22 @@ internal sealed class ContentLibrary(string root)
             session.AssetStack.RemoveAt(session.AssetStack.Count - 1);
         }
         return Use(plan, session);
+    }
+
+    // A scratch record of its own (assets it refers to included), so nothing a game shares is touched.
+    private static void Check(AssetPlan plan, string relative)
+    {
+        AssetRecord record;
+        try
+        {
+            record = new ContentBuilder(null, relative, new Dictionary<string, AssetRecord>(StringComparer.Ordinal)).Asset(plan);
+            ((ICheckedAsset)record).Check();
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+            throw new ContentException(relative, "", "", $"could not be built: {inner.GetType().Name}: {inner.Message}", inner);
+        }
     }
 
     private static AssetPlan Use(AssetPlan asset, LoadSession session)
