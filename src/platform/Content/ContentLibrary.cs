@@ -45,15 +45,15 @@ internal sealed class ContentLibrary(string root)
     {
         var relative = $"prefabs/{name}.json";
         var full = ContentRoot.Combine(Root, relative)
-            ?? throw at.Fail($"prefab name '{name}' must name a file inside the content folder");
+            ?? throw at.Fail($"prefab name '{Quote.Short(name)}' must name a file inside the content folder");
         if (session.Prefabs.TryGetValue(name, out var seen)) return Use(seen, session, name, at);
-        if (!File.Exists(full)) throw at.Fail($"unknown prefab '{name}' (no file {relative})");
+        if (!File.Exists(full)) throw at.Fail($"unknown prefab '{Quote.Short(name)}' (no file {Quote.Short(relative, Quote.DefaultLength + 13)})");
         PrefabEntry? cached;
         lock (_prefabs) _prefabs.TryGetValue(name, out cached);
         // A plan stays good while none of its files changed: nested prefabs and assets count too.
         if (cached != null && IsCurrent(cached.Files, session)) return Use(cached, session, name, at);
         if (session.PrefabStack.Contains(name))
-            throw at.Fail($"prefab '{name}' contains itself ({string.Join(" → ", session.PrefabStack)} → {name})");
+            throw at.Fail($"prefab '{Quote.Short(name)}' contains itself ({Quote.Short(string.Join(" → ", [.. session.PrefabStack, name]), 4 * Quote.DefaultLength)})");
         if (session.PrefabStack.Count >= ContentLimits.MaxPrefabDepth) throw TooDeep(name, 1, session, at);
         var files = new FileSet();
         files.Add(Stamp(full, session));

@@ -30,6 +30,25 @@ public class ContentRegressionTests
         Assert.Empty(host.Scene.Roots);
     }
 
+    [Theory]
+    [InlineData("{ \"objects\": [ { \"name\": \"Level\", \"children\": [ { \"name\": \"N/*\" } ] } ] }")]
+    [InlineData("{ \"objects\": [ { \"name\": \"*\", \"layer\": \"*\" } ] }")]
+    [InlineData("{ \"objects\": [ { \"prefab\": \"*\" } ] }")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"position\": [1*, 0, 0] } ] }")]
+    public void An_error_about_a_huge_name_or_value_quotes_a_short_escaped_prefix(string scene)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("scenes"));
+        File.WriteAllText(dir.File(ContentScenes.BuildList), "{ \"scenes\": [\"scenes/S.json\"] }");
+        File.WriteAllText(dir.File("scenes/S.json"), scene.Replace("*", string.Concat(Enumerable.Repeat("\\u001b[31m0123456789", 10_000))));
+        using var host = new TestHost(new ContentScenes(dir.Path));
+
+        Assert.False(host.Runtime.LoadSceneNow(0));
+        var message = host.Runtime.LastLoadError!.Message;
+        Assert.True(message.Length < 600, $"{message.Length} characters: {message[..Math.Min(600, message.Length)]}");
+        Assert.DoesNotContain('\u001b', message);
+    }
+
     private static string ReplaceFirst(string text, string from, string to)
     {
         int at = text.IndexOf(from, StringComparison.Ordinal);
