@@ -72,13 +72,27 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// Writes <c>&lt;file&gt;.tmp</c>, flushes it to the disk and renames it over the file.
+    /// Writes <c>&lt;file&gt;.&lt;process id&gt;.tmp</c>, flushes it to the disk and renames it over the file.
     /// A failure is logged as an error and the previous file stays as it was.
     /// </summary>
     public void Save()
     {
         if (FilePath == null) return;
-        string tmp = FilePath + ".tmp";
+        // A temporary name of this process's own, so a second game saving to the same file never
+        // writes, renames or removes this one's; saves within the process take turns.
+        string tmp = TemporaryOf(FilePath, Environment.ProcessId);
+        lock (s_saving)
+        {
+            SaveThrough(tmp);
+        }
+    }
+
+    private static readonly object s_saving = new();
+
+    private static string TemporaryOf(string file, int process) => $"{file}.{process.ToString(System.Globalization.CultureInfo.InvariantCulture)}.tmp";
+
+    private void SaveThrough(string tmp)
+    {
         try
         {
             string? dir = Path.GetDirectoryName(FilePath);
@@ -101,7 +115,7 @@ public sealed class PreferenceStore
                 stream.Flush(flushToDisk: true);
             }
             BeforeRename?.Invoke();
-            File.Move(tmp, FilePath, overwrite: true);
+            File.Move(tmp, FilePath!, overwrite: true);
         }
         catch (Exception ex) when (DebugLog.IsFileError(ex))
         {
@@ -137,8 +151,44 @@ public sealed class PreferenceStore
         return target;
     }
 
+    // What interrupted saves left: this version's temporary files of processes that no longer run, and
+    // the one fixed temporary name earlier versions used (a folder there is moved aside, as it always was).
+    private void ClearLeftovers()
+    {
+        string path = FilePath!;
+        string? dir = Path.GetDirectoryName(path);
+        if (dir == null || !Directory.Exists(dir)) return;
+        try
+        {
+            ClearTemporary(path + ".tmp");
+            string prefix = Path.GetFileName(path) + ".";
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                string id = Path.GetFileName(file)[prefix.Length..^4];
+                if (!int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int process)) continue;
+                if (process != Environment.ProcessId && !IsRunning(process)) TryDelete(file);
+            }
+        }
+        catch (Exception ex) when (DebugLog.IsFileError(ex))
+        {
+            _log.Error($"Leftovers of an interrupted preferences save next to '{path}' could not be cleared: {ex.Message}");
+        }
+    }
+
+    private static bool IsRunning(int process)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(process);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
     private void Load()
     {
+        ClearLeftovers();
         string path = FilePath!;
         bool folder = Directory.Exists(path);
         if (!folder && !File.Exists(path)) return; // first launch
