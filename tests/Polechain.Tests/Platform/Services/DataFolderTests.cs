@@ -31,6 +31,7 @@ public class DataFolderTests
             Environment.SetEnvironmentVariable("HOME", savedHome);
         }
     }
+
     [Fact]
     public void ASecondGameOnAHeldFolderRunsOnTemporaryDataAndSaysSo()
     {
