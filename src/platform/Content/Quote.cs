@@ -5,30 +5,39 @@ namespace Polechain.Platform.Content;
 
 /// <summary>
 /// Input quoted in a message: at most a short prefix, cut with "…", with control and direction
-/// characters written as \uXXXX escapes, so a message stays one short line however odd the input is.
+/// characters written as \uXXXX escapes (which count towards the length), so a message stays one short
+/// line however odd the input is.
 /// </summary>
 public static class Quote
 {
     /// <summary>How many characters of the input a message quotes by default.</summary>
     public const int DefaultLength = 60;
 
-    /// <summary>The text as a message quotes it (without the quote marks).</summary>
+    /// <summary>The text as a message quotes it (without the quote marks): at most <paramref name="max"/> characters and the "…".</summary>
     public static string Short(string? text, int max = DefaultLength)
     {
         if (string.IsNullOrEmpty(text)) return "";
-        int keep = Math.Min(text.Length, max);
-        // A surrogate pair is kept whole or left out.
-        if (keep < text.Length && keep > 0 && char.IsHighSurrogate(text[keep - 1])) keep--;
-        bool plain = keep == text.Length;
-        for (int i = 0; plain && i < keep; i++) plain = !NeedsEscape(text, i);
+        bool plain = text.Length <= max;
+        for (int i = 0; plain && i < text.Length; i++) plain = !NeedsEscape(text, i);
         if (plain) return text;
-        var b = new StringBuilder(keep + 8);
-        for (int i = 0; i < keep; i++)
+        var b = new StringBuilder(max + 1);
+        int at = 0;
+        while (at < text.Length)
         {
-            if (NeedsEscape(text, i)) b.Append("\\u").Append(((int)text[i]).ToString("X4", CultureInfo.InvariantCulture));
-            else b.Append(text[i]);
+            if (NeedsEscape(text, at))
+            {
+                if (b.Length + 6 > max) break;
+                b.Append("\\u").Append(((int)text[at]).ToString("X4", CultureInfo.InvariantCulture));
+                at++;
+                continue;
+            }
+            // A surrogate pair is kept whole or left out.
+            int width = char.IsHighSurrogate(text[at]) ? 2 : 1;
+            if (b.Length + width > max) break;
+            b.Append(text, at, width);
+            at += width;
         }
-        if (keep < text.Length) b.Append('…');
+        if (at < text.Length) b.Append('…');
         return b.ToString();
     }
 

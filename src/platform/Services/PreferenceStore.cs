@@ -83,8 +83,20 @@ public sealed class PreferenceStore
         string tmp = TemporaryOf(FilePath, Environment.ProcessId);
         lock (s_saving)
         {
+            if (!_saved) ClearLegacyTemporary();
+            _saved = true;
             SaveThrough(tmp);
         }
+    }
+
+    private bool _saved;
+
+    // The one fixed temporary name earlier versions saved through: a file left there goes, and a
+    // folder is moved aside, as they always were.
+    private void ClearLegacyTemporary()
+    {
+        try { ClearTemporary(FilePath + ".tmp"); }
+        catch (Exception ex) when (DebugLog.IsFileError(ex)) { }
     }
 
     private static readonly object s_saving = new();
@@ -151,8 +163,7 @@ public sealed class PreferenceStore
         return target;
     }
 
-    // What interrupted saves left: this version's temporary files of processes that no longer run, and
-    // the one fixed temporary name earlier versions used (a folder there is moved aside, as it always was).
+    // What interrupted saves left: temporary files of processes that no longer run.
     private void ClearLeftovers()
     {
         string path = FilePath!;
@@ -160,7 +171,6 @@ public sealed class PreferenceStore
         if (dir == null || !Directory.Exists(dir)) return;
         try
         {
-            ClearTemporary(path + ".tmp");
             string prefix = Path.GetFileName(path) + ".";
             foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
             {

@@ -50,6 +50,6 @@ public class NoticeLayoutTests
         Assert.True(e.Message.Length < 400, $"{e.Message.Length} characters");
         Assert.DoesNotContain('\u001b', e.Message);
         Assert.Equal(name.Length + 6, e.ObjectPath.Length);   // the exception keeps the whole path for code that asks
-        Assert.Equal("a\\u001B[2J…", Quote.Short("a\u001b[2J" + name, 5));
+        Assert.Equal("a\\u001B[2J…", Quote.Short("a\u001b[2J" + name, 10));
     }
 }
