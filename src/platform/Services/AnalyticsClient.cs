@@ -76,7 +76,7 @@ public sealed class AnalyticsClient : IAnalyticsClient
             string? dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // The whole line or nothing, even with another game appending to the same file.
-            LineAppend.Append(FilePath, line, WriteBytes);
+            LineAppend.Append(FilePath, line, toDisk: true, WriteBytes);
         }
         catch (Exception ex) when (DebugLog.IsFileError(ex))
         {

@@ -94,7 +94,7 @@ public sealed class DebugLog
         {
             // Opened per line: nothing is left buffered if the process dies, and no handle outlives the game.
             // The entry goes in whole or not at all, also while another game appends to the file.
-            long length = LineAppend.Append(_filePath!, Encoding.UTF8.GetBytes(entry), WriteBytes);
+            long length = LineAppend.Append(_filePath!, Encoding.UTF8.GetBytes(entry), toDisk: false, WriteBytes);
             if (length > RotateAtBytes) RotateIfLarge(_filePath!);
         }
         catch (Exception ex) when (IsFileError(ex))

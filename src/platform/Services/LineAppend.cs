@@ -13,14 +13,15 @@ internal delegate void AppendWriter(Stream stream, ReadOnlySpan<byte> bytes);
 /// </summary>
 internal static class LineAppend
 {
-    // How long an append waits for another writer's append to finish; each takes well under a millisecond.
-    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(10);
+    // How long an append waits for another writer's append to finish; each takes a few milliseconds at most.
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
 
     /// <summary>
-    /// Appends <paramref name="lines"/> (ending in a newline) after closing a line a crash cut short;
-    /// returns the file's new length. A failure throws, with the file cut back to its old length.
+    /// Appends <paramref name="lines"/> (ending in a newline) after closing a line a crash cut short, flushed
+    /// to the disk when asked; returns the file's new length. A failure throws, with the file cut back to its
+    /// old length.
     /// </summary>
-    public static long Append(string path, ReadOnlySpan<byte> lines, AppendWriter? write = null)
+    public static long Append(string path, ReadOnlySpan<byte> lines, bool toDisk, AppendWriter? write = null)
     {
         using var stream = OpenHeld(path);
         long start = stream.Length;
@@ -34,7 +35,7 @@ internal static class LineAppend
             stream.Seek(0, SeekOrigin.End);
             if (write != null) write(stream, lines);
             else stream.Write(lines);
-            stream.Flush(flushToDisk: true);
+            if (toDisk) stream.Flush(flushToDisk: true);
             return stream.Length;
         }
         catch (Exception e) when (DebugLog.IsFileError(e))

@@ -263,16 +263,16 @@ public sealed class PreferenceStore
                     continue;
                 }
                 _values.Remove(key);
-                string found = value.ValueKind == JsonValueKind.Number ? "the number " + value.GetRawText() : Describe(value.ValueKind);
+                string found = value.ValueKind == JsonValueKind.Number ? "the number " + Polechain.Platform.Content.Quote.Short(value.GetRawText()) : Describe(value.ValueKind);
                 try
                 {
                     _foreign[key] = value.GetRawText();
-                    Note($"field \"{key}\" holds {found}, not a 32-bit integer; it is kept in the file but not used");
+                    Note($"field \"{Polechain.Platform.Content.Quote.Short(key)}\" holds {found}, not a 32-bit integer; it is kept in the file but not used");
                 }
                 catch (InvalidOperationException)
                 {
                     _foreign.Remove(key);
-                    Note($"field \"{key}\" holds text that is not UTF-8 and is left out");
+                    Note($"field \"{Polechain.Platform.Content.Quote.Short(key)}\" holds text that is not UTF-8 and is left out");
                 }
             }
         }
