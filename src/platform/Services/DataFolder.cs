@@ -56,10 +56,10 @@ public sealed class DataFolderClaim : IDisposable
     /// <summary>The lock file in a held data folder.</summary>
     public const string LockFileName = "polechain.lock";
 
-    private readonly FileStream _lock;
+    private readonly FileStream? _lock;
     private bool _disposed;
 
-    private DataFolderClaim(string requested, string folder, FileStream held, string? notice)
+    private DataFolderClaim(string requested, string folder, FileStream? held, string? notice)
     {
         Requested = requested;
         Folder = folder;
@@ -83,8 +83,7 @@ public sealed class DataFolderClaim : IDisposable
     public static DataFolderClaim Claim(string dir)
     {
         dir = Path.GetFullPath(dir);
-        var held = TryHold(dir);
-        if (held != null) return new DataFolderClaim(dir, dir, held, null);
+        if (!HeldByAnother(dir, out var held)) return new DataFolderClaim(dir, dir, held, null);
 
         string temp = Directory.CreateTempSubdirectory("polechain-").FullName;
         try
@@ -92,7 +91,7 @@ public sealed class DataFolderClaim : IDisposable
             string prefs = Path.Combine(dir, GameServices.PreferencesFileName);
             try { if (File.Exists(prefs)) File.Copy(prefs, Path.Combine(temp, GameServices.PreferencesFileName)); }
             catch (Exception ex) when (DebugLog.IsFileError(ex)) { }   // then it starts from level 1
-            var own = TryHold(temp) ?? throw new IOException($"Temporary data folder '{temp}' could not be held.");
+            _ = HeldByAnother(temp, out var own);
             return new DataFolderClaim(dir, temp, own,
                 $"The data folder '{dir}' is in use by another Polechain; this one keeps its preferences, analytics and log in " +
                 $"'{temp}', removed when it ends, so nothing it saves is kept.");
@@ -104,27 +103,25 @@ public sealed class DataFolderClaim : IDisposable
         }
     }
 
-    // The lock file opened for this game alone; null while another game holds it. The system lets go
-    // of it when the process ends, however it ends.
-    private static FileStream? TryHold(string dir)
+    // The lock file opened for this game alone; true while another game holds it. The system lets go of
+    // it when the process ends, however it ends. A folder where no lock file can be made (read-only) is
+    // used without one, as before: its writers report what they cannot write.
+    private static bool HeldByAnother(string dir, out FileStream? held)
     {
+        held = null;
         string path = Path.Combine(dir, LockFileName);
-        FileStream stream;
-        try { stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-        catch (IOException e) when (LineAppend.IsHeldByAnother(e)) { return null; }
-        catch (Exception e) when (DebugLog.IsFileError(e))
-        {
-            throw new IOException($"Data folder '{dir}' cannot be used: its lock file '{path}' cannot be opened: {e.Message}", e);
-        }
+        try { held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        catch (IOException e) when (LineAppend.IsHeldByAnother(e)) { return true; }
+        catch (Exception e) when (DebugLog.IsFileError(e)) { return false; }
         try
         {
             // Who holds it, for a person looking.
-            stream.SetLength(0);
-            stream.Write(System.Text.Encoding.UTF8.GetBytes($"{Environment.ProcessId}\n"));
-            stream.Flush();
+            held.SetLength(0);
+            held.Write(System.Text.Encoding.UTF8.GetBytes($"{Environment.ProcessId}\n"));
+            held.Flush();
         }
         catch (Exception e) when (DebugLog.IsFileError(e)) { }
-        return stream;
+        return false;
     }
 
     private static void TryRemove(string dir)
@@ -138,7 +135,7 @@ public sealed class DataFolderClaim : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _lock.Dispose();
+        _lock?.Dispose();
         if (IsTemporary) TryRemove(Folder);
     }
 }
