@@ -78,10 +78,12 @@ internal sealed unsafe class FontRaster
     /// <summary>The first face of <paramref name="paths"/> that exists and reads; null when none does.</summary>
     public static FontRaster? First(string[] paths, int size)
     {
-        // Latin-1 covers the game's texts; glyphs outside it fall back to '?'.
-        var codepoints = new int[95 + 96];
+        // Latin-1 covers the game's texts, and "…" the notices that cut what they quote; glyphs outside
+        // them fall back to '?'.
+        var codepoints = new int[95 + 96 + 1];
         for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
         for (int i = 0; i < 96; i++) codepoints[95 + i] = 160 + i;
+        codepoints[^1] = '…';
         foreach (var p in paths)
         {
             byte[] data;

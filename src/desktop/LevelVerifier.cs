@@ -29,7 +29,11 @@ public static class LevelVerifier
         string root;
         try { root = contentDir != null ? Path.GetFullPath(contentDir) : ContentRoot.Locate(); }
         catch (IOException e) { output.WriteLine($"polechain: {e.Message}"); return Program.ExitError; }
-        var scenes = new ContentScenes(root);
+        if (!Directory.Exists(root)) { output.WriteLine($"polechain: there is no content folder {root}"); return Program.ExitError; }
+        ContentScenes scenes;
+        try { scenes = new ContentScenes(root); }
+        catch (ContentException e) { output.WriteLine($"polechain: the scene list of {root} cannot be read: {e.Message}"); return Program.ExitError; }
+        if (scenes.Count == 0) { output.WriteLine($"polechain: the scene list of {root} holds no scene"); return Program.ExitError; }
         bool ok = true;
         var reports = new List<LevelReport>();
         output.WriteLine($"Verifying {scenes.Count} scenes of {Path.Combine(root, "scenes", "build.json")}");

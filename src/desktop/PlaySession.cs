@@ -69,10 +69,10 @@ internal sealed class PlaySession : IDisposable
         {
             header = replay.Header;
             if (header.Level >= scenes.Count)
-                throw new SessionException($"{o.ReplayPath}:1: the replay starts at build index {header.Level} ('{header.Scene}'), but the scene list has {scenes.Count} scenes.");
+                throw new SessionException($"{o.ReplayPath}:1: the replay starts at build index {header.Level} ('{Quote.Short(header.Scene)}'), but the scene list has {scenes.Count} scenes.");
             string here = scenes.GetName(header.Level);
             if (here != header.Scene)
-                throw new SessionException($"{o.ReplayPath}:1: the replay starts at build index {header.Level}, '{header.Scene}', but that index is '{here}' in this scene list.");
+                throw new SessionException($"{o.ReplayPath}:1: the replay starts at build index {header.Level}, '{Quote.Short(header.Scene)}', but that index is '{here}' in this scene list.");
         }
         else
         {

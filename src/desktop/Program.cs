@@ -44,11 +44,20 @@ public static class Program
 
     private static int WithServices(Options o, Func<GameServices, int> run)
     {
+        // One game at a time writes a data folder; a second one runs on temporary data and says so.
+        DataFolderClaim claim;
         GameServices services;
-        try { services = GameServices.ForDataFolder(DataFolder.Resolve(o.DataDir)); }
+        try { claim = DataFolderClaim.Claim(DataFolder.Resolve(o.DataDir)); }
         catch (IOException e) { return Fail(e.Message); }
         catch (UnauthorizedAccessException e) { return Fail(e.Message); }
-        return run(services);
+        using (claim)
+        {
+            try { services = GameServices.ForDataFolder(claim.Folder); }
+            catch (IOException e) { return Fail(e.Message); }
+            catch (UnauthorizedAccessException e) { return Fail(e.Message); }
+            if (claim.Notice != null) services.Log.Error(claim.Notice);
+            return run(services);
+        }
     }
 
     private static int Fail(string message)

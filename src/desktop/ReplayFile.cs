@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using Polechain.Platform.Content;
 using Polechain.Platform.Scene;
 
 namespace Polechain.Desktop;
@@ -38,21 +40,80 @@ internal sealed class ReplayFile
     public PlayResult? Result { get; }
     public int FrameCount => Inputs.Length;
 
-    /// <summary>Reads a replay file; a fault throws <see cref="ReplayException"/> naming the file and line.</summary>
+    /// <summary>The longest line a replay may hold; a recorded frame line takes under a hundred characters.</summary>
+    public const int MaxLineLength = 1024;
+
+    /// <summary>The largest replay file read: hours of play at 60 frames a second.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>
+    /// Reads a replay file; a fault throws <see cref="ReplayException"/> naming the file and line. Only a
+    /// regular file of at most <see cref="MaxFileBytes"/> is read (a device or a pipe would never end or
+    /// never start), and no line is kept past <see cref="MaxLineLength"/>.
+    /// </summary>
     public static ReplayFile Read(string path)
     {
-        IEnumerable<string> lines;
-        try { lines = File.ReadLines(path); }
+        FileStream stream;
+        try
+        {
+            if (Directory.Exists(path)) throw new ReplayException($"{path}: the replay is a folder, not a file");
+            var info = new FileInfo(path);
+            // Devices and pipes report no length; opening a pipe would wait for a writer.
+            if (info.Exists && info.Length == 0) throw Empty(path, 1, "the file is empty or not a regular file");
+            if (info.Length > MaxFileBytes)
+                throw new ReplayException($"{path}: the replay is {info.Length} bytes; a replay may hold at most {MaxFileBytes} ({MaxFileBytes >> 20} MiB)");
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayException($"{path}: the replay cannot be read: {e.Message}");
         }
-        try { return Parse(path, lines); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        using (stream)
         {
-            throw new ReplayException($"{path}: the replay cannot be read: {e.Message}");
+            if (!stream.CanSeek) throw Empty(path, 1, "the file is empty or not a regular file");
+            try { return Parse(path, Lines(stream, path)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ReplayException($"{path}: the replay cannot be read: {e.Message}");
+            }
         }
     }
+
+    // Lines as File.ReadLines gives them, but a line is cut one character past the longest allowed (which
+    // Parse refuses) and reading stops at the size limit, so nothing read can grow without bound.
+    private static IEnumerable<string> Lines(FileStream stream, string path)
+    {
+        using var reader = new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true, bufferSize: 16384, leaveOpen: true);
+        var line = new StringBuilder();
+        var buffer = new char[16384];
+        long read = 0;
+        int n;
+        while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            read += n;
+            if (read > MaxFileBytes) throw new ReplayException($"{path}: the replay holds more than {MaxFileBytes} characters ({MaxFileBytes >> 20} MiB)");
+            for (int i = 0; i < n; i++)
+            {
+                char c = buffer[i];
+                if (c == '\n')
+                {
+                    if (line.Length > 0 && line[^1] == '\r') line.Length--;
+                    yield return line.ToString();
+                    line.Clear();
+                }
+                else if (line.Length <= MaxLineLength) line.Append(c);
+                else
+                {
+                    yield return line.ToString();
+                    yield break;
+                }
+            }
+        }
+        if (line.Length > 0) yield return line.ToString();
+    }
+
+    private static ReplayException Empty(string file, int line, string what) =>
+        new($"{file}:{line}: {what}; a replay begins with a line such as '{Magic} {Version} seed=1 level=1 scene=Level_01 saved-level=none'");
 
     /// <summary>Parses replay text; <paramref name="file"/> names it in messages.</summary>
     public static ReplayFile Parse(string file, IEnumerable<string> lines)
@@ -65,6 +126,8 @@ internal sealed class ReplayFile
         foreach (string raw in lines)
         {
             number++;
+            if (raw.Length > MaxLineLength)
+                throw new Where(file, number).Fail($"the line is longer than {MaxLineLength} characters: '{Quote.Short(raw)}'");
             string line = raw.Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             var at = new Where(file, number);
@@ -84,7 +147,7 @@ internal sealed class ReplayFile
             inputs.Add(input);
             lengths.Add(dt);
         }
-        if (header == null) throw new Where(file, Math.Max(1, number)).Fail($"the file is empty; a replay begins with a line such as '{Magic} {Version} seed=1 level=1 scene=Level_01 saved-level=none'");
+        if (header == null) throw Empty(file, Math.Max(1, number), "the file is empty");
         if (result is { } r && r.Frames != inputs.Count)
             throw new Where(file, number).Fail($"the '{EndKeyword}' line counts {r.Frames} frames but the file holds {inputs.Count}");
         return new ReplayFile(header.Value, inputs.ToArray(), lengths.ToArray(), result);
@@ -104,18 +167,18 @@ internal sealed class ReplayFile
         for (int i = 2; i < f.Length; i++)
         {
             int eq = f[i].IndexOf('=');
-            if (eq <= 0) throw at.Fail($"'{f[i]}' should read key=value");
+            if (eq <= 0) throw at.Fail($"'{Quote.Short(f[i])}' should read key=value");
             string key = f[i][..eq], value = f[i][(eq + 1)..];
             switch (key)
             {
                 case "seed":
                     if (seed != null) throw at.Fail("'seed' is given twice");
-                    if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out ulong s)) throw at.Fail($"seed '{value}' is not a whole number of 0 or more");
+                    if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out ulong s)) throw at.Fail($"seed '{Quote.Short(value)}' is not a whole number of 0 or more");
                     seed = s;
                     break;
                 case "level":
                     if (level != null) throw at.Fail("'level' is given twice");
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int l)) throw at.Fail($"level '{value}' is not a build index (0 or more)");
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int l)) throw at.Fail($"level '{Quote.Short(value)}' is not a build index (0 or more)");
                     level = l;
                     break;
                 case "scene":
@@ -127,11 +190,11 @@ internal sealed class ReplayFile
                     if (savedGiven) throw at.Fail("'saved-level' is given twice");
                     savedGiven = true;
                     if (value == "none") break;
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int sv)) throw at.Fail($"saved-level '{value}' is neither a whole number nor 'none'");
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int sv)) throw at.Fail($"saved-level '{Quote.Short(value)}' is neither a whole number nor 'none'");
                     saved = sv;
                     break;
                 default:
-                    throw at.Fail($"unknown header key '{key}' (the header has seed, level, scene and saved-level)");
+                    throw at.Fail($"unknown header key '{Quote.Short(key)}' (the header has seed, level, scene and saved-level)");
             }
         }
         if (seed == null) throw at.Fail("the header has no seed=");
@@ -145,7 +208,7 @@ internal sealed class ReplayFile
         if (f.Length != FrameFieldCount)
             throw at.Fail($"a frame line has {FrameFieldCount} fields ({FrameColumns}); this one has {f.Length}");
         float dt = Number(at, f[0], "frame length");
-        if (dt < 0 || dt > MaxFrameLength) throw at.Fail($"frame length {f[0]} is outside 0 to {MaxFrameLength} seconds");
+        if (dt < 0 || dt > MaxFrameLength) throw at.Fail($"frame length {Quote.Short(f[0])} is outside 0 to {MaxFrameLength} seconds");
         var input = new InputFrame
         {
             PointerDown = Flag(at, f[1], "pointer down"),
@@ -155,7 +218,7 @@ internal sealed class ReplayFile
             GamepadX = Number(at, f[6], "stick x"),
             ScreenSize = new Vec2(Number(at, f[7], "screen width"), Number(at, f[8], "screen height")),
         };
-        if (input.GamepadX is < -1f or > 1f) throw at.Fail($"stick x {f[6]} is outside -1 to 1");
+        if (input.GamepadX is < -1f or > 1f) throw at.Fail($"stick x {Quote.Short(f[6])} is outside -1 to 1");
         if (input.ScreenSize.X < 0 || input.ScreenSize.Y < 0) throw at.Fail("the screen size cannot be negative");
         return (input, dt);
     }
@@ -169,7 +232,7 @@ internal sealed class ReplayFile
         for (int i = 1; i < f.Length; i++)
         {
             int eq = f[i].IndexOf('=');
-            if (eq <= 0) throw at.Fail($"'{f[i]}' should read key=value");
+            if (eq <= 0) throw at.Fail($"'{Quote.Short(f[i])}' should read key=value");
             string key = f[i][..eq], value = f[i][(eq + 1)..];
             switch (key)
             {
@@ -177,11 +240,11 @@ internal sealed class ReplayFile
                 case "scene": scene = Uri.UnescapeDataString(value); break;
                 case "stage": stage = value; break;
                 case "win":
-                    win = value switch { "true" => true, "false" => false, _ => throw at.Fail($"win '{value}' is neither true nor false") };
+                    win = value switch { "true" => true, "false" => false, _ => throw at.Fail($"win '{Quote.Short(value)}' is neither true nor false") };
                     break;
                 case "grouped": grouped = (int)Math.Min(int.MaxValue, Count(at, key, value)); break;
                 case "dead": dead = (int)Math.Min(int.MaxValue, Count(at, key, value)); break;
-                default: throw at.Fail($"unknown result key '{key}' (the result has frames, scene, stage, win, grouped and dead)");
+                default: throw at.Fail($"unknown result key '{Quote.Short(key)}' (the result has frames, scene, stage, win, grouped and dead)");
             }
         }
         if (frames == null || scene == null || stage == null || win == null || grouped == null || dead == null)
@@ -190,12 +253,12 @@ internal sealed class ReplayFile
     }
 
     private static long Count(Where at, string key, string value)
-        => long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : throw at.Fail($"{key} '{value}' is not a whole number of 0 or more");
+        => long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : throw at.Fail($"{key} '{Quote.Short(value)}' is not a whole number of 0 or more");
 
     private static float Number(Where at, string text, string what)
     {
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-            throw at.Fail($"{what} '{text}' is not a finite number");
+            throw at.Fail($"{what} '{Quote.Short(text)}' is not a finite number");
         return v;
     }
 
@@ -203,7 +266,7 @@ internal sealed class ReplayFile
     {
         "0" => false,
         "1" => true,
-        _ => throw at.Fail($"{what} '{text}' should be 0 or 1"),
+        _ => throw at.Fail($"{what} '{Quote.Short(text)}' should be 0 or 1"),
     };
 
     private readonly record struct Where(string File, int Line)

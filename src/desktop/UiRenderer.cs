@@ -76,22 +76,8 @@ internal sealed class UiRenderer(Fonts fonts)
 
     private void Wrap(string text, float size, float maxWidth, List<string> into)
     {
-        into.Clear();
         var font = fonts.Heading;
-        var current = "";
-        foreach (var word in text.Split(' '))
-        {
-            var tried = current.Length == 0 ? word : current + " " + word;
-            if (current.Length > 0 && MeasureTextEx(font, tried, size, size * 0.02f).X > maxWidth)
-            {
-                into.Add(current);
-                current = word;
-            }
-            else current = tried;
-        }
-        if (current.Length > 0) into.Add(current);
-        // A very long message keeps its first lines.
-        if (into.Count > 8) { into.RemoveRange(8, into.Count - 8); into[7] += " …"; }
+        NoticeLayout.Wrap(text, line => MeasureTextEx(font, line, size, size * 0.02f).X, maxWidth, into);
     }
 
     private static RColor Rl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);

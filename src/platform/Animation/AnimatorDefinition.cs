@@ -112,7 +112,7 @@ public sealed class AnimatorTransitionDef
 /// that uses it; each <see cref="AnimationController"/> keeps its own parameter values and time.
 /// </summary>
 [AssetMenu("Animator", FileName = "New Animator")]
-public sealed class AnimatorDefinition : AssetRecord
+public sealed class AnimatorDefinition : AssetRecord, ICheckedAsset
 {
     /// <summary>The states; the first is entered when no <see cref="defaultState"/> is given.</summary>
     public List<AnimatorStateDef> states = new();
@@ -175,6 +175,8 @@ public sealed class AnimatorDefinition : AssetRecord
     /// <summary>Checks the definition; throws a <see cref="ContentException"/> naming the bad field.</summary>
     public void Validate() => Compile();
 
+    void ICheckedAsset.Check() => Validate();
+
     internal Compiled Compile() => _compiled ??= new Compiled(this);
 
     internal bool IsCurrent(Compiled c) => ReferenceEquals(_compiled, c);
@@ -212,6 +214,9 @@ public sealed class AnimatorDefinition : AssetRecord
         public Compiled(AnimatorDefinition d)
         {
             string file = d.FileName;
+            if (d.states == null) throw new ContentException(file, "", "states", "an animator needs a list of states");
+            if (d.parameters == null) throw new ContentException(file, "", "parameters", "expected a list of parameters (empty for none), not null");
+            if (d.transitions == null) throw new ContentException(file, "", "transitions", "expected a list of transitions (empty for none), not null");
             if (d.states.Count == 0) throw new ContentException(file, "", "states", "an animator needs at least one state");
             int n = d.states.Count;
             StateNames = new string[n]; Lengths = new float[n]; Loops = new bool[n]; Speeds = new float[n];
@@ -220,7 +225,7 @@ public sealed class AnimatorDefinition : AssetRecord
                 var s = d.states[i] ?? throw new ContentException(file, "", $"states[{i}]", "empty entry");
                 if (string.IsNullOrEmpty(s.name)) throw new ContentException(file, "", $"states[{i}].name", "a state needs a name");
                 if (s.name == AnimatorTransitionDef.AnyState) throw new ContentException(file, "", $"states[{i}].name", $"\"{AnimatorTransitionDef.AnyState}\" is reserved for any-state transitions");
-                if (!StateIndex.TryAdd(s.name, i)) throw new ContentException(file, "", $"states[{i}].name", $"state \"{s.name}\" is defined twice");
+                if (!StateIndex.TryAdd(s.name, i)) throw new ContentException(file, "", $"states[{i}].name", $"state \"{Quote.Short(s.name)}\" is defined twice");
                 if (!(s.length > 0) || float.IsInfinity(s.length)) throw new ContentException(file, "", $"states[{i}].length", $"clip length must be a positive number of seconds, not {s.length}");
                 if (!(s.speed >= 0) || float.IsInfinity(s.speed)) throw new ContentException(file, "", $"states[{i}].speed", $"speed must be zero or positive, not {s.speed}");
                 StateNames[i] = s.name; Lengths[i] = s.length; Loops[i] = s.loop; Speeds[i] = s.speed;
@@ -232,14 +237,14 @@ public sealed class AnimatorDefinition : AssetRecord
             {
                 var p = d.parameters[i] ?? throw new ContentException(file, "", $"parameters[{i}]", "empty entry");
                 if (string.IsNullOrEmpty(p.name)) throw new ContentException(file, "", $"parameters[{i}].name", "a parameter needs a name");
-                if (!ParamIndex.TryAdd(p.name, i)) throw new ContentException(file, "", $"parameters[{i}].name", $"parameter \"{p.name}\" is defined twice");
+                if (!ParamIndex.TryAdd(p.name, i)) throw new ContentException(file, "", $"parameters[{i}].name", $"parameter \"{Quote.Short(p.name)}\" is defined twice");
                 ParamNames[i] = p.name; Kinds[i] = p.kind;
                 Defaults[i] = p.kind switch { AnimatorParameterKind.Int => p.defaultInt, AnimatorParameterKind.Bool => p.defaultBool ? 1 : 0, _ => 0 };
             }
 
             if (string.IsNullOrEmpty(d.defaultState)) DefaultState = 0;
             else if (!StateIndex.TryGetValue(d.defaultState, out DefaultState))
-                throw new ContentException(file, "", "defaultState", $"no state named \"{d.defaultState}\"");
+                throw new ContentException(file, "", "defaultState", $"no state named \"{Quote.Short(d.defaultState)}\"");
 
             var any = new List<CompiledTransition>();
             var perState = new List<CompiledTransition>[n];
@@ -251,9 +256,9 @@ public sealed class AnimatorDefinition : AssetRecord
                 var c = new CompiledTransition();
                 if (t.from == AnimatorTransitionDef.AnyState) c.From = -1;
                 else if (!StateIndex.TryGetValue(t.from ?? "", out c.From))
-                    throw new ContentException(file, "", at + ".from", $"no state named \"{t.from}\"");
+                    throw new ContentException(file, "", at + ".from", $"no state named \"{Quote.Short(t.from)}\"");
                 if (!StateIndex.TryGetValue(t.to ?? "", out c.To))
-                    throw new ContentException(file, "", at + ".to", $"no state named \"{t.to}\"");
+                    throw new ContentException(file, "", at + ".to", $"no state named \"{Quote.Short(t.to)}\"");
                 if (!(t.duration >= 0) || float.IsInfinity(t.duration)) throw new ContentException(file, "", at + ".duration", $"blend duration must be zero or positive, not {t.duration}");
                 if (t.hasExitTime && (!(t.exitTime >= 0) || float.IsInfinity(t.exitTime))) throw new ContentException(file, "", at + ".exitTime", $"exit time must be zero or positive, not {t.exitTime}");
                 var conds = t.conditions ?? new();
@@ -265,11 +270,11 @@ public sealed class AnimatorDefinition : AssetRecord
                     var cond = conds[k];
                     string cat = $"{at}.conditions[{k}]";
                     if (cond == null || !ParamIndex.TryGetValue(cond.parameter ?? "", out int p))
-                        throw new ContentException(file, "", cat + ".parameter", $"no parameter named \"{cond?.parameter}\"");
+                        throw new ContentException(file, "", cat + ".parameter", $"no parameter named \"{Quote.Short(cond?.parameter)}\"");
                     var kind = Kinds[p];
                     bool numeric = cond.mode is ConditionMode.Equals or ConditionMode.NotEquals or ConditionMode.Greater or ConditionMode.Less;
                     if (kind == AnimatorParameterKind.Int ? !numeric : numeric)
-                        throw new ContentException(file, "", cat + ".mode", $"{cond.mode} does not apply to the {kind} parameter \"{cond.parameter}\"");
+                        throw new ContentException(file, "", cat + ".mode", $"{cond.mode} does not apply to the {kind} parameter \"{Quote.Short(cond.parameter)}\"");
                     c.Parameters[k] = p; c.Modes[k] = cond.mode; c.Thresholds[k] = cond.threshold;
                 }
                 c.HasExitTime = t.hasExitTime; c.ExitTime = t.exitTime; c.Duration = t.duration;

@@ -24,11 +24,14 @@ public sealed class ContentException : Exception
     /// <summary>What is wrong, in words.</summary>
     public string Problem { get; }
 
+    private const int MaxPart = 200, MaxProblem = 1000;
+
     private static string Format(string file, string objectPath, string field, string problem)
     {
+        // Paths, fields and problems hold names from the file: the message keeps a bounded, escaped part of each.
         var where = file;
-        if (!string.IsNullOrEmpty(objectPath)) where += $": object '{objectPath}'";
-        if (!string.IsNullOrEmpty(field)) where += $", field '{field}'";
-        return $"{where}: {problem}";
+        if (!string.IsNullOrEmpty(objectPath)) where += $": object '{Quote.Short(objectPath, MaxPart)}'";
+        if (!string.IsNullOrEmpty(field)) where += $", field '{Quote.Short(field, MaxPart)}'";
+        return $"{where}: {Quote.Short(problem, MaxProblem)}";
     }
 }

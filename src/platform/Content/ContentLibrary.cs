@@ -45,15 +45,15 @@ internal sealed class ContentLibrary(string root)
     {
         var relative = $"prefabs/{name}.json";
         var full = ContentRoot.Combine(Root, relative)
-            ?? throw at.Fail($"prefab name '{name}' must name a file inside the content folder");
+            ?? throw at.Fail($"prefab name '{Quote.Short(name)}' must name a file inside the content folder");
         if (session.Prefabs.TryGetValue(name, out var seen)) return Use(seen, session, name, at);
-        if (!File.Exists(full)) throw at.Fail($"unknown prefab '{name}' (no file {relative})");
+        if (!File.Exists(full)) throw at.Fail($"unknown prefab '{Quote.Short(name)}' (no file {Quote.Short(relative, Quote.DefaultLength + 13)})");
         PrefabEntry? cached;
         lock (_prefabs) _prefabs.TryGetValue(name, out cached);
         // A plan stays good while none of its files changed: nested prefabs and assets count too.
         if (cached != null && IsCurrent(cached.Files, session)) return Use(cached, session, name, at);
         if (session.PrefabStack.Contains(name))
-            throw at.Fail($"prefab '{name}' contains itself ({string.Join(" → ", session.PrefabStack)} → {name})");
+            throw at.Fail($"prefab '{Quote.Short(name)}' contains itself ({Quote.Short(string.Join(" → ", [.. session.PrefabStack, name]), 4 * Quote.DefaultLength)})");
         if (session.PrefabStack.Count >= ContentLimits.MaxPrefabDepth) throw TooDeep(name, 1, session, at);
         var files = new FileSet();
         files.Add(Stamp(full, session));
@@ -107,6 +107,7 @@ internal sealed class ContentLibrary(string root)
         {
             using var doc = Read(full, relative, at);
             new ContentReader(session, relative, RefScope.Asset).ReadAsset(doc.RootElement, plan);
+            if (typeof(ICheckedAsset).IsAssignableFrom(plan.Type)) Check(plan, relative);
         }
         catch
         {
@@ -118,6 +119,22 @@ internal sealed class ContentLibrary(string root)
             session.AssetStack.RemoveAt(session.AssetStack.Count - 1);
         }
         return Use(plan, session);
+    }
+
+    // A scratch record of its own (assets it refers to included), so nothing a game shares is touched.
+    private static void Check(AssetPlan plan, string relative)
+    {
+        AssetRecord record;
+        try
+        {
+            record = new ContentBuilder(null, relative, new Dictionary<string, AssetRecord>(StringComparer.Ordinal)).Asset(plan);
+            ((ICheckedAsset)record).Check();
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+            throw new ContentException(relative, "", "", $"could not be built: {inner.GetType().Name}: {inner.Message}", inner);
+        }
     }
 
     private static AssetPlan Use(AssetPlan asset, LoadSession session)

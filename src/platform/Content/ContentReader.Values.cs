@@ -46,7 +46,7 @@ internal sealed partial class ContentReader
             if (e.ValueKind != JsonValueKind.String || e.GetString() is not { } s || !s.StartsWith('@'))
                 throw w.Fail($"expected an asset reference \"@folder/Name\", got {Describe(e)}");
             var asset = _session.Library.GetAsset(s[1..], _session, w);
-            if (!t.IsAssignableFrom(asset.Type)) throw w.Fail($"asset '{s}' is a {asset.Type.Name}, not a {t.Name}");
+            if (!t.IsAssignableFrom(asset.Type)) throw w.Fail($"asset '{Quote.Short(s)}' is a {asset.Type.Name}, not a {t.Name}");
             return new AssetRefNode(asset);
         }
         if (t.IsArray && t.GetArrayRank() == 1) return ReadList(e, t, t.GetElementType()!, range, w);
@@ -102,19 +102,19 @@ internal sealed partial class ContentReader
         if (t == typeof(float))
         {
             float f = (float)e.GetDouble();
-            if (float.IsInfinity(f)) throw w.Fail($"{e.GetRawText()} is too large for a float");
+            if (float.IsInfinity(f)) throw w.Fail($"{Quote.Short(e.GetRawText())} is too large for a float");
             check = f;
             result = f;
         }
         else if (t == typeof(double))
         {
             check = e.GetDouble();
-            if (double.IsInfinity(check)) throw w.Fail($"{e.GetRawText()} is too large for a number");
+            if (double.IsInfinity(check)) throw w.Fail($"{Quote.Short(e.GetRawText())} is too large for a number");
             result = check;
         }
         else if (t == typeof(decimal))
         {
-            if (!e.TryGetDecimal(out var m)) throw w.Fail($"{e.GetRawText()} does not fit in a decimal");
+            if (!e.TryGetDecimal(out var m)) throw w.Fail($"{Quote.Short(e.GetRawText())} does not fit in a decimal");
             check = (double)m;
             result = m;
         }
@@ -127,7 +127,7 @@ internal sealed partial class ContentReader
                 check = l;
             }
             else if (t == typeof(ulong) && e.TryGetUInt64(out ulong u)) { result = u; check = u; }
-            else throw w.Fail($"expected a whole number, got {e.GetRawText()}");
+            else throw w.Fail($"expected a whole number, got {Quote.Short(e.GetRawText())}");
         }
         if (range != null && (check < range.Min || check > range.Max))
             throw w.Fail($"{Num(check)} is outside the range {Num(range.Min)} to {Num(range.Max)}");
@@ -197,7 +197,7 @@ internal sealed partial class ContentReader
             foreach (var (key, value) in Properties(e, w))
             {
                 int i = "rgba".IndexOf(key.Length == 1 ? char.ToLowerInvariant(key[0]) : '?');
-                if (i < 0) throw w.Fail($"expected a colour {shape}, got key '{key}'");
+                if (i < 0) throw w.Fail($"expected a colour {shape}, got key '{Quote.Short(key)}'");
                 channels[i] = CheckChannel(ReadFloatIn(value, shape, w), w);
             }
             if (channels.Any(float.IsNaN)) throw w.Fail("a colour needs r, g and b");
@@ -215,13 +215,13 @@ internal sealed partial class ContentReader
     {
         if (e.ValueKind == JsonValueKind.Number)
         {
-            if (!e.TryGetInt32(out int n) || n is < 0 or > 31) throw w.Fail($"layers run from 0 to 31, got {e.GetRawText()}");
+            if (!e.TryGetInt32(out int n) || n is < 0 or > 31) throw w.Fail($"layers run from 0 to 31, got {Quote.Short(e.GetRawText())}");
             return n;
         }
         if (e.ValueKind == JsonValueKind.String)
         {
             var name = e.GetString()!;
-            return ContentLayers.Lookup(name) is int layer and >= 0 and <= 31 ? layer : throw w.Fail($"unknown layer name '{name}'");
+            return ContentLayers.Lookup(name) is int layer and >= 0 and <= 31 ? layer : throw w.Fail($"unknown layer name '{Quote.Short(name)}'");
         }
         throw w.Fail($"expected a layer number or name, got {Describe(e)}");
     }
@@ -260,7 +260,7 @@ internal sealed partial class ContentReader
             foreach (var (key, value) in Properties(e, w))
             {
                 int axis = Array.IndexOf(Axes, key);
-                if (axis < 0 || axis >= count) throw w.Fail($"expected {shape}, got key '{key}'");
+                if (axis < 0 || axis >= count) throw w.Fail($"expected {shape}, got key '{Quote.Short(key)}'");
                 result[axis] = ReadFloatIn(value, shape, w);
                 seen++;
             }

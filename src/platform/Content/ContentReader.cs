@@ -50,7 +50,7 @@ internal sealed partial class ContentReader
         foreach (var (key, value) in Properties(doc, Top))
         {
             if (key == "objects") objects = value;
-            else throw Top.At(key).Fail($"unknown key '{key}' (a scene file has only \"objects\")");
+            else throw Top.At(key).Fail($"unknown key '{Quote.Short(key)}' (a scene file has only \"objects\")");
         }
         if (objects is not { } list) throw Top.Fail("a scene file needs \"objects\": [ … ]");
         if (list.ValueKind != JsonValueKind.Array) throw Top.At("objects").Fail($"expected a list of objects, got {Describe(list)}");
@@ -127,7 +127,7 @@ internal sealed partial class ContentReader
             if (value.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(value.GetString()))
                 throw slotWhere.At("name").Fail($"expected a non-empty name, got {Describe(value)}");
             name = value.GetString()!;
-            if (name.Contains('/')) throw slotWhere.At("name").Fail($"a name cannot contain '/' ('{name}'): it separates names in paths");
+            if (name.Contains('/')) throw slotWhere.At("name").Fail($"a name cannot contain '/' ('{Quote.Short(name)}'): it separates names in paths");
         }
 
         ObjectPlan plan;
@@ -189,7 +189,7 @@ internal sealed partial class ContentReader
                     set = value;
                     break;
                 default:
-                    throw w.Fail($"unknown key '{key}' (an object has {string.Join(", ", instance ? InstanceKeys : ObjectKeys)})");
+                    throw w.Fail($"unknown key '{Quote.Short(key)}' (an object has {string.Join(", ", instance ? InstanceKeys : ObjectKeys)})");
             }
         }
         // Overrides last, so they can reach components and children added by this instance too.
@@ -257,12 +257,12 @@ internal sealed partial class ContentReader
             if (bracket >= 0)
             {
                 if (!selector.EndsWith(']') || !int.TryParse(selector[(bracket + 1)..^1], NumberStyles.None, CultureInfo.InvariantCulture, out index))
-                    throw w.Fail($"bad component index in '{selector}'");
+                    throw w.Fail($"bad component index in '{Quote.Short(selector)}'");
                 selector = selector[..bracket];
             }
             var matches = target.Components.Where(c => c.Type.Name == selector || c.Type.FullName == selector).ToList();
-            if (matches.Count == 0) throw w.Fail($"'{target.Name}' has no {selector} component");
-            if (index >= matches.Count) throw w.Fail($"'{target.Name}' has {matches.Count} {selector} component(s), not {index + 1}");
+            if (matches.Count == 0) throw w.Fail($"'{Quote.Short(target.Name)}' has no {Quote.Short(selector)} component");
+            if (index >= matches.Count) throw w.Fail($"'{Quote.Short(target.Name)}' has {matches.Count} {Quote.Short(selector)} component(s), not {index + 1}");
             var comp = matches[index];
 
             var first = AuthoredFields.Find(comp.Type, parts[1]);
@@ -296,7 +296,7 @@ internal sealed partial class ContentReader
     private static ObjectNode Nested(ValueNode? existing, FieldInfo field, Where w)
     {
         if (existing is ObjectNode n) return n;
-        if (!IsPlainData(field.FieldType)) throw w.Fail($"'{field.Name}' is a {TypeName(field.FieldType)}, which has no fields to set");
+        if (!IsPlainData(field.FieldType)) throw w.Fail($"'{Quote.Short(field.Name)}' is a {TypeName(field.FieldType)}, which has no fields to set");
         return new ObjectNode(field.FieldType);
     }
 
@@ -314,15 +314,15 @@ internal sealed partial class ContentReader
                 var slash = r.Path.IndexOf('/');
                 var head = slash < 0 ? r.Path : r.Path[..slash];
                 var roots = _roots.Where(o => o.Name == head).ToList();
-                if (roots.Count == 0) throw r.Where.Fail($"broken reference '#{r.Path}': no object '{head}' in this file");
-                if (roots.Count > 1) throw r.Where.Fail($"reference '#{r.Path}' is ambiguous: {roots.Count} objects are named '{head}'");
+                if (roots.Count == 0) throw r.Where.Fail($"broken reference '#{Quote.Short(r.Path)}': no object '{Quote.Short(head)}' in this file");
+                if (roots.Count > 1) throw r.Where.Fail($"reference '#{Quote.Short(r.Path)}' is ambiguous: {roots.Count} objects are named '{Quote.Short(head)}'");
                 target = FindBelow(roots[0], slash < 0 ? "" : r.Path[(slash + 1)..], r.Where, $"broken reference '#{r.Path}': no such object in this file");
             }
             r.Target = target;
             if (r.FieldType.IsSubclassOf(typeof(Component)) || r.FieldType == typeof(Component))
             {
                 r.Component = target.Components.FirstOrDefault(c => r.FieldType.IsAssignableFrom(c.Type))
-                    ?? throw r.Where.Fail($"'#{r.Path}' has no {r.FieldType.Name} component");
+                    ?? throw r.Where.Fail($"'#{Quote.Short(r.Path)}' has no {r.FieldType.Name} component");
             }
         }
         _pending.Clear();
@@ -337,7 +337,7 @@ internal sealed partial class ContentReader
             foreach (var c in current.Children)
             {
                 if (c.Name != part) continue;
-                if (next != null) throw w.Fail($"path '{path}' is ambiguous: '{current.Name}' has several children named '{part}'");
+                if (next != null) throw w.Fail($"path '{Quote.Short(path)}' is ambiguous: '{Quote.Short(current.Name)}' has several children named '{Quote.Short(part)}'");
                 next = c;
             }
             current = next ?? throw w.Fail(missing);
@@ -353,7 +353,7 @@ internal sealed partial class ContentReader
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
-            if (!seen.Add(p.Name)) throw w.Fail($"key '{p.Name}' is given twice");
+            if (!seen.Add(p.Name)) throw w.Fail($"key '{Quote.Short(p.Name)}' is given twice");
             list.Add(new(p.Name, p.Value));
         }
         return list;
@@ -376,8 +376,8 @@ internal sealed partial class ContentReader
     {
         var known = AuthoredFields.Of(type).Select(f => f.Name).ToList();
         return known.Count == 0
-            ? $"{type.Name} has no authored field '{name}' (it has none)"
-            : $"{type.Name} has no authored field '{name}' (it has {string.Join(", ", known)})";
+            ? $"{type.Name} has no authored field '{Quote.Short(name)}' (it has none)"
+            : $"{type.Name} has no authored field '{Quote.Short(name)}' (it has {string.Join(", ", known)})";
     }
 
     internal static string TypeName(Type t)
@@ -392,7 +392,7 @@ internal sealed partial class ContentReader
 
     private static string Describe(JsonElement e)
     {
-        string Short(string s) => s.Length <= 40 ? s : s[..37] + "...";
+        static string Short(string s) => Quote.Short(s, 40);
         return e.ValueKind switch
         {
             JsonValueKind.String => $"the text {Short(e.GetRawText())}",

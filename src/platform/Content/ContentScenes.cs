@@ -23,7 +23,7 @@ public sealed class ContentScenes : ISceneProvider
         int lists = 0;
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            if (p.Name != "scenes") throw top.At(p.Name).Fail($"unknown key '{p.Name}' (the scene list has only \"scenes\")");
+            if (p.Name != "scenes") throw top.At(p.Name).Fail($"unknown key '{Quote.Short(p.Name)}' (the scene list has only \"scenes\")");
             if (++lists > 1) throw top.At("scenes").Fail("key 'scenes' is given twice");
         }
         if (scenes.ValueKind != JsonValueKind.Array) throw top.At("scenes").Fail("expected a list of scene file paths");
@@ -34,7 +34,7 @@ public sealed class ContentScenes : ISceneProvider
             if (item.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(item.GetString()))
                 throw w.Fail("expected a scene file path such as \"scenes/Level_01.json\"");
             var path = item.GetString()!;
-            if (ContentRoot.Combine(Library.Root, path) == null) throw w.Fail($"'{path}' must name a file inside the content folder");
+            if (ContentRoot.Combine(Library.Root, path) == null) throw w.Fail($"'{Quote.Short(path)}' must name a file inside the content folder");
             paths.Add(path);
         }
         _paths = paths.ToArray();

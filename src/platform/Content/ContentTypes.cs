@@ -49,12 +49,12 @@ public static class ContentTypes
             }
             if (found == null || found.Count == 0)
             {
-                error = $"unknown {kind} type '{name}'";
+                error = $"unknown {kind} type '{Quote.Short(name)}'";
                 return null;
             }
             if (found.Count > 1)
             {
-                error = $"{kind} type name '{name}' is ambiguous ({string.Join(", ", found.Select(t => t.FullName))}); use the full name";
+                error = $"{kind} type name '{Quote.Short(name)}' is ambiguous ({string.Join(", ", found.Select(t => t.FullName))}); use the full name";
                 return null;
             }
             error = null;

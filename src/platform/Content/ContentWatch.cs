@@ -21,6 +21,7 @@ public sealed class ContentWatch
     private PreparedScene? _watched;
     private bool _awaitingLoad;
     private long? _refusedFolder;
+    private long _folderAtAsk;
 
     internal ContentWatch(GameRuntime runtime, string root)
     {
@@ -39,9 +40,10 @@ public sealed class ContentWatch
     {
         if (_awaitingLoad)
         {
-            // The reload asked for last frame has run: refused if the same scene is still up.
+            // The reload asked for last frame has run: refused if the same scene is still up. The folder
+            // is compared with its state before that load read anything, so a save made since is not missed.
             _awaitingLoad = false;
-            if (ReferenceEquals(running, _watched) && _runtime.LastLoadError != null) _refusedFolder = FolderSignature();
+            if (ReferenceEquals(running, _watched) && _runtime.LastLoadError != null) _refusedFolder = _folderAtAsk;
         }
         if (!ReferenceEquals(running, _watched))
         {
@@ -71,6 +73,7 @@ public sealed class ContentWatch
         LastChanged = changed;
         Reloads++;
         _awaitingLoad = true;
+        _folderAtAsk = FolderSignature();
         _runtime.Log.Info($"{changed} changed: loading {_runtime.ActiveSceneName} again.");
         _runtime.ReloadForChangedContent();
     }
@@ -81,8 +84,11 @@ public sealed class ContentWatch
         long signature = 0;
         try
         {
-            foreach (var file in Directory.EnumerateFiles(_root, "*", SearchOption.AllDirectories))
-                signature += (File.GetLastWriteTimeUtc(file).Ticks ^ StringComparer.Ordinal.GetHashCode(file)) + 1;
+            foreach (var info in new DirectoryInfo(_root).EnumerateFiles("*", SearchOption.AllDirectories))
+            {
+                // The length too: a coarse clock can give two saves the same stamp.
+                signature += (info.LastWriteTimeUtc.Ticks ^ StringComparer.Ordinal.GetHashCode(info.FullName) ^ (info.Length * 7919)) + 1;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return signature;

@@ -202,7 +202,7 @@ public sealed class PhysicsSettings
             if (p.Value.ValueKind != JsonValueKind.String) throw new ContentException(file, "", field, "must be a name");
             var name = p.Value.GetString()!;
             int existing = s.NameToLayer(name);
-            if (existing >= 0 && existing != layer) throw new ContentException(file, "", field, $"the name '{name}' is already layer {existing}");
+            if (existing >= 0 && existing != layer) throw new ContentException(file, "", field, $"the name '{Quote.Short(name)}' is already layer {existing}");
             s.SetLayerName(layer, name);
         }
     }
@@ -227,7 +227,7 @@ public sealed class PhysicsSettings
         {
             int layer = s.NameToLayer(e.GetString()!);
             if (layer >= 0) return layer;
-            throw new ContentException(file, "", field, $"no layer is named '{e.GetString()}'");
+            throw new ContentException(file, "", field, $"no layer is named '{Quote.Short(e.GetString())}'");
         }
         throw new ContentException(file, "", field, "must name a layer or give its number (0 to 31)");
     }

@@ -80,9 +80,17 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
             for (int i = 0; i < PhysicsSettings.LayerCount; i++) runtime.Layers.SetName(i, Settings.LayerToName(i));
     }
 
-    /// <summary>The default world of a runtime: settings from content/settings/physics.json next to the binaries, else built-in ones.</summary>
+    /// <summary>
+    /// The default world of a runtime: settings from the physics file of the content folder it plays (its
+    /// layer names are the ones its files use), else from content/settings/physics.json next to the binaries,
+    /// else built-in ones.
+    /// </summary>
     public static PhysicsWorld CreateDefault(GameRuntime runtime)
-        => CreateFrom(runtime, Path.Combine(AppContext.BaseDirectory, "content", "settings", "physics.json"));
+    {
+        if (runtime.Scenes is ContentScenes content && ContentRoot.Combine(content.Root, PhysicsSettings.FileName) is { } own && File.Exists(own))
+            return CreateFrom(runtime, own);
+        return CreateFrom(runtime, Path.Combine(AppContext.BaseDirectory, "content", "settings", "physics.json"));
+    }
 
     /// <summary>A world with the settings file at <paramref name="path"/>; a missing or refused file gives the built-in settings.</summary>
     internal static PhysicsWorld CreateFrom(GameRuntime runtime, string path)

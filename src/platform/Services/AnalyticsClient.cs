@@ -34,14 +34,18 @@ public interface IAnalyticsClient
 /// <summary>
 /// Writes each progression event as one JSON line, appended to a file and flushed to the disk:
 /// <c>{"time":"2025-01-31T12:00:00.000Z","event":"progression","status":"start","progression01":…,"progression02":…,"progression03":…}</c>.
-/// Events sent before <see cref="Initialize"/> are written at once as well, so none is lost.
-/// A write that fails is logged as an error and the event is dropped.
+/// Events sent before <see cref="Initialize"/> are written at once as well, so none is lost. Each line is
+/// appended whole or not at all, also while another game appends to the file; a write that fails (a full
+/// disk) leaves the file as it was, is logged as an error, and the event is dropped.
 /// </summary>
 public sealed class AnalyticsClient : IAnalyticsClient
 {
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly DebugLog _log;
+
+    // Test seam: writes an event's bytes (a full disk writes part of them and throws).
+    internal AppendWriter? WriteBytes;
 
     /// <summary>
     /// A client appending to <paramref name="filePath"/>, logging failures to <paramref name="log"/>.
@@ -71,16 +75,8 @@ public sealed class AnalyticsClient : IAnalyticsClient
         {
             string? dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
-            // A line cut short by a crash is closed first, so this event still starts a line of its own.
-            if (stream.Length > 0)
-            {
-                stream.Seek(-1, SeekOrigin.End);
-                if (stream.ReadByte() != '\n') stream.WriteByte((byte)'\n');
-            }
-            stream.Seek(0, SeekOrigin.End);
-            stream.Write(line);
-            stream.Flush(flushToDisk: true);
+            // The whole line or nothing, even with another game appending to the same file.
+            LineAppend.Append(FilePath, line, toDisk: true, WriteBytes);
         }
         catch (Exception ex) when (DebugLog.IsFileError(ex))
         {

@@ -45,3 +45,97 @@ public static class DataFolder
         return dir;
     }
 }
+
+/// <summary>
+/// A data folder held by this game: while it is held, a second game asking for the same folder gets
+/// a temporary folder of its own instead (with a copy of the preferences, so it starts where the player
+/// is), and a notice saying so. Released, and a temporary folder removed, on dispose.
+/// </summary>
+public sealed class DataFolderClaim : IDisposable
+{
+    /// <summary>The lock file in a held data folder.</summary>
+    public const string LockFileName = "polechain.lock";
+
+    private readonly FileStream? _lock;
+    private bool _disposed;
+
+    private DataFolderClaim(string requested, string folder, FileStream? held, string? notice)
+    {
+        Requested = requested;
+        Folder = folder;
+        _lock = held;
+        Notice = notice;
+    }
+
+    /// <summary>The folder asked for.</summary>
+    public string Requested { get; }
+
+    /// <summary>Where this game keeps its data: the folder asked for, or a temporary one.</summary>
+    public string Folder { get; }
+
+    /// <summary>Whether another game holds the folder asked for, so this one runs on temporary data.</summary>
+    public bool IsTemporary => Folder != Requested;
+
+    /// <summary>What the player is told when the folder was in use; null when it was not.</summary>
+    public string? Notice { get; }
+
+    /// <summary>Holds <paramref name="dir"/> (made by <see cref="DataFolder.Resolve"/>), or a temporary folder when another game holds it.</summary>
+    public static DataFolderClaim Claim(string dir)
+    {
+        dir = Path.GetFullPath(dir);
+        if (!HeldByAnother(dir, out var held)) return new DataFolderClaim(dir, dir, held, null);
+
+        string temp = Directory.CreateTempSubdirectory("polechain-").FullName;
+        try
+        {
+            string prefs = Path.Combine(dir, GameServices.PreferencesFileName);
+            try { if (File.Exists(prefs)) File.Copy(prefs, Path.Combine(temp, GameServices.PreferencesFileName)); }
+            catch (Exception ex) when (DebugLog.IsFileError(ex)) { }   // then it starts from level 1
+            _ = HeldByAnother(temp, out var own);
+            return new DataFolderClaim(dir, temp, own,
+                $"The data folder '{dir}' is in use by another Polechain; this one keeps its preferences, analytics and log in " +
+                $"'{temp}', removed when it ends, so nothing it saves is kept.");
+        }
+        catch
+        {
+            TryRemove(temp);
+            throw;
+        }
+    }
+
+    // The lock file opened for this game alone; true while another game holds it. The system lets go of
+    // it when the process ends, however it ends. A folder where no lock file can be made (read-only) is
+    // used without one, as before: its writers report what they cannot write.
+    private static bool HeldByAnother(string dir, out FileStream? held)
+    {
+        held = null;
+        string path = Path.Combine(dir, LockFileName);
+        try { held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        catch (IOException e) when (LineAppend.IsHeldByAnother(e)) { return true; }
+        catch (Exception e) when (DebugLog.IsFileError(e)) { return false; }
+        try
+        {
+            // Who holds it, for a person looking.
+            held.SetLength(0);
+            held.Write(System.Text.Encoding.UTF8.GetBytes($"{Environment.ProcessId}\n"));
+            held.Flush();
+        }
+        catch (Exception e) when (DebugLog.IsFileError(e)) { }
+        return false;
+    }
+
+    private static void TryRemove(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (DebugLog.IsFileError(e)) { }
+    }
+
+    /// <summary>Lets go of the folder; a temporary one is removed.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _lock?.Dispose();
+        if (IsTemporary) TryRemove(Folder);
+    }
+}

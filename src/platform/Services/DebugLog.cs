@@ -37,6 +37,9 @@ public sealed class DebugLog
     private readonly object _gate = new();
     private string? _filePath;
 
+    // Test seam: writes an entry's bytes (a full disk writes part of them and throws).
+    internal AppendWriter? WriteBytes;
+
     /// <summary>
     /// A log kept in memory, appended to <paramref name="filePath"/> when given (moved aside to &lt;file&gt;.1
     /// first when it is over 1 MiB), echoed to stderr when asked.
@@ -89,13 +92,9 @@ public sealed class DebugLog
         string entry = $"{stamp} {(line.Level == LogLevel.Error ? "ERROR" : "INFO ")} {text}\n";
         try
         {
-            long length;
             // Opened per line: nothing is left buffered if the process dies, and no handle outlives the game.
-            using (var stream = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(entry));
-                length = stream.Length;
-            }
+            // The entry goes in whole or not at all, also while another game appends to the file.
+            long length = LineAppend.Append(_filePath!, Encoding.UTF8.GetBytes(entry), toDisk: false, WriteBytes);
             if (length > RotateAtBytes) RotateIfLarge(_filePath!);
         }
         catch (Exception ex) when (IsFileError(ex))

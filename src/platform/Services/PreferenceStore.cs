@@ -72,13 +72,39 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// Writes <c>&lt;file&gt;.tmp</c>, flushes it to the disk and renames it over the file.
+    /// Writes <c>&lt;file&gt;.&lt;process id&gt;.tmp</c>, flushes it to the disk and renames it over the file.
     /// A failure is logged as an error and the previous file stays as it was.
     /// </summary>
     public void Save()
     {
         if (FilePath == null) return;
-        string tmp = FilePath + ".tmp";
+        // A temporary name of this process's own, so a second game saving to the same file never
+        // writes, renames or removes this one's; saves within the process take turns.
+        string tmp = TemporaryOf(FilePath, Environment.ProcessId);
+        lock (s_saving)
+        {
+            if (!_saved) ClearLegacyTemporary();
+            _saved = true;
+            SaveThrough(tmp);
+        }
+    }
+
+    private bool _saved;
+
+    // The one fixed temporary name earlier versions saved through: a file left there goes, and a
+    // folder is moved aside, as they always were.
+    private void ClearLegacyTemporary()
+    {
+        try { ClearTemporary(FilePath + ".tmp"); }
+        catch (Exception ex) when (DebugLog.IsFileError(ex)) { }
+    }
+
+    private static readonly object s_saving = new();
+
+    private static string TemporaryOf(string file, int process) => $"{file}.{process.ToString(System.Globalization.CultureInfo.InvariantCulture)}.tmp";
+
+    private void SaveThrough(string tmp)
+    {
         try
         {
             string? dir = Path.GetDirectoryName(FilePath);
@@ -101,7 +127,7 @@ public sealed class PreferenceStore
                 stream.Flush(flushToDisk: true);
             }
             BeforeRename?.Invoke();
-            File.Move(tmp, FilePath, overwrite: true);
+            File.Move(tmp, FilePath!, overwrite: true);
         }
         catch (Exception ex) when (DebugLog.IsFileError(ex))
         {
@@ -137,8 +163,42 @@ public sealed class PreferenceStore
         return target;
     }
 
+    // What interrupted saves left: temporary files of processes that no longer run.
+    private void ClearLeftovers()
+    {
+        string path = FilePath!;
+        string? dir = Path.GetDirectoryName(path);
+        if (dir == null || !Directory.Exists(dir)) return;
+        try
+        {
+            string prefix = Path.GetFileName(path) + ".";
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                string id = Path.GetFileName(file)[prefix.Length..^4];
+                if (!int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int process)) continue;
+                if (process != Environment.ProcessId && !IsRunning(process)) TryDelete(file);
+            }
+        }
+        catch (Exception ex) when (DebugLog.IsFileError(ex))
+        {
+            _log.Error($"Leftovers of an interrupted preferences save next to '{path}' could not be cleared: {ex.Message}");
+        }
+    }
+
+    private static bool IsRunning(int process)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(process);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
     private void Load()
     {
+        ClearLeftovers();
         string path = FilePath!;
         bool folder = Directory.Exists(path);
         if (!folder && !File.Exists(path)) return; // first launch
@@ -203,16 +263,16 @@ public sealed class PreferenceStore
                     continue;
                 }
                 _values.Remove(key);
-                string found = value.ValueKind == JsonValueKind.Number ? "the number " + value.GetRawText() : Describe(value.ValueKind);
+                string found = value.ValueKind == JsonValueKind.Number ? "the number " + Polechain.Platform.Content.Quote.Short(value.GetRawText()) : Describe(value.ValueKind);
                 try
                 {
                     _foreign[key] = value.GetRawText();
-                    Note($"field \"{key}\" holds {found}, not a 32-bit integer; it is kept in the file but not used");
+                    Note($"field \"{Polechain.Platform.Content.Quote.Short(key)}\" holds {found}, not a 32-bit integer; it is kept in the file but not used");
                 }
                 catch (InvalidOperationException)
                 {
                     _foreign.Remove(key);
-                    Note($"field \"{key}\" holds text that is not UTF-8 and is left out");
+                    Note($"field \"{Polechain.Platform.Content.Quote.Short(key)}\" holds text that is not UTF-8 and is left out");
                 }
             }
         }

@@ -143,6 +143,46 @@ public class ReplayTests(ITestOutputHelper output)
         Assert.Contains(message, error.Text);
     }
 
+    public static TheoryData<string, string> Unbounded => new()
+    {
+        { "long line", "r.replay:2: the line is longer than 1024 characters: '0.016 0 0 0 0 0 0 720 1280 xxxxxxxx" },
+        { "long header", "r.replay:1: the line is longer than 1024 characters: 'polechain-replay 1 seed=1 level=1 scene=Level_01\\u0007\\u0007" },
+        { "long field", "r.replay:2: pointer down '222222222222" },
+        { "large file", "r.replay: the replay is 67108865 bytes; a replay may hold at most 67108864" },
+        { "device", "/dev/zero:1: the file is empty or not a regular file" },
+        { "folder", "r.replay: the replay is a folder, not a file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unbounded))]
+    public void AnEndlessLineOrFileIsRefusedQuotingAShortPrefix(string kind, string message)
+    {
+        using var dir = new TempDir();
+        string file = dir.File("r.replay");
+        const string header = "polechain-replay 1 seed=1 level=1 scene=Level_01\n";
+        switch (kind)
+        {
+            case "long line": File.WriteAllText(file, header + "0.016 0 0 0 0 0 0 720 1280 " + new string('x', 3_000_000)); break;
+            case "long header": File.WriteAllText(file, header.TrimEnd() + new string('\a', 3_000_000)); break;
+            case "long field": File.WriteAllText(file, header + "0.016 " + new string('2', 900) + " 0 0 0 0 0 720 1280\n"); break;
+            case "large file":
+                File.WriteAllText(file, header);
+                using (var s = File.OpenWrite(file)) s.SetLength(ReplayFile.MaxFileBytes + 1);
+                break;
+            case "device": file = "/dev/zero"; break;
+            case "folder": Directory.CreateDirectory(file); break;
+        }
+        if (kind == "device" && !File.Exists(file)) return;   // no such device here
+
+        var (code, result, _, services) = Replay(file);
+
+        Assert.Equal(1, code);
+        Assert.Null(result);
+        var error = Assert.Single(services.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(message, error.Text);
+        Assert.True(error.Text.Length < 300, $"{error.Text.Length} characters: {error.Text[..Math.Min(300, error.Text.Length)]}");
+    }
+
     [Fact]
     public void AMissingReplayFileIsNamed()
     {

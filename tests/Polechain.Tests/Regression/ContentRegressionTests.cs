@@ -8,6 +8,52 @@ namespace Polechain.Tests.Regression;
 /// <summary>Faults of content loading that were fixed: each test pins one.</summary>
 public class ContentRegressionTests
 {
+    [Theory]
+    [InlineData("{ \"name\": \"Idle1\", \"length\": 2.6 }", "{ \"name\": \"Idle1\", \"length\": 0 }", "states[0].length", "clip length must be a positive number")]
+    [InlineData("\"to\": \"Idle2\"", "\"to\": \"Idle9\"", "transitions[0].to", "no state named \"Idle9\"")]
+    [InlineData("\"mode\": \"If\"", "\"mode\": \"Equals\"", "transitions[6].conditions[0].mode", "Equals does not apply to the Trigger parameter")]
+    [InlineData("{ \"name\": \"Fly\", \"length\": 1.2 }", "{ \"name\": \"Fly\", \"length\": 1.2, \"speed\": -1 }", "states[5].speed", "speed must be zero or positive")]
+    public void A_broken_animator_is_refused_when_a_level_that_uses_it_loads(string from, string to, string field, string problem)
+    {
+        using var dir = TempDir.CopyOf(Path.Combine(AppContext.BaseDirectory, "content"));
+        var path = dir.File("animators/Figure.json");
+        var text = File.ReadAllText(path);
+        Assert.Contains(from, text);
+        File.WriteAllText(path, ReplaceFirst(text, from, to));
+        using var host = new TestHost(new ContentScenes(dir.Path), throwOnError: false);
+
+        Assert.False(host.Runtime.LoadSceneNow(1));
+        var e = host.Runtime.LastLoadError!;
+        Assert.Equal(("animators/Figure.json", field), (e.File, e.Field));
+        Assert.Contains(problem, e.Problem);
+        Assert.Empty(host.Scene.Roots);
+    }
+
+    [Theory]
+    [InlineData("{ \"objects\": [ { \"name\": \"Level\", \"children\": [ { \"name\": \"N/*\" } ] } ] }")]
+    [InlineData("{ \"objects\": [ { \"name\": \"*\", \"layer\": \"*\" } ] }")]
+    [InlineData("{ \"objects\": [ { \"prefab\": \"*\" } ] }")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"position\": [1*, 0, 0] } ] }")]
+    public void An_error_about_a_huge_name_or_value_quotes_a_short_escaped_prefix(string scene)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("scenes"));
+        File.WriteAllText(dir.File(ContentScenes.BuildList), "{ \"scenes\": [\"scenes/S.json\"] }");
+        File.WriteAllText(dir.File("scenes/S.json"), scene.Replace("*", string.Concat(Enumerable.Repeat("\\u001b[31m0123456789", 10_000))));
+        using var host = new TestHost(new ContentScenes(dir.Path));
+
+        Assert.False(host.Runtime.LoadSceneNow(0));
+        var message = host.Runtime.LastLoadError!.Message;
+        Assert.True(message.Length < 600, $"{message.Length} characters: {message[..Math.Min(600, message.Length)]}");
+        Assert.DoesNotContain('\u001b', message);
+    }
+
+    private static string ReplaceFirst(string text, string from, string to)
+    {
+        int at = text.IndexOf(from, StringComparison.Ordinal);
+        return text[..at] + to + text[(at + from.Length)..];
+    }
+
     [Fact]
     public void A_scene_list_that_gives_its_list_twice_is_refused()
     {

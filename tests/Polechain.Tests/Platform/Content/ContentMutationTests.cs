@@ -12,7 +12,7 @@ namespace Polechain.Tests.Platform.Content;
 /// Seeded mutations of the shipped content, loaded through the real loader over a running level: every
 /// case is refused with one error naming its file, the running level untouched, or loads and plays.
 /// </summary>
-public sealed class ContentMutationTests(ITestOutputHelper output)
+public sealed partial class ContentMutationTests(ITestOutputHelper output)
 {
     private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
     private static readonly string[] Levels = ["scenes/Level_01.json", "scenes/Level_02.json", "scenes/Level_03.json"];
@@ -36,6 +36,8 @@ public sealed class ContentMutationTests(ITestOutputHelper output)
         { "scene list", 200 },
         { "physics settings", 300 },
         { "preferences", 300 },
+        { "animators", 400 },
+        { "replays", 400 },
     };
 
     [Theory]
@@ -52,7 +54,7 @@ public sealed class ContentMutationTests(ITestOutputHelper output)
     }
 
     /// <summary>One class of cases over one content folder and one running game.</summary>
-    private sealed class MutationRun : IDisposable
+    private sealed partial class MutationRun : IDisposable
     {
         private readonly string _kind;
         private readonly Mutator _m;
@@ -155,6 +157,7 @@ public sealed class ContentMutationTests(ITestOutputHelper output)
                     case "scene list": SceneList(files); break;
                     case "physics settings": PhysicsCase(files); break;
                     case "preferences": PrefsCase(files[GameServices.PreferencesFileName]); break;
+                    case "replays": ReplayCase(files[ReplayCaseFile]); break;
                     default: Load(files); break;
                 }
             }
@@ -185,6 +188,8 @@ public sealed class ContentMutationTests(ITestOutputHelper output)
                         "{ \"scenes\": [" + string.Join(", ", _scenes.Select(s => $"\"{s}\"")) + "] }"), ListEntry);
                 case "physics settings": return Mutate(files, Physics, _base[Physics]);
                 case "preferences": return Mutate(files, GameServices.PreferencesFileName, Encoding.UTF8.GetBytes(Prefs));
+                case "animators": return Mutate(files, Animator, _base[Animator], AnimatorBreak);
+                case "replays": return Replay(files);
                 case "components":
                 {
                     var level = _m.Pick(Levels);
@@ -215,7 +220,7 @@ public sealed class ContentMutationTests(ITestOutputHelper output)
             {
                 string label;
                 string kind = _kind is "bytes" or "encodings" or "strings" or "duplicate keys" or "tree" ? _kind
-                    : _kind == "components" && r == 0 ? "special"
+                    : _kind is "components" or "animators" && r == 0 ? "special"
                     : _m.Pick(new[] { "bytes", "strings", "duplicate keys", "tree", "tree", "tree", "special" });
                 if (kind == "special" && special == null) kind = "tree";
                 byte[] next;
@@ -462,6 +467,7 @@ public sealed class ContentMutationTests(ITestOutputHelper output)
         {
             if (_host != null) return _host;
             _host = new TestHost(_list);
+            _host.Log.Written += l => { if (l.Level == LogLevel.Error) _errors.Add(l.Text); };
             Assert.True(_host.Runtime.LoadSceneNow(_scenes.IndexOf(_m.Pick(Levels))));
             _host.Frames(2);
             return _host;
@@ -470,6 +476,7 @@ public sealed class ContentMutationTests(ITestOutputHelper output)
         private void Load(Dictionary<string, byte[]> files)
         {
             var host = Host();
+            _errors.Clear();
             foreach (var (file, bytes) in files) Write(file, bytes);
             // A shipped prefab or asset is used by every level; a prefab made from a level by that level.
             string scene = files.Keys.FirstOrDefault(f => f.StartsWith("scenes/"))
@@ -483,6 +490,8 @@ public sealed class ContentMutationTests(ITestOutputHelper output)
             {
                 Assert.True(_expect is null or "", $"loaded, though it should be refused: {_expect}");
                 Play(host);
+                // A file the loader let through must not be refused by what uses it in play.
+                Assert.DoesNotContain(_errors, e => e.Contains("AnimationController on '") && e.Contains(": animators/"));
                 return;
             }
             Assert.True(_expect != "", $"refused, though it should load: {host.Runtime.LastLoadError?.Message}");
@@ -623,6 +632,7 @@ public sealed class ContentMutationTests(ITestOutputHelper output)
         {
             _host?.Dispose();
             _folder.Dispose();
+            _replayDir.Dispose();
         }
     }
 }

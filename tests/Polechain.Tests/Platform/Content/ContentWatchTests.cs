@@ -90,6 +90,24 @@ public class ContentWatchTests : IDisposable
         Assert.Equal(12, ActorsContoller.Instance!.amountOfActorsToRage);
     }
 
+    [Theory]
+    [InlineData(0)]   // saved again before the frame after the refusal
+    [InlineData(1)]
+    [InlineData(20)]
+    public void AGoodSaveRightAfterARefusalIsLoaded(int framesBetween)
+    {
+        string good = File.ReadAllText(Path.Combine(_dir.Path, "prefabs/Wall.json"));
+        Save("prefabs/Wall.json", _ => "[");
+        for (int i = 0; i < 60 && _host.Runtime.LastLoadError == null; i++) _host.Frame();
+        Assert.StartsWith("prefabs/Wall.json: malformed JSON", _host.Runtime.LastLoadError!.Message);
+        _host.Frames(framesBetween);
+
+        Save("prefabs/Wall.json", _ => good);
+        _host.RunFor(1);
+        Assert.Null(_host.Runtime.LastLoadError);
+        Assert.Equal(2, Watch.Reloads);
+    }
+
     [Fact]
     public void APrefabNamedBeforeItExistsIsPickedUpOnceItIsSaved()
     {

@@ -31,4 +31,37 @@ public class DataFolderTests
             Environment.SetEnvironmentVariable("HOME", savedHome);
         }
     }
+
+    [Fact]
+    public void ASecondGameOnAHeldFolderRunsOnTemporaryDataAndSaysSo()
+    {
+        using var root = new TempDir();
+        string dir = DataFolder.Resolve(root.File("data"));
+        File.WriteAllText(Path.Combine(dir, GameServices.PreferencesFileName), "{ \"currentLevel\": 4 }");
+
+        using (var first = DataFolderClaim.Claim(dir))
+        {
+            Assert.Equal((dir, false, null), (first.Folder, first.IsTemporary, first.Notice));
+            string temp;
+            using (var second = DataFolderClaim.Claim(dir))
+            {
+                temp = second.Folder;
+                Assert.True(second.IsTemporary);
+                Assert.NotEqual(dir, Path.GetDirectoryName(temp));
+                Assert.Contains($"'{dir}' is in use by another Polechain", second.Notice);
+                Assert.Contains(temp, second.Notice);
+
+                var services = GameServices.ForDataFolder(second.Folder, echoLog: false);
+                Assert.Equal(4, services.Preferences.GetInt("currentLevel"));   // it starts where the player is
+                services.Preferences.SetInt("currentLevel", 9);
+                services.Preferences.Save();
+                services.Analytics.NewProgressionEvent(ProgressionStatus.Start, "a", "b", "c");
+            }
+            Assert.False(Directory.Exists(temp));
+            Assert.Equal(4, new PreferenceStore(Path.Combine(dir, GameServices.PreferencesFileName), new DebugLog()).GetInt("currentLevel"));
+            Assert.False(File.Exists(Path.Combine(dir, GameServices.AnalyticsFileName)));
+        }
+        using var again = DataFolderClaim.Claim(dir);   // let go of: the next game has it
+        Assert.False(again.IsTemporary);
+    }
 }

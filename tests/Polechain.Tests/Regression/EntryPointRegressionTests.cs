@@ -1,0 +1,49 @@
+using Polechain.Desktop;
+using Polechain.Platform.Content;
+using Polechain.Tests.Platform.Services;
+
+namespace Polechain.Tests.Regression;
+
+/// <summary>Faults of the ways into the game besides its own content (other folders, the verifier) that were fixed.</summary>
+public class EntryPointRegressionTests
+{
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Fact]
+    public void A_content_folder_plays_and_verifies_with_its_own_physics_settings()
+    {
+        using var dir = TempDir.CopyOf(Shipped);
+        foreach (var file in new[] { "settings/physics.json", "prefabs/Wall.json", "prefabs/JumpingObstacle.json" })
+        {
+            var path = dir.File(file);
+            File.WriteAllText(path, File.ReadAllText(path).Replace("\"Obstacle\"", "\"Hazard\""));
+        }
+        var scenes = new ContentScenes(dir.Path);
+        using (var host = new TestHost(scenes))
+        {
+            Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
+            Assert.Equal(8, host.Runtime.Layers.NameToLayer("Hazard"));
+        }
+        LevelVerifier.Play(scenes, 1, out string? refused);
+        Assert.Null(refused);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("file")]
+    public void The_verifier_reports_a_folder_without_a_scene_list_in_one_line(string kind)
+    {
+        using var dir = new TempDir();
+        string folder = kind == "empty" ? dir.Path : dir.File("content");
+        if (kind == "file") File.WriteAllText(folder, "not a folder");
+        var output = new StringWriter();
+
+        int exit = LevelVerifier.Run(folder, output);
+
+        Assert.Equal(Program.ExitError, exit);
+        var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("polechain: ", line);
+        Assert.Contains(Path.GetFullPath(folder), line);
+    }
+}
