@@ -12,9 +12,11 @@ public enum Space
 }
 
 /// <summary>
-/// Position, rotation and scale of a scene object relative to its parent. World values are cached
-/// and invalidated down the subtree on change; every change bumps <see cref="Version"/>, which the
-/// physics sync compares against what it last wrote.
+/// Position, rotation and scale of a scene object relative to its parent. A change stamps only the
+/// transform changed: a world value is cached with the <see cref="Version"/> it was computed at, the
+/// newest stamp along the chain to the root, so a read finds it stale after any change above it and a
+/// write costs the same whatever the subtree below. The physics sync compares <see cref="Version"/>
+/// against what it last wrote.
 /// </summary>
 public sealed class Transform
 {
@@ -26,18 +28,17 @@ public sealed class Transform
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
-    private bool _worldDirty = true;
     private Matrix4x4 _localToWorld;
     private Vec3 _worldPosition;
     private Quat _worldRotation = Quat.Identity;
-    private long _version;
-    private long _localVersion;
+    private long _localVersion;         // stamp of the last change of this transform's own pose, scale or parent
+    private long _worldVersion = -1;    // Version the cached world values were computed at
 
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
         _versions = owner.Runtime.Scene.Versions;
-        _version = Interlocked.Increment(ref _versions.Last);
+        _localVersion = Interlocked.Increment(ref _versions.Last);
     }
 
     /// <summary>The object this transform places.</summary>
@@ -54,7 +55,16 @@ public sealed class Transform
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
     /// <summary>Bumped whenever this transform's world pose may have changed.</summary>
-    public long Version => _version;
+    public long Version
+    {
+        get
+        {
+            long v = _localVersion;
+            for (var p = _parent; p != null; p = p._parent)
+                if (p._localVersion > v) v = p._localVersion;
+            return v;
+        }
+    }
 
     /// <summary>The version handed out last by any transform of this scene: unchanged means no pose in it changed.</summary>
     public long SceneVersion => Volatile.Read(ref _versions.Last);
@@ -250,9 +260,12 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
+        // A pose read while it goes (its OnDestroy, say) gives the world pose it had, not its local one.
+        bool current = _worldVersion == Version;
         _parent?._children.Remove(this);
         _parent = null;
         Interlocked.Increment(ref _versions.ParentChanges);
+        if (current) _worldVersion = Version;
     }
 
     private Vec3 SetLocalPositionFromWorld(Vec3 world)
@@ -263,22 +276,13 @@ public sealed class Transform
         return local;
     }
 
-    private void Invalidate()
-    {
-        InvalidateWorld();
-        _localVersion = _version;
-    }
-
-    private void InvalidateWorld()
-    {
-        _worldDirty = true;
-        _version = Interlocked.Increment(ref _versions.Last);
-        for (int i = 0; i < _children.Count; i++) _children[i].InvalidateWorld();
-    }
+    // Stamps are increasing within the scene, so the new one outranks every stamp below this transform.
+    private void Invalidate() => _localVersion = Interlocked.Increment(ref _versions.Last);
 
     private void Refresh()
     {
-        if (!_worldDirty) return;
+        long version = Version;
+        if (version == _worldVersion) return;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent == null)
         {
@@ -292,7 +296,7 @@ public sealed class Transform
             _worldPosition = Vec3.Transform(_localPosition, _parent.LocalToWorld);
             _worldRotation = Quat.Normalize(_parent.Rotation * _localRotation);
         }
-        _worldDirty = false;
+        _worldVersion = version;
     }
 
     /// <inheritdoc/>
