@@ -102,4 +102,37 @@ public class TransformEdgeTests
             Assert.NotEqual(m, mid.Transform.Version);
         }
     }
+
+    /// <summary>The world matrix from the local poses, computed afresh.</summary>
+    private static Matrix4x4 Fresh(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent == null ? m : m * Fresh(t.Parent);
+    }
+
+    [Fact]
+    public void AWorldPoseIsNeverStaleWhateverChangedAboveItAndAWriteLeavesTheSubtreeAlone()
+    {
+        using var host = new TestHost();
+        var (root, mid, leaf) = Chain(host);
+        var rng = new Random(5);
+        var chain = new[] { root.Transform, mid.Transform, leaf.Transform };
+        for (int i = 0; i < 200; i++)
+        {
+            var t = chain[rng.Next(3)];
+            long leafOwn = leaf.Transform.LocalVersion, leafBefore = leaf.Transform.Version;
+            switch (rng.Next(4))
+            {
+                case 0: t.LocalPosition += new Vec3(rng.NextSingle(), 0, rng.NextSingle()); break;
+                case 1: t.Rotate(Vec3.UnitY, rng.NextSingle() * 40f); break;
+                case 2: t.Position = new Vec3(rng.NextSingle(), rng.NextSingle(), rng.NextSingle()); break;
+                default: _ = chain[rng.Next(3)].Position; continue;   // a read between writes
+            }
+            if (t != leaf.Transform) Assert.Equal(leafOwn, leaf.Transform.LocalVersion);   // nothing written below
+            Assert.True(leaf.Transform.Version > leafBefore);
+            foreach (var c in chain) Near(Fresh(c).Translation, c.Position);
+        }
+        mid.Transform.SetParent(null, keepWorld: true);
+        Near(Fresh(leaf.Transform).Translation, leaf.Transform.Position);
+    }
 }
