@@ -60,7 +60,7 @@ public sealed class CrowdPilot
         float now = runtime.Clock.Time;
         if (now >= _nextChoice)
         {
-            _lane = ChooseLane(head);
+            _lane = ChooseLane(runtime, head);
             _nextChoice = now + 0.15f;
         }
         float diff = _lane - head.X;
@@ -71,8 +71,9 @@ public sealed class CrowdPilot
         return new PilotInput(true, axis);
     }
 
-    private float ChooseLane(Vec3 head)
+    private float ChooseLane(GameRuntime runtime, Vec3 head)
     {
+        var world = runtime.Physics as PhysicsWorld;
         if (!_groundReady) { _ground = LayerMask.Of(GameLayers.DefaultName, GameLayers.WaterName); _groundReady = true; }
         float best = head.X, bestScore = float.NegativeInfinity;
         for (float x = -laneReach; x <= laneReach + 1e-3f; x += laneStep)
@@ -94,7 +95,7 @@ public sealed class CrowdPilot
             }
             for (float d = 1.5f; d <= 13.5f; d += 3f)
             {
-                bool ground = Physics.RayCast(new Vec3(x, head.Y + 2f, head.Z + d), -Vec3.UnitY, 10f, _ground, includeTriggers: false);
+                bool ground = world != null && world.RayCast(new Vec3(x, head.Y + 2f, head.Z + d), -Vec3.UnitY, 10f, _ground.Value, out _, includeTriggers: false);
                 if (!ground) { score += reckless ? 30f : -30f; break; }
             }
             if (score > bestScore + 1e-4f) { bestScore = score; best = x; }

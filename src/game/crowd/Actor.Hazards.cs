@@ -44,10 +44,12 @@ public sealed partial class Actor
     }
 
     // Trigger volumes are not ground: a finish or camera trigger over a gap must not hold figures up.
+    // The figure's own game's world, not the thread's: two rays a figure a step.
     private bool DownRay(LayerMask mask)
     {
+        if (Runtime.Physics is not PhysicsWorld world) return false;
         var down = -Transform.Up;
-        return Physics.RayCast(Transform.Position + Vec3.UnitY * RayLift, down, RayLength, mask, includeTriggers: false);
+        return world.RayCast(Transform.Position + Vec3.UnitY * RayLift, down, RayLength, mask.Value, out _, includeTriggers: false);
     }
 
     protected override void OnContactBegin(Contact contact)
