@@ -52,23 +52,18 @@ internal sealed class EffectsRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    // Effects keep no registry of their own; one pass over the objects per frame finds the running ones.
+    // The running effects are kept in the render world by activation; only those with something to show are drawn.
     private void Collect(GameRuntime runtime)
     {
         _emitters.Clear();
         _trails.Clear();
-        var objects = runtime.Scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
-            var comps = o.Components;
-            for (int j = 0; j < comps.Count; j++)
-            {
-                if (comps[j] is ParticleEmitter e && e.IsActiveAndEnabled && e.ParticleCount > 0) _emitters.Add(e);
-                else if (comps[j] is Trail t && t.IsActiveAndEnabled && t.PointCount > 0) _trails.Add(t);
-            }
-        }
+        var world = Polechain.Platform.Rendering.RenderWorld.For(runtime);
+        var emitters = world.Emitters;
+        for (int i = 0; i < emitters.Count; i++)
+            if (emitters[i].ParticleCount > 0) _emitters.Add(emitters[i]);
+        var trails = world.Trails;
+        for (int i = 0; i < trails.Count; i++)
+            if (trails[i].PointCount > 0) _trails.Add(trails[i]);
     }
 
     private static RColor Rl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);

@@ -7,6 +7,7 @@ internal sealed class FrameTimes
     private static readonly string[] Stages = ["running", "finish", "other"];
     private readonly List<double> _all = new(8192);
     private readonly List<double>[] _byStage = [new(8192), new(8192), new(8192)];
+    private readonly List<double> _draws = new(8192);
     private long _last;
     private int _ticks, _stage = 2;
 
@@ -18,8 +19,8 @@ internal sealed class FrameTimes
         _ => 2,
     };
 
-    /// <summary>The frame that just ended is counted under the stage its start saw.</summary>
-    public void Tick(int stage)
+    /// <summary>The frame that just ended is counted under the stage its start saw, with the mesh draws it made.</summary>
+    public void Tick(int stage, int drawCalls)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_ticks++ > Warmup)
@@ -27,6 +28,7 @@ internal sealed class FrameTimes
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
             _all.Add(ms);
             _byStage[_stage].Add(ms);
+            _draws.Add(drawCalls);
         }
         _last = now;
         _stage = stage;
@@ -42,6 +44,8 @@ internal sealed class FrameTimes
         line.Append(System.Globalization.CultureInfo.InvariantCulture, $"frames {_all.Count} ({what}): {Stats(_all)}");
         for (int i = 0; i < Stages.Length; i++)
             if (_byStage[i].Count > 0) line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; {Stages[i]} {_byStage[i].Count}: {Stats(_byStage[i])}");
+        _draws.Sort();
+        line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; mesh draws a frame: median {_draws[_draws.Count / 2]:0}, most {_draws[^1]:0}");
         to.WriteLine(line.ToString());
     }
 

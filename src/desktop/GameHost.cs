@@ -109,7 +109,7 @@ internal sealed class GameHost
     private int? Frame()
     {
         KeepFrameRate();
-        _frameTimes?.Tick(FrameTimes.StageOf());
+        _frameTimes?.Tick(FrameTimes.StageOf(), _renderer?.DrawCalls ?? 0);
         if (GameWindow.DebugCollidersToggled()) _debugColliders = !_debugColliders;
         _w = GetScreenWidth();
         _h = GetScreenHeight();
@@ -135,7 +135,7 @@ internal sealed class GameHost
         _frame++;
         _start.FrameDrawn(_runtime, drawnScene, _log);
         if (!last) return null;
-        _frameTimes?.Tick(FrameTimes.StageOf());
+        _frameTimes?.Tick(FrameTimes.StageOf(), _renderer?.DrawCalls ?? 0);
         _frameTimes?.Print(Console.Out, FrameTimes.Setting(_w, _h, _quality));
         return Program.ExitOk;
     }

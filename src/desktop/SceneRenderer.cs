@@ -28,9 +28,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] _torsoM = new Matrix4x4[64], _headM = new Matrix4x4[64], _limbM = new Matrix4x4[512], _blobM = new Matrix4x4[64];
     private readonly Matrix4x4[] _parts = new Matrix4x4[PR.FigurePoses.PartCount];
     private readonly List<PR.Renderer> _transparent = new();
+    // Plain opaque shapes, one instanced draw per mesh kind; the colour rides in each matrix as the figures' does.
+    private readonly Matrix4x4[][] _batch = [new Matrix4x4[256], new Matrix4x4[64], new Matrix4x4[64], new Matrix4x4[64], new Matrix4x4[64]];
+    private readonly int[] _batchCount = new int[5];
 
     public bool Instancing { get; set; } = true;
     public int FiguresDrawn { get; private set; }
+    /// <summary>Shapes drawn in the last frame (the others were outside the view).</summary>
+    public int ShapesDrawn { get; private set; }
+    /// <summary>Mesh draws in the last frame, instanced batches counting one each.</summary>
+    public int DrawCalls { get; private set; }
     public int TrianglesPerFigure { get; }
     public Camera3D LastCamera { get; private set; }
     public PR.Camera? LastSceneCamera { get; private set; }
@@ -97,6 +104,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawRectangleGradientV(0, 0, width, height, ToRl(sky.top), ToRl(sky.horizon));
         LastSceneCamera = cam;
         FiguresDrawn = 0;
+        ShapesDrawn = 0;
+        DrawCalls = 0;
         if (cam == null) return;
 
         var t = cam.Transform;
@@ -119,13 +128,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Indexed loops: foreach over the read-only lists would box an enumerator every frame.
         _transparent.Clear();
+        var view = new View(t.Position, t.Forward, t.Right, t.Up, cam.fieldOfView, width / (float)Math.Max(1, height), cam.farClip);
+        Array.Clear(_batchCount);
         var shapes = world.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
+            var m = s.Transform.LocalToWorld;
+            if (!view.Sees(m)) continue;
+            ShapesDrawn++;
             if (s.Material.color.A < 0.999f) { _transparent.Add(s); continue; }
-            DrawShape(s);
+            var mat = s.Material;
+            if (mat.unlit || mat.emission.R + mat.emission.G + mat.emission.B > 0) DrawShape(s);
+            else Batch(s.shape, m, mat.color);
         }
+        DrawBatches();
         DrawFigures(world, cam, fog.Y);
         DrawBlobs();
         var waters = world.Waters;
@@ -153,14 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawShape(PR.ShapeRenderer s)
     {
-        var mesh = s.shape switch
-        {
-            PR.ShapeKind.Sphere => _sphere,
-            PR.ShapeKind.Capsule => _capsule,
-            PR.ShapeKind.Cylinder => _cylinder,
-            PR.ShapeKind.Plane => _plane,
-            _ => _box,
-        };
+        var mesh = MeshOf(s.shape);
         var m = s.Material;
         _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.color);
         bool special = m.unlit || m.emission.R + m.emission.G + m.emission.B > 0;
@@ -170,10 +180,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetShaderValue(_lit, _litLocs.Unlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
         }
         DrawMesh(mesh, _litMat, Matrix4x4.Transpose(s.Transform.LocalToWorld));
+        DrawCalls++;
         if (special)
         {
             SetShaderValue(_lit, _litLocs.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
             SetShaderValue(_lit, _litLocs.Unlit, 0, ShaderUniformDataType.Int);
+        }
+    }
+
+    private void Batch(PR.ShapeKind kind, in Matrix4x4 world, PColor color)
+    {
+        int k = (int)kind is >= 0 and < 5 ? (int)kind : 0;
+        ref var list = ref _batch[k];
+        Ensure(ref list, _batchCount[k] + 1);
+        list[_batchCount[k]++] = Pack(world, color);
+    }
+
+    private void DrawBatches()
+    {
+        _instMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        for (int k = 0; k < _batch.Length; k++)
+        {
+            if (_batchCount[k] == 0) continue;
+            DrawMeshInstanced(MeshOf((PR.ShapeKind)k), _instMat, _batch[k], _batchCount[k]);
+            DrawCalls++;
+        }
+    }
+
+    private Mesh MeshOf(PR.ShapeKind kind) => kind switch
+    {
+        PR.ShapeKind.Sphere => _sphere,
+        PR.ShapeKind.Capsule => _capsule,
+        PR.ShapeKind.Cylinder => _cylinder,
+        PR.ShapeKind.Plane => _plane,
+        _ => _box,
+    };
+
+    /// <summary>The camera's view as a cone of planes; a shape is seen when its bounding sphere reaches inside.</summary>
+    private readonly struct View(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float fovY, float aspect, float far)
+    {
+        private readonly float _tanY = MathF.Tan(fovY * 0.5f * MathF.PI / 180f);
+        private readonly float _tanX = MathF.Tan(fovY * 0.5f * MathF.PI / 180f) * aspect;
+
+        public bool Sees(in Matrix4x4 m)
+        {
+            var d = m.Translation - eye;
+            // Every unit mesh fits in a sphere of radius 1 around its centre, scaled by its longest axis.
+            float r = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+                MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+            float z = Vector3.Dot(d, forward);
+            if (z < -r || z > far + r) return false;
+            float x = MathF.Abs(Vector3.Dot(d, right)), y = MathF.Abs(Vector3.Dot(d, up));
+            return x <= z * _tanX + r * MathF.Sqrt(1 + _tanX * _tanX) && y <= z * _tanY + r * MathF.Sqrt(1 + _tanY * _tanY);
         }
     }
 
@@ -182,6 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _waterMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(w.Material.color);
         SetShaderValue(_water, _waterLocs.Wave, new Vector3(w.waveHeight, w.waveSpeed, w.waveLength), ShaderUniformDataType.Vec3);
         DrawMesh(_grid, _waterMat, Matrix4x4.Transpose(w.Transform.LocalToWorld));
+        DrawCalls++;
     }
 
     private int _blobCount;
@@ -235,6 +294,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawMeshInstanced(_torso, _instMat, _torsoM, n);
             DrawMeshInstanced(_head, _instMat, _headM, n);
             DrawMeshInstanced(_limb, _instMat, _limbM, n * 8);
+            DrawCalls += 3;
         }
     }
 
@@ -244,6 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         DrawMeshInstanced(_blobQuad, _blobMat, _blobM, _blobCount);
+        DrawCalls++;
         Rlgl.EnableDepthMask();
     }
 
@@ -251,6 +312,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
         DrawMesh(mesh, _litMat, Matrix4x4.Transpose(world));
+        DrawCalls++;
     }
 
     // The colour rides in the unused bottom row of the transposed matrix.

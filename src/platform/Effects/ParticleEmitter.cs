@@ -1,5 +1,6 @@
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
+using Polechain.Platform.Rendering;
 using Polechain.Platform.Scene;
 
 namespace Polechain.Platform.Effects;
@@ -149,7 +150,11 @@ public sealed class ParticleEmitter : Behaviour
     {
         if (playOnActivate) Restart();
         else { Stop(); Clear(); }
+        RenderWorld.Add(RenderWorld.For(Runtime).EmitterList, this);
     }
+
+    /// <inheritdoc/>
+    protected override void OnDeactivate() => RenderWorld.For(Runtime).EmitterList.Remove(this);
 
     internal override void OnAnimate(float dt)
     {

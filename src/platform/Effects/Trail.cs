@@ -1,4 +1,5 @@
 using Polechain.Platform.Content;
+using Polechain.Platform.Rendering;
 using Polechain.Platform.Scene;
 
 namespace Polechain.Platform.Effects;
@@ -79,7 +80,11 @@ public sealed class Trail : Behaviour
     {
         EnsureBuffer();
         Clear();
+        RenderWorld.Add(RenderWorld.For(Runtime).TrailList, this);
     }
+
+    /// <inheritdoc/>
+    protected override void OnDeactivate() => RenderWorld.For(Runtime).TrailList.Remove(this);
 
     internal override void OnAnimate(float dt)
     {

@@ -18,6 +18,8 @@ public sealed class RenderWorld
     internal readonly List<ShapeRenderer> ShapeList = new();
     internal readonly List<FigureRenderer> FigureList = new();
     internal readonly List<WaterRenderer> WaterList = new();
+    internal readonly List<Effects.ParticleEmitter> EmitterList = new();
+    internal readonly List<Effects.Trail> TrailList = new();
 
     /// <summary>The draw lists of a runtime, made on first use.</summary>
     public static RenderWorld For(GameRuntime runtime) => Worlds.GetValue(runtime, _ => new RenderWorld());
@@ -34,6 +36,10 @@ public sealed class RenderWorld
     public IReadOnlyList<FigureRenderer> Figures => FigureList;
     /// <summary>Running water surfaces.</summary>
     public IReadOnlyList<WaterRenderer> Waters => WaterList;
+    /// <summary>Running particle emitters, in activation order.</summary>
+    public IReadOnlyList<Effects.ParticleEmitter> Emitters => EmitterList;
+    /// <summary>Running trails, in activation order.</summary>
+    public IReadOnlyList<Effects.Trail> Trails => TrailList;
 
     /// <summary>The first running light, or none.</summary>
     public DirectionalLight? Sun => LightList.Count > 0 ? LightList[0] : null;
