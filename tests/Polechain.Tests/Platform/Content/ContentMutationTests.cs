@@ -30,18 +30,14 @@ public sealed class ContentMutationTests(ITestOutputHelper output)
         { "encodings", 100 },
         { "strings", 500 },
         { "duplicate keys", 150 },
-        { "tree", 1000 },
-        { "prefabs", 500 },
-        { "components", 300 },
-        { "nesting", 250 },
-        { "scene list", 200 },
-        { "physics settings", 300 },
-        { "preferences", 300 },
     };
 
     [Theory]
     [MemberData(nameof(Classes))]
-    public void Every_mutated_file_is_refused_by_name_or_loads_and_plays(string kind, int cases)
+    public void Every_mutated_file_is_refused_by_name_or_loads_and_plays(string kind, int cases) => Check(output, kind, cases);
+
+    /// <summary>Runs one class of cases, seeded by its name, and fails with the first few that went wrong.</summary>
+    internal static void Check(ITestOutputHelper output, string kind, int cases)
     {
         using var run = new MutationRun(kind);
         var clock = Stopwatch.StartNew();
@@ -626,4 +622,41 @@ public sealed class ContentMutationTests(ITestOutputHelper output)
             _folder.Dispose();
         }
     }
+}
+
+// The other classes of cases, each a test class of its own so that they run beside each other: the
+// cases of one class share a game and run in turn.
+
+public sealed class TreeMutationTests(ITestOutputHelper output)
+{
+    public static TheoryData<string, int> Classes => new()
+    {
+        { "tree", 1000 },
+        { "prefabs", 500 },
+        { "components", 300 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void Every_mutated_file_is_refused_by_name_or_loads_and_plays(string kind, int cases) => ContentMutationTests.Check(output, kind, cases);
+}
+
+public sealed class NestingMutationTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Every_mutated_nesting_is_refused_by_name_or_loads_and_plays() => ContentMutationTests.Check(output, "nesting", 250);
+}
+
+public sealed class SettingsMutationTests(ITestOutputHelper output)
+{
+    public static TheoryData<string, int> Classes => new()
+    {
+        { "scene list", 200 },
+        { "physics settings", 300 },
+        { "preferences", 300 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void Every_mutated_file_is_refused_by_name_or_loads_and_plays(string kind, int cases) => ContentMutationTests.Check(output, kind, cases);
 }
