@@ -13,6 +13,7 @@ public static class TableRunner
         bool threaded = args.Contains("--threads");
         if (args.Contains("--cold-child")) return ColdLoad.Child();
         if (args.Contains("--cold")) return ColdLoad.Run(Arg(args, "--launches", 9));
+        if (args.Contains("--side-by-side")) return PilotPlays.Run(args, (name, fallback) => Arg(args, name, fallback));
         if (args.Contains("--alloc-crowd"))
         {
             using var level = new CrowdLevel(int.Parse(args[^1], System.Globalization.CultureInfo.InvariantCulture));

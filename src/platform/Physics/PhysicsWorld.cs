@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.LinearMath;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
+using JitterPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Polechain.Platform.Physics;
 
@@ -136,9 +137,16 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         SyncJoints(dt);
         RefreshPairInfo();
 
-        bool threaded = Threaded();
+        bool threaded = WantsThreads();
         long s0 = Stopwatch.GetTimestamp();
-        _world.Step(dt, threaded);
+        Stepping.EnterReadLock();
+        threaded = threaded && Workers.TryEnter();
+        try { _world.Step(dt, threaded); }
+        finally
+        {
+            if (threaded) Workers.Exit();
+            Stepping.ExitReadLock();
+        }
         long s1 = Stopwatch.GetTimestamp();
 
         WriteBack();
@@ -154,15 +162,31 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         for (int i = 0; i < _colliders.Count; i++) _colliders[i].Pair?.Refresh();
     }
 
-    /// <summary>Whether this step runs on Jitter's threads: set to more than one, and enough bodies awake to pay for them.</summary>
-    private bool Threaded()
+    /// <summary>Whether this step should run on Jitter's threads: set to more than one, and enough bodies awake to pay for them.</summary>
+    private bool WantsThreads()
     {
         int threads = Settings.Threads;
         if (threads <= 1 || _world.RawData.ActiveRigidBodies.Length < Settings.ThreadedFromBodies) return false;
-        var pool = Jitter2.Parallelization.ThreadPool.Instance;
-        if (pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
+        if (!JitterPool.InstanceInitialized || JitterPool.Instance.ThreadCount != threads)
+        {
+            Stepping.EnterWriteLock();
+            try
+            {
+                var pool = JitterPool.Instance;
+                if (pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
+            }
+            finally { Stepping.ExitWriteLock(); }
+        }
         return true;
     }
+
+    // Jitter keeps one worker pool per process, shared by games side by side. One step at a time may queue
+    // and run tasks on it: a step that finds it busy runs on its own thread, which the deterministic mode
+    // makes give the same result. Every step, threaded or not, parks the workers at its end, which would
+    // leave a change of the thread count waiting for them for ever; so the count changes only while no
+    // world steps.
+    private static readonly Lock Workers = new();
+    private static readonly ReaderWriterLockSlim Stepping = new();
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 

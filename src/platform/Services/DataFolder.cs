@@ -10,7 +10,10 @@ public static class DataFolder
     /// The override when given, else <c>$XDG_DATA_HOME/polechain</c>, else
     /// <c>~/.local/share/polechain</c>. The folder is created; an absolute path is returned.
     /// </summary>
-    public static string Resolve(string? overrideDir)
+    public static string Resolve(string? overrideDir) => Resolve(overrideDir, Environment.GetEnvironmentVariable);
+
+    /// <summary>As <see cref="Resolve(string?)"/>, reading the environment through <paramref name="env"/>.</summary>
+    internal static string Resolve(string? overrideDir, Func<string, string?> env)
     {
         string dir;
         if (!string.IsNullOrWhiteSpace(overrideDir))
@@ -20,14 +23,14 @@ public static class DataFolder
         else
         {
             // A relative XDG_DATA_HOME is invalid and ignored, as the base-directory convention asks.
-            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            string? xdg = env("XDG_DATA_HOME");
             if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
             {
                 dir = Path.Combine(xdg, AppFolderName);
             }
             else
             {
-                string? home = Environment.GetEnvironmentVariable("HOME");
+                string? home = env("HOME");
                 if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
                 if (string.IsNullOrEmpty(home)) throw new IOException("No data folder: neither XDG_DATA_HOME nor HOME is set.");
                 dir = Path.Combine(home, ".local", "share", AppFolderName);
@@ -79,7 +82,7 @@ public sealed class DataFolderClaim : IDisposable
     /// <summary>What the player is told when the folder was in use; null when it was not.</summary>
     public string? Notice { get; }
 
-    /// <summary>Holds <paramref name="dir"/> (made by <see cref="DataFolder.Resolve"/>), or a temporary folder when another game holds it.</summary>
+    /// <summary>Holds <paramref name="dir"/> (made by <see cref="DataFolder.Resolve(string?)"/>), or a temporary folder when another game holds it.</summary>
     public static DataFolderClaim Claim(string dir)
     {
         dir = Path.GetFullPath(dir);

@@ -15,7 +15,7 @@ public class PinnedLevelRunTests
 {
     // A deliberate change of how the game or the platform plays moves this; re-pin it with the value
     // the failure prints, after checking the level still plays as it should.
-    private const ulong Pinned = 0x2AD075349B5E8475UL;
+    internal const ulong Pinned = 0x2AD075349B5E8475UL;
 
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "Fixtures", "level-run");
 
@@ -27,7 +27,7 @@ public class PinnedLevelRunTests
         return 0.5f * (t < 60 ? (t - 30) / 30f : (90 - t) / 30f);
     }
 
-    private static ulong Run(out int mostGrouped, out int dead) => Run(Root, null, out mostGrouped, out dead);
+    internal static ulong Run(out int mostGrouped, out int dead) => Run(Root, null, out mostGrouped, out dead);
 
     private static ulong Run(string root, string? skipObject, out int mostGrouped, out int dead)
     {

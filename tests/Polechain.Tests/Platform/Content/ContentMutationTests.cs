@@ -29,20 +29,14 @@ public sealed partial class ContentMutationTests(ITestOutputHelper output)
         { "encodings", 100 },
         { "strings", 500 },
         { "duplicate keys", 150 },
-        { "tree", 1000 },
-        { "prefabs", 500 },
-        { "components", 300 },
-        { "nesting", 250 },
-        { "scene list", 200 },
-        { "physics settings", 300 },
-        { "preferences", 300 },
-        { "animators", 400 },
-        { "replays", 400 },
     };
 
     [Theory]
     [MemberData(nameof(Classes))]
-    public void Every_mutated_file_is_refused_by_name_or_loads_and_plays(string kind, int cases)
+    public void Every_mutated_file_is_refused_by_name_or_loads_and_plays(string kind, int cases) => Check(output, kind, cases);
+
+    /// <summary>Runs one class of cases, seeded by its name, and fails with the first few that went wrong.</summary>
+    internal static void Check(ITestOutputHelper output, string kind, int cases)
     {
         using var run = new MutationRun(kind);
         var clock = Stopwatch.StartNew();
@@ -635,4 +629,54 @@ public sealed partial class ContentMutationTests(ITestOutputHelper output)
             _replayDir.Dispose();
         }
     }
+}
+
+// The other classes of cases, each a test class of its own so that they run beside each other: the
+// cases of one class share a game and run in turn.
+
+public sealed class TreeMutationTests(ITestOutputHelper output)
+{
+    public static TheoryData<string, int> Classes => new()
+    {
+        { "tree", 1000 },
+        { "prefabs", 500 },
+        { "components", 300 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void Every_mutated_file_is_refused_by_name_or_loads_and_plays(string kind, int cases) => ContentMutationTests.Check(output, kind, cases);
+}
+
+public sealed class NestingMutationTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Every_mutated_nesting_is_refused_by_name_or_loads_and_plays() => ContentMutationTests.Check(output, "nesting", 250);
+}
+
+public sealed class SettingsMutationTests(ITestOutputHelper output)
+{
+    public static TheoryData<string, int> Classes => new()
+    {
+        { "scene list", 200 },
+        { "physics settings", 300 },
+        { "preferences", 300 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void Every_mutated_file_is_refused_by_name_or_loads_and_plays(string kind, int cases) => ContentMutationTests.Check(output, kind, cases);
+}
+
+public sealed class AnimatorAndReplayMutationTests(ITestOutputHelper output)
+{
+    public static TheoryData<string, int> Classes => new()
+    {
+        { "animators", 400 },
+        { "replays", 400 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void Every_mutated_file_is_refused_by_name_or_loads_and_plays(string kind, int cases) => ContentMutationTests.Check(output, kind, cases);
 }

@@ -30,7 +30,9 @@ public sealed class ProbeSettings : AssetRecord
 /// <summary>Records creation order, with the field values seen in OnCreate.</summary>
 public sealed class ProbeController : Behaviour
 {
-    public static readonly List<string> Order = new();
+    // Per thread: a test's loads run on its thread, beside other tests'.
+    [ThreadStatic] private static List<string>? t_order;
+    public static List<string> Order => t_order ??= new();
     public string label = "";
 
     protected override void OnCreate() => Order.Add($"{SceneObject.Path}:{label}");

@@ -13,9 +13,9 @@ public class PinnedRunTests
     // failure prints, after checking the run still behaves. Taken on x64 with the vector instructions
     // on (the usual case): with them switched off (DOTNET_EnableHWIntrinsic=0) System.Numerics rounds
     // differently and the run gives another value.
-    private const ulong Pinned = 0x499D2C0B22D8E5B0UL;
+    internal const ulong Pinned = 0x499D2C0B22D8E5B0UL;
 
-    private static ulong RunScene(int threads = 1)
+    internal static ulong RunScene(int threads = 1)
     {
         using var f = new PhysicsFixture(s =>
         {

@@ -3,7 +3,9 @@ namespace Polechain.Tests.Platform.Scene;
 /// <summary>Records every hook it receives, tagged with its object's name.</summary>
 public sealed class Probe : Behaviour
 {
-    public static readonly List<string> Log = new();
+    // Per thread: a test's games run on its thread, beside other tests'.
+    [ThreadStatic] private static List<string>? t_log;
+    public static List<string> Log => t_log ??= new();
     private string Me => SceneObject.Name;
 
     protected override void OnCreate() => Log.Add($"{Me}:Create");

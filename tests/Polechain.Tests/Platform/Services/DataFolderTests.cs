@@ -13,23 +13,12 @@ public class DataFolderTests
     {
         using var root = new TempDir();
         string? Abs(string? p) => p is null or "" ? p : p.StartsWith('~') ? p[1..] : Path.Combine(root.Path, p);
-        string? savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string? savedHome = Environment.GetEnvironmentVariable("HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Abs(xdg));
-            Environment.SetEnvironmentVariable("HOME", Abs(home));
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Abs(xdg), ["HOME"] = Abs(home) };
 
-            string dir = DataFolder.Resolve(Abs(overrideDir));
+        string dir = DataFolder.Resolve(Abs(overrideDir), name => env.GetValueOrDefault(name));
 
-            Assert.Equal(Path.Combine(root.Path, expected), dir);
-            Assert.True(Directory.Exists(dir));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
-            Environment.SetEnvironmentVariable("HOME", savedHome);
-        }
+        Assert.Equal(Path.Combine(root.Path, expected), dir);
+        Assert.True(Directory.Exists(dir));
     }
 
     [Fact]

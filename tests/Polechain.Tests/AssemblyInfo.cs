@@ -1,2 +1,0 @@
-// Game runtimes share static registries, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
