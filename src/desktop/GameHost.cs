@@ -116,7 +116,7 @@ internal sealed class GameHost
         var input = GameWindow.ReadInput(_w, _h);
         // Losing focus pauses; coming back leaves the pause screen up until the player resumes.
         bool lostFocus = _focus.Lost();
-        _pause.Update(_runtime, input, lostFocus, GameWindow.PauseToggled());
+        input = _pause.Update(_runtime, input, lostFocus, GameWindow.PauseToggled(), GameWindow.ConfirmPressed());
 
         // Runs with a frame budget step at a fixed rate so their result does not depend on the machine's speed.
         float dt = _o.Frames.HasValue ? 1f / 60f : MathF.Min(GetFrameTime(), 0.1f);

@@ -48,6 +48,8 @@ internal static class GameWindow
         var f = new InputFrame
         {
             PointerDown = IsMouseButtonDown(MouseButton.Left),
+            // Pressed and released again before this frame: the frame still sees the click.
+            PointerTap = IsMouseButtonPressed(MouseButton.Left) && !IsMouseButtonDown(MouseButton.Left),
             PointerPosition = GetMousePosition(),
             Left = IsKeyDown(KeyboardKey.Left) || IsKeyDown(KeyboardKey.A),
             Right = IsKeyDown(KeyboardKey.Right) || IsKeyDown(KeyboardKey.D),
@@ -65,6 +67,9 @@ internal static class GameWindow
 
     /// <summary>Esc or the pad's start button, pressed this frame.</summary>
     public static bool PauseToggled() => IsKeyPressed(KeyboardKey.Escape) || (IsGamepadAvailable(0) && IsGamepadButtonPressed(0, GamepadButton.MiddleRight));
+
+    /// <summary>The pad's bottom face button (A / cross), pressed this frame: the button on screen.</summary>
+    public static bool ConfirmPressed() => IsGamepadAvailable(0) && IsGamepadButtonPressed(0, GamepadButton.RightFaceDown);
 
     /// <summary>F3, pressed this frame: the collider outlines on or off.</summary>
     public static bool DebugCollidersToggled() => IsKeyPressed(KeyboardKey.F3);
