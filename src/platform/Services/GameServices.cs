@@ -31,7 +31,7 @@ public sealed class GameServices
     /// <summary>The debug log.</summary>
     public DebugLog Log { get; }
 
-    /// <summary>File-backed services in <paramref name="dir"/> (see <see cref="DataFolder.Resolve"/>).</summary>
+    /// <summary>File-backed services in <paramref name="dir"/> (see <see cref="DataFolder.Resolve(string?)"/>).</summary>
     public static GameServices ForDataFolder(string dir, bool echoLog = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(dir);
