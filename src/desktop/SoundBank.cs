@@ -35,7 +35,10 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
     {
         _log = log;
         QuietAlsa();
+        // The library's own warning would say what the line below says.
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         DeviceReady = IsAudioDeviceReady();
         if (!DeviceReady)
         {
