@@ -31,9 +31,17 @@ internal static class AppInfo
         for (var x = e; x != null; x = x.InnerException)
         {
             if (x is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-                return $"A native library could not be loaded: {x.Message} The window library ships beside the program " +
+                return $"A native library could not be loaded: {FirstSentence(x.Message)} The window library ships beside the program " +
                        "(libraylib.so, raylib.dll or libraylib.dylib): run the program from its unpacked folder, or the single-file build.";
         }
         return $"The game stopped: {e}";
+    }
+
+    // The loader's message goes on to list every path it tried, over many lines.
+    private static string FirstSentence(string message)
+    {
+        string line = message.Split('\n', 2)[0].Trim();
+        int stop = line.IndexOf(". ", StringComparison.Ordinal);
+        return stop > 0 ? line[..(stop + 1)] : line;
     }
 }

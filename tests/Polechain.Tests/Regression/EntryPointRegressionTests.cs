@@ -78,4 +78,15 @@ public class EntryPointRegressionTests
         Assert.Equal(typeof(Program).Assembly.GetName().Version!.ToString(3), AppInfo.Version);
         Assert.Contains(AppInfo.Version, AppInfo.Header("none", "/d"));
     }
+
+    [Fact]
+    public void A_native_library_that_does_not_load_is_one_clear_line()
+    {
+        var e = new TypeInitializationException("Raylib_cs.Raylib", new DllNotFoundException(
+            "Unable to load shared library 'raylib' or one of its dependencies. In order to help diagnose loading problems, consider strace:\n/a/libraylib.so: cannot open"));
+        string line = AppInfo.Describe(e);
+        Assert.DoesNotContain('\n', line);
+        Assert.StartsWith("A native library could not be loaded: Unable to load shared library 'raylib' or one of its dependencies. The window library ships beside", line);
+        Assert.StartsWith("The game stopped: System.InvalidOperationException: x", AppInfo.Describe(new InvalidOperationException("x")));
+    }
 }
