@@ -12,6 +12,7 @@ public sealed class Options
     public int? WindowWidth { get; set; }
     public int? WindowHeight { get; set; }
     public bool Fullscreen { get; set; }
+    public bool OpenSettings { get; set; }
     public string? DataDir { get; set; }
     public string? ContentDir { get; set; }
     public ulong? Seed { get; set; }
@@ -47,7 +48,8 @@ public static class CommandLine
           --frames N         quit after N frames
           --screenshot PATH  save a PNG of the last frame to PATH (with --frames N; else when the window is closed)
           --window WxH       window size in pixels (default: portrait, fitted to the screen)
-          --fullscreen       start in full screen
+          --fullscreen       start in full screen (F11 or Alt+Enter toggles it while playing)
+          --settings         start paused, on the settings screen
           --data-dir DIR     keep preferences, analytics and the log in DIR
           --content DIR      play the levels of the content folder DIR (edit them there while playing)
           --seed N           seed of the game's random numbers
@@ -79,6 +81,7 @@ public static class CommandLine
                 case "--version": o.Version = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--settings": o.OpenSettings = true; break;
                 case "--no-instancing": o.NoInstancing = true; break;
                 case "--demo": o.Demo = true; break;
                 case "--debug-colliders": o.DebugColliders = true; break;
