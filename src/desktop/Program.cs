@@ -2,8 +2,14 @@ using Polechain.Platform.Services;
 
 namespace Polechain.Desktop;
 
-public static class Program
+public static partial class Program
 {
+    private const int AttachParentProcess = -1;
+
+    [System.Runtime.InteropServices.LibraryImport("kernel32.dll")]
+    [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+    private static partial bool AttachConsole(int processId);
+
     public const int ExitOk = 0;
     public const int ExitError = 1;
     public const int ExitNoDisplay = 2;
@@ -11,6 +17,8 @@ public static class Program
     public static int Main(string[] args)
     {
         AppDomain.CurrentDomain.UnhandledException += Unhandled;
+        // The Windows build is a windowed program: started from a terminal, it writes to that terminal.
+        if (OperatingSystem.IsWindows()) _ = AttachConsole(AttachParentProcess);
         Options o;
         try { o = CommandLine.Parse(args); }
         catch (CommandLineException e)
