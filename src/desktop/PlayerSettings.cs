@@ -19,7 +19,16 @@ internal sealed class PlayerSettings
 
     private readonly PreferenceStore _store;
 
-    private PlayerSettings(PreferenceStore store) => _store = store;
+    // The keys are read every frame: kept here, not looked up in the store each time.
+    private KeyboardKey _left, _right, _pause;
+
+    private PlayerSettings(PreferenceStore store)
+    {
+        _store = store;
+        _left = Key("keySteerLeft", DefaultLeft);
+        _right = Key("keySteerRight", DefaultRight);
+        _pause = Key("keyPause", DefaultPause);
+    }
 
     /// <summary>The settings of a data folder (the folder of the preferences file), or in memory when the preferences are.</summary>
     public static PlayerSettings For(GameServices services)
@@ -52,9 +61,9 @@ internal sealed class PlayerSettings
         set => _store.SetInt("msaa", value is 0 or 4 ? value : MsaaAuto);
     }
 
-    public KeyboardKey SteerLeft { get => Key("keySteerLeft", DefaultLeft); set => SetKey("keySteerLeft", value); }
-    public KeyboardKey SteerRight { get => Key("keySteerRight", DefaultRight); set => SetKey("keySteerRight", value); }
-    public KeyboardKey Pause { get => Key("keyPause", DefaultPause); set => SetKey("keyPause", value); }
+    public KeyboardKey SteerLeft { get => _left; set => _left = SetKey("keySteerLeft", value, _left); }
+    public KeyboardKey SteerRight { get => _right; set => _right = SetKey("keySteerRight", value, _right); }
+    public KeyboardKey Pause { get => _pause; set => _pause = SetKey("keyPause", value, _pause); }
 
     /// <summary>The effects' loudness after mute, 0 to 1.</summary>
     public float EffectsGain => Muted ? 0f : EffectsVolume / 100f;
@@ -69,9 +78,11 @@ internal sealed class PlayerSettings
     private KeyboardKey Key(string key, KeyboardKey fallback)
         => _store.HasKey(key) && KeyNames.IsBindable((KeyboardKey)_store.GetInt(key)) ? (KeyboardKey)_store.GetInt(key) : fallback;
 
-    private void SetKey(string key, KeyboardKey value)
+    private KeyboardKey SetKey(string key, KeyboardKey value, KeyboardKey old)
     {
-        if (KeyNames.IsBindable(value)) _store.SetInt(key, (int)value);
+        if (!KeyNames.IsBindable(value)) return old;
+        _store.SetInt(key, (int)value);
+        return value;
     }
 }
 

@@ -47,7 +47,7 @@ internal sealed class SettingsScreen
     public Rectangle Card { get; private set; }
     public float Scale { get; private set; }
 
-    public IReadOnlyList<(Item Item, Rectangle Rect)> Items => _items;
+    public ReadOnlySpan<(Item Item, Rectangle Rect)> Items => _items;
 
     /// <summary>Row <paramref name="row"/>'s caption and value (cached: drawing allocates nothing).</summary>
     public string Label(int row) => _labels[row];

@@ -105,8 +105,8 @@ public class SettingsTests
         screen.Layout(w, h);
         var card = screen.Card;
         Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.Width <= w && card.Y + card.Height <= h, $"card {card.X},{card.Y} {card.Width}x{card.Height}");
-        var items = screen.Items;
-        for (int i = 0; i < items.Count; i++)
+        var items = screen.Items.ToArray();
+        for (int i = 0; i < items.Length; i++)
         {
             var r = items[i].Rect;
             Assert.True(r.X >= card.X && r.Y >= card.Y && r.X + r.Width <= card.X + card.Width && r.Y + r.Height <= card.Y + card.Height, $"{items[i].Item}");
