@@ -103,6 +103,8 @@ public static partial class Program
         string line = e.ExceptionObject is Exception x ? AppInfo.Describe(x) : $"The game stopped: {e.ExceptionObject}";
         if (Log is { } log) log.Error(line);
         else Console.Error.WriteLine($"polechain: {line}");
+        // Ends with the game's own failure code rather than the runtime's abort.
+        Environment.Exit(ExitError);
     }
 
     private static int Fail(string message)
