@@ -27,7 +27,7 @@ internal sealed class PauseControl
 
         // The pad's confirm button takes the first button on screen: clicked here while paused, else a tap
         // on it handed to the frame (so a recording holds it).
-        if (confirm && FirstShownButton(runtime) is { } shown)
+        if (confirm && (runtime.IsPaused && PauseScreen.Instance is { IsShown: true, resumeButton: { } resume } ? resume : FirstShownButton(runtime)) is { } shown)
         {
             if (runtime.IsPaused) { shown.Click(); return input; }
             input.PointerDown = false;

@@ -62,6 +62,7 @@ public class PauseTests
         using var host = Level1();
         var pause = new PauseControl();
         pause.Update(host.Runtime, Idle, lostFocus: true, toggle: false);
+        CanvasController.Instance!.EnableLoseScreen();     // a result screen under the pause screen: its button is not the one
         if (how == "tap") pause.Update(host.Runtime, Idle with { PointerTap = true, PointerPosition = Resume.ScreenCenter }, lostFocus: false, toggle: false);
         else pause.Update(host.Runtime, Idle, lostFocus: false, toggle: false, confirm: true);
         Assert.False(host.Runtime.IsPaused);
