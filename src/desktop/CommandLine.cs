@@ -12,10 +12,12 @@ public sealed class Options
     public int? WindowWidth { get; set; }
     public int? WindowHeight { get; set; }
     public bool Fullscreen { get; set; }
+    public bool OpenSettings { get; set; }
     public string? DataDir { get; set; }
     public string? ContentDir { get; set; }
     public ulong? Seed { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
     public int? BenchFigures { get; set; }
     public bool NoInstancing { get; set; }
     public bool Demo { get; set; }
@@ -41,18 +43,20 @@ public static class CommandLine
                polechain new-asset "<menu name>" [FOLDER]   (e.g. "Game Settings"; FOLDER defaults to the current one)
 
         Options:
-          --level N          start at build index N instead of the boot scene
+          --level N          start at build index N instead of the boot scene (with --verify-levels: check level N alone)
           --autoplay         play unattended: steer toward idle figures and away from hazards, press result buttons
           --frames N         quit after N frames
-          --screenshot PATH  save a PNG of the last frame to PATH
+          --screenshot PATH  save a PNG of the last frame to PATH (with --frames N; else when the window is closed)
           --window WxH       window size in pixels (default: portrait, fitted to the screen)
-          --fullscreen       start in full screen
+          --fullscreen       start in full screen (F11 or Alt+Enter toggles it while playing)
+          --settings         start paused, on the settings screen
           --data-dir DIR     keep preferences, analytics and the log in DIR
           --content DIR      play the levels of the content folder DIR (edit them there while playing)
           --seed N           seed of the game's random numbers
           --record FILE      write the play's input, frame by frame, to FILE (a replay)
           --replay FILE      play a replay again: its seed, level and input, frame by frame
           --headless         run without a window (with --replay FILE, or --frames N)
+                             (--headless and --autoplay use a throw-away data folder unless --data-dir is given)
           --verify-levels    load every scene of the list, play each level with the pilot, print a table
           --demo             show the built-in demo scene
           --debug-colliders  outline every collider's world box (F3 toggles it while playing)
@@ -60,6 +64,7 @@ public static class CommandLine
           --frame-times      run unthrottled and print the frames' median and 95th-percentile times at the end
           --bench-figures N  draw N running figures and print frame times
           --no-instancing    with --bench-figures: draw every part on its own
+          --version          print the game's version
           --help             show this text
         """;
 
@@ -73,8 +78,10 @@ public static class CommandLine
             switch (a)
             {
                 case "--help" or "-h" or "-?": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--settings": o.OpenSettings = true; break;
                 case "--no-instancing": o.NoInstancing = true; break;
                 case "--demo": o.Demo = true; break;
                 case "--debug-colliders": o.DebugColliders = true; break;
@@ -145,6 +152,11 @@ public static class CommandLine
         }
         return o;
     }
+
+    /// <summary>What `--level` may be for a scene list of <paramref name="scenes"/> scenes.</summary>
+    public static string LevelRange(int scenes) => scenes > 1
+        ? $"there is no such level; the levels are 1 to {scenes - 1} (0 is the boot scene)."
+        : "there is no such level; the scene list holds no level.";
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {

@@ -20,6 +20,10 @@ internal sealed class GameHost
     private readonly PauseControl _pause = new();
     private readonly ContentNotices _notices = new();
     private readonly WindowFocus _focus = new();
+    private readonly PlayerSettings _settings;
+    private readonly SettingsScreen _settingsScreen;
+    private SettingsScreen.Item? _settingsPressed;
+    private bool _quit, _blocked;
     private readonly Action _draw;
     private readonly Action<Camera3D> _drawEffects;
     private SceneRenderer? _renderer;
@@ -30,8 +34,10 @@ internal sealed class GameHost
     private bool _debugColliders, _replayReported;
     private int _refresh, _fps = -1, _frame, _w, _h;
 
-    private GameHost(Options o, PlaySession session, Quality quality, StartTimes start, DebugLog log)
+    private GameHost(Options o, PlaySession session, Quality quality, StartTimes start, DebugLog log, PlayerSettings settings)
     {
+        _settings = settings;
+        _settingsScreen = new SettingsScreen(settings);
         _o = o;
         _session = session;
         _runtime = session.Runtime;
@@ -52,7 +58,8 @@ internal sealed class GameHost
         // opens the window: none of them needs it, and the window takes the longest.
         var starting = Task.Run(() => PlaySession.Start(o, services));
         var rasters = Task.Run(Fonts.Rasterize);
-        var quality = GameWindow.Open(o);
+        var settings = PlayerSettings.For(services);
+        var quality = GameWindow.Open(o, settings);
         start.Mark("window");
         PlaySession session;
         try { session = starting.GetAwaiter().GetResult(); }
@@ -67,11 +74,14 @@ internal sealed class GameHost
         using var current = runtime.Enter();
         start.Mark("runtime and first scene");
         quality.Report(log);
-        var host = new GameHost(o, session, quality, start, log);
+        var host = new GameHost(o, session, quality, start, log, settings);
+        var device = runtime.Services.Device;
+        device.SettingsRequested += host.OpenSettings;
+        device.QuitRequested += host.Quit;
         try
         {
             host.Prepare(rasters);
-            while (!WindowShouldClose())
+            while (!WindowShouldClose() && !host._quit)
                 if (host.Frame() is int exit) return exit;
             return host.ClosedByPlayer();
         }
@@ -82,7 +92,54 @@ internal sealed class GameHost
         }
         finally
         {
+            device.SettingsRequested -= host.OpenSettings;
+            device.QuitRequested -= host.Quit;
             host.Close();
+        }
+    }
+
+    private void OpenSettings() => _settingsScreen.Open(GameWindow.IsFullscreen());
+
+    private void Quit() => _quit = true;
+
+    /// <summary>What the settings change outside the game: the effects' loudness (the window's size follows its own toggle).</summary>
+    private void ApplySettings()
+    {
+        if (_sounds != null) _sounds.Gain = _settings.EffectsGain;
+    }
+
+    private void ToggleFullscreen()
+    {
+        bool on = !GameWindow.IsFullscreen();
+        GameWindow.SetFullscreen(on);
+        _settings.Fullscreen = on;
+        _settings.Save();
+        _settingsScreen.FullscreenChanged(on);
+    }
+
+    /// <summary>The settings screen's input: clicks (a press and a release on one button, or a tap) and keys.</summary>
+    private void SettingsInput()
+    {
+        for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
+            _settingsScreen.KeyPressed((KeyboardKey)key);
+        if (!_settingsScreen.IsOpen) return;
+        if (GameWindow.ConfirmPressed()) { _settingsScreen.Close(); return; }
+        _settingsScreen.Layout(_w, _h);
+        var at = GetMousePosition();
+        bool down = IsMouseButtonDown(MouseButton.Left);
+        SettingsAction action = SettingsAction.None;
+        if (IsMouseButtonPressed(MouseButton.Left) && !down) action = _settingsScreen.Click(at);
+        else if (IsMouseButtonPressed(MouseButton.Left)) _settingsPressed = _settingsScreen.HitTest(at);
+        else if (IsMouseButtonReleased(MouseButton.Left))
+        {
+            if (_settingsPressed is SettingsScreen.Item item && _settingsScreen.HitTest(at) == item) action = _settingsScreen.Press(item);
+            _settingsPressed = null;
+        }
+        switch (action)
+        {
+            case SettingsAction.Changed: ApplySettings(); break;
+            case SettingsAction.ToggleFullscreen: GameWindow.SetFullscreen(_settings.Fullscreen); break;
+            case SettingsAction.Quit: _quit = true; break;
         }
     }
 
@@ -97,6 +154,7 @@ internal sealed class GameHost
         _start.Mark("fonts");
         _sounds = new SoundBank(_log);
         _start.Mark("sounds");
+        ApplySettings();
         Sounds.Player = _sounds;
         _ui = new UiRenderer(_fonts);
         _effects = new EffectsRenderer();
@@ -111,12 +169,25 @@ internal sealed class GameHost
         KeepFrameRate();
         _frameTimes?.Tick(FrameTimes.StageOf(), _renderer?.DrawCalls ?? 0);
         if (GameWindow.DebugCollidersToggled()) _debugColliders = !_debugColliders;
+        if (GameWindow.FullscreenToggled()) ToggleFullscreen();
+        if (_o.OpenSettings && _frame == 1)
+        {
+            // After the level's first frame, so its screens are as play shows them.
+            _runtime.SetPaused(true);
+            OpenSettings();
+        }
         _w = GetScreenWidth();
         _h = GetScreenHeight();
-        var input = GameWindow.ReadInput(_w, _h);
-        // Losing focus pauses; coming back leaves the pause screen up until the player resumes.
-        bool lostFocus = _focus.Lost();
-        _pause.Update(_runtime, input, lostFocus, GameWindow.PauseToggled());
+        var input = GameWindow.ReadInput(_w, _h, _settings);
+        // Losing focus pauses, and so does a minimised window (the window library stops the loop until it
+        // is restored: the frame comes back late); coming back leaves the pause screen up until the player resumes.
+        bool lostFocus = _focus.Lost() || _blocked;
+        if (_settingsScreen.IsOpen)
+        {
+            if (lostFocus) _runtime.SetPaused(true);
+            SettingsInput();
+        }
+        else input = _pause.Update(_runtime, input, lostFocus, GameWindow.PauseToggled(_settings), GameWindow.ConfirmPressed());
 
         // Runs with a frame budget step at a fixed rate so their result does not depend on the machine's speed.
         float dt = _o.Frames.HasValue ? 1f / 60f : MathF.Min(GetFrameTime(), 0.1f);
@@ -131,7 +202,11 @@ internal sealed class GameHost
             EndDrawing();
             return Program.ExitError;
         }
+        long presented = System.Diagnostics.Stopwatch.GetTimestamp();
         EndDrawing();
+        // Unattended runs go on however long a frame takes.
+        _blocked = !_o.Frames.HasValue && !_o.Autoplay && !_session.IsReplay
+            && System.Diagnostics.Stopwatch.GetElapsedTime(presented).TotalSeconds > BlockedSeconds;
         _frame++;
         _start.FrameDrawn(_runtime, drawnScene, _log);
         if (!last) return null;
@@ -165,9 +240,13 @@ internal sealed class GameHost
         }
     }
 
+    /// <summary>Longer than any frame's presenting and waiting: the loop was stopped (a minimised window).</summary>
+    private const double BlockedSeconds = 0.5;
+
     private void DrawOverlays()
     {
         if (PauseControl.NeedsBanner(_runtime)) _ui!.DrawPausedBanner(_w, _h);
+        if (_settingsScreen.IsOpen) _ui!.DrawSettings(_settingsScreen, _w, _h, GetMousePosition());
         _notices.Draw(_runtime, _ui!, _w, _h);
     }
 

@@ -24,7 +24,8 @@ public static class LevelVerifier
     /// <summary>Game seconds a level may take before the pilot gives up on it.</summary>
     public const double LevelLimit = 150;
 
-    public static int Run(string? contentDir, TextWriter output)
+    /// <summary>Verifies every level of the list, or with <paramref name="only"/> that level alone (the boot scene is loaded either way).</summary>
+    public static int Run(string? contentDir, TextWriter output, int? only = null)
     {
         string root;
         try { root = contentDir != null ? Path.GetFullPath(contentDir) : ContentRoot.Locate(); }
@@ -34,9 +35,16 @@ public static class LevelVerifier
         try { scenes = new ContentScenes(root); }
         catch (ContentException e) { output.WriteLine($"polechain: the scene list of {root} cannot be read: {e.Message}"); return Program.ExitError; }
         if (scenes.Count == 0) { output.WriteLine($"polechain: the scene list of {root} holds no scene"); return Program.ExitError; }
+        if (only is int n && (n < 1 || n >= scenes.Count))
+        {
+            output.WriteLine($"polechain: --level {n}: {CommandLine.LevelRange(scenes.Count)}");
+            return Program.ExitError;
+        }
         bool ok = true;
         var reports = new List<LevelReport>();
-        output.WriteLine($"Verifying {scenes.Count} scenes of {Path.Combine(root, "scenes", "build.json")}");
+        output.WriteLine(only is int one
+            ? $"Verifying level {one} of {Path.Combine(root, "scenes", "build.json")}"
+            : $"Verifying {scenes.Count} scenes of {Path.Combine(root, "scenes", "build.json")}");
         for (int i = 0; i < scenes.Count; i++)
         {
             string name = scenes.GetName(i);
@@ -46,6 +54,7 @@ public static class LevelVerifier
                 if (!boot.Runtime.LoadSceneNow(0)) { output.WriteLine($"  {name}: refused: {boot.Runtime.LastLoadError?.Message}"); ok = false; }
                 continue;
             }
+            if (only != null && i != only) continue;
             var report = Play(scenes, i, out string? refused);
             if (refused != null) { output.WriteLine($"  {name}: refused: {refused}"); ok = false; continue; }
             reports.Add(report);

@@ -77,6 +77,7 @@ internal sealed class PlaySession : IDisposable
         else
         {
             int level = o.Level ?? 0;
+            if (level >= scenes.Count) throw new SessionException($"--level {level}: {CommandLine.LevelRange(scenes.Count)}");
             var prefs = services.Preferences;
             int? saved = prefs.HasKey(GameManager.LevelKey) ? prefs.GetInt(GameManager.LevelKey) : null;
             header = new ReplayHeader(o.Seed ?? (ulong)Environment.TickCount64, level,

@@ -2,14 +2,23 @@ using Polechain.Platform.Services;
 
 namespace Polechain.Desktop;
 
-public static class Program
+public static partial class Program
 {
+    private const int AttachParentProcess = -1;
+
+    [System.Runtime.InteropServices.LibraryImport("kernel32.dll")]
+    [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+    private static partial bool AttachConsole(int processId);
+
     public const int ExitOk = 0;
     public const int ExitError = 1;
     public const int ExitNoDisplay = 2;
 
     public static int Main(string[] args)
     {
+        AppDomain.CurrentDomain.UnhandledException += Unhandled;
+        // The Windows build is a windowed program: started from a terminal, it writes to that terminal.
+        if (OperatingSystem.IsWindows()) _ = AttachConsole(AttachParentProcess);
         Options o;
         try { o = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -22,6 +31,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (o.Version)
+        {
+            Console.WriteLine($"polechain {AppInfo.Version}");
+            return ExitOk;
+        }
         if (o.Command != null)
         {
             return o.Command switch
@@ -30,14 +44,18 @@ public static class Program
                 _ => Fail($"unknown command '{o.Command}'. Try --help."),
             };
         }
-        if (o.VerifyLevels) return LevelVerifier.Run(o.ContentDir, Console.Out);
+        if (o.VerifyLevels) return LevelVerifier.Run(o.ContentDir, Console.Out, o.Level);
         if (o.Headless) return WithServices(o, services => HeadlessHost.Run(o, services, Console.Out));
         if (!Display.Available(out string why))
         {
             Console.Error.WriteLine($"polechain: cannot open a window: {why}. Run it on a desktop session, or headless under 'xvfb-run -a'.");
             return ExitNoDisplay;
         }
-        if (o.BenchFigures is int n) return FigureBench.Run(o, n);
+        if (o.BenchFigures is int n)
+        {
+            try { return FigureBench.Run(o, n); }
+            catch (Exception e) { return Fail(AppInfo.Describe(e)); }
+        }
 
         return WithServices(o, services => GameHost.Run(o, services));
     }
@@ -45,9 +63,12 @@ public static class Program
     private static int WithServices(Options o, Func<GameServices, int> run)
     {
         // One game at a time writes a data folder; a second one runs on temporary data and says so.
+        // Unattended runs keep away from the player's folder unless one is named.
+        bool throwAway = o.DataDir == null && (o.Headless || o.Autoplay);
         DataFolderClaim claim;
         GameServices services;
-        try { claim = DataFolderClaim.Claim(DataFolder.Resolve(o.DataDir)); }
+        string? moved = null;
+        try { claim = throwAway ? DataFolderClaim.ThrowAway(DataFolder.Locate(null)) : DataFolderClaim.Claim(DataFolder.Resolve(o.DataDir, out moved)); }
         catch (IOException e) { return Fail(e.Message); }
         catch (UnauthorizedAccessException e) { return Fail(e.Message); }
         using (claim)
@@ -55,9 +76,35 @@ public static class Program
             try { services = GameServices.ForDataFolder(claim.Folder); }
             catch (IOException e) { return Fail(e.Message); }
             catch (UnauthorizedAccessException e) { return Fail(e.Message); }
-            if (claim.Notice != null) services.Log.Error(claim.Notice);
-            return run(services);
+            var log = services.Log;
+            log.Info(AppInfo.Header(o.Headless ? "none (headless)" : AppInfo.WindowRenderer, claim.Folder));
+            if (moved != null) log.Info(moved);
+            if (claim.Notice != null)
+            {
+                if (claim.IsThrowAway) log.Info(claim.Notice);
+                else log.Error(claim.Notice);
+            }
+            Log = log;
+            try { return run(services); }
+            catch (Exception e)
+            {
+                log.Error(AppInfo.Describe(e));
+                return ExitError;
+            }
+            finally { Log = null; }
         }
+    }
+
+    /// <summary>The running game's log, for a failure on a thread of its own.</summary>
+    private static DebugLog? Log;
+
+    private static void Unhandled(object sender, UnhandledExceptionEventArgs e)
+    {
+        string line = e.ExceptionObject is Exception x ? AppInfo.Describe(x) : $"The game stopped: {e.ExceptionObject}";
+        if (Log is { } log) log.Error(line);
+        else Console.Error.WriteLine($"polechain: {line}");
+        // Ends with the game's own failure code rather than the runtime's abort.
+        Environment.Exit(ExitError);
     }
 
     private static int Fail(string message)

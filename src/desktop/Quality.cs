@@ -29,7 +29,14 @@ internal sealed class Quality
     public string Renderer { get; private set; } = "";
 
     /// <summary>The choice before the window opens (multisampling cannot be changed later).</summary>
-    public static Quality Choose(Options o) => Choose(o.Msaa, Environment.GetEnvironmentVariable, Directory.Exists("/dev/dri") ? Directory.GetFiles("/dev/dri", "renderD*") : []);
+    /// <summary>The choice before the window opens: <c>--msaa</c>, else the player's setting, else the machine's.</summary>
+    public static Quality Choose(Options o, int settingMsaa = PlayerSettings.MsaaAuto)
+    {
+        var nodes = Directory.Exists("/dev/dri") ? Directory.GetFiles("/dev/dri", "renderD*") : [];
+        if (o.Msaa == null && settingMsaa is 0 or 4)
+            return new Quality(settingMsaa, IsSoftware(Environment.GetEnvironmentVariable, nodes, out _), "the player's setting");
+        return Choose(o.Msaa, Environment.GetEnvironmentVariable, nodes);
+    }
 
     /// <summary>The choice from what the machine shows: the software switches of Mesa, or no GPU render node.</summary>
     internal static Quality Choose(int? msaa, Func<string, string?> env, IReadOnlyList<string> renderNodes)

@@ -211,7 +211,8 @@ internal sealed class ReplayFile
         if (dt < 0 || dt > MaxFrameLength) throw at.Fail($"frame length {Quote.Short(f[0])} is outside 0 to {MaxFrameLength} seconds");
         var input = new InputFrame
         {
-            PointerDown = Flag(at, f[1], "pointer down"),
+            PointerDown = Pointer(at, f[1], out bool tap),
+            PointerTap = tap,
             PointerPosition = new Vec2(Number(at, f[2], "pointer x"), Number(at, f[3], "pointer y")),
             Left = Flag(at, f[4], "left"),
             Right = Flag(at, f[5], "right"),
@@ -262,11 +263,17 @@ internal sealed class ReplayFile
         return v;
     }
 
-    private static bool Flag(Where at, string text, string what) => text switch
+    private static bool Pointer(Where at, string text, out bool tap)
+    {
+        tap = text == "2";
+        return tap ? false : Flag(at, text, "pointer down", " (or 2: pressed and released within the frame)");
+    }
+
+    private static bool Flag(Where at, string text, string what, string also = "") => text switch
     {
         "0" => false,
         "1" => true,
-        _ => throw at.Fail($"{what} '{Quote.Short(text)}' should be 0 or 1"),
+        _ => throw at.Fail($"{what} '{Quote.Short(text)}' should be 0 or 1{also}"),
     };
 
     private readonly record struct Where(string File, int Line)

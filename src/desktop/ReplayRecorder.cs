@@ -55,7 +55,9 @@ internal sealed class ReplayRecorder : IDisposable
         Span<char> b = _line;
         int n = 0;
         Append(b, ref n, dt);
-        Flag(b, ref n, f.PointerDown);
+        // 2: pressed and released within the frame.
+        b[n++] = ' ';
+        b[n++] = f.PointerDown ? '1' : f.PointerTap ? '2' : '0';
         Append(b, ref n, f.PointerPosition.X);
         Append(b, ref n, f.PointerPosition.Y);
         Flag(b, ref n, f.Left);

@@ -24,7 +24,16 @@ internal static class SceneList
     private static ISceneProvider? Shipped(DebugLog log)
     {
         var root = ContentRoot.TryLocate();
-        if (root == null || !File.Exists(Path.Combine(root, ContentScenes.BuildList))) return null;
+        if (root == null)
+        {
+            log.Error($"No content folder next to the program ({AppContext.BaseDirectory}) or above {Environment.CurrentDirectory}; showing the built-in demo scene.");
+            return null;
+        }
+        if (!File.Exists(Path.Combine(root, ContentScenes.BuildList)))
+        {
+            log.Error($"The content folder {root} has no scene list ({ContentScenes.BuildList}); showing the built-in demo scene.");
+            return null;
+        }
         var scenes = new ContentScenes(root);   // a broken list stops the game with its error
         if (scenes.Count == 0)
         {

@@ -35,7 +35,10 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
     {
         _log = log;
         QuietAlsa();
+        // The library's own warning would say what the line below says.
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         DeviceReady = IsAudioDeviceReady();
         if (!DeviceReady)
         {
@@ -49,8 +52,22 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
         }
     }
 
+    /// <summary>The effects' loudness, 0 (silent) to 1.</summary>
+    public float Gain
+    {
+        get => _gain;
+        set
+        {
+            _gain = Math.Clamp(value, 0f, 1f);
+            foreach (var sound in _sounds.Values) SetSoundVolume(sound, _gain);
+        }
+    }
+
+    private float _gain = 1f;
+
     public void Play(string name)
     {
+        if (_gain <= 0f) return;
         if (_sounds.TryGetValue(name, out var s)) { PlaySound(s); return; }
         if (DeviceReady && !Recipes.ContainsKey(name) && _unknownReported.Add(name)) _log.Info($"No sound named '{name}'.");
     }

@@ -48,6 +48,55 @@ internal sealed class UiRenderer(Fonts fonts)
         DrawLabel(new Rectangle(0, height * 0.42f + size * 1.5f, width, size), "PRESS ESC TO RESUME", size * 0.45f, new PColor(0.85f, 0.88f, 0.95f, 1f), TextAlign.Center);
     }
 
+    private static readonly PColor Dim = new(0.04f, 0.055f, 0.094f, 0.75f), CardColor = new(0.078f, 0.102f, 0.161f, 0.96f),
+        Blue = new(0.227f, 0.525f, 1f, 1f), Red = new(0.86f, 0.27f, 0.3f, 1f), Slate = new(0.2f, 0.25f, 0.36f, 1f), Soft = new(0.85f, 0.88f, 0.95f, 1f);
+
+    /// <summary>The settings screen over everything, laid out for the window.</summary>
+    public void DrawSettings(SettingsScreen screen, int width, int height, Vector2 pointer)
+    {
+        screen.Layout(width, height);
+        float s = screen.Scale;
+        var card = screen.Card;
+        DrawRectangle(0, 0, width, height, Rl(Dim));
+        DrawPanel(card, CardColor, 36 * s);
+        DrawLabel(new Rectangle(card.X, card.Y + 20 * s, card.Width, 90 * s), "SETTINGS", 60 * s, PColor.White, TextAlign.Center);
+        float x0 = card.X + SettingsScreen.Pad * s, rowH = SettingsScreen.RowHeight * s;
+        for (int row = 0; row < SettingsScreen.Rows - 1; row++)
+            DrawLabel(new Rectangle(x0, card.Y + (SettingsScreen.TitleHeight + row * SettingsScreen.RowHeight) * s, card.Width * 0.45f, rowH),
+                screen.Label(row), 30 * s, Soft, TextAlign.Left);
+        var hovered = screen.HitTest(pointer);
+        foreach (var (item, r) in screen.Items)
+        {
+            var color = item switch { SettingsScreen.Item.Quit => Red, SettingsScreen.Item.Back => Blue, _ => Slate };
+            if (item == screen.Binding) color = Blue;
+            if (item == hovered) color = PColor.Lerp(color, PColor.White, 0.15f);
+            DrawPanel(r, color, 18 * s);
+            string text = item switch
+            {
+                SettingsScreen.Item.MusicDown or SettingsScreen.Item.EffectsDown => "-",
+                SettingsScreen.Item.MusicUp or SettingsScreen.Item.EffectsUp => "+",
+                SettingsScreen.Item.Back => "BACK",
+                SettingsScreen.Item.Quit => "QUIT",
+                SettingsScreen.Item.Mute => screen.Value(2),
+                SettingsScreen.Item.Fullscreen => screen.Value(3),
+                SettingsScreen.Item.Msaa => screen.Value(4),
+                SettingsScreen.Item.BindLeft => screen.Value(5),
+                SettingsScreen.Item.BindRight => screen.Value(6),
+                _ => screen.Value(7),
+            };
+            DrawLabel(r, text, (item is SettingsScreen.Item.Back or SettingsScreen.Item.Quit ? 40 : 28) * s, PColor.White, TextAlign.Center);
+        }
+        // The volumes between their buttons.
+        for (int row = 0; row < 2; row++)
+        {
+            var down = screen.Items[row * 2].Rect;
+            var up = screen.Items[row * 2 + 1].Rect;
+            DrawLabel(new Rectangle(down.X + down.Width, down.Y, up.X - down.X - down.Width, down.Height), screen.Value(row), 30 * s, PColor.White, TextAlign.Center);
+        }
+        if (screen.Settings.Msaa != screen.MsaaAtStart)
+            DrawLabel(new Rectangle(card.X, card.Y + card.Height - 4 * s, card.Width, 40 * s), "ANTI-ALIASING CHANGES AT THE NEXT START", 22 * s, Soft, TextAlign.Center);
+    }
+
     private readonly List<string> _noticeLines = new();
     private string? _noticeText;
     private float _noticeWidth, _noticeSize;

@@ -5,6 +5,11 @@ public struct InputFrame
 {
     /// <summary>Whether the pointer (mouse button or touch) is held.</summary>
     public bool PointerDown;
+    /// <summary>
+    /// The pointer went down and up again since the last frame (a quick tap): with the pointer up, the frame
+    /// sees a press and a release at once.
+    /// </summary>
+    public bool PointerTap;
     /// <summary>The pointer in window pixels, origin at the top left.</summary>
     public Vec2 PointerPosition;
     /// <summary>← or A held.</summary>
@@ -54,8 +59,9 @@ public sealed class InputState
     internal void BeginFrame()
     {
         var f = _hasNext ? _next : new InputFrame { PointerDown = PointerDown, PointerPosition = PointerPosition, Left = Left, Right = Right, GamepadX = GamepadX };
-        PointerPressed = f.PointerDown && !PointerDown;
-        PointerReleased = !f.PointerDown && PointerDown;
+        bool tap = f.PointerTap && !f.PointerDown && !PointerDown;
+        PointerPressed = (f.PointerDown && !PointerDown) || tap;
+        PointerReleased = (!f.PointerDown && PointerDown) || tap;
         PointerDown = f.PointerDown;
         PointerPosition = f.PointerPosition;
         Left = f.Left;

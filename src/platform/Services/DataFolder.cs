@@ -1,42 +1,97 @@
 namespace Polechain.Platform.Services;
 
+/// <summary>The systems whose per-user data folders differ.</summary>
+public enum DataSystem
+{
+    /// <summary>Linux and other Unix systems: the XDG base directories.</summary>
+    Linux,
+    /// <summary>Windows: the local application data folder.</summary>
+    Windows,
+    /// <summary>macOS: Application Support in the user's library.</summary>
+    MacOS,
+}
+
 /// <summary>Where per-user data lives: prefs.json, analytics.jsonl, polechain.log.</summary>
 public static class DataFolder
 {
-    /// <summary>The folder under the user's data folder.</summary>
+    /// <summary>The folder under the user's data folder on Linux (lower case, as that system names them).</summary>
     public const string AppFolderName = "polechain";
 
-    /// <summary>
-    /// The override when given, else <c>$XDG_DATA_HOME/polechain</c>, else
-    /// <c>~/.local/share/polechain</c>. The folder is created; an absolute path is returned.
-    /// </summary>
-    public static string Resolve(string? overrideDir) => Resolve(overrideDir, Environment.GetEnvironmentVariable);
+    /// <summary>The folder under the user's data folder on Windows and macOS.</summary>
+    public const string AppFolderTitle = "Polechain";
 
-    /// <summary>As <see cref="Resolve(string?)"/>, reading the environment through <paramref name="env"/>.</summary>
-    internal static string Resolve(string? overrideDir, Func<string, string?> env)
+    /// <summary>The system this process runs on.</summary>
+    public static DataSystem CurrentSystem
+        => OperatingSystem.IsWindows() ? DataSystem.Windows : OperatingSystem.IsMacOS() ? DataSystem.MacOS : DataSystem.Linux;
+
+    /// <summary>
+    /// The data folder, not created: the override when given, else the system's per-user place —
+    /// Linux: <c>$XDG_DATA_HOME/polechain</c>, else <c>~/.local/share/polechain</c>; Windows:
+    /// <c>%LOCALAPPDATA%\Polechain</c>; macOS: <c>~/Library/Application Support/Polechain</c>.
+    /// </summary>
+    public static string Locate(string? overrideDir) => Locate(overrideDir, CurrentSystem, SystemEnv);
+
+    // The process's environment; a HOME left unset is the system's own idea of the user's folder.
+    private static readonly Func<string, string?> SystemEnv = name => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v
+        : name == "HOME" && !OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : null;
+
+    /// <summary>As <see cref="Locate(string?)"/>, for a given system and environment.</summary>
+    public static string Locate(string? overrideDir, DataSystem system, Func<string, string?> env)
     {
-        string dir;
-        if (!string.IsNullOrWhiteSpace(overrideDir))
+        if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
+        switch (system)
         {
-            dir = overrideDir;
+            case DataSystem.Windows:
+            {
+                string? local = Rooted(env("LOCALAPPDATA"));
+                if (local != null) return Path.Combine(local, AppFolderTitle);
+                string? profile = Rooted(env("USERPROFILE"));
+                if (profile == null) throw new IOException("No data folder: neither LOCALAPPDATA nor USERPROFILE is set.");
+                return Path.Combine(profile, "AppData", "Local", AppFolderTitle);
+            }
+            case DataSystem.MacOS:
+                return Path.Combine(Home(env), "Library", "Application Support", AppFolderTitle);
+            default:
+            {
+                // A relative XDG_DATA_HOME is invalid and ignored, as the base-directory convention asks.
+                string? xdg = Rooted(env("XDG_DATA_HOME"));
+                return xdg != null ? Path.Combine(xdg, AppFolderName) : Path.Combine(Home(env), ".local", "share", AppFolderName);
+            }
         }
-        else
+    }
+
+    /// <summary>Where earlier builds kept the data on this system (they used the Linux place everywhere); none on Linux.</summary>
+    public static IReadOnlyList<string> EarlierPlaces(DataSystem system, Func<string, string?> env)
+    {
+        if (system == DataSystem.Linux) return [];
+        var places = new List<string>();
+        string? xdg = Rooted(env("XDG_DATA_HOME"));
+        if (xdg != null) places.Add(Path.Combine(xdg, AppFolderName));
+        string? home = Rooted(env("HOME")) ?? (system == DataSystem.Windows ? Rooted(env("USERPROFILE")) : null);
+        if (home != null) places.Add(Path.Combine(home, ".local", "share", AppFolderName));
+        return places;
+    }
+
+    /// <summary>
+    /// The data folder (see <see cref="Locate(string?)"/>), created; an absolute path is returned. Without an
+    /// override, a save that an earlier build left in its place is brought over first.
+    /// </summary>
+    public static string Resolve(string? overrideDir) => Resolve(overrideDir, out _);
+
+    /// <summary>As <see cref="Resolve(string?)"/>; <paramref name="notice"/> says where a save was brought from.</summary>
+    public static string Resolve(string? overrideDir, out string? notice)
+        => Resolve(overrideDir, CurrentSystem, SystemEnv, out notice);
+
+    /// <summary>As <see cref="Resolve(string?, out string?)"/>, for a given system and environment.</summary>
+    public static string Resolve(string? overrideDir, DataSystem system, Func<string, string?> env, out string? notice)
+    {
+        notice = null;
+        string dir = Locate(overrideDir, system, env);
+        if (string.IsNullOrWhiteSpace(overrideDir))
         {
-            // A relative XDG_DATA_HOME is invalid and ignored, as the base-directory convention asks.
-            string? xdg = env("XDG_DATA_HOME");
-            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-            {
-                dir = Path.Combine(xdg, AppFolderName);
-            }
-            else
-            {
-                string? home = env("HOME");
-                if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-                if (string.IsNullOrEmpty(home)) throw new IOException("No data folder: neither XDG_DATA_HOME nor HOME is set.");
-                dir = Path.Combine(home, ".local", "share", AppFolderName);
-            }
+            foreach (string earlier in EarlierPlaces(system, env))
+                if (BringOver(earlier, dir, out notice)) break;
         }
-        dir = Path.GetFullPath(dir);
         try
         {
             Directory.CreateDirectory(dir);
@@ -47,6 +102,52 @@ public static class DataFolder
         }
         return dir;
     }
+
+    // An earlier build's save is moved when the new place does not exist yet; otherwise its files are
+    // copied in beside what is there (nothing overwritten) and the earlier folder is left as it was.
+    private static bool BringOver(string earlier, string dir, out string? notice)
+    {
+        notice = null;
+        string earlierPrefs = Path.Combine(earlier, GameServices.PreferencesFileName);
+        if (PathsEqual(earlier, dir) || !File.Exists(earlierPrefs) || File.Exists(Path.Combine(dir, GameServices.PreferencesFileName))) return false;
+        try
+        {
+            if (!Directory.Exists(dir))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(dir)!);
+                try
+                {
+                    Directory.Move(earlier, dir);
+                    notice = $"Moved the saved data of an earlier version from '{earlier}' to '{dir}'.";
+                    return true;
+                }
+                catch (IOException) { }     // another volume, or held open: copied instead
+            }
+            Directory.CreateDirectory(dir);
+            foreach (string file in Directory.EnumerateFiles(earlier))
+            {
+                string name = Path.GetFileName(file);
+                string to = Path.Combine(dir, name);
+                if (name == DataFolderClaim.LockFileName || File.Exists(to)) continue;
+                File.Copy(file, to);
+            }
+            notice = $"Copied the saved data of an earlier version from '{earlier}' to '{dir}' (the earlier folder is left as it was).";
+            return true;
+        }
+        catch (Exception ex) when (DebugLog.IsFileError(ex))
+        {
+            notice = $"The saved data of an earlier version in '{earlier}' could not be brought to '{dir}': {ex.Message}; it is left where it is.";
+            return false;
+        }
+    }
+
+    private static bool PathsEqual(string a, string b)
+        => string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+
+    private static string? Rooted(string? path) => !string.IsNullOrEmpty(path) && Path.IsPathRooted(path) ? path : null;
+
+    private static string Home(Func<string, string?> env)
+        => Rooted(env("HOME")) ?? throw new IOException("No data folder: neither XDG_DATA_HOME nor HOME is set.");
 }
 
 /// <summary>
@@ -62,12 +163,46 @@ public sealed class DataFolderClaim : IDisposable
     private readonly FileStream? _lock;
     private bool _disposed;
 
-    private DataFolderClaim(string requested, string folder, FileStream? held, string? notice)
+    private DataFolderClaim(string requested, string folder, FileStream? held, string? notice, bool throwAway = false)
     {
         Requested = requested;
         Folder = folder;
         _lock = held;
         Notice = notice;
+        IsThrowAway = throwAway;
+    }
+
+    /// <summary>Whether this is a throw-away folder asked for on purpose (an unattended run), not one forced by another game.</summary>
+    public bool IsThrowAway { get; }
+
+    /// <summary>
+    /// A temporary folder of its own for a run that must leave the player's data alone, starting from a copy of
+    /// the preferences in <paramref name="playerFolder"/> (read, never written); removed on dispose.
+    /// </summary>
+    public static DataFolderClaim ThrowAway(string playerFolder)
+    {
+        playerFolder = Path.GetFullPath(playerFolder);
+        string temp = Directory.CreateTempSubdirectory("polechain-").FullName;
+        try
+        {
+            CopyPrefs(playerFolder, temp);
+            _ = HeldByAnother(temp, out var own);
+            return new DataFolderClaim(playerFolder, temp, own,
+                $"This unattended run keeps its preferences, analytics and log in the throw-away folder '{temp}' (removed when it ends), " +
+                $"so the saved level in '{playerFolder}' does not move; --data-dir DIR keeps what it saves.", throwAway: true);
+        }
+        catch
+        {
+            TryRemove(temp);
+            throw;
+        }
+    }
+
+    private static void CopyPrefs(string from, string to)
+    {
+        string prefs = Path.Combine(from, GameServices.PreferencesFileName);
+        try { if (File.Exists(prefs)) File.Copy(prefs, Path.Combine(to, GameServices.PreferencesFileName)); }
+        catch (Exception ex) when (DebugLog.IsFileError(ex)) { }   // then it starts from level 1
     }
 
     /// <summary>The folder asked for.</summary>
@@ -91,9 +226,7 @@ public sealed class DataFolderClaim : IDisposable
         string temp = Directory.CreateTempSubdirectory("polechain-").FullName;
         try
         {
-            string prefs = Path.Combine(dir, GameServices.PreferencesFileName);
-            try { if (File.Exists(prefs)) File.Copy(prefs, Path.Combine(temp, GameServices.PreferencesFileName)); }
-            catch (Exception ex) when (DebugLog.IsFileError(ex)) { }   // then it starts from level 1
+            CopyPrefs(dir, temp);
             _ = HeldByAnother(temp, out var own);
             return new DataFolderClaim(dir, temp, own,
                 $"The data folder '{dir}' is in use by another Polechain; this one keeps its preferences, analytics and log in " +

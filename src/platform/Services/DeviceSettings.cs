@@ -11,6 +11,21 @@ public sealed class DeviceSettings
 
     /// <summary>Seconds before the screen may dim, or one of <see cref="SleepTimeouts"/>.</summary>
     public int SleepTimeout { get; set; } = SleepTimeouts.SystemSetting;
+
+    /// <summary>The player asked for the settings screen; the host shows it (nothing happens without one).</summary>
+    public event Action? SettingsRequested;
+
+    /// <summary>The player asked to quit; the host closes the game (nothing happens without one).</summary>
+    public event Action? QuitRequested;
+
+    /// <summary>Asks the host for its settings screen.</summary>
+    public void RequestSettings() => SettingsRequested?.Invoke();
+
+    /// <summary>Asks the host to end the game.</summary>
+    public void RequestQuit() => QuitRequested?.Invoke();
+
+    /// <summary>Whether a host takes <see cref="RequestSettings"/> and <see cref="RequestQuit"/> (the pause screen shows their buttons then).</summary>
+    public bool HostHasSettings => SettingsRequested != null;
 }
 
 /// <summary>The special values of <see cref="DeviceSettings.SleepTimeout"/>.</summary>

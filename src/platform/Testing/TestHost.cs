@@ -49,6 +49,7 @@ public sealed class TestHost : IDisposable
     public void Frame(float dt = 1f / 60f)
     {
         Runtime.Input.Submit(_input);
+        _input.PointerTap = false;
         Runtime.Frame(dt);
     }
 
@@ -134,6 +135,14 @@ public sealed class TestHost : IDisposable
     public void SetPointer(bool down, Vec2 position)
     {
         _input.PointerDown = down;
+        _input.PointerPosition = position;
+    }
+
+    /// <summary>A press and a release at a point, both before the next frame (a quick tap); the pointer is up after.</summary>
+    public void TapPointer(Vec2 position)
+    {
+        _input.PointerDown = false;
+        _input.PointerTap = true;
         _input.PointerPosition = position;
     }
 

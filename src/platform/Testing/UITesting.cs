@@ -17,6 +17,15 @@ public static class UITesting
         return button.ClickCount > before;
     }
 
+    /// <summary>Presses and releases at the button's centre within one frame; true when a click was delivered.</summary>
+    public static bool Tap(this TestHost host, Button button, float dt = 1f / 60f)
+    {
+        int before = button.ClickCount;
+        host.TapPointer(button.ScreenCenter);
+        host.Frame(dt);
+        return button.ClickCount > before;
+    }
+
     /// <summary>Presses at one window point and moves to another; the pointer stays down.</summary>
     public static void Drag(this TestHost host, Vec2 from, Vec2 to, float dt = 1f / 60f)
     {

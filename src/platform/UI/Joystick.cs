@@ -18,12 +18,18 @@ public sealed class Joystick : Behaviour
     /// <summary>Pointer values below this magnitude (per axis) read as 0.</summary>
     [Range(0f, 0.99f)] public float deadZone;
 
+    /// <summary>
+    /// Seconds a steering key takes to reach a full value from rest, so a tap is a nudge; letting go (or
+    /// turning the other way) starts again from 0. 0 steers fully at once.
+    /// </summary>
+    [Range(0f, 2f)] public float keyRamp = 0.12f;
+
     /// <summary>Gamepad stick values below this count as resting (stick drift).</summary>
     public const float GamepadDeadZone = 0.15f;
 
     private long _syncedFrame = -1;
     private bool _pointerHeld;
-    private float _h, _v;
+    private float _h, _v, _keys;
     private bool _held;
     private Vec2 _origin, _knob;
 
@@ -92,7 +98,7 @@ public sealed class Joystick : Behaviour
     private void Release()
     {
         _pointerHeld = _held = false;
-        _h = _v = 0f;
+        _h = _v = _keys = 0f;
         _knob = _origin;
     }
 
@@ -124,6 +130,10 @@ public sealed class Joystick : Behaviour
         }
 
         float keys = (input.Right ? 1f : 0f) - (input.Left ? 1f : 0f);
+        if (keys == 0f || MathF.Sign(keys) != MathF.Sign(_keys)) _keys = 0f;
+        float step = keyRamp > 0f ? Runtime.Clock.RealDelta / keyRamp : 1f;
+        _keys = Math.Clamp(_keys + keys * step, -1f, 1f);
+        keys = _keys;
         float pad = MathF.Abs(input.GamepadX) > GamepadDeadZone ? Math.Clamp(input.GamepadX, -1f, 1f) : 0f;
         _h = Math.Clamp(ph + keys + pad, -1f, 1f);
         _v = pv;

@@ -54,6 +54,31 @@ public class PauseTests
         Assert.False(screen.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("pad")]
+    public void ATapOrThePadsConfirmResumes(string how)
+    {
+        using var host = Level1();
+        var pause = new PauseControl();
+        pause.Update(host.Runtime, Idle, lostFocus: true, toggle: false);
+        CanvasController.Instance!.EnableLoseScreen();     // a result screen under the pause screen: its button is not the one
+        if (how == "tap") pause.Update(host.Runtime, Idle with { PointerTap = true, PointerPosition = Resume.ScreenCenter }, lostFocus: false, toggle: false);
+        else pause.Update(host.Runtime, Idle, lostFocus: false, toggle: false, confirm: true);
+        Assert.False(host.Runtime.IsPaused);
+    }
+
+    [Fact]
+    public void ThePadsConfirmOnAResultScreenIsATapOnItsButton()
+    {
+        using var host = Level1();
+        CanvasController.Instance!.EnableLoseScreen();
+        var retry = host.Scene.FindFirst<RetryButton>()!.SceneObject.GetComponent<Button>()!;
+        var input = new PauseControl().Update(host.Runtime, Idle, lostFocus: false, toggle: false, confirm: true);
+        Assert.True(input.PointerTap && !input.PointerDown);
+        Assert.Equal(retry.ScreenCenter, input.PointerPosition);
+    }
+
     [Fact]
     public void EscPausesAndResumesAndNothingMovesMeanwhile()
     {

@@ -75,6 +75,19 @@ public class ReplayTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ATapWithinOneFrameIsRecordedAndReadBackAsATap()
+    {
+        using var dir = new TempDir();
+        string file = dir.File("tap.replay");
+        InputFrame Tap(long f) => new() { PointerTap = f == 5, PointerPosition = new Vec2(100, 200), ScreenSize = new Vec2(720, 1280) };
+        Record(Parse($"--level 1 --seed 3 --record {file}"), Tap, maxFrames: 10);
+        Assert.StartsWith("0.016666668 2 100 200 ", File.ReadAllLines(file)[7]);
+        var inputs = ReplayFile.Read(file).Inputs;
+        Assert.True(inputs[5].PointerTap && !inputs[5].PointerDown);
+        Assert.False(inputs[4].PointerTap || inputs[6].PointerTap);
+    }
+
+    [Fact]
     public void RecordingAndReplayingAllocateNothingPerFrame()
     {
         using var dir = new TempDir();
@@ -123,7 +136,7 @@ public class ReplayTests(ITestOutputHelper output)
     [InlineData("polechain-replay 1 seed=1 level=1 scene=Level_01 speed=3", "r.replay:1: unknown header key 'speed'")]
     [InlineData("polechain-replay 1 seed=-1 level=1 scene=Level_01", "r.replay:1: seed '-1' is not a whole number")]
     [InlineData("polechain-replay 1 seed=1 level=1 scene=Level_01\n# a comment\n0.016 0 0 0", "r.replay:3: a frame line has 9 fields")]
-    [InlineData("polechain-replay 1 seed=1 level=1 scene=Level_01\n0.016 2 0 0 0 0 0 720 1280", "r.replay:2: pointer down '2' should be 0 or 1")]
+    [InlineData("polechain-replay 1 seed=1 level=1 scene=Level_01\n0.016 3 0 0 0 0 0 720 1280", "r.replay:2: pointer down '3' should be 0 or 1 (or 2: pressed and released within the frame)")]
     [InlineData("polechain-replay 1 seed=1 level=1 scene=Level_01\n0.016 0 NaN 0 0 0 0 720 1280", "r.replay:2: pointer x 'NaN' is not a finite number")]
     [InlineData("polechain-replay 1 seed=1 level=1 scene=Level_01\n-0.1 0 0 0 0 0 0 720 1280", "r.replay:2: frame length -0.1 is outside 0 to 1 seconds")]
     [InlineData("polechain-replay 1 seed=1 level=1 scene=Level_01\n0.016 0 0 0 0 0 1.5 720 1280", "r.replay:2: stick x 1.5 is outside -1 to 1")]

@@ -46,4 +46,47 @@ public class EntryPointRegressionTests
         Assert.StartsWith("polechain: ", line);
         Assert.Contains(Path.GetFullPath(folder), line);
     }
+
+    [Fact]
+    public void A_level_out_of_range_is_refused_once_with_the_range()
+    {
+        int levels = new ContentScenes(Shipped).Count - 1;
+        var services = GameServices.ForTests();
+        int exit = HeadlessHost.Run(CommandLine.Parse(["--headless", "--frames", "5", "--level", "99"]), services, new StringWriter());
+        Assert.Equal(Program.ExitError, exit);
+        var error = Assert.Single(services.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal($"--level 99: there is no such level; the levels are 1 to {levels} (0 is the boot scene).", error.Text);
+
+        var output = new StringWriter();
+        Assert.Equal(Program.ExitError, LevelVerifier.Run(Shipped, output, only: 99));
+        Assert.Equal($"polechain: --level 99: there is no such level; the levels are 1 to {levels} (0 is the boot scene).", output.ToString().Trim());
+    }
+
+    [Fact]
+    public void The_verifier_checks_one_level_when_given_one()
+    {
+        var output = new StringWriter();
+        Assert.Equal(Program.ExitOk, LevelVerifier.Run(Shipped, output, only: 2));
+        var rows = output.ToString().Split('\n').Where(l => l.StartsWith("| ") && char.IsDigit(l[2])).ToList();
+        Assert.StartsWith("| 2 | Level_02 | won |", Assert.Single(rows));
+    }
+
+    [Fact]
+    public void The_version_is_the_builds_own_without_a_source_revision()
+    {
+        Assert.True(CommandLine.Parse(["--version"]).Version);
+        Assert.Equal(typeof(Program).Assembly.GetName().Version!.ToString(3), AppInfo.Version);
+        Assert.Contains(AppInfo.Version, AppInfo.Header("none", "/d"));
+    }
+
+    [Fact]
+    public void A_native_library_that_does_not_load_is_one_clear_line()
+    {
+        var e = new TypeInitializationException("Raylib_cs.Raylib", new DllNotFoundException(
+            "Unable to load shared library 'raylib' or one of its dependencies. In order to help diagnose loading problems, consider strace:\n/a/libraylib.so: cannot open"));
+        string line = AppInfo.Describe(e);
+        Assert.DoesNotContain('\n', line);
+        Assert.StartsWith("A native library could not be loaded: Unable to load shared library 'raylib' or one of its dependencies. The window library ships beside", line);
+        Assert.StartsWith("The game stopped: System.InvalidOperationException: x", AppInfo.Describe(new InvalidOperationException("x")));
+    }
 }

@@ -15,11 +15,106 @@ public class DataFolderTests
         string? Abs(string? p) => p is null or "" ? p : p.StartsWith('~') ? p[1..] : Path.Combine(root.Path, p);
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Abs(xdg), ["HOME"] = Abs(home) };
 
-        string dir = DataFolder.Resolve(Abs(overrideDir), name => env.GetValueOrDefault(name));
+        string dir = DataFolder.Resolve(Abs(overrideDir), DataSystem.Linux, name => env.GetValueOrDefault(name), out _);
 
         Assert.Equal(Path.Combine(root.Path, expected), dir);
         Assert.True(Directory.Exists(dir));
     }
+
+    // Each system's environment, with absolute paths under "/r"; a null expectation means no folder can be named.
+    [Theory]
+    [InlineData(DataSystem.Linux, "XDG_DATA_HOME=/r/xdg HOME=/r/home", "/r/xdg/polechain")]
+    [InlineData(DataSystem.Linux, "HOME=/r/home", "/r/home/.local/share/polechain")]
+    [InlineData(DataSystem.Linux, "XDG_DATA_HOME=rel HOME=/r/home", "/r/home/.local/share/polechain")]
+    [InlineData(DataSystem.Linux, "", null)]
+    [InlineData(DataSystem.Windows, "LOCALAPPDATA=/r/Users/p/AppData/Local USERPROFILE=/r/Users/p HOME=/r/home XDG_DATA_HOME=/r/xdg", "/r/Users/p/AppData/Local/Polechain")]
+    [InlineData(DataSystem.Windows, "USERPROFILE=/r/Users/p", "/r/Users/p/AppData/Local/Polechain")]
+    [InlineData(DataSystem.Windows, "HOME=/r/home", null)]
+    [InlineData(DataSystem.MacOS, "HOME=/r/Users/p XDG_DATA_HOME=/r/xdg", "/r/Users/p/Library/Application Support/Polechain")]
+    [InlineData(DataSystem.MacOS, "", null)]
+    public void EachSystemKeepsDataInItsOwnPlace(DataSystem system, string environment, string? expected)
+    {
+        var env = Env(environment);
+        if (expected == null)
+        {
+            Assert.Throws<IOException>(() => DataFolder.Locate(null, system, env));
+            return;
+        }
+        Assert.Equal(Native(expected), DataFolder.Locate(null, system, env));
+        Assert.Equal(Path.GetFullPath("given"), DataFolder.Locate("given", system, env));
+    }
+
+    [Theory]
+    [InlineData(DataSystem.Windows, false)]
+    [InlineData(DataSystem.MacOS, false)]
+    [InlineData(DataSystem.MacOS, true)]     // the new place already made (an empty folder), so the files are copied
+    public void ASaveAnEarlierBuildLeftInTheLinuxPlaceIsBroughtOver(DataSystem system, bool newPlaceExists)
+    {
+        using var root = new TempDir();
+        var env = Env($"HOME={root.Path} LOCALAPPDATA={root.File("local")} USERPROFILE={root.Path}");
+        string earlier = Path.Combine(root.Path, ".local", "share", "polechain");
+        Directory.CreateDirectory(earlier);
+        File.WriteAllText(Path.Combine(earlier, GameServices.PreferencesFileName), "{ \"currentLevel\": 7 }");
+        File.WriteAllText(Path.Combine(earlier, GameServices.AnalyticsFileName), "{}\n");
+        if (newPlaceExists) Directory.CreateDirectory(DataFolder.Locate(null, system, env));
+
+        string dir = DataFolder.Resolve(null, system, env, out string? notice);
+
+        Assert.Equal(DataFolder.Locate(null, system, env), dir);
+        Assert.Contains(earlier, notice);
+        var services = GameServices.ForDataFolder(dir, echoLog: false);
+        Assert.Equal(7, services.Preferences.GetInt("currentLevel"));
+        Assert.True(File.Exists(Path.Combine(dir, GameServices.AnalyticsFileName)));
+        // Moved or copied, the save is somewhere; a copy leaves the earlier one as it was.
+        Assert.Equal(newPlaceExists, File.Exists(Path.Combine(earlier, GameServices.PreferencesFileName)));
+
+        // Once brought over, nothing more happens, even with a save left behind.
+        Directory.CreateDirectory(earlier);
+        File.WriteAllText(Path.Combine(earlier, GameServices.PreferencesFileName), "{ \"currentLevel\": 2 }");
+        DataFolder.Resolve(null, system, env, out notice);
+        Assert.Null(notice);
+        Assert.Equal(7, GameServices.ForDataFolder(dir, echoLog: false).Preferences.GetInt("currentLevel"));
+    }
+
+    [Fact]
+    public void OnLinuxTheLinuxPlaceIsTheOnlyPlace()
+    {
+        using var root = new TempDir();
+        var env = Env($"HOME={root.Path}");
+        Assert.Empty(DataFolder.EarlierPlaces(DataSystem.Linux, env));
+        Assert.Equal(Path.Combine(root.Path, ".local", "share", "polechain"), DataFolder.Resolve(null, DataSystem.Linux, env, out var notice));
+        Assert.Null(notice);
+    }
+
+    [Fact]
+    public void AThrowAwayFolderStartsFromTheSavedLevelAndLeavesItAlone()
+    {
+        using var root = new TempDir();
+        string dir = DataFolder.Resolve(root.File("data"));
+        string prefs = Path.Combine(dir, GameServices.PreferencesFileName);
+        File.WriteAllText(prefs, "{ \"currentLevel\": 4 }");
+        string temp;
+        using (var claim = DataFolderClaim.ThrowAway(dir))
+        {
+            temp = claim.Folder;
+            Assert.True(claim.IsThrowAway && claim.IsTemporary);
+            Assert.Contains(temp, claim.Notice);
+            var services = GameServices.ForDataFolder(temp, echoLog: false);
+            Assert.Equal(4, services.Preferences.GetInt("currentLevel"));
+            services.Preferences.SetInt("currentLevel", 5);
+            services.Preferences.Save();
+        }
+        Assert.False(Directory.Exists(temp));
+        Assert.Equal("{ \"currentLevel\": 4 }", File.ReadAllText(prefs));
+    }
+
+    private static Func<string, string?> Env(string pairs)
+    {
+        var map = pairs.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => (string?)Native(p[1]));
+        return name => map.GetValueOrDefault(name);
+    }
+
+    private static string Native(string path) => path.Replace('/', Path.DirectorySeparatorChar);
 
     [Fact]
     public void ASecondGameOnAHeldFolderRunsOnTemporaryDataAndSaysSo()

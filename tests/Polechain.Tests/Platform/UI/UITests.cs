@@ -93,6 +93,13 @@ public class ButtonTests
         { "A not interactable, press A, release A", "" },
         { "A disabled, press A, release A", "" },
         { "press A, move outside, move A, release A", "A" },
+        // Pressed and released within one frame (a touchpad tap).
+        { "tap A", "A" },
+        { "tap A, tap A", "AA" },
+        { "tap overlap", "B" },
+        { "tap outside", "" },
+        { "press A, tap A", "A" },
+        { "A not interactable, tap A", "" },
     };
 
     [Theory]
@@ -110,6 +117,7 @@ public class ButtonTests
                 case "press": f.Press(at = Where(word[1])); break;
                 case "move": f.Press(at = Where(word[1])); break;
                 case "release": f.Release(at = Where(word[1])); break;
+                case "tap": f.Host.TapPointer(at = Where(word[1])); f.Host.Frame(); break;
                 case "screen": f.Screen.SetActive(false); f.Host.Frame(); break;
                 case "A" when word[1] == "not": f.A.Interactable = false; break;
                 case "A": f.A.Enabled = false; break;
@@ -232,10 +240,44 @@ public class JoystickTests
         using var _ = host;
         host.SetKeys(left, right);
         host.SetGamepad(pad);
-        host.Frame();
+        host.Frames(10);     // past the keys' ramp
         Assert.Equal(h, stick.Horizontal, 4);
         Assert.Equal(held, stick.IsHeld);
         Assert.False(stick.IsPointerHeld);
+    }
+
+    [Fact]
+    public void KeysRampUpSoATapIsANudge()
+    {
+        var (host, stick) = Make();
+        using var _ = host;
+        stick.keyRamp = 0.1f;
+        host.SetKeys(false, true);
+        host.Frame(0.02f);
+        Assert.True(stick.IsHeld);
+        Assert.Equal(0.2f, stick.Horizontal, 4);
+        host.Frames(3, 0.02f);
+        Assert.Equal(0.8f, stick.Horizontal, 4);
+        host.Frames(5, 0.02f);
+        Assert.Equal(1f, stick.Horizontal, 4);
+        host.SetKeys(true, false);                  // turning back starts from rest
+        host.Frame(0.02f);
+        Assert.Equal(-0.2f, stick.Horizontal, 4);
+        host.SetKeys(false, false);
+        host.Frame(0.02f);
+        Assert.Equal(0f, stick.Horizontal);
+        Assert.False(stick.IsHeld);
+    }
+
+    [Fact]
+    public void ATapAwayFromButtonsLeavesTheJoystickFree()
+    {
+        var (host, stick) = Make();
+        using var _ = host;
+        host.TapPointer(new Vec2(300, 900));
+        host.Frame();
+        Assert.False(stick.IsHeld || stick.IsPointerHeld);
+        Assert.Equal(0f, stick.Horizontal);
     }
 
     [Fact]
@@ -245,7 +287,7 @@ public class JoystickTests
         using var _ = host;
         host.Drag(new Vec2(300, 900), new Vec2(250, 900));
         host.SetKeys(false, true);
-        host.Frame();
+        host.Frames(10);
         Assert.Equal(0.5f, stick.Horizontal, 4);
     }
 

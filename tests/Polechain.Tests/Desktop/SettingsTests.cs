@@ -1,0 +1,150 @@
+using Polechain.Desktop;
+using Polechain.Game;
+using Polechain.Platform.Content;
+using Polechain.Tests.Platform.Services;
+using Raylib_cs;
+
+namespace Polechain.Tests.Desktop;
+
+/// <summary>The player's settings: the file, the screen that changes them, and the keys they bind.</summary>
+public class SettingsTests
+{
+    private static PlayerSettings InFolder(TempDir dir, DebugLog? log = null) => PlayerSettings.Load(dir.File(PlayerSettings.FileName), log ?? new DebugLog());
+
+    [Fact]
+    public void PressesOnTheScreenAreSavedAndReadBack()
+    {
+        using var dir = new TempDir();
+        var screen = new SettingsScreen(InFolder(dir));
+        screen.Open(fullscreen: false);
+        Assert.Equal(SettingsAction.Changed, screen.Press(SettingsScreen.Item.EffectsDown));
+        screen.Press(SettingsScreen.Item.EffectsDown);
+        screen.Press(SettingsScreen.Item.MusicUp);
+        screen.Press(SettingsScreen.Item.MusicUp);
+        screen.Press(SettingsScreen.Item.MusicUp);      // past 100 stays at 100
+        screen.Press(SettingsScreen.Item.Mute);
+        screen.Press(SettingsScreen.Item.Msaa);
+        Assert.Equal(SettingsAction.ToggleFullscreen, screen.Press(SettingsScreen.Item.Fullscreen));
+        screen.Press(SettingsScreen.Item.BindLeft);
+        Assert.True(screen.KeyPressed(KeyboardKey.J));
+        Assert.Equal("J", screen.Value(5));
+
+        var again = InFolder(dir);
+        Assert.Equal((80, 100, true, true, 4, KeyboardKey.J), (again.EffectsVolume, again.MusicVolume, again.Muted, again.Fullscreen, again.Msaa, again.SteerLeft));
+        Assert.Equal(0f, again.EffectsGain);       // muted: applied as silence
+        again.Muted = false;
+        Assert.Equal(0.8f, again.EffectsGain);
+        Assert.False(File.Exists(dir.File(PlayerSettings.FileName + "." + Environment.ProcessId + ".tmp")));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1, 2]")]
+    public void AnUnreadableFileIsMovedAsideAndTheDefaultsUsed(string text)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(PlayerSettings.FileName), text);
+        var log = new DebugLog();
+        var s = InFolder(dir, log);
+        Assert.Equal((80, 100, false, KeyboardKey.A, KeyboardKey.Escape), (s.MusicVolume, s.EffectsVolume, s.Muted, s.SteerLeft, s.Pause));
+        Assert.Equal(text, File.ReadAllText(dir.File(PlayerSettings.FileName + ".corrupt")));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(dir.File(PlayerSettings.FileName)));
+    }
+
+    [Fact]
+    public void ValuesOutOfRangeAndKeysThatCannotBeBoundFallBack()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(PlayerSettings.FileName), "{ \"effectsVolume\": 250, \"musicVolume\": -3, \"msaa\": 8, \"keySteerLeft\": 300, \"keyPause\": 0 }");
+        var s = InFolder(dir);
+        Assert.Equal((100, 0, PlayerSettings.MsaaAuto, KeyboardKey.A, KeyboardKey.Escape), (s.EffectsVolume, s.MusicVolume, s.Msaa, s.SteerLeft, s.Pause));
+    }
+
+    [Fact]
+    public void ReboundKeysSteerAndTheOldOnesNoLonger()
+    {
+        var s = PlayerSettings.InMemory();
+        s.SteerLeft = KeyboardKey.J;
+        s.SteerRight = KeyboardKey.L;
+        (bool, bool) Held(params KeyboardKey[] keys) => GameWindow.SteerKeys(k => keys.Contains(k), s);
+        Assert.Equal((true, false), Held(KeyboardKey.J));
+        Assert.Equal((false, true), Held(KeyboardKey.L));
+        Assert.Equal((false, false), Held(KeyboardKey.A, KeyboardKey.D));
+        Assert.Equal((true, true), Held(KeyboardKey.Left, KeyboardKey.Right));   // the arrows always steer
+    }
+
+    [Fact]
+    public void BindingWaitsForAKeyAndEscGivesUpExceptForPause()
+    {
+        var screen = new SettingsScreen(PlayerSettings.InMemory());
+        screen.Open(false);
+        screen.Press(SettingsScreen.Item.BindRight);
+        Assert.Equal("PRESS A KEY", screen.Value(6));
+        Assert.True(screen.KeyPressed(KeyboardKey.F11));        // kept for the window: still waiting
+        Assert.Equal(SettingsScreen.Item.BindRight, screen.Binding);
+        screen.KeyPressed(KeyboardKey.Escape);
+        Assert.Equal((null, KeyboardKey.D, true), (screen.Binding, screen.Settings.SteerRight, screen.IsOpen));
+        screen.Press(SettingsScreen.Item.BindPause);
+        screen.KeyPressed(KeyboardKey.P);
+        Assert.Equal(KeyboardKey.P, screen.Settings.Pause);
+        screen.KeyPressed(KeyboardKey.Escape);                  // not binding: back to the pause screen
+        Assert.False(screen.IsOpen);
+    }
+
+    // Portrait, landscape, fullscreen and the smallest window: every button inside the card, the card inside
+    // the window, no two buttons overlapping, and each found by a click at its centre.
+    [Theory]
+    [InlineData(506, 901)]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 1024)]
+    [InlineData(240, 320)]
+    public void TheScreenFitsEveryWindow(int w, int h)
+    {
+        var screen = new SettingsScreen(PlayerSettings.InMemory());
+        screen.Layout(w, h);
+        var card = screen.Card;
+        Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.Width <= w && card.Y + card.Height <= h, $"card {card.X},{card.Y} {card.Width}x{card.Height}");
+        var items = screen.Items.ToArray();
+        for (int i = 0; i < items.Length; i++)
+        {
+            var r = items[i].Rect;
+            Assert.True(r.X >= card.X && r.Y >= card.Y && r.X + r.Width <= card.X + card.Width && r.Y + r.Height <= card.Y + card.Height, $"{items[i].Item}");
+            Assert.Equal(items[i].Item, screen.HitTest(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)));
+            for (int k = 0; k < i; k++)
+            {
+                var o = items[k].Rect;
+                Assert.False(r.X < o.X + o.Width && o.X < r.X + r.Width && r.Y < o.Y + o.Height && o.Y < r.Y + r.Height, $"{items[i].Item} overlaps {items[k].Item}");
+            }
+        }
+    }
+
+    [Fact]
+    public void ThePauseScreenOffersSettingsAndQuitOnlyWhereAHostTakesThem()
+    {
+        string root = Path.Combine(AppContext.BaseDirectory, "content");
+        using (var bare = new TestHost(new ContentScenes(root)))
+        {
+            Assert.True(bare.Runtime.LoadSceneNow(1));
+            bare.Frame();
+            new PauseControl().Update(bare.Runtime, new InputFrame { ScreenSize = new Vec2(720, 1280) }, lostFocus: true, toggle: false);
+            Assert.True(PauseScreen.Instance!.IsShown);
+            Assert.False(PauseScreen.Instance.settingsButton!.SceneObject.ActiveSelf || PauseScreen.Instance.quitButton!.SceneObject.ActiveSelf);
+        }
+        var services = GameServices.ForTests();
+        int settings = 0, quits = 0;
+        services.Device.SettingsRequested += () => settings++;
+        services.Device.QuitRequested += () => quits++;
+        using var host = new TestHost(new ContentScenes(root), services);
+        Assert.True(host.Runtime.LoadSceneNow(1));
+        host.Frame();
+        var pause = new PauseControl();
+        var idle = new InputFrame { ScreenSize = new Vec2(720, 1280) };
+        pause.Update(host.Runtime, idle, lostFocus: true, toggle: false);
+        var screen = PauseScreen.Instance!;
+        pause.Update(host.Runtime, idle with { PointerTap = true, PointerPosition = screen.settingsButton!.ScreenCenter }, false, false);
+        pause.Update(host.Runtime, idle with { PointerTap = true, PointerPosition = screen.quitButton!.ScreenCenter }, false, false);
+        Assert.Equal((1, 1), (settings, quits));
+        Assert.True(host.Runtime.IsPaused);
+    }
+}
