@@ -48,7 +48,7 @@ internal sealed class UiRenderer(Fonts fonts)
         DrawLabel(new Rectangle(0, height * 0.42f + size * 1.5f, width, size), "PRESS ESC TO RESUME", size * 0.45f, new PColor(0.85f, 0.88f, 0.95f, 1f), TextAlign.Center);
     }
 
-    private static readonly PColor Dim = new(0.04f, 0.055f, 0.094f, 0.75f), CardColor = new(0.078f, 0.102f, 0.161f, 0.96f),
+    private static readonly PColor Dim = new(0.04f, 0.055f, 0.094f, 0.75f), CardColor = new(0.078f, 0.102f, 0.161f, 1f),
         Blue = new(0.227f, 0.525f, 1f, 1f), Red = new(0.86f, 0.27f, 0.3f, 1f), Slate = new(0.2f, 0.25f, 0.36f, 1f), Soft = new(0.85f, 0.88f, 0.95f, 1f);
 
     /// <summary>The settings screen over everything, laid out for the window.</summary>
