@@ -30,7 +30,13 @@ public static class Program
                 _ => Fail($"unknown command '{o.Command}'. Try --help."),
             };
         }
-        if (o.VerifyLevels) return LevelVerifier.Run(o.ContentDir, Console.Out);
+        if (o.VerifyLevels)
+        {
+            var verify = new VerifyOptions { PlotPath = o.PlotPath };
+            if (o.Players is int players) verify = verify with { Players = players };
+            if (o.Threads is int threads) verify = verify with { Threads = threads };
+            return LevelVerifier.Run(o.ContentDir, Console.Out, verify);
+        }
         if (o.Headless) return WithServices(o, services => HeadlessHost.Run(o, services, Console.Out));
         if (!Display.Available(out string why))
         {

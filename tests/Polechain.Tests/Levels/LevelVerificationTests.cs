@@ -55,6 +55,35 @@ public class LevelVerificationTests(ITestOutputHelper output)
         Assert.Contains("Level_01: refused: scenes/Level_01.json: object 'Level/Wall 1', field 'prefab'", text.ToString());
     }
 
+    [Fact]
+    public void ThePopulationGivesTheSameTableOnOneThreadAndMany()
+    {
+        using var copy = TempDir.CopyOf(Root);
+        File.WriteAllText(Path.Combine(copy.Path, "scenes", "build.json"), """{ "scenes": ["scenes/Boot.json", "scenes/Level_01.json", "scenes/Level_02.json"] }""");
+        string Table(int threads)
+        {
+            var text = new StringWriter();
+            LevelVerifier.Run(copy.Path, text, new VerifyOptions { Players = 4, Threads = threads });
+            // Everything but the line that says how long it took.
+            return string.Join("\n", text.ToString().Split('\n').Where(l => !l.Contains(" threads in ")));
+        }
+        string one = Table(1);
+        Assert.Contains("| 1 | Level_01 |", one);
+        Assert.Equal(one, Table(6));
+        output.WriteLine(one);
+    }
+
+    [Fact]
+    public void SimulatedPlayersSpanClumsyToGoodFromTheirSeeds()
+    {
+        var skills = Enumerable.Range(1, 50).Select(s => new SimulatedPlayer((ulong)s).skill).ToArray();
+        Assert.Equal(skills, Enumerable.Range(1, 50).Select(s => new SimulatedPlayer((ulong)s, 9).skill));
+        Assert.True(skills.Min() < 0.1f && skills.Max() > 0.9f, $"skills from {skills.Min()} to {skills.Max()}");
+        var clumsy = new SimulatedPlayer(0f, 1);
+        var good = new SimulatedPlayer(1f, 1);
+        Assert.True(clumsy.reactionDelay > good.reactionDelay && clumsy.noise > good.noise);
+    }
+
     private readonly record struct Snapshot(int Objects, int Bodies, int Actors, int Obstacles, int Poles, int Places, int Sequences);
 
     private static Snapshot Take(TestHost host) => new(
