@@ -59,9 +59,6 @@ public sealed record LevelVerdict(LevelReport Pilot, LevelReport NoInput, LevelR
 
 public static partial class LevelVerifier
 {
-    /// <summary>Where a press without steering lands: the middle of the lower screen, away from every button.</summary>
-    private static readonly Vec2 PressPoint = new(360, 900);
-
     /// <summary>Gives one frame's steering to the host: a stick value, a press without a drag (axis 0), or nothing.</summary>
     internal static void Apply(TestHost host, PilotInput steer)
     {
@@ -70,7 +67,7 @@ public static partial class LevelVerifier
             host.Input.Release();
             return;
         }
-        host.SetPointer(steer.Axis == 0f, PressPoint);
+        host.SetPointer(steer.Axis == 0f, host.StartPressPoint);
         host.Input.Hold(steer.Axis);
     }
 

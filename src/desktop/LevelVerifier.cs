@@ -37,7 +37,8 @@ public static partial class LevelVerifier
     public static LevelReport Play(ISceneProvider scenes, int index, out string? refused, ICrowdSteering? pilot = null, ulong seed = 1)
     {
         refused = null;
-        using var host = new TestHost(scenes, seed: seed, throwOnError: false);
+        // The players start the level themselves, as a person does.
+        using var host = new TestHost(scenes, seed: seed, throwOnError: false, startLevels: false);
         if (!host.Runtime.LoadSceneNow(index))
         {
             refused = host.Runtime.LastLoadError?.Message ?? "refused";

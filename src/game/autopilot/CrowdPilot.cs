@@ -3,7 +3,7 @@ using Polechain.Platform.Physics;
 
 namespace Polechain.Game;
 
-/// <summary>What the pilot does with the steering this frame: hold it at an axis value, or let go.</summary>
+/// <summary>What the pilot does with the steering this frame: hold it at an axis value (0: a press without steering), or let go.</summary>
 public readonly record struct PilotInput(bool Hold, float Axis);
 
 /// <summary>Something that plays a level from what is on screen: once a frame it says what to do with the steering.</summary>
@@ -53,6 +53,8 @@ public sealed class CrowdPilot : ICrowdSteering
 
     public PilotInput Steer(GameRuntime runtime)
     {
+        // A level waiting for its start is started as a player starts it: a press, no steering.
+        if (runtime.IsWaitingToStart) return new PilotInput(true, 0f);
         var objects = runtime.Scene.Objects;
         bool any = false;
         Vec3 head = default;
