@@ -13,20 +13,26 @@ public class LevelVerificationTests(ITestOutputHelper output)
 {
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static TheoryData<int> Levels()
+    public static TheoryData<int, Strategy> LevelsAndStrategies()
     {
-        var data = new TheoryData<int>();
-        for (int i = 1; i < new ContentScenes(Root).Count; i++) data.Add(i);
+        var data = new TheoryData<int, Strategy>();
+        for (int i = 1; i < new ContentScenes(Root).Count; i++)
+            foreach (var s in new[] { Strategy.Pilot, Strategy.NoInput, Strategy.HoldLeft, Strategy.HoldRight }) data.Add(i, s);
         return data;
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void ThePilotWinsEveryShippedLevel(int level)
+    [MemberData(nameof(LevelsAndStrategies))]
+    public void EveryShippedLevelIsWonByThePilotAndLostByEachNaiveStrategy(int level, Strategy strategy)
     {
-        var report = LevelVerifier.Play(new ContentScenes(Root), level, out var refused);
+        var report = LevelVerifier.Play(new ContentScenes(Root), level, out var refused, LevelVerifier.SteeringFor(strategy, 0, level));
         Assert.Null(refused);
         output.WriteLine(LevelVerifier.Table([report]));
+        if (strategy != Strategy.Pilot)
+        {
+            Assert.Equal("lost", report.Result);
+            return;
+        }
         Assert.True(report.Won, $"{report.Scene} ended {report.Result} with {report.AtFinish} at the finish");
         Assert.True(report.Flight > 0, "the thrown figure did not fly forward");
     }
