@@ -144,7 +144,7 @@ def level(index, comment, rage, plan):
     lines.append('    { "prefab": "Canvas" },')
     lines.append(f'    {{ "name": "ActorsContoller", "components": {{ "ActorsContoller": {{ "amountOfActorsToRage": {rage} }} }} }},')
     lines.append('    { "prefab": "EffectPool" },')
-    lines.append('    { "prefab": "Environment" },')
+    lines.append(f'    {{ "prefab": "Environment", "set": {{ "ThemeLook.theme": "@themes/{theme}" }} }},')
     lines.append('    { "name": "Main Camera", "tag": "MainCamera", "position": [0, 7.5, -9], "rotation": [28, 0, 0],')
     lines.append('      "components": { "Camera": { "fieldOfView": 55 }, "CameraFollow": {} } },')
     lines.append("")
