@@ -11,6 +11,8 @@ namespace Polechain.Game;
 public sealed class ThemeLook : Behaviour
 {
     public const string PropsName = "Props";
+    /// <summary>Props along each side at most, however long the level.</summary>
+    public const int MaxRows = 200;
 
     public Theme? theme;
 
@@ -69,10 +71,14 @@ public sealed class ThemeLook : Behaviour
         float end = LevelProgressBar.LevelEndZ(Runtime) ?? 200f;
         var root = new SceneObject(PropsName);
         root.Transform.SetParent(Transform, keepWorld: false);
+        // Counted, not stepped by float: a far end (or none that is finite) must not run on for ever.
+        double span = float.IsFinite(end) ? Math.Max(0.0, end + 50.0) : 0.0;
+        int rows = (int)Math.Min(MaxRows, Math.Ceiling(span / theme.propSpacing));
         int n = 0;
-        for (float z = -10f; z < end + 40f; z += theme.propSpacing)
+        for (int row = 0; row < rows; row++)
             for (int side = -1; side <= 1; side += 2)
             {
+                float z = -10f + row * theme.propSpacing;
                 // A fixed scatter: the same props in the same places every time the level loads.
                 float a = Hash(n, 1), b = Hash(n, 2);
                 n++;

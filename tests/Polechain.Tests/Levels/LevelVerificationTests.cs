@@ -62,6 +62,22 @@ public class LevelVerificationTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ALevelThatNeedsNoPlayerFailsTheRun()
+    {
+        using var copy = TempDir.CopyOf(Root);
+        File.WriteAllText(Path.Combine(copy.Path, "scenes", "build.json"), """{ "scenes": ["scenes/Boot.json", "scenes/Level_01.json"] }""");
+        // The first level without its wall and with curbs all along: nothing asks the player to steer.
+        var file = Path.Combine(copy.Path, "scenes", "Level_01.json");
+        var lines = File.ReadAllLines(file).Where(l => !l.Contains("\"name\": \"Wall 1\"")).Select(l => l.Replace("\"NarrowTrack\"", "\"Track\""));
+        File.WriteAllLines(file, lines);
+        var text = new StringWriter();
+        int code = LevelVerifier.Run(copy.Path, text, new VerifyOptions { Players = 0 });
+        output.WriteLine(text.ToString());
+        Assert.Equal(Program.ExitError, code);
+        Assert.Contains("Level_01: a naive strategy won", text.ToString());
+    }
+
+    [Fact]
     public void ThePopulationGivesTheSameTableOnOneThreadAndMany()
     {
         using var copy = TempDir.CopyOf(Root);

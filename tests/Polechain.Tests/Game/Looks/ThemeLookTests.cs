@@ -30,4 +30,17 @@ public class ThemeLookTests
         Assert.Equal(first.Props, again.Props);
         Assert.NotEqual(new Sky().top, first.Sky);
     }
+
+    [Fact]
+    public void ATrackThatEndsFarAwayGetsABoundedRowOfProps()
+    {
+        using var host = new TestHost();
+        var piece = host.Create("Track");
+        piece.Transform.Position = new Vec3(0, 0, 1e30f);
+        piece.AddComponent<TrackSegment>();
+        var look = host.Create("Environment").AddComponent<ThemeLook>();
+        look.theme = new Theme { propSpacing = 2f, props = PropKind.Rocks };
+        host.Frame();
+        Assert.Equal(2 * ThemeLook.MaxRows, look.Transform.Find(ThemeLook.PropsName)!.ChildCount);
+    }
 }
