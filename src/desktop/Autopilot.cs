@@ -40,6 +40,9 @@ internal sealed class Autopilot
         var steer = _pilot.Steer(rt.Runtime);
         input.Left = input.Right = false;
         input.GamepadX = steer.Hold ? steer.Axis : 0f;
+        // A hold without steering is a press, as a player starts the level.
+        input.PointerDown = steer.Hold && steer.Axis == 0f;
+        if (input.PointerDown) input.PointerPosition = input.ScreenSize * new Vec2(0.5f, 0.7f);
         return input;
     }
 

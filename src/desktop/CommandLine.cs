@@ -26,6 +26,9 @@ public sealed class Options
     public string? ReplayPath { get; set; }
     public bool Headless { get; set; }
     public bool VerifyLevels { get; set; }
+    public int? Players { get; set; }
+    public int? Threads { get; set; }
+    public string? PlotPath { get; set; }
     public int? Msaa { get; set; }
     public bool FrameTimes { get; set; }
 
@@ -57,7 +60,11 @@ public static class CommandLine
           --replay FILE      play a replay again: its seed, level and input, frame by frame
           --headless         run without a window (with --replay FILE, or --frames N)
                              (--headless and --autoplay use a throw-away data folder unless --data-dir is given)
-          --verify-levels    load every scene of the list, play each level with the pilot, print a table
+          --verify-levels    load every scene of the list, play each level with the pilot, three naive strategies
+                             and simulated players, print a table (--level N: that level only)
+          --players N        with --verify-levels: simulated players a level (default 50)
+          --threads N        with --verify-levels: worker threads (default: one a processor; the table is the same)
+          --plot PATH        with --verify-levels: write the players' win rate by level as a PNG
           --demo             show the built-in demo scene
           --debug-colliders  outline every collider's world box (F3 toggles it while playing)
           --msaa N           anti-aliasing: 0 (off) or 4 samples; by default 4, or off where a software rasteriser draws
@@ -99,6 +106,9 @@ public static class CommandLine
                 case "--replay": o.ReplayPath = Value(args, ref i); break;
                 case "--level": o.Level = Int(a, Value(args, ref i), 0); break;
                 case "--frames": o.Frames = Int(a, Value(args, ref i), 1); break;
+                case "--players": o.Players = Int(a, Value(args, ref i), 0); break;
+                case "--threads": o.Threads = Int(a, Value(args, ref i), 1); break;
+                case "--plot": o.PlotPath = Value(args, ref i); break;
                 case "--bench-figures": o.BenchFigures = Int(a, Value(args, ref i), 1); break;
                 case "--screenshot": o.ScreenshotPath = Value(args, ref i); break;
                 case "--data-dir": o.DataDir = Value(args, ref i); break;
@@ -135,6 +145,9 @@ public static class CommandLine
         if (o.ContentDir != null && o.ContentDir.Trim().Length == 0) throw new CommandLineException("--content needs a folder.");
         if (o.ContentDir != null && o.Demo) throw new CommandLineException("--demo shows the built-in scene; leave out --content.");
         if (o.RecordPath != null && o.RecordPath.Trim().Length == 0) throw new CommandLineException("--record needs a file path.");
+        if ((o.Players != null || o.Threads != null || o.PlotPath != null) && !o.VerifyLevels)
+            throw new CommandLineException("--players, --threads and --plot go with --verify-levels.");
+        if (o.PlotPath != null && o.PlotPath.Trim().Length == 0) throw new CommandLineException("--plot needs a file path.");
         if (o.ReplayPath != null)
         {
             if (o.ReplayPath.Trim().Length == 0) throw new CommandLineException("--replay needs a file path.");

@@ -19,13 +19,13 @@ public readonly record struct LevelReport(int Index, string Scene, string Result
 /// it), plays each level headless with the pilot and prints one row per level. A level the pilot
 /// cannot win fails the run.
 /// </summary>
-public static class LevelVerifier
+public static partial class LevelVerifier
 {
     /// <summary>Game seconds a level may take before the pilot gives up on it.</summary>
     public const double LevelLimit = 150;
 
-    /// <summary>Verifies every level of the list, or with <paramref name="only"/> that level alone (the boot scene is loaded either way).</summary>
-    public static int Run(string? contentDir, TextWriter output, int? only = null)
+    /// <summary>Verifies every level of the list, or with <see cref="VerifyOptions.Only"/> that level alone (the boot scene is loaded either way).</summary>
+    public static int Run(string? contentDir, TextWriter output, VerifyOptions? options = null)
     {
         string root;
         try { root = contentDir != null ? Path.GetFullPath(contentDir) : ContentRoot.Locate(); }
@@ -35,42 +35,21 @@ public static class LevelVerifier
         try { scenes = new ContentScenes(root); }
         catch (ContentException e) { output.WriteLine($"polechain: the scene list of {root} cannot be read: {e.Message}"); return Program.ExitError; }
         if (scenes.Count == 0) { output.WriteLine($"polechain: the scene list of {root} holds no scene"); return Program.ExitError; }
-        if (only is int n && (n < 1 || n >= scenes.Count))
+        options ??= new VerifyOptions();
+        if (options.Only is int n && (n < 1 || n >= scenes.Count))
         {
             output.WriteLine($"polechain: --level {n}: {CommandLine.LevelRange(scenes.Count)}");
             return Program.ExitError;
         }
-        bool ok = true;
-        var reports = new List<LevelReport>();
-        output.WriteLine(only is int one
-            ? $"Verifying level {one} of {Path.Combine(root, "scenes", "build.json")}"
-            : $"Verifying {scenes.Count} scenes of {Path.Combine(root, "scenes", "build.json")}");
-        for (int i = 0; i < scenes.Count; i++)
-        {
-            string name = scenes.GetName(i);
-            if (i == 0)
-            {
-                using var boot = new TestHost(scenes, throwOnError: false);
-                if (!boot.Runtime.LoadSceneNow(0)) { output.WriteLine($"  {name}: refused: {boot.Runtime.LastLoadError?.Message}"); ok = false; }
-                continue;
-            }
-            if (only != null && i != only) continue;
-            var report = Play(scenes, i, out string? refused);
-            if (refused != null) { output.WriteLine($"  {name}: refused: {refused}"); ok = false; continue; }
-            reports.Add(report);
-            if (!report.Won) ok = false;
-        }
-        output.WriteLine();
-        output.WriteLine(Table(reports));
-        output.WriteLine(ok ? "Every level loads and the pilot wins each one." : "Some level was refused or could not be won.");
-        return ok ? Program.ExitOk : Program.ExitError;
+        return Verify(scenes, Path.Combine(root, "scenes", "build.json"), output, options);
     }
 
     /// <summary>Plays one level of the list with the pilot, headless and exactly (60 frames a second).</summary>
-    public static LevelReport Play(ISceneProvider scenes, int index, out string? refused, CrowdPilot? pilot = null, ulong seed = 1)
+    public static LevelReport Play(ISceneProvider scenes, int index, out string? refused, ICrowdSteering? pilot = null, ulong seed = 1)
     {
         refused = null;
-        using var host = new TestHost(scenes, seed: seed, throwOnError: false);
+        // The players start the level themselves, as a person does.
+        using var host = new TestHost(scenes, seed: seed, throwOnError: false, startLevels: false);
         if (!host.Runtime.LoadSceneNow(index))
         {
             refused = host.Runtime.LastLoadError?.Message ?? "refused";
@@ -82,8 +61,7 @@ public static class LevelVerifier
         string result = "timed out";
         for (long frame = 0; frame < LevelLimit * 60; frame++)
         {
-            var steer = pilot.Steer(host.Runtime);
-            if (steer.Hold) host.Input.Hold(steer.Axis); else host.Input.Release();
+            Apply(host, pilot.Steer(host.Runtime));
             host.Frame();
             var manager = LevelManager.Instance;
             if (manager == null) break;

@@ -44,7 +44,13 @@ public static partial class Program
                 _ => Fail($"unknown command '{o.Command}'. Try --help."),
             };
         }
-        if (o.VerifyLevels) return LevelVerifier.Run(o.ContentDir, Console.Out, o.Level);
+        if (o.VerifyLevels)
+        {
+            var verify = new VerifyOptions { PlotPath = o.PlotPath, Only = o.Level };
+            if (o.Players is int players) verify = verify with { Players = players };
+            if (o.Threads is int threads) verify = verify with { Threads = threads };
+            return LevelVerifier.Run(o.ContentDir, Console.Out, verify);
+        }
         if (o.Headless) return WithServices(o, services => HeadlessHost.Run(o, services, Console.Out));
         if (!Display.Available(out string why))
         {

@@ -3,15 +3,21 @@ using Polechain.Platform.Physics;
 
 namespace Polechain.Game;
 
-/// <summary>What the pilot does with the steering this frame: hold it at an axis value, or let go.</summary>
+/// <summary>What the pilot does with the steering this frame: hold it at an axis value (0: a press without steering), or let go.</summary>
 public readonly record struct PilotInput(bool Hold, float Axis);
+
+/// <summary>Something that plays a level from what is on screen: once a frame it says what to do with the steering.</summary>
+public interface ICrowdSteering
+{
+    PilotInput Steer(GameRuntime runtime);
+}
 
 /// <summary>
 /// Plays a level the way a person would, from what is on screen only: object positions and layers.
 /// It picks, a few times a second, the lane ahead with the most idle figures and no obstacle or drop
 /// in it, and steers the front of the crowd there; over a hole every lane is a drop, so it keeps its line.
 /// </summary>
-public sealed class CrowdPilot
+public sealed class CrowdPilot : ICrowdSteering
 {
     public const int ObstacleLayer = GameLayers.Obstacle;
     public const int IdleLayer = GameLayers.IdleActor;
@@ -22,8 +28,21 @@ public sealed class CrowdPilot
     public float laneStep = 0.5f;
     /// <summary>How far ahead of the front figure the pilot looks.</summary>
     public float lookAhead = 26f;
+    /// <summary>How far ahead of the front figure obstacles and drops count.</summary>
+    public float hazardAhead = 16f;
+    public float dropAhead = 13.5f;
+    /// <summary>Room kept on either side of an obstacle.</summary>
+    public float clearance = 0.9f;
+    /// <summary>Seconds between choices of lane.</summary>
+    public float choiceInterval = 0.15f;
     /// <summary>Steer into obstacles and off edges instead of away from them (for tests of losing).</summary>
     public bool reckless;
+
+    /// <summary>The lane chosen last.</summary>
+    public float Lane => _lane;
+    /// <summary>The front figure's position when the pilot looked last; false while no figure runs.</summary>
+    public bool HasHead { get; private set; }
+    public Vec3 Head { get; private set; }
 
     private readonly List<Vec3> _idle = new();
     private readonly List<Aabb> _obstacles = new();
@@ -34,6 +53,8 @@ public sealed class CrowdPilot
 
     public PilotInput Steer(GameRuntime runtime)
     {
+        // A level waiting for its start is started as a player starts it: a press, no steering.
+        if (runtime.IsWaitingToStart) return new PilotInput(true, 0f);
         var objects = runtime.Scene.Objects;
         bool any = false;
         Vec3 head = default;
@@ -55,13 +76,15 @@ public sealed class CrowdPilot
             else if (layer == ObstacleLayer && o.GetComponent<Collider>() is { } c && c.Enabled)
                 _obstacles.Add(c.Bounds);
         }
+        HasHead = any;
+        Head = head;
         if (!any) return new PilotInput(false, 0f);
 
         float now = runtime.Clock.Time;
         if (now >= _nextChoice)
         {
             _lane = ChooseLane(runtime, head);
-            _nextChoice = now + 0.15f;
+            _nextChoice = now + choiceInterval;
         }
         float diff = _lane - head.X;
         if (MathF.Abs(diff) < 0.12f) return new PilotInput(false, 0f);
@@ -90,10 +113,10 @@ public sealed class CrowdPilot
             {
                 var b = _obstacles[i];
                 float dz = b.Min.Z - head.Z;
-                if (b.Max.Z < head.Z - 0.5f || dz > 16f) continue;
-                if (x > b.Min.X - 0.9f && x < b.Max.X + 0.9f) score += reckless ? 40f : -40f;
+                if (b.Max.Z < head.Z - 0.5f || dz > hazardAhead) continue;
+                if (x > b.Min.X - clearance && x < b.Max.X + clearance) score += reckless ? 40f : -40f;
             }
-            for (float d = 1.5f; d <= 13.5f; d += 3f)
+            for (float d = 1.5f; d <= dropAhead; d += 3f)
             {
                 bool ground = world != null && world.RayCast(new Vec3(x, head.Y + 2f, head.Z + d), -Vec3.UnitY, 10f, _ground.Value, out _, includeTriggers: false);
                 if (!ground) { score += reckless ? 30f : -30f; break; }

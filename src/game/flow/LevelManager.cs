@@ -1,4 +1,6 @@
 using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.UI;
 
 namespace Polechain.Game;
 
@@ -13,7 +15,7 @@ public enum eLevelStage
 }
 
 /// <summary>
-/// The level's stage machine: a one-second start, the run, the finish and the result. Decides the loss of
+/// The level's stage machine: a wait for the player's first hold, a one-second start, the run, the finish and the result. Decides the loss of
 /// a crowd that ran out of figures, plays the celebration effects and switches the result screens.
 /// </summary>
 public sealed class LevelManager : Behaviour
@@ -56,6 +58,16 @@ public sealed class LevelManager : Behaviour
         _game.LevelManager = this;
         if (Settings == null) Runtime.Log.Error("Settings SO is missing on LevelManager");
         LevelStage = eLevelStage.start;
+        // The level stands, drawn, until the player first holds: the start is theirs, not the clock's.
+        Runtime.WaitToStart(PlayerHolds);
+    }
+
+    /// <summary>Whether a frame's input is a player taking hold: a press away from the buttons, a steering key, the stick.</summary>
+    public static bool PlayerHolds(GameRuntime runtime)
+    {
+        var input = runtime.Input;
+        if (input.AnySteerHeld) return true;
+        return input.PointerPressed && UIInput.For(runtime).HitTest(input.PointerPosition) is not { Interactable: true };
     }
 
     protected override void OnFirstUpdate()

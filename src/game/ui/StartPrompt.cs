@@ -3,8 +3,8 @@ using Polechain.Platform.UI;
 namespace Polechain.Game;
 
 /// <summary>
-/// Shows its prompt ("HOLD TO START") while the level is in its start stage and the player has not yet
-/// held the screen, pulsing so it catches the eye; it goes as soon as either is over. The steering hint
+/// Shows its prompt ("HOLD TO START") while the level waits for the player's first hold (the level stands
+/// still until then) and goes with that hold or the end of the start stage, whichever comes first. The steering hint
 /// stays through the start and the run and goes at the finish, where steering no longer does anything.
 /// </summary>
 public sealed class StartPrompt : Behaviour

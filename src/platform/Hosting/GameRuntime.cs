@@ -184,12 +184,36 @@ public sealed class GameRuntime : IDisposable
         return DoLoad(buildIndex);
     }
 
+    private Func<GameRuntime, bool>? _startsWhen;
+
+    /// <summary>
+    /// Holds the scene still until <paramref name="starts"/> says a frame's input starts it: until then a
+    /// frame takes its input, runs the first updates (so the scene shows as it will start), draws and
+    /// loads, but steps nothing and its clock stands. The frame whose input starts it runs in full. A scene
+    /// load lifts the hold.
+    /// </summary>
+    public void WaitToStart(Func<GameRuntime, bool> starts) => _startsWhen = starts;
+
+    /// <summary>Whether the scene waits for its start (see <see cref="WaitToStart"/>).</summary>
+    public bool IsWaitingToStart => _startsWhen != null;
+
     /// <summary>One frame: input, first updates, physics steps, update, sequences, animation, late update, draw, destruction, scene load.</summary>
     public void Frame(float dt, Action? draw = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         using var scope = Enter();
         Input.BeginFrame();
+        if (_startsWhen != null)
+        {
+            if (!_startsWhen(this))
+            {
+                Scene.RunPendingFirstUpdates();
+                draw?.Invoke();
+                EndFrame();
+                return;
+            }
+            _startsWhen = null;
+        }
         Clock.BeginFrame(dt);
         Scene.RunPendingFirstUpdates();
 
@@ -216,7 +240,11 @@ public sealed class GameRuntime : IDisposable
         Scene.LateUpdateList.Run(ref late);
 
         draw?.Invoke();
+        EndFrame();
+    }
 
+    private void EndFrame()
+    {
         Scene.FlushDestroyed();
         ContentWatch?.Look(_activePlan as PreparedScene, _pendingLoad >= 0);
         if (_pendingLoad >= 0)
@@ -273,6 +301,7 @@ public sealed class GameRuntime : IDisposable
         Scene.FlushDestroyed();
         Scene.DestroyAll(includeKept: false);
         ActiveSceneIndex = index;
+        _startsWhen = null;
         try
         {
             SceneLoading?.Invoke(index);

@@ -15,8 +15,9 @@ public sealed class TestHost : IDisposable
     /// name="throwOnError"/> is false. Every physics step a frame covers is run.
     /// </summary>
     public TestHost(ISceneProvider? scenes = null, GameServices? services = null, ulong seed = 1, float physicsStep = 0.02f,
-        Func<GameRuntime, IPhysicsSimulation?>? physics = null, bool throwOnError = true, bool watchContent = false)
+        Func<GameRuntime, IPhysicsSimulation?>? physics = null, bool throwOnError = true, bool watchContent = false, bool startLevels = true)
     {
+        StartLevels = startLevels;
         Services = services ?? GameServices.ForTests();
         Runtime = new GameRuntime(new GameRuntimeOptions
         {
@@ -45,10 +46,32 @@ public sealed class TestHost : IDisposable
 
     private InputFrame _input = new() { ScreenSize = new Vec2(720, 1280) };
 
+    /// <summary>
+    /// Whether a scene that waits for the player's first hold is started by the host: a frame given no
+    /// hold of its own while the scene waits presses the pointer for that frame, without steering. Off for
+    /// tests of the wait and for players that start levels themselves.
+    /// </summary>
+    public bool StartLevels { get; set; }
+
+    private bool _pressedToStart;
+
+    /// <summary>Where the host's start press lands: the lower middle of the screen, clear of the buttons.</summary>
+    public Vec2 StartPressPoint => _input.ScreenSize * new Vec2(0.5f, 0.7f);
+
     /// <summary>Runs one frame of <paramref name="dt"/> seconds with the input set so far.</summary>
     public void Frame(float dt = 1f / 60f)
     {
-        Runtime.Input.Submit(_input);
+        var input = _input;
+        bool holds = input.PointerDown || input.Left || input.Right || MathF.Abs(input.GamepadX) > 0.15f;
+        // A press is the pointer going down: after a frame pressed already, let go for one frame first.
+        if (StartLevels && Runtime.IsWaitingToStart && !holds && !_pressedToStart)
+        {
+            input.PointerDown = true;
+            input.PointerPosition = StartPressPoint;
+            _pressedToStart = true;
+        }
+        else _pressedToStart = false;
+        Runtime.Input.Submit(input);
         _input.PointerTap = false;
         Runtime.Frame(dt);
     }
@@ -91,7 +114,7 @@ public sealed class TestHost : IDisposable
         while (Runtime.Clock.TimeExact < end)
         {
             Frame(dt);
-            if (still.TooLong(Runtime.Clock))
+            if (still.TooLong(Runtime.Clock, dt))
                 throw new InvalidOperationException($"Game time has stood still for {seconds} s of frames (time scale {Runtime.Clock.TimeScale}); it cannot run for {seconds} s.");
         }
     }
@@ -105,7 +128,7 @@ public sealed class TestHost : IDisposable
         var still = new Standstill(Runtime.Clock, maxSeconds);
         while (!condition())
         {
-            if (Runtime.Clock.TimeExact >= end || still.TooLong(Runtime.Clock)) return false;
+            if (Runtime.Clock.TimeExact >= end || still.TooLong(Runtime.Clock, dt)) return false;
             Frame(dt);
         }
         return true;
@@ -116,16 +139,17 @@ public sealed class TestHost : IDisposable
         if (!(dt > 0) || !float.IsFinite(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "The frame length must be positive.");
     }
 
-    /// <summary>Tracks how long game time has not moved, so a paused game cannot hang a test.</summary>
+    /// <summary>Tracks how long game time has not moved, in frames run, so a paused or waiting game cannot hang a test.</summary>
     private struct Standstill(GameTime clock, double limit)
     {
         private double _gameTime = clock.TimeExact;
-        private double _since = clock.RealTimeExact;
+        private double _still;
 
-        public bool TooLong(GameTime c)
+        public bool TooLong(GameTime c, float dt)
         {
-            if (c.TimeExact > _gameTime) { _gameTime = c.TimeExact; _since = c.RealTimeExact; return false; }
-            return c.RealTimeExact - _since >= limit;
+            if (c.TimeExact > _gameTime) { _gameTime = c.TimeExact; _still = 0; return false; }
+            _still += dt;
+            return _still >= limit;
         }
     }
 

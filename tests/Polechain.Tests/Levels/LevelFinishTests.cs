@@ -27,7 +27,8 @@ public class LevelFinishTests(ITestOutputHelper output)
         Assert.Equal(eLevelStage.finish, manager.LevelStage);
         int crowd = ActorsContoller.GroupedActors.Count;
         Assert.True(crowd >= 2, $"only {crowd} figures reached the finish");
-        Assert.True(camera.Transform.Position.Z - start.Z > 150, "the camera did not follow the crowd");
+        float line = SceneObject.FindFirst<Polechain.Game.Finish>()!.Transform.Position.Z;
+        Assert.True(camera.Transform.Position.Z - start.Z > line - 60, "the camera did not follow the crowd");
         Assert.True(camera.StartedFinishRotate, "the camera never swung to the finish");
 
         double reached = host.Clock.TimeExact;

@@ -29,7 +29,7 @@ public class LevelPlayTests(ITestOutputHelper output)
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    [InlineData(3)]
+    [InlineData(5)]
     public void ThePilotCollectsFiguresAndLosesSomeToHazards(int level)
     {
         using var host = new TestHost(new ContentScenes(Root));

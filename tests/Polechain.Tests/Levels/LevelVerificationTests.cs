@@ -13,20 +13,26 @@ public class LevelVerificationTests(ITestOutputHelper output)
 {
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static TheoryData<int> Levels()
+    public static TheoryData<int, Strategy> LevelsAndStrategies()
     {
-        var data = new TheoryData<int>();
-        for (int i = 1; i < new ContentScenes(Root).Count; i++) data.Add(i);
+        var data = new TheoryData<int, Strategy>();
+        for (int i = 1; i < new ContentScenes(Root).Count; i++)
+            foreach (var s in new[] { Strategy.Pilot, Strategy.NoInput, Strategy.HoldLeft, Strategy.HoldRight }) data.Add(i, s);
         return data;
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void ThePilotWinsEveryShippedLevel(int level)
+    [MemberData(nameof(LevelsAndStrategies))]
+    public void EveryShippedLevelIsWonByThePilotAndLostByEachNaiveStrategy(int level, Strategy strategy)
     {
-        var report = LevelVerifier.Play(new ContentScenes(Root), level, out var refused);
+        var report = LevelVerifier.Play(new ContentScenes(Root), level, out var refused, LevelVerifier.SteeringFor(strategy, 0, level));
         Assert.Null(refused);
         output.WriteLine(LevelVerifier.Table([report]));
+        if (strategy != Strategy.Pilot)
+        {
+            Assert.Equal("lost", report.Result);
+            return;
+        }
         Assert.True(report.Won, $"{report.Scene} ended {report.Result} with {report.AtFinish} at the finish");
         Assert.True(report.Flight > 0, "the thrown figure did not fly forward");
     }
@@ -53,6 +59,51 @@ public class LevelVerificationTests(ITestOutputHelper output)
         int code = LevelVerifier.Run(dir, text);
         Assert.Equal(Program.ExitError, code);
         Assert.Contains("Level_01: refused: scenes/Level_01.json: object 'Level/Wall 1', field 'prefab'", text.ToString());
+    }
+
+    [Fact]
+    public void ALevelThatNeedsNoPlayerFailsTheRun()
+    {
+        using var copy = TempDir.CopyOf(Root);
+        File.WriteAllText(Path.Combine(copy.Path, "scenes", "build.json"), """{ "scenes": ["scenes/Boot.json", "scenes/Level_01.json"] }""");
+        // The first level without its wall and with curbs all along: nothing asks the player to steer.
+        var file = Path.Combine(copy.Path, "scenes", "Level_01.json");
+        var lines = File.ReadAllLines(file).Where(l => !l.Contains("\"name\": \"Wall 1\"")).Select(l => l.Replace("\"NarrowTrack\"", "\"Track\""));
+        File.WriteAllLines(file, lines);
+        var text = new StringWriter();
+        int code = LevelVerifier.Run(copy.Path, text, new VerifyOptions { Players = 0 });
+        output.WriteLine(text.ToString());
+        Assert.Equal(Program.ExitError, code);
+        Assert.Contains("Level_01: a naive strategy won", text.ToString());
+    }
+
+    [Fact]
+    public void ThePopulationGivesTheSameTableOnOneThreadAndMany()
+    {
+        using var copy = TempDir.CopyOf(Root);
+        File.WriteAllText(Path.Combine(copy.Path, "scenes", "build.json"), """{ "scenes": ["scenes/Boot.json", "scenes/Level_01.json", "scenes/Level_02.json"] }""");
+        string Table(int threads)
+        {
+            var text = new StringWriter();
+            LevelVerifier.Run(copy.Path, text, new VerifyOptions { Players = 4, Threads = threads });
+            // Everything but the line that says how long it took.
+            return string.Join("\n", text.ToString().Split('\n').Where(l => !l.Contains(" threads in ")));
+        }
+        string one = Table(1);
+        Assert.Contains("| 1 | Level_01 |", one);
+        Assert.Equal(one, Table(6));
+        output.WriteLine(one);
+    }
+
+    [Fact]
+    public void SimulatedPlayersSpanClumsyToGoodFromTheirSeeds()
+    {
+        var skills = Enumerable.Range(1, 50).Select(s => new SimulatedPlayer((ulong)s).skill).ToArray();
+        Assert.Equal(skills, Enumerable.Range(1, 50).Select(s => new SimulatedPlayer((ulong)s, 9).skill));
+        Assert.True(skills.Min() < 0.1f && skills.Max() > 0.9f, $"skills from {skills.Min()} to {skills.Max()}");
+        var clumsy = new SimulatedPlayer(0f, 1);
+        var good = new SimulatedPlayer(1f, 1);
+        Assert.True(clumsy.reactionDelay > good.reactionDelay && clumsy.noise > good.noise);
     }
 
     private readonly record struct Snapshot(int Objects, int Bodies, int Actors, int Obstacles, int Poles, int Places, int Sequences);

@@ -58,7 +58,7 @@ public class EntryPointRegressionTests
         Assert.Equal($"--level 99: there is no such level; the levels are 1 to {levels} (0 is the boot scene).", error.Text);
 
         var output = new StringWriter();
-        Assert.Equal(Program.ExitError, LevelVerifier.Run(Shipped, output, only: 99));
+        Assert.Equal(Program.ExitError, LevelVerifier.Run(Shipped, output, new VerifyOptions { Only = 99 }));
         Assert.Equal($"polechain: --level 99: there is no such level; the levels are 1 to {levels} (0 is the boot scene).", output.ToString().Trim());
     }
 
@@ -66,7 +66,7 @@ public class EntryPointRegressionTests
     public void The_verifier_checks_one_level_when_given_one()
     {
         var output = new StringWriter();
-        Assert.Equal(Program.ExitOk, LevelVerifier.Run(Shipped, output, only: 2));
+        Assert.Equal(Program.ExitOk, LevelVerifier.Run(Shipped, output, new VerifyOptions { Only = 2, Players = 2 }));
         var rows = output.ToString().Split('\n').Where(l => l.StartsWith("| ") && char.IsDigit(l[2])).ToList();
         Assert.StartsWith("| 2 | Level_02 | won |", Assert.Single(rows));
     }

@@ -19,10 +19,10 @@ public class LevelLookAndSoundTests
         public int Count(string name) => Played.Count(p => p.Name == name);
     }
 
-    /// <summary>Plays level 1 with the pilot until the test says stop or the level ends.</summary>
-    private static void PlayLevel1(TestHost host, Func<bool> stop, double seconds = 90)
+    /// <summary>Plays a level (the first unless told) with the pilot until the test says stop or the level ends.</summary>
+    private static void PlayLevel1(TestHost host, Func<bool> stop, double seconds = 90, int level = 1)
     {
-        Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
+        Assert.True(host.Runtime.LoadSceneNow(level), host.Runtime.LastLoadError?.Message);
         var pilot = new CrowdPilot();
         for (int i = 0; i < seconds * 60 && !stop(); i++)
         {
@@ -45,7 +45,8 @@ public class LevelLookAndSoundTests
         Actor.Died += Died;
         try
         {
-            PlayLevel1(host, () => LevelManager.Instance is { LevelStage: eLevelStage.levelEnd });
+            // The second level's hole takes several figures at once.
+            PlayLevel1(host, () => LevelManager.Instance is { LevelStage: eLevelStage.levelEnd }, level: 2);
             host.Step(30);
             var level = LevelManager.Instance!;
             Assert.Equal(eLevelStage.levelEnd, level.LevelStage);

@@ -70,38 +70,63 @@ public class InGameScreenTests
         Assert.Equal(72f, LevelProgressBar.LevelEndZ(host.Runtime));
     }
 
-    [Fact]
-    public void TheStartPromptShowsDuringTheStartUntilThePlayerHoldsAndTheHintUntilTheFinish()
+    public enum StartBy { Press, LeftKey, Stick }
+
+    [Theory]
+    [InlineData(StartBy.Press)]
+    [InlineData(StartBy.LeftKey)]
+    [InlineData(StartBy.Stick)]
+    public void TheLevelWaitsDrawnForTheFirstHoldWithThePromptUpThenStartsAsBefore(StartBy by)
     {
-        using (var host = Level(1))
+        using var host = new TestHost(new ContentScenes(Root), startLevels: false);
+        Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
+        int drawn = 0;
+        for (int i = 0; i < 120; i++) host.Runtime.Frame(1f / 60f, () => drawn++);
+        var start = host.Scene.FindFirst<StartPrompt>()!;
+        var hero = ActorsContoller.GroupedActors.Single();
+        // Two seconds of frames: all drawn, none stepped, the prompt up.
+        Assert.Equal((120, 0f, 0L), (drawn, host.Clock.Time, host.Clock.PhysicsStepCount));
+        Assert.Equal((eLevelStage.start, 0f), (LevelManager.Instance!.LevelStage, hero.Transform.Position.Z));
+        Assert.True(start.prompt!.ActiveInHierarchy);
+        Assert.Equal("HOLD TO START", start.prompt.GetComponentInChildren<Label>()!.text);
+        Assert.Equal("HOLD AND DRAG TO STEER", start.hint!.GetComponentInChildren<Label>()!.text);
+        Assert.True(start.hint.ActiveInHierarchy);
+        Assert.True(host.Runtime.IsWaitingToStart);
+
+        switch (by)
         {
-            host.Frame();
-            var prompt = host.Scene.FindFirst<StartPrompt>()!.prompt!;
-            var hint = host.Scene.FindFirst<StartPrompt>()!.hint!;
-            Assert.True(prompt.ActiveInHierarchy);
-            Assert.Equal("HOLD TO START", prompt.GetComponentInChildren<Label>()!.text);
-            Assert.Equal("HOLD AND DRAG TO STEER", hint.GetComponentInChildren<Label>()!.text);
-            Assert.True(hint.ActiveInHierarchy);
-            host.RunFor(LevelManager.StartDelay + 0.1);
-            Assert.Equal(eLevelStage.moving, LevelManager.Instance!.LevelStage);
-            Assert.False(prompt.ActiveSelf);
-            Assert.True(hint.ActiveInHierarchy);
-            LevelManager.Instance!.SetFinishStage();
-            host.Frame();
-            Assert.False(hint.ActiveSelf);      // the vault is not steered
+            case StartBy.Press: host.SetPointer(true, new Vec2(360, 900)); break;
+            case StartBy.LeftKey: host.SetKeys(true, false); break;
+            case StartBy.Stick: host.SetGamepad(0.6f); break;
         }
-        using (var host = Level(1))
-        {
-            host.Step(5);
-            var prompt = host.Scene.FindFirst<StartPrompt>()!.prompt!;
-            host.SetPointer(true, new Vec2(360, 900));
-            host.Frame();
-            Assert.Equal(eLevelStage.start, LevelManager.Instance!.LevelStage);
-            Assert.False(prompt.ActiveSelf);
-            host.SetPointer(false, new Vec2(360, 900));
-            host.Step(5);
-            Assert.False(prompt.ActiveSelf);   // once held, it stays away
-        }
+        host.Frame();
+        host.Input.Release();
+        Assert.False(host.Runtime.IsWaitingToStart);
+        Assert.Equal(eLevelStage.start, LevelManager.Instance!.LevelStage);
+        Assert.False(start.prompt.ActiveSelf);
+        host.Step(5);
+        Assert.False(start.prompt.ActiveSelf);   // once held, it stays away
+        // Then the stage machine runs as it always has: moving one second after the first stepped frame.
+        host.RunFor(LevelManager.StartDelay - 6 / 60.0 - 0.01);
+        Assert.Equal(eLevelStage.start, LevelManager.Instance!.LevelStage);
+        host.RunFor(0.03);
+        Assert.Equal(eLevelStage.moving, LevelManager.Instance!.LevelStage);
+        Assert.True(start.hint.ActiveInHierarchy);
+        LevelManager.Instance!.SetFinishStage();
+        host.Frame();
+        Assert.False(start.hint.ActiveSelf);      // the vault is not steered
+    }
+
+    [Fact]
+    public void StickDriftDoesNotStartTheLevel()
+    {
+        using var host = new TestHost(new ContentScenes(Root), startLevels: false);
+        Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
+        host.Frame();
+        host.SetGamepad(0.1f);   // stick drift
+        host.Step(10);
+        Assert.True(host.Runtime.IsWaitingToStart);
+        Assert.Equal(0f, host.Clock.Time);
     }
 
     [Theory]
