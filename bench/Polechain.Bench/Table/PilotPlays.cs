@@ -113,6 +113,9 @@ public static class PilotPlays
             long before = GC.GetAllocatedBytesForCurrentThread();
             var steer = pilot.Steer(runtime);
             input.GamepadX = steer.Hold ? Math.Clamp(steer.Axis, -1f, 1f) : 0;
+            // A hold without steering is a press, as a player starts the level.
+            input.PointerDown = steer.Hold && steer.Axis == 0f;
+            if (input.PointerDown) input.PointerPosition = input.ScreenSize * new Vec2(0.5f, 0.7f);
             runtime.Input.Submit(input);
             long stepsBefore = runtime.Clock.PhysicsStepCount;
             runtime.Frame(FrameLength);
