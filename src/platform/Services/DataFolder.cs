@@ -182,14 +182,20 @@ public sealed class DataFolderClaim : IDisposable
     public static DataFolderClaim ThrowAway(string playerFolder)
     {
         playerFolder = Path.GetFullPath(playerFolder);
+        return InTemporaryFolder(playerFolder, temp =>
+            $"This unattended run keeps its preferences, analytics and log in the throw-away folder '{temp}' (removed when it ends), " +
+            $"so the saved level in '{playerFolder}' does not move; --data-dir DIR keeps what it saves.", throwAway: true);
+    }
+
+    // A fresh temporary folder holding a copy of the preferences of the folder asked for, and held by this game.
+    private static DataFolderClaim InTemporaryFolder(string requested, Func<string, string> notice, bool throwAway)
+    {
         string temp = Directory.CreateTempSubdirectory("polechain-").FullName;
         try
         {
-            CopyPrefs(playerFolder, temp);
+            CopyPrefs(requested, temp);
             _ = HeldByAnother(temp, out var own);
-            return new DataFolderClaim(playerFolder, temp, own,
-                $"This unattended run keeps its preferences, analytics and log in the throw-away folder '{temp}' (removed when it ends), " +
-                $"so the saved level in '{playerFolder}' does not move; --data-dir DIR keeps what it saves.", throwAway: true);
+            return new DataFolderClaim(requested, temp, own, notice(temp), throwAway);
         }
         catch
         {
@@ -222,21 +228,9 @@ public sealed class DataFolderClaim : IDisposable
     {
         dir = Path.GetFullPath(dir);
         if (!HeldByAnother(dir, out var held)) return new DataFolderClaim(dir, dir, held, null);
-
-        string temp = Directory.CreateTempSubdirectory("polechain-").FullName;
-        try
-        {
-            CopyPrefs(dir, temp);
-            _ = HeldByAnother(temp, out var own);
-            return new DataFolderClaim(dir, temp, own,
-                $"The data folder '{dir}' is in use by another Polechain; this one keeps its preferences, analytics and log in " +
-                $"'{temp}', removed when it ends, so nothing it saves is kept.");
-        }
-        catch
-        {
-            TryRemove(temp);
-            throw;
-        }
+        return InTemporaryFolder(dir, temp =>
+            $"The data folder '{dir}' is in use by another Polechain; this one keeps its preferences, analytics and log in " +
+            $"'{temp}', removed when it ends, so nothing it saves is kept.", throwAway: false);
     }
 
     // The lock file opened for this game alone; true while another game holds it. The system lets go of
