@@ -136,6 +136,9 @@ public class ContentWatchTests : IDisposable
     [Fact]
     public void WatchingAllocatesNothingPerFrame()
     {
+        // Game time stands still, so no join or death (which allocate) falls in a measured window, whatever
+        // the rounds the compiler needs; real time runs on, so the watch still looks every quarter second.
+        _host.Clock.TimeScale = 0f;
         Assert.Equal(0, Allocations.Of(() => _host.Frame(), calls: 30, rounds: 5));
     }
 }
