@@ -117,7 +117,7 @@ public class CrowdHeadQueryBench
         var step = new Vec3(0, 0, NextDz());
         foreach (var a in _figures)
         {
-            long before = a.Transform.SceneVersion;
+            long before = a.Runtime.Scene.PoseVersion;
             a.Transform.Translate(step, Space.World);
             _game.Order.NoteMoved(_game.GroupedActors, a, before);
             _sink = _crowd.GetFirstActorInGroup();
@@ -131,7 +131,7 @@ public class CrowdHeadQueryBench
     {
         foreach (var a in _figures)
         {
-            _game.Order.NoteMoved(_game.GroupedActors, a, a.Transform.SceneVersion);
+            _game.Order.NoteMoved(_game.GroupedActors, a, a.Runtime.Scene.PoseVersion);
             _sink = _crowd.GetFirstActorInGroup();
         }
         return _sink;

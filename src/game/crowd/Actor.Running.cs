@@ -48,7 +48,7 @@ public sealed partial class Actor
             var head = Crowd.IsAlive() ? Crowd!.GetFirstActorInGroup() : null;
             if (head != null)
             {
-                long before = Transform.SceneVersion;
+                long before = Runtime.Scene.PoseVersion;
                 var look = Rotations.LookRotation(head.Transform.Position - Transform.Position);
                 Transform.Rotation = Rotations.Nlerp(Transform.Rotation, look, dt * 3f);
                 _game.Order.NoteMovedOutside(_game.GroupedActors, this, before);
@@ -74,7 +74,7 @@ public sealed partial class Actor
         var crowd = Crowd;
         if (!crowd.IsAlive()) return;
         float dt = Runtime.Clock.FrameDelta;
-        long before = Transform.SceneVersion;
+        long before = Runtime.Scene.PoseVersion;
 
         float targetX;
         if (CofStrafe >= 1f)
@@ -160,7 +160,7 @@ public sealed partial class Actor
         float ahead = _tuning.gapBetweenActors + smallAddGap;
         var target = headPos + new Vec3(side, 0, ahead);
         float k = dt * _tuning.movingToHeadSpeed;
-        long before = Transform.SceneVersion;
+        long before = Runtime.Scene.PoseVersion;
         Transform.Position = Vec3.Lerp(own, target, MathUtil.Clamp01(k));
         Transform.Rotation = Rotations.Nlerp(Transform.Rotation, Quat.Identity, k);
         _game.Order.NoteMovedOutside(_game.GroupedActors, this, before);

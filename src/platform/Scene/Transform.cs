@@ -66,8 +66,6 @@ public sealed class Transform
         }
     }
 
-    /// <summary>The version handed out last by any transform of this scene: unchanged means no pose in it changed.</summary>
-    public long SceneVersion => Volatile.Read(ref _versions.Last);
 
     /// <summary>Bumped when this transform's own pose, scale or parent changes (not when an ancestor moves).</summary>
     internal long LocalVersion => _localVersion;
