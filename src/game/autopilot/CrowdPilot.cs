@@ -44,6 +44,7 @@ public sealed class CrowdPilot : ICrowdSteering
     public bool HasHead { get; private set; }
     public Vec3 Head { get; private set; }
 
+    private bool _pressing;
     private readonly List<Vec3> _idle = new();
     private readonly List<Aabb> _obstacles = new();
     private float _lane;
@@ -53,8 +54,14 @@ public sealed class CrowdPilot : ICrowdSteering
 
     public PilotInput Steer(GameRuntime runtime)
     {
-        // A level waiting for its start is started as a player starts it: a press, no steering.
-        if (runtime.IsWaitingToStart) return new PilotInput(true, 0f);
+        // A level waiting for its start is started as a player starts it: a press, no steering. A press
+        // that did not start it (it landed while the screen was not ready) is let go and made again.
+        if (runtime.IsWaitingToStart)
+        {
+            _pressing = !_pressing;
+            return new PilotInput(_pressing, 0f);
+        }
+        _pressing = false;
         var objects = runtime.Scene.Objects;
         bool any = false;
         Vec3 head = default;

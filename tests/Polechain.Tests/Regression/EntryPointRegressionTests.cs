@@ -89,4 +89,17 @@ public class EntryPointRegressionTests
         Assert.StartsWith("A native library could not be loaded: Unable to load shared library 'raylib' or one of its dependencies. The window library ships beside", line);
         Assert.StartsWith("The game stopped: System.InvalidOperationException: x", AppInfo.Describe(new InvalidOperationException("x")));
     }
+
+    // The autopilot held its first press for ever; in a landscape window that press did not start the level.
+    [Theory]
+    [InlineData("720x1280")]
+    [InlineData("1280x720")]
+    public void The_autopilot_starts_a_level_in_any_window_shape(string window)
+    {
+        var services = GameServices.ForTests();
+        int exit = HeadlessHost.Run(CommandLine.Parse(["--headless", "--autoplay", "--level", "3", "--seed", "7", "--window", window, "--frames", "240"]),
+            services, new StringWriter(), out var result);
+        Assert.Equal(Program.ExitOk, exit);
+        Assert.Equal("moving", result!.Value.Stage);
+    }
 }
