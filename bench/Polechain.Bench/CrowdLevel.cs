@@ -29,7 +29,11 @@ public sealed class CrowdLevel : IDisposable
     public int Figures { get; }
     public double LoadMilliseconds { get; }
 
-    public CrowdLevel(int figures, float steer = 0.3f)
+    /// <param name="figures">The crowd's size.</param>
+    /// <param name="steer">The joystick held for the whole run.</param>
+    /// <param name="holdSpeed">Runs the column at the default speed whatever its size (the shipped settings
+    /// slow it by a little for every figure, so past a few hundred it runs backward).</param>
+    public CrowdLevel(int figures, float steer = 0.3f, bool holdSpeed = false)
     {
         Figures = figures;
         var shipped = Path.Combine(AppContext.BaseDirectory, ContentRoot.FolderName);
@@ -37,7 +41,9 @@ public sealed class CrowdLevel : IDisposable
         try
         {
             CopyFolder(shipped, _folder);
-            float gap = ReadGap(Path.Combine(_folder, "settings", "GameSettings.json"));
+            string settings = Path.Combine(_folder, "settings", "GameSettings.json");
+            float gap = ReadGap(settings);
+            if (holdSpeed) HoldSpeed(settings);
             File.WriteAllText(Path.Combine(_folder, ContentScenes.BuildList), $"{{ \"scenes\": [\"scenes/{SceneName}.json\"] }}");
             File.WriteAllText(Path.Combine(_folder, "scenes", SceneName + ".json"), SceneJson(figures, gap));
 
@@ -100,6 +106,14 @@ public sealed class CrowdLevel : IDisposable
         var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settingsFile), options);
         return doc.RootElement.GetProperty("gapBetweenActors").GetSingle();
+    }
+
+    private static void HoldSpeed(string settingsFile)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settingsFile),
+            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        node["decreaseSpeedPerActor"] = 0;
+        File.WriteAllText(settingsFile, node.ToJsonString());
     }
 
     private static void CopyFolder(string from, string to)

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Polechain.Bench.Table;
 
 public static class TableRunner
@@ -35,6 +37,13 @@ public static class TableRunner
             }
             return 0;
         }
+        if (args.Contains("--crowd-profile"))
+        {
+            using var level = new CrowdLevel(int.Parse(args[^1], CultureInfo.InvariantCulture), holdSpeed: true);
+            for (int i = 0; i < Arg(args, "--steps", 1500); i++) level.Step();
+            return 0;
+        }
+        if (args.Contains("--crowd-rows")) return CrowdRows.Run(args.Contains("--shipped-speed") ? false : true, Arg(args, "--rounds", 7), Arg(args, "--steps", 60));
         if (args.Contains("--pair-only"))
         {
             int n = int.Parse(args[^1], System.Globalization.CultureInfo.InvariantCulture);

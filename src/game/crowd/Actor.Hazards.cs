@@ -49,7 +49,7 @@ public sealed partial class Actor
     {
         if (Runtime.Physics is not PhysicsWorld world) return false;
         var down = -Transform.Up;
-        return world.RayCast(Transform.Position + Vec3.UnitY * RayLift, down, RayLength, mask.Value, out _, includeTriggers: false);
+        return world.RayHitsAny(Transform.Position + Vec3.UnitY * RayLift, down, RayLength, mask.Value, includeTriggers: false);
     }
 
     protected override void OnContactBegin(Contact contact)

@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.LinearMath;
 
 namespace Polechain.Platform.Physics;
 
@@ -28,6 +29,68 @@ public sealed partial class PhysicsWorld
         if (n == Vec3.Zero) n = -dir;
         hit = new RayHit(origin + dir * lambda, n, lambda, s.Collider);
         return true;
+    }
+
+    /// <summary>
+    /// Whether any enabled collider on a masked layer lies along a ray, triggers left out unless
+    /// <paramref name="includeTriggers"/>: what <see cref="RayCast"/> answers when the hit itself is not needed,
+    /// to the bit, but tried against the colliders of those layers only instead of every shape in the tree, and
+    /// stopping at the first hit. The game's ground tests ask this twice a figure a step.
+    /// </summary>
+    public bool RayHitsAny(Vec3 origin, Vec3 direction, float maxDistance, int layerMask, bool includeTriggers = true)
+    {
+        if (_disposed) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance > 0) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        Flush();
+        JVector o = origin, d = direction / len;
+        var list = LayerList(layerMask);
+        var nodes = _world.DynamicTree.Nodes;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            var shape = c.Shape;
+            if (shape == null || (!includeTriggers && c.IsTrigger)) continue;
+            // The box test the tree makes for the shape's leaf: a shape the ray hits within reach passes it.
+            var proxy = (IDynamicTreeProxy)shape;
+            if (proxy.NodePtr >= 0 && (!nodes[proxy.NodePtr].ExpandedBox.RayIntersect(o, d, out float enter) || enter > maxDistance)) continue;
+            if (shape.RayCast(o, d, out _, out float lambda) && lambda < maxDistance) return true;
+        }
+        return false;
+    }
+
+    // Colliders in the world by layer mask, kept while no collider comes or goes and no layer changes.
+    private readonly LayerListCache[] _layerLists = new LayerListCache[4];
+    private int _layerListNext;
+    private long _colliderChanges;
+
+    private sealed class LayerListCache
+    {
+        public int Mask;
+        public long Colliders = -1, Layers = -1;
+        public readonly List<Collider> List = new();
+    }
+
+    private List<Collider> LayerList(int mask)
+    {
+        long layers = _runtime?.Scene.LayerChanges ?? -1;
+        LayerListCache? cache = null;
+        for (int i = 0; i < _layerLists.Length; i++)
+            if (_layerLists[i] is { } l && l.Mask == mask) { cache = l; break; }
+        if (cache == null)
+        {
+            cache = _layerLists[_layerListNext] ??= new LayerListCache();
+            _layerListNext = (_layerListNext + 1) % _layerLists.Length;
+            cache.Mask = mask;
+            cache.Colliders = -1;
+        }
+        if (cache.Colliders == _colliderChanges && cache.Layers == layers && layers >= 0) return cache.List;
+        cache.List.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+            if ((mask & (1 << _colliders[i].SceneObject.Layer)) != 0) cache.List.Add(_colliders[i]);
+        cache.Colliders = _colliderChanges;
+        cache.Layers = layers;
+        return cache.List;
     }
 
     private bool RayPre(IDynamicTreeProxy p)

@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld
         c.Registered = false;
         if (!_disposed) Detach(c);
         _colliders.Remove(c);
+        _colliderChanges++;
     }
 
     internal void AddJoint(HingeJoint j)
@@ -85,6 +86,7 @@ public sealed partial class PhysicsWorld
             if (!c.IsRunning || c.Registered) continue;
             c.Registered = true;
             _colliders.Add(c);
+            _colliderChanges++;
         }
         _pendingColliders.Clear();
         bool all = _ownersDirty;

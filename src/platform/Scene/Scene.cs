@@ -260,7 +260,14 @@ public sealed class Scene
         for (int i = 0; i < t.ChildCount; i++) Propagate(t.GetChild(i).SceneObject, obj.ActiveInHierarchyCache);
     }
 
-    internal void LayerChanged(SceneObject obj) => LayerChangedEvent?.Invoke(obj);
+    /// <summary>How many layer changes there have been in this scene (ray queries keep lists by layer).</summary>
+    internal long LayerChanges { get; private set; }
+
+    internal void LayerChanged(SceneObject obj)
+    {
+        LayerChanges++;
+        LayerChangedEvent?.Invoke(obj);
+    }
 
     internal void RequestDestroy(SceneObject obj)
     {
