@@ -26,25 +26,28 @@ public static class CrowdRows
             Thread.Sleep(300);
             var step = new double[rounds];
             var jitter = new double[rounds];
+            var physics = new double[rounds];
             long bytes = 0;
             for (int r = 0; r < rounds; r++)
             {
-                double jit = 0;
+                double jit = 0, phys = 0;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < steps; i++)
                 {
                     level.Step();
                     jit += world.LastStep.SolverMilliseconds;
+                    phys += world.LastStep.StepMilliseconds;
                 }
                 step[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / steps;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 jitter[r] = jit / steps;
+                physics[r] = phys / steps;
             }
             double ms = Median(step), jms = Median(jitter);
             medians[k] = ms;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{n,5} figures: step {ms:F3} [{step.Min():F3}-{step.Max():F3}]  Jitter's step {jms:F3} [{jitter.Min():F3}-{jitter.Max():F3}]  step / Jitter {ms / jms:F2}  {bytes / (rounds * steps)} B a step  {level.Check()}"));
+                $"{n,5} figures: step {ms:F3} [{step.Min():F3}-{step.Max():F3}]  Jitter's step {jms:F3} [{jitter.Min():F3}-{jitter.Max():F3}]  physics world {Median(physics):F3} ({world.LastStep.Bodies} bodies, {world.LastStep.Colliders} colliders)  step / Jitter {ms / jms:F2}  {bytes / (rounds * steps)} B a step  {level.Check()}"));
         }
         double exponent = Math.Log(medians[^1] / medians[0]) / Math.Log((double)Sizes[^1] / Sizes[0]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"exponent from {Sizes[0]} to {Sizes[^1]} figures: {exponent:F2}"));

@@ -72,7 +72,31 @@ public sealed partial class ActorsContoller : Behaviour
 
         // Without a record (the stage machine has reported it) the level plays with zeros.
         _tuning = Tuning.Of(_game);
+        CheckCrowdSpeed();
     }
+
+    /// <summary>
+    /// Says so when the settings make the crowd run backward once it holds every figure of the level, or
+    /// faster than a physics step follows as a run (every figure would then be placed anew every step).
+    /// </summary>
+    private void CheckCrowdSpeed()
+    {
+        var t = _tuning;
+        if (ReferenceEquals(t, Tuning.Unset)) return;     // no record: the level plays with zeros, said elsewhere
+        int most = Math.Max(1, _game.AllActors.Count);
+        float perFigure = t.decreaseSpeedPerActor;
+        float slowest = t.actorDefaultSpeed - perFigure * (perFigure > 0 ? most : 1);
+        float fastest = t.actorDefaultSpeed - perFigure * (perFigure > 0 ? 1 : most)
+            + (t.useRageMechanic ? 2f * t.speedBoostForLostActors + t.speedBonusFromRage : t.speedBoostForLostActors);
+        string fields = $"{t.SettingsFile}, fields 'GameSettingsSO.actorDefaultSpeed' and 'GameSettingsSO.decreaseSpeedPerActor' are {F(t.actorDefaultSpeed)} and {F(perFigure)}";
+        if (!(slowest > 0f))
+            Runtime.Log.Error($"ActorsContoller '{SceneObject.Path}': {fields}: a crowd of this level's {most} figures would run at {F(slowest)} m/s; the crowd must run forward at every size the level allows.");
+        float step = Runtime.Clock.PhysicsStep;
+        if (fastest * step > PhysicsWorld.LongestRunStep)
+            Runtime.Log.Error($"ActorsContoller '{SceneObject.Path}': {fields}: with its bonuses the crowd can reach {F(fastest)} m/s, {F(fastest * step)} m a physics step; beyond {F(PhysicsWorld.LongestRunStep)} m a step the physics places every figure anew each step, which slows large crowds to a crawl.");
+    }
+
+    private static string F(float v) => v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 
     private Joystick? FindJoystick() => Joystick.Of(Runtime) ?? Runtime.Scene.FindFirst<Joystick>();
 

@@ -245,6 +245,12 @@ public sealed partial class PhysicsWorld
     }
 
     private const float SmallMove = 0.5f;
+
+    /// <summary>
+    /// The longest move a script can give a body in one step and have it run (its contacts kept, its tree box
+    /// stretched ahead); a longer one places the body anew, which costs a tree re-insertion every step.
+    /// </summary>
+    public const float LongestRunStep = SmallMove;
     private static readonly float SmallTurnCos = MathF.Cos(5f * MathF.PI / 360f);   // a 5 degree turn
 
     private static void ApplyConfig(RigidBody rb)

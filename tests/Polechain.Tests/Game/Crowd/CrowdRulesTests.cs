@@ -222,6 +222,34 @@ public class CrowdRulesTests
         Assert.Equal(100 * hero.ActorCurrentSpeed * Dt, hero.Transform.Position.Z, 2);   // no bonus on the speed
     }
 
+    /// <summary>Five figures in the level: the crowd can hold five. Speeds are the slowest and fastest it can run.</summary>
+    [Theory]
+    [InlineData(9f, 0.02f, false, null)]                      // shipped: 8.9 to 23 m/s
+    [InlineData(4f, 1f, false, "would run at -1 m/s")]        // five figures take 5 off
+    [InlineData(5f, 1f, false, "would run at 0 m/s")]
+    [InlineData(20f, -1f, false, "can reach 39 m/s, 0.78 m a physics step")]   // a negative rate makes the crowd faster
+    [InlineData(12f, 0f, true, null)]                         // 12 + 4: within a step's run
+    [InlineData(12f, 0f, false, "can reach 26 m/s, 0.52 m a physics step")]   // 12 + doubled boost 8 + rage 6
+    public void ACrowdThatWouldRunBackwardOrOutrunAStepIsReportedAtTheStart(float speed, float perFigure, bool noRage, string? said)
+    {
+        using var f = Load($"{Track("Track", -10, 300)}, {Column(3, 0, 1.15f)}, {Figure("I0", 0, 40)}, {Figure("I1", 0, 60)}", settings: s =>
+        {
+            s["actorDefaultSpeed"] = speed;
+            s["decreaseSpeedPerActor"] = perFigure;
+            s["useRageMechanic"] = !noRage;
+        });
+        f.Step();
+        var errors = f.Host.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        if (said == null)
+        {
+            Assert.Empty(errors);
+            return;
+        }
+        var error = Assert.Single(errors);
+        Assert.StartsWith($"ActorsContoller 'ActorsContoller': settings/CrowdTest.json, fields 'GameSettingsSO.actorDefaultSpeed' and 'GameSettingsSO.decreaseSpeedPerActor' are {speed} and {perFigure}:", error);
+        Assert.Contains(said, error);
+    }
+
     [Fact]
     public void TheStickHangsTheCrowdUnderTheAnchorOneAboveTheHeadOnAlmostOneLine()
     {

@@ -46,6 +46,7 @@ public class QueryTests
         }
         // Colliders added this frame are already visible to queries, before any step.
         bool found = PhysicsQueries.RayCast(origin, new Vec3(0, -3, 0), max, mask, out var hit, triggers);
+        Assert.Equal(found, f.World.RayHitsAny(origin, new Vec3(0, -3, 0), max, mask.Value, triggers));
         if (c == Case.CompoundChildLayer)
         {
             Assert.True(found);
@@ -57,6 +58,62 @@ public class QueryTests
         Assert.Equal(distance, hit.Distance, 3);
         Assert.Equal(origin + new Vec3(0, -distance, 0), hit.Point, new Vec3Comparer(1e-3f));
         Assert.True(hit.Normal.Y > 0.999f);
+    }
+
+    /// <summary>
+    /// Whether anything lies along a ray is answered as the nearest-hit search answers it, for turned boxes and
+    /// capsules on mixed layers, bodies asleep and awake, triggers, and between changes of layer, of
+    /// enabled state and of the set of colliders, before and after steps.
+    /// </summary>
+    [Fact]
+    public void AnyHitAgreesWithTheNearestHitSearchThroughChanges()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var rng = new Random(7);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        int[] layers = [0, 4, 8, 13];
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var o = f.Host.Create("O" + i);
+            o.Layer = layers[i % layers.Length];
+            o.Transform.Position = new Vec3(R(-8, 8), R(0.5f, 6), R(-8, 8));
+            o.Transform.Rotation = Quat.CreateFromYawPitchRoll(R(0, 3), R(0, 3), R(0, 3));
+            if (i % 3 == 0) o.AddComponent<CapsuleCollider>();
+            else o.AddComponent<BoxCollider>().Size = new Vec3(R(0.2f, 3), R(0.2f, 1), R(0.2f, 3));
+            if (i % 5 == 0) o.GetComponent<Collider>()!.IsTrigger = true;
+            if (i % 4 == 1) o.AddComponent<RigidBody>();
+            objects.Add(o);
+        }
+        int checkedRays = 0, hits = 0;
+        void Compare()
+        {
+            foreach (int mask in new[] { 1 << 0, (1 << 0) | (1 << 4), 1 << 4, (1 << 8) | (1 << 13) })
+                for (int k = 0; k < 40; k++)
+                {
+                    var origin = new Vec3(R(-9, 9), R(2, 9), R(-9, 9));
+                    var direction = k % 4 == 0 ? new Vec3(R(-1, 1), R(-1, 1), R(-1, 1)) : -Vec3.UnitY;
+                    float max = R(0.5f, 12);
+                    bool triggers = k % 2 == 0;
+                    bool nearest = f.World.RayCast(origin, direction, max, mask, out _, triggers);
+                    Assert.Equal(nearest, f.World.RayHitsAny(origin, direction, max, mask, triggers));
+                    checkedRays++;
+                    if (nearest) hits++;
+                }
+        }
+        Compare();
+        for (int round = 0; round < 6; round++)
+        {
+            f.Steps(10);
+            Compare();
+            for (int i = round; i < objects.Count; i += 7) objects[i].Layer = layers[(i + round + 1) % layers.Length];
+            Compare();
+            var gone = objects[round * 3];
+            gone.GetComponent<Collider>()!.Enabled = !gone.GetComponent<Collider>()!.Enabled;
+            Compare();
+        }
+        Assert.InRange(hits, checkedRays / 5, checkedRays - checkedRays / 5);   // both answers occur often
     }
 
     [Fact]
