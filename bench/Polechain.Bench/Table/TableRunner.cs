@@ -1,4 +1,5 @@
 using System.Globalization;
+using Polechain.Platform.Content;
 
 namespace Polechain.Bench.Table;
 
@@ -41,6 +42,49 @@ public static class TableRunner
         {
             using var level = new CrowdLevel(int.Parse(args[^1], CultureInfo.InvariantCulture), holdSpeed: true);
             for (int i = 0; i < Arg(args, "--steps", 1500); i++) level.Step();
+            return 0;
+        }
+        if (args.Contains("--pilot-profile"))
+        {
+            var scenes = new ContentScenes(Path.Combine(AppContext.BaseDirectory, ContentRoot.FolderName));
+            for (int i = 0; i < Arg(args, "--plays", 60); i++) PilotPlays.PlayOnce(scenes, Arg(args, "--index", 0));
+            return 0;
+        }
+        if (args.Contains("--tree-fields"))
+        {
+            foreach (var fi in typeof(Jitter2.Collision.DynamicTree).GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                Console.WriteLine($"{fi.FieldType.FullName} {fi.Name}");
+            var t = typeof(Jitter2.Collision.DynamicTree).Assembly.GetType("Jitter2.Collision.PairHashSet")!;
+            foreach (var fi in t.GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static))
+                Console.WriteLine($"  PairHashSet: {fi.FieldType.FullName} {fi.Name}");
+            return 0;
+        }
+        if (args.Contains("--tree-stats"))
+        {
+            var scenes = new ContentScenes(Path.Combine(AppContext.BaseDirectory, ContentRoot.FolderName));
+            using var runtime = new Polechain.Platform.Hosting.GameRuntime(new Polechain.Platform.Hosting.GameRuntimeOptions { Scenes = scenes });
+            runtime.LoadSceneNow(Arg(args, "--index", 0));
+            var world = (Polechain.Platform.Physics.PhysicsWorld)runtime.Physics!;
+            var pilot = new Polechain.Game.CrowdPilot();
+            var input = new Polechain.Platform.Scene.InputFrame { ScreenSize = new System.Numerics.Vector2(720, 1280) };
+            long updated = 0, steps = 0, proxies = 0; int most = 0;
+            for (int f = 0; f < 900; f++)
+            {
+                var steer = pilot.Steer(runtime);
+                input.GamepadX = steer.Hold ? Math.Clamp(steer.Axis, -1f, 1f) : 0;
+                input.PointerDown = steer.Hold && steer.Axis == 0f;
+                if (input.PointerDown) input.PointerPosition = input.ScreenSize * new System.Numerics.Vector2(0.5f, 0.7f);
+                runtime.Input.Submit(input);
+                long before = runtime.Clock.PhysicsStepCount;
+                runtime.Frame(1f / 60f);
+                if (runtime.Clock.PhysicsStepCount == before) continue;
+                steps++;
+                int u = world.JitterWorld.DynamicTree.UpdatedProxyCount;
+                updated += u; most = Math.Max(most, u);
+                proxies += world.JitterWorld.DynamicTree.Proxies.Count;
+                if (steps % 100 == 1) Console.WriteLine($"step {steps}: pair set {world.JitterWorld.DynamicTree.HashSetInfo}");
+            }
+            Console.WriteLine($"{steps} steps: {(double)updated / steps:F1} proxies updated a step (most {most}), {(double)proxies / steps:F0} proxies");
             return 0;
         }
         if (args.Contains("--crowd-rows")) return CrowdRows.Run(args.Contains("--shipped-speed") ? false : true, Arg(args, "--rounds", 7), Arg(args, "--steps", 60));

@@ -76,6 +76,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         _world.DynamicTree.Filter = (a, b) => jitterFilter(a, b) && LayersMeet(a, b);
         _matrixVersion = Settings.MatrixVersion;
         _rayPre = RayPre;
+        SmallPairSet = StartPairSetSmall(_world.DynamicTree);
         // The settings name the layers for the whole game, so content files can use the names too.
         if (runtime != null)
             for (int i = 0; i < PhysicsSettings.LayerCount; i++) runtime.Layers.SetName(i, Settings.LayerToName(i));
@@ -103,6 +104,36 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
             catch (ContentException e) { runtime.Log.Error($"Physics settings refused, using the built-in ones: {e.Message}"); }
         }
         return new PhysicsWorld(runtime, settings);
+    }
+
+    /// <summary>Slots the tree's pair set starts with: a level's few dozen pairs fit, and it grows as Jitter grows it.</summary>
+    internal const int StartingPairSlots = 256;
+
+    /// <summary>Whether the tree's pair set started at <see cref="StartingPairSlots"/> (false if this Jitter keeps it elsewhere).</summary>
+    internal bool SmallPairSet { get; }
+
+    /// <summary>
+    /// Jitter's set of candidate pairs starts with 16,384 slots and every step walks all of them, however few
+    /// pairs it holds: for a level's world that walk was a sixth of a headless step. Started small, it grows by
+    /// Jitter's own rule (doubling, to 16,384 at once) when the pairs outgrow it. The solver orders its
+    /// contacts itself in the deterministic mode, so the order of the walk changes no result.
+    /// </summary>
+    private static bool StartPairSetSmall(DynamicTree tree)
+    {
+        const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        try
+        {
+            var set = typeof(DynamicTree).GetField("potentialPairs", any)?.GetValue(tree);
+            var slots = set?.GetType().GetField("Slots", any);
+            var count = set?.GetType().GetField("count", any);
+            if (set == null || slots == null || count == null || (int)count.GetValue(set)! != 0 || !slots.FieldType.IsArray) return false;
+            slots.SetValue(set, Array.CreateInstance(slots.FieldType.GetElementType()!, StartingPairSlots));
+            return true;
+        }
+        catch (Exception e) when (e is MemberAccessException or ArgumentException or InvalidCastException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The current runtime's world, if it has one.</summary>

@@ -122,4 +122,25 @@ public class PinnedRunTests
         Assert.Equal(first, RunScene(threads: 4));     // Jitter's threaded step, deterministic to the bit
         Assert.True(first == Pinned, $"the 1,000-step scene hashed to 0x{first:X16}UL, pinned 0x{Pinned:X16}UL");
     }
+
+    /// <summary>
+    /// The tree's pair set starts small (a new version of the physics library that keeps it elsewhere fails
+    /// here, not as a silent slowdown), and a world that outgrows it many times over steps as before: a pile
+    /// of 400 boxes on one slab holds far more pairs than the set started with.
+    /// </summary>
+    [Fact]
+    public void ThePairSetStartsSmallAndGrowsWithThePairs()
+    {
+        using var f = new PhysicsFixture();
+        Assert.True(f.World.SmallPairSet);
+        f.Ground();
+        var boxes = new List<SceneObject>();
+        for (int i = 0; i < 400; i++)
+            boxes.Add(f.Box("B" + i, new Vec3((i % 20) * 1.05f - 10, 0.5f + (i / 100) * 1.05f, ((i / 20) % 5) * 1.05f - 2)));
+        f.Steps(60);
+        var (slots, pairs) = f.World.JitterWorld.DynamicTree.HashSetInfo;
+        Assert.True(pairs > PhysicsWorld.StartingPairSlots && slots >= 2 * pairs, $"{pairs} pairs in {slots} slots");
+        Assert.Equal(400, f.World.LastStep.Contacts);
+        Assert.All(boxes, b => Assert.InRange(b.Transform.Position.Y, 0.4f, 4.5f));    // resting, none fell through
+    }
 }
