@@ -125,7 +125,7 @@ public sealed class CrowdPilot : ICrowdSteering
             }
             for (float d = 1.5f; d <= dropAhead; d += 3f)
             {
-                bool ground = world != null && world.RayCast(new Vec3(x, head.Y + 2f, head.Z + d), -Vec3.UnitY, 10f, _ground.Value, out _, includeTriggers: false);
+                bool ground = world != null && world.RayHitsAny(new Vec3(x, head.Y + 2f, head.Z + d), -Vec3.UnitY, 10f, _ground.Value, includeTriggers: false);
                 if (!ground) { score += reckless ? 30f : -30f; break; }
             }
             if (score > bestScore + 1e-4f) { bestScore = score; best = x; }
