@@ -15,7 +15,7 @@ public static class CrowdRows
 
     public static int Run(bool holdSpeed, int rounds, int steps)
     {
-        Console.WriteLine($"whole crowd level, {(holdSpeed ? "speed held" : "shipped settings")}, one thread, {rounds} rounds of {steps} steps; median [min-max] ms a step");
+        Console.WriteLine($"whole crowd level, {(holdSpeed ? "speed held" : "shipped settings")}, Jitter on the threads the settings give it, {rounds} rounds of {steps} steps; median [min-max] ms a step");
         var medians = new double[Sizes.Length];
         for (int k = 0; k < Sizes.Length; k++)
         {
