@@ -31,6 +31,23 @@ internal sealed class EffectsRenderer : IDisposable
         Collect(runtime);
         ParticlesDrawn = 0;
         if (_emitters.Count == 0 && _trails.Count == 0) return;
+        // Debris is solid: drawn first, with depth, before the soft effects that blend over everything.
+        foreach (var e in _emitters)
+        {
+            if (e.shape != ParticleShape.Chunk) continue;
+            var ps = e.Particles;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                ref readonly var p = ref ps[i];
+                if (p.Size <= 0 || p.Color.A <= 0) continue;
+                // Darker edges make each chunk read as a block, not a flat square.
+                var at = e.ToWorld(p.Position);
+                var c = Rl(p.Color);
+                DrawCube(at, p.Size, p.Size, p.Size, c);
+                DrawCubeWires(at, p.Size, p.Size, p.Size, new RColor((byte)(c.R * 0.6f), (byte)(c.G * 0.6f), (byte)(c.B * 0.6f), c.A));
+                ParticlesDrawn++;
+            }
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -38,6 +55,7 @@ internal sealed class EffectsRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         foreach (var e in _emitters)
         {
+            if (e.shape == ParticleShape.Chunk) continue;
             var ps = e.Particles;
             for (int i = 0; i < ps.Length; i++)
             {

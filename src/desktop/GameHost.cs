@@ -102,10 +102,12 @@ internal sealed class GameHost
 
     private void Quit() => _quit = true;
 
-    /// <summary>What the settings change outside the game: the effects' loudness (the window's size follows its own toggle).</summary>
+    /// <summary>What the settings change outside the game: the effects' and the music's loudness (the window's size follows its own toggle).</summary>
     private void ApplySettings()
     {
-        if (_sounds != null) _sounds.Gain = _settings.EffectsGain;
+        if (_sounds == null) return;
+        _sounds.Gain = _settings.EffectsGain;
+        _sounds.MusicGain = _settings.MusicGain;
     }
 
     private void ToggleFullscreen()
@@ -135,6 +137,7 @@ internal sealed class GameHost
             if (_settingsPressed is SettingsScreen.Item item && _settingsScreen.HitTest(at) == item) action = _settingsScreen.Press(item);
             _settingsPressed = null;
         }
+        if (action != SettingsAction.None) _sounds?.Play(Sounds.Click);
         switch (action)
         {
             case SettingsAction.Changed: ApplySettings(); break;
@@ -167,6 +170,7 @@ internal sealed class GameHost
     private int? Frame()
     {
         KeepFrameRate();
+        _sounds?.Update();
         _frameTimes?.Tick(FrameTimes.StageOf(), _renderer?.DrawCalls ?? 0);
         if (GameWindow.DebugCollidersToggled()) _debugColliders = !_debugColliders;
         if (GameWindow.FullscreenToggled()) ToggleFullscreen();

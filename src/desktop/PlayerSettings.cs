@@ -68,6 +68,9 @@ internal sealed class PlayerSettings
     /// <summary>The effects' loudness after mute, 0 to 1.</summary>
     public float EffectsGain => Muted ? 0f : EffectsVolume / 100f;
 
+    /// <summary>The music's loudness, 0 to 1: nothing when muted.</summary>
+    public float MusicGain => Muted ? 0f : MusicVolume / 100f;
+
     /// <summary>Writes the file (atomically; a failure is logged and the old file stays).</summary>
     public void Save() => _store.Save();
 

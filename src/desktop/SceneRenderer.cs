@@ -109,26 +109,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam == null) return;
 
         var t = cam.Transform;
-        var c3 = new Camera3D(t.Position, t.Position + t.Forward, t.Up, cam.fieldOfView, CameraProjection.Perspective);
+        var eye = cam.ViewPosition;
+        var c3 = new Camera3D(eye, eye + t.Forward, t.Up, cam.fieldOfView, CameraProjection.Perspective);
         LastCamera = c3;
         Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
-        BeginMode3DLH(c3);
+        BeginMode3DLH(c3, cam.lensShift, width / (float)Math.Max(1, height), cam.nearClip, cam.farClip);
 
         var sun = world.Sun;
         var lightDir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
         var lightCol = sun != null ? Rgb(sun.color) * sun.intensity : new Vector3(0.95f, 0.9f, 0.82f);
         var fog = new Vector2(sky.fogStart, MathF.Max(sky.fogEnd, sky.fogStart + 0.01f));
         float time = runtime.Clock.Time;
-        SetCommon(_lit, _litLocs, lightDir, lightCol, sky, t.Position, fog);
-        SetCommon(_litInstanced, _instLocs, lightDir, lightCol, sky, t.Position, fog);
-        SetCommon(_water, _waterLocs, lightDir, lightCol, sky, t.Position, fog);
-        SetCommon(_blob, _blobLocs, lightDir, lightCol, sky, t.Position, fog);
+        SetCommon(_lit, _litLocs, lightDir, lightCol, sky, eye, fog);
+        SetCommon(_litInstanced, _instLocs, lightDir, lightCol, sky, eye, fog);
+        SetCommon(_water, _waterLocs, lightDir, lightCol, sky, eye, fog);
+        SetCommon(_blob, _blobLocs, lightDir, lightCol, sky, eye, fog);
         SetShaderValue(_water, _waterLocs.SkyColor, Rgb(sky.top), ShaderUniformDataType.Vec3);
         SetShaderValue(_water, _waterLocs.Time, time, ShaderUniformDataType.Float);
 
         // Indexed loops: foreach over the read-only lists would box an enumerator every frame.
         _transparent.Clear();
-        var view = new View(t.Position, t.Forward, t.Right, t.Up, cam.fieldOfView, width / (float)Math.Max(1, height), cam.farClip);
+        var view = new View(eye, t.Forward, t.Right, t.Up, cam.fieldOfView, width / (float)Math.Max(1, height), cam.farClip, cam.lensShift);
         Array.Clear(_batchCount);
         var shapes = world.Shapes;
         for (int i = 0; i < shapes.Count; i++)
@@ -217,9 +218,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     };
 
     /// <summary>The camera's view as a cone of planes; a shape is seen when its bounding sphere reaches inside.</summary>
-    private readonly struct View(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float fovY, float aspect, float far)
+    private readonly struct View(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float fovY, float aspect, float far, float lensShift)
     {
-        private readonly float _tanY = MathF.Tan(fovY * 0.5f * MathF.PI / 180f);
+        // A shifted lens reaches further to one side: the wider half bounds both.
+        private readonly float _tanY = MathF.Tan(fovY * 0.5f * MathF.PI / 180f) * (1f + MathF.Abs(lensShift));
         private readonly float _tanX = MathF.Tan(fovY * 0.5f * MathF.PI / 180f) * aspect;
 
         public bool Sees(in Matrix4x4 m)
@@ -259,6 +261,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var f = figures[fi];
             var m = f.Transform.LocalToWorld;
+            if (f.drawScale != 1f) m = Matrix4x4.CreateScale(f.drawScale) * m;
             var pos = m.Translation;
             float depth = Vector3.Dot(pos - camPos, camFwd);
             if (depth < -3f || depth > maxDepth) continue;   // behind the camera or lost in the fog
@@ -328,10 +331,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (a.Length < n) a = new Matrix4x4[Math.Max(n, a.Length * 2)];
     }
 
-    public static void BeginMode3DLH(Camera3D cam)
+    public static void BeginMode3DLH(Camera3D cam, float lensShift = 0f, float aspect = 1f, float near = 0.01f, float far = 1000f)
     {
         BeginMode3D(cam);
         Rlgl.MatrixMode(MatrixMode.Projection);
+        if (lensShift != 0f)
+        {
+            // The same view with its window moved up: more above the middle, less below.
+            double top = near * Math.Tan(cam.FovY * 0.5 * Math.PI / 180.0), right = top * aspect, shift = top * lensShift;
+            Rlgl.LoadIdentity();
+            Rlgl.Frustum(-right, right, -top + shift, top + shift, near, far);
+        }
         Rlgl.Scalef(-1, 1, 1);             // mirror eye-space x: the world is left-handed
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetCullFace(0);               // the mirror flips the winding

@@ -9,7 +9,10 @@ namespace Polechain.Desktop;
 /// <summary>One procedural sound: a list of tones, each a gliding sine with a quick attack and a decay.</summary>
 internal readonly record struct Tone(float Start, float Length, float FromHz, float ToHz, float Volume, bool Noise = false);
 
-/// <summary>The game's short sounds, synthesised at start-up. Without an audio device it stays silent.</summary>
+/// <summary>
+/// The game's short sounds and its music loops, synthesised at start-up. The music sits under the effects
+/// (<see cref="MusicMix"/>). Without an audio device it stays silent.
+/// </summary>
 internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
 {
     public const int SampleRate = 44100;
@@ -24,9 +27,16 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
         [Sounds.Win] = [new(0, 0.16f, 523, 523, 0.45f), new(0.15f, 0.16f, 659, 659, 0.45f), new(0.3f, 0.16f, 784, 784, 0.45f), new(0.45f, 0.45f, 1047, 1047, 0.5f)],
         [Sounds.Lose] = [new(0, 0.25f, 392, 370, 0.45f), new(0.25f, 0.25f, 330, 311, 0.45f), new(0.5f, 0.6f, 262, 220, 0.45f)],
         [Sounds.Click] = [new(0, 0.05f, 1200, 900, 0.35f)],
+        [Sounds.Smash] = [new(0, 0.22f, 0, 0, 0.45f, Noise: true), new(0, 0.3f, 160, 55, 0.55f), new(0.04f, 0.12f, 900, 400, 0.2f)],
     };
 
+    /// <summary>The music's share of its volume setting: it plays under the effects.</summary>
+    public const float MusicMix = 0.45f;
+
     private readonly Dictionary<string, Sound> _sounds = new();
+    private readonly Dictionary<string, (Music Stream, IntPtr Data)> _music = new();
+    private Music? _playing;
+    private string? _wanted;
     private readonly DebugLog _log;
     private readonly HashSet<string> _unknownReported = new();
     public bool DeviceReady { get; }
@@ -50,6 +60,45 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
             var s = Make(tones);
             if (IsSoundValid(s)) _sounds[name] = s;
         }
+        foreach (var name in MusicLoops.Names)
+            if (MakeMusic(MusicLoops.Synthesize(name)!) is { } m) _music[name] = m;
+    }
+
+    /// <summary>The music's loudness, 0 (silent) to 1, before <see cref="MusicMix"/>.</summary>
+    public float MusicGain
+    {
+        get => _musicGain;
+        set
+        {
+            _musicGain = Math.Clamp(value, 0f, 1f);
+            if (_playing is Music m) SetMusicVolume(m, _musicGain * MusicMix);
+        }
+    }
+
+    private float _musicGain = 1f;
+
+    /// <summary>Loops the named music from its start (null stops it); the one already looping goes on.</summary>
+    public void PlayMusic(string? name)
+    {
+        _wanted = name;
+        Music? next = name != null && _music.TryGetValue(name, out var m) ? m.Stream : null;
+        if (_playing is Music now && next is Music n && now.Stream.Buffer == n.Stream.Buffer) return;
+        if (_playing is Music old) StopMusicStream(old);
+        _playing = next;
+        if (_playing is Music play)
+        {
+            SetMusicVolume(play, _musicGain * MusicMix);
+            PlayMusicStream(play);
+        }
+    }
+
+    /// <summary>The music asked for last, whether or not a device plays it.</summary>
+    public string? Music => _wanted;
+
+    /// <summary>Keeps the music's stream fed; call once a frame.</summary>
+    public void Update()
+    {
+        if (_playing is Music m) UpdateMusicStream(m);
     }
 
     /// <summary>The effects' loudness, 0 (silent) to 1.</summary>
@@ -65,10 +114,17 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
 
     private float _gain = 1f;
 
-    public void Play(string name)
+    public void Play(string name) => Play(name, 1f);
+
+    public void Play(string name, float pitch)
     {
         if (_gain <= 0f) return;
-        if (_sounds.TryGetValue(name, out var s)) { PlaySound(s); return; }
+        if (_sounds.TryGetValue(name, out var s))
+        {
+            SetSoundPitch(s, Math.Clamp(pitch, 0.25f, 4f));
+            PlaySound(s);
+            return;
+        }
         if (DeviceReady && !Recipes.ContainsKey(name) && _unknownReported.Add(name)) _log.Info($"No sound named '{name}'.");
     }
 
@@ -118,6 +174,43 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
         return s;
     }
 
+    /// <summary>A looping stream over a WAV image kept in native memory (the stream reads it as it plays).</summary>
+    private static (Music, IntPtr)? MakeMusic(short[] pcm)
+    {
+        int bytes = pcm.Length * 2, size = 44 + bytes;
+        var data = (byte*)NativeMemory.Alloc((nuint)size);
+        var span = new Span<byte>(data, size);
+        WriteWavHeader(span, pcm.Length, MusicLoops.SampleRate);
+        MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(span[44..]);
+        Music m;
+        fixed (byte* type = ".wav\0"u8) m = LoadMusicStreamFromMemory((sbyte*)type, data, size);
+        if (!IsMusicValid(m))
+        {
+            NativeMemory.Free(data);
+            return null;
+        }
+        m.Looping = true;
+        return (m, (IntPtr)data);
+    }
+
+    /// <summary>The 44-byte header of a 16-bit mono PCM WAV file.</summary>
+    internal static void WriteWavHeader(Span<byte> h, int samples, int rate)
+    {
+        int bytes = samples * 2;
+        "RIFF"u8.CopyTo(h);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(h[4..], 36 + bytes);
+        "WAVEfmt "u8.CopyTo(h[8..]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(h[16..], 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(h[20..], 1);       // PCM
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(h[22..], 1);       // mono
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(h[24..], rate);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(h[28..], rate * 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(h[32..], 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(h[34..], 16);
+        "data"u8.CopyTo(h[36..]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(h[40..], bytes);
+    }
+
     // Without a sound card ALSA prints dozens of lines; route its messages to nowhere.
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static void IgnoreAlsa(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
@@ -136,6 +229,14 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
     {
         foreach (var s in _sounds.Values) UnloadSound(s);
         _sounds.Clear();
+        if (_playing is Music p) StopMusicStream(p);
+        _playing = null;
+        foreach (var (stream, data) in _music.Values)
+        {
+            UnloadMusicStream(stream);
+            NativeMemory.Free((void*)data);
+        }
+        _music.Clear();
         if (DeviceReady) CloseAudioDevice();
     }
 }

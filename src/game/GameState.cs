@@ -68,6 +68,7 @@ public sealed class GameState
     public ObjectPool? Pool;
     public Transform? FXAnchor;
     public Aabb CamBounds;
+    public CameraShake? Shake;
 
     /// <summary>
     /// A scene is about to be built: the crowd's registries start empty, whatever order the level file

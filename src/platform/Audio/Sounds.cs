@@ -9,6 +9,12 @@ public interface ISoundPlayer
     /// Plays the sound of that name (one of the <see cref="Sounds"/> names); unknown names are ignored.
     /// </summary>
     void Play(string name);
+
+    /// <summary>Plays a sound at a pitch (1 as made, 2 an octave up); players without pitch play it as made.</summary>
+    void Play(string name, float pitch) => Play(name);
+
+    /// <summary>Loops the music of that name (one of the <see cref="Sounds"/> music names), or none for null.</summary>
+    void PlayMusic(string? name) { }
 }
 
 /// <summary>
@@ -30,12 +36,24 @@ public static class Sounds
     public const string Lose = "lose";
     /// <summary>A button is pressed.</summary>
     public const string Click = "click";
+    /// <summary>The rage bonus smashes through an obstacle.</summary>
+    public const string Smash = "smash";
+    /// <summary>Music: the loop under a level while it is played.</summary>
+    public const string PlayMusic = "music-play";
+    /// <summary>Music: the loop under the win and lose screens.</summary>
+    public const string ResultsMusic = "music-results";
 
     /// <summary>The player of the game running on this thread, which the desktop supplies; null plays nothing.</summary>
     public static ISoundPlayer? Player
     {
         get => GameRuntime.CurrentOrNull?.State<Slot>().Player;
-        set => GameRuntime.Current.State<Slot>().Player = value;
+        set
+        {
+            // A player that comes after the level asked for its music starts that music.
+            var slot = GameRuntime.Current.State<Slot>();
+            slot.Player = value;
+            value?.PlayMusic(slot.Music);
+        }
     }
 
     /// <summary>Plays a sound by name through the player of the game running on this thread; nothing without a player or a name.</summary>
@@ -45,9 +63,29 @@ public static class Sounds
         Player?.Play(name);
     }
 
+    /// <summary>Plays a sound at a pitch through the player of the game running on this thread.</summary>
+    public static void Play(string name, float pitch)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        Player?.Play(name, pitch);
+    }
+
+    /// <summary>The music looping in the game running on this thread: the last name asked for, null for none.</summary>
+    public static string? Music => GameRuntime.CurrentOrNull?.State<Slot>().Music;
+
+    /// <summary>Loops a music (null stops it); asking for the music already playing changes nothing.</summary>
+    public static void SetMusic(string? name)
+    {
+        var slot = GameRuntime.Current.State<Slot>();
+        if (slot.Music == name) return;
+        slot.Music = name;
+        slot.Player?.PlayMusic(name);
+    }
+
     // Each game its own: a level checked headless beside the one on screen stays silent.
     private sealed class Slot
     {
         public ISoundPlayer? Player;
+        public string? Music;
     }
 }

@@ -14,6 +14,15 @@ public enum SimulationSpace
     Local,
 }
 
+/// <summary>How the renderer draws an emitter's particles.</summary>
+public enum ParticleShape
+{
+    /// <summary>Soft glowing discs that face the camera.</summary>
+    Soft,
+    /// <summary>Solid little cubes, as debris.</summary>
+    Chunk,
+}
+
 /// <summary>One live particle; size and colour are this frame's values along its life.</summary>
 public struct Particle
 {
@@ -83,6 +92,8 @@ public sealed class ParticleEmitter : Behaviour
     public Color startColor = Color.White;
     /// <summary>Colour at the end of life (transparent white by default).</summary>
     public Color endColor = new(1f, 1f, 1f, 0f);
+    /// <summary>How the particles are drawn.</summary>
+    public ParticleShape shape;
 
     private Particle[] _particles = [];
     private int _count;

@@ -22,6 +22,16 @@ public sealed class Camera : Behaviour
     [Range(0.01f, 100000)] public float farClip = 1000f;
     /// <summary>What the frame is cleared to where no sky is set.</summary>
     public Color clearColor = new(0.53f, 0.76f, 0.95f);
+    /// <summary>
+    /// Shows more above (positive) or below without turning the camera, as a shifted lens does: what was at the
+    /// middle of the picture lands this share of half its height lower. Only the picture changes, not the camera.
+    /// </summary>
+    [Range(-1, 1)] public float lensShift;
+    /// <summary>Where the picture is taken from, relative to the object: a shake. Drawing only; the object stays put.</summary>
+    [NotAuthored] public Vec3 viewOffset;
+
+    /// <summary>The point the picture is taken from: the object's position moved by <see cref="viewOffset"/>.</summary>
+    public Vec3 ViewPosition => Transform.Position + viewOffset;
 
     /// <summary>The first running camera tagged "MainCamera", else the first running camera; none without either.</summary>
     public static Camera? Main
@@ -60,11 +70,11 @@ public sealed class Camera : Behaviour
     {
         float w = MathF.Max(screenSize.X, 1f), h = MathF.Max(screenSize.Y, 1f);
         float ndcX = screenPoint.X / w * 2f - 1f;
-        float ndcY = 1f - screenPoint.Y / h * 2f;
+        float ndcY = 1f - screenPoint.Y / h * 2f + lensShift;
         float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
         float depth = screenPoint.Z;
         var t = Transform;
-        return t.Position + t.Forward * depth + t.Right * (ndcX * tan * (w / h) * depth) + t.Up * (ndcY * tan * depth);
+        return ViewPosition + t.Forward * depth + t.Right * (ndcX * tan * (w / h) * depth) + t.Up * (ndcY * tan * depth);
     }
 
     /// <summary>The pixel a world point lands on, with z its depth along the camera's forward (negative behind the camera).</summary>
@@ -72,12 +82,12 @@ public sealed class Camera : Behaviour
     {
         float w = MathF.Max(screenSize.X, 1f), h = MathF.Max(screenSize.Y, 1f);
         var t = Transform;
-        var d = worldPoint - t.Position;
+        var d = worldPoint - ViewPosition;
         float depth = Vec3.Dot(d, t.Forward);
         float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
         if (MathF.Abs(depth) < 1e-6f) return new(w / 2, h / 2, depth);
         float ndcX = Vec3.Dot(d, t.Right) / (depth * tan * (w / h));
-        float ndcY = Vec3.Dot(d, t.Up) / (depth * tan);
+        float ndcY = Vec3.Dot(d, t.Up) / (depth * tan) - lensShift;
         return new((ndcX + 1f) * 0.5f * w, (1f - ndcY) * 0.5f * h, depth);
     }
 

@@ -21,6 +21,8 @@ public sealed class FigureRenderer : Renderer
     [NotAuthored] public string? state;
     /// <summary>The moment of <see cref="state"/>'s clip shown, in clip lengths.</summary>
     [NotAuthored] public float normalizedTime;
+    /// <summary>The figure is drawn this many times its size, about its feet (a pop); 1 as it is.</summary>
+    [NotAuthored] public float drawScale = 1f;
 
     private float _phase;
     private string? _lastName, _nextName;

@@ -64,6 +64,7 @@ public sealed class Button : UIElement
     {
         if (IsDestroyed || !IsActiveAndEnabled || !_interactable) return false;
         ClickCount++;
+        Audio.Sounds.Play(Audio.Sounds.Click);
         var list = _snapshot ??= _listeners.ToArray();
         foreach (var l in list)
         {
