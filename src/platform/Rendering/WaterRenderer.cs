@@ -14,6 +14,15 @@ public sealed class WaterRenderer : Renderer
     [Range(0, 10)] public float waveSpeed = 1.2f;
     /// <summary>Distance between wave crests, in metres.</summary>
     [Range(0.1f, 50)] public float waveLength = 3f;
+    /// <summary>
+    /// Depth of the basin drawn under the surface (walls, floor and a light rim at the edges), in metres; 0 draws
+    /// the surface alone, as the open sea.
+    /// </summary>
+    [Range(0, 50)] public float depth;
+    /// <summary>How much of what lies under the surface it hides: 1 all (as its colour's own opacity says), 0 none.</summary>
+    [Range(0, 1)] public float opacity = 1f;
+    /// <summary>How far below its object the surface is drawn, in metres, so what floats in it shows above.</summary>
+    [Range(0, 10)] public float drop;
 
     /// <summary>Blue, slightly see-through water that casts no shadow.</summary>
     public WaterRenderer()

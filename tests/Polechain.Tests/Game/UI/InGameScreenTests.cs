@@ -9,6 +9,8 @@ namespace Polechain.Tests.Game.UI;
 public class InGameScreenTests
 {
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The progress bar's fill as the canvas prefab authors it: the full bar.</summary>
+    private const float FullFill = 332f;
 
     private static TestHost Level(int index)
     {
@@ -42,11 +44,11 @@ public class InGameScreenTests
             last = bar.progress;
         }
         Assert.InRange(bar.progress, 0.15f, 0.95f);
-        Assert.True(fill.size.X > fill.size.Y && fill.size.X < 430f);
+        Assert.True(fill.size.X > fill.size.Y && fill.size.X < FullFill);
 
         LevelManager.Instance!.SetFinishStage();
         host.Frame();
-        Assert.Equal((1f, 430f), (bar.progress, fill.size.X));
+        Assert.Equal((1f, FullFill), (bar.progress, fill.size.X));
     }
 
     [Fact]

@@ -1,0 +1,48 @@
+using Polechain.Desktop;
+using Polechain.Game;
+using Polechain.Platform.Audio;
+using Polechain.Platform.Content;
+
+namespace Polechain.Tests.Desktop;
+
+/// <summary>The music: loops made the same every time that run into their own start, and the level asking for the right one.</summary>
+public class MusicTests
+{
+    [Theory]
+    [InlineData(Sounds.PlayMusic, 8.0)]
+    [InlineData(Sounds.ResultsMusic, 5.33)]
+    public void EachLoopIsTheSameEveryTimeSoundsAndRunsIntoItsStart(string name, double seconds)
+    {
+        var a = MusicLoops.Synthesize(name)!;
+        Assert.Equal(a, MusicLoops.Synthesize(name));
+        Assert.Equal(seconds, a.Length / (double)MusicLoops.SampleRate, 2);
+        int peak = a.Max(s => Math.Abs((int)s));
+        Assert.InRange(peak, short.MaxValue / 8, short.MaxValue * 0.9 + 1);
+        // No click where the loop starts again: the last sample leads into the first.
+        Assert.True(Math.Abs(a[^1] - a[0]) < short.MaxValue / 20, $"seam jumps from {a[^1]} to {a[0]}");
+    }
+
+    [Fact]
+    public void ALevelLoopsThePlayMusicAndTheResultsMusicOnceItEnds()
+    {
+        using var host = new TestHost(new ContentScenes(Path.Combine(AppContext.BaseDirectory, "content")));
+        Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
+        host.Frame();
+        Assert.Equal(Sounds.PlayMusic, Sounds.Music);
+        LevelManager.Instance!.EndLevel(false);
+        host.Frames(3);
+        Assert.Equal(Sounds.ResultsMusic, Sounds.Music);
+        Assert.True(host.Runtime.LoadSceneNow(1));
+        host.Frame();
+        Assert.Equal(Sounds.PlayMusic, Sounds.Music);
+    }
+
+    [Fact]
+    public void JoinsInAStreakClimbASemitoneEachUpToAnOctave()
+    {
+        Assert.Equal(1f, LevelSounds.StreakPitch(0));
+        Assert.Equal(MathF.Pow(2f, 1f / 12f), LevelSounds.StreakPitch(1), 5);
+        Assert.Equal(2f, LevelSounds.StreakPitch(12), 5);
+        Assert.Equal(2f, LevelSounds.StreakPitch(30), 5);
+    }
+}
