@@ -241,7 +241,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var m = w.Transform.LocalToWorld;
         var color = w.Material.color;
-        if (w.depth > 0f) DrawBasin(m, color, w.depth, w.drop);
+        if (w.depth > 0f) DrawBasin(m, color, w.depth, w.drop, w.rimHeight);
         if (w.drop != 0f) m *= Matrix4x4.CreateTranslation(0, -w.drop, 0);
         _waterMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(new PColor(color.R, color.G, color.B, color.A * w.opacity));
         SetShaderValue(_water, _waterLocs.Wave, new Vector3(w.waveHeight, w.waveSpeed, w.waveLength), ShaderUniformDataType.Vec3);
@@ -249,26 +249,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    /// <summary>The walls and floor of a hole's water, darker the deeper, and a light rim round its surface.</summary>
-    private void DrawBasin(in Matrix4x4 m, PColor water, float depth, float drop)
+    /// <summary>
+    /// The walls and floor of a hole's water, darker the deeper, and a light lip round it on the ground, so the
+    /// gap reads from afar as a band across the track.
+    /// </summary>
+    private void DrawBasin(in Matrix4x4 m, PColor water, float depth, float drop, float rimHeight)
     {
         var c = m.Translation;
         float sx = new Vector3(m.M11, m.M12, m.M13).Length(), sz = new Vector3(m.M31, m.M32, m.M33).Length();
-        float top = c.Y - drop, mid = top - depth * 0.5f;
-        const float wall = 0.12f, rim = 0.1f;
+        float top = c.Y - drop, mid = top - depth * 0.5f, ground = c.Y + rimHeight;
+        const float wall = 0.12f, lip = 0.6f;
         var side = new PColor(water.R * 0.5f, water.G * 0.5f, water.B * 0.55f, 1f);
         var floor = new PColor(water.R * 0.28f, water.G * 0.3f, water.B * 0.38f, 1f);
-        var foam = PColor.Lerp(new PColor(water.R, water.G, water.B, 1f), PColor.White, 0.65f);
+        var foam = PColor.Lerp(new PColor(water.R, water.G, water.B, 1f), PColor.White, 0.55f);
         Box(new Vector3(c.X - sx * 0.5f, mid, c.Z), new Vector3(wall, depth, sz), side);
         Box(new Vector3(c.X + sx * 0.5f, mid, c.Z), new Vector3(wall, depth, sz), side);
         Box(new Vector3(c.X, mid, c.Z - sz * 0.5f), new Vector3(sx, depth, wall), side);
         Box(new Vector3(c.X, mid, c.Z + sz * 0.5f), new Vector3(sx, depth, wall), side);
         Box(new Vector3(c.X, top - depth, c.Z), new Vector3(sx, wall, sz), floor);
-        // Foam along the edges, where the water meets the track and the air.
-        Box(new Vector3(c.X - sx * 0.5f + rim, top + 0.02f, c.Z), new Vector3(rim * 2, 0.06f, sz), foam);
-        Box(new Vector3(c.X + sx * 0.5f - rim, top + 0.02f, c.Z), new Vector3(rim * 2, 0.06f, sz), foam);
-        Box(new Vector3(c.X, top + 0.02f, c.Z - sz * 0.5f + rim), new Vector3(sx, 0.06f, rim * 2), foam);
-        Box(new Vector3(c.X, top + 0.02f, c.Z + sz * 0.5f - rim), new Vector3(sx, 0.06f, rim * 2), foam);
+        // A wet lip on the ground before and after the water, and foam along its sides.
+        var wet = new PColor(water.R * 0.8f, water.G * 0.85f, water.B * 0.95f, 1f);
+        Box(new Vector3(c.X, ground + 0.01f, c.Z - sz * 0.5f - lip * 0.5f), new Vector3(sx, 0.03f, lip), wet);
+        Box(new Vector3(c.X, ground + 0.01f, c.Z + sz * 0.5f + lip * 0.5f), new Vector3(sx, 0.03f, lip), wet);
+        Box(new Vector3(c.X - sx * 0.5f, top + 0.02f, c.Z), new Vector3(0.2f, 0.06f, sz), foam);
+        Box(new Vector3(c.X + sx * 0.5f, top + 0.02f, c.Z), new Vector3(0.2f, 0.06f, sz), foam);
     }
 
     private void Box(Vector3 center, Vector3 size, PColor color)

@@ -23,6 +23,8 @@ public sealed class WaterRenderer : Renderer
     [Range(0, 1)] public float opacity = 1f;
     /// <summary>How far below its object the surface is drawn, in metres, so what floats in it shows above.</summary>
     [Range(0, 10)] public float drop;
+    /// <summary>Height above its object of the ground round a basin (the track's top), where its rim is drawn.</summary>
+    [Range(0, 10)] public float rimHeight;
 
     /// <summary>Blue, slightly see-through water that casts no shadow.</summary>
     public WaterRenderer()
