@@ -22,6 +22,7 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
     {
         [Sounds.Join] = [new(0, 0.12f, 660, 990, 0.5f), new(0.07f, 0.14f, 990, 1320, 0.4f)],
         [Sounds.Death] = [new(0, 0.35f, 420, 110, 0.55f), new(0, 0.18f, 0, 0, 0.25f, Noise: true)],
+        [Sounds.Fall] = [new(0, 0.3f, 900, 260, 0.35f), new(0.22f, 0.25f, 0, 0, 0.3f, Noise: true), new(0.24f, 0.2f, 180, 90, 0.3f)],
         [Sounds.Rage] = [new(0, 0.5f, 220, 880, 0.45f), new(0.1f, 0.45f, 330, 1320, 0.3f)],
         [Sounds.Launch] = [new(0, 0.4f, 180, 720, 0.5f), new(0, 0.3f, 0, 0, 0.18f, Noise: true), new(0.25f, 0.3f, 720, 960, 0.3f)],
         [Sounds.Win] = [new(0, 0.16f, 523, 523, 0.45f), new(0.15f, 0.16f, 659, 659, 0.45f), new(0.3f, 0.16f, 784, 784, 0.45f), new(0.45f, 0.45f, 1047, 1047, 0.5f)],
@@ -60,9 +61,11 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
             var s = Make(tones);
             if (IsSoundValid(s)) _sounds[name] = s;
         }
-        foreach (var name in MusicLoops.Names)
-            if (MakeMusic(MusicLoops.Synthesize(name)!) is { } m) _music[name] = m;
+        // The loops take a few tenths of a second to make: made aside, so the first frame does not wait for them.
+        _musicMade = Task.Run(() => Array.ConvertAll(MusicLoops.Names, n => (n, MusicLoops.Synthesize(n)!)));
     }
+
+    private Task<(string Name, short[] Pcm)[]>? _musicMade;
 
     /// <summary>The music's loudness, 0 (silent) to 1, before <see cref="MusicMix"/>.</summary>
     public float MusicGain
@@ -98,6 +101,18 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
     /// <summary>Keeps the music's stream fed; call once a frame.</summary>
     public void Update()
     {
+        if (_musicMade is { IsCompleted: true } made)
+        {
+            _musicMade = null;
+            if (made.IsCompletedSuccessfully)
+            {
+                foreach (var (name, pcm) in made.Result)
+                    if (MakeMusic(pcm) is { } loop) _music[name] = loop;
+                PlayMusic(_wanted);
+                _log.Info($"Music: {_music.Count} loops made; playing {(_playing is Music p && IsMusicStreamPlaying(p) ? _wanted : "none")}.");
+            }
+            else _log.Error($"The music could not be made: {made.Exception?.GetBaseException().Message}");
+        }
         if (_playing is Music m) UpdateMusicStream(m);
     }
 

@@ -91,7 +91,7 @@ public sealed class LevelSounds : Behaviour
         _deathNext = (_deathNext + 1) % _deathTimes.Length;
         _deathsPlayed++;
         _lastDeath = now;
-        Sounds.Play(Sounds.Death, DeathPitches[_deathsPlayed % DeathPitches.Length] * (byObstacle ? 1f : 0.9f));
+        Sounds.Play(byObstacle ? Sounds.Death : Sounds.Fall, DeathPitches[_deathsPlayed % DeathPitches.Length]);
     }
 
     private void Rage(bool started)

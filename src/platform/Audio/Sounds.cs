@@ -24,8 +24,10 @@ public static class Sounds
 {
     /// <summary>A figure joins the crowd.</summary>
     public const string Join = "join";
-    /// <summary>A figure dies.</summary>
+    /// <summary>A figure dies on an obstacle.</summary>
     public const string Death = "death";
+    /// <summary>A figure falls off the track or into a hole.</summary>
+    public const string Fall = "fall";
     /// <summary>The rage bonus starts.</summary>
     public const string Rage = "rage";
     /// <summary>The finish throws the last figure toward the end platform.</summary>

@@ -52,14 +52,15 @@ public class LevelLookAndSoundTests
             Assert.Equal(eLevelStage.levelEnd, level.LevelStage);
 
             Assert.InRange(sounds.Count(Sounds.Join), 1, joins);
-            Assert.InRange(sounds.Count(Sounds.Death), 1, deaths);
-            Assert.True(sounds.Count(Sounds.Death) < deaths, "a crowd falling together should not sound once per figure");
+            int deathSounds = sounds.Count(Sounds.Death) + sounds.Count(Sounds.Fall);
+            Assert.InRange(deathSounds, 1, deaths);
+            Assert.True(deathSounds < deaths, "a crowd falling together should not sound once per figure");
             Assert.Equal(ActorsContoller.Instance!.RageActivated ? 1 : 0, sounds.Count(Sounds.Rage));
             Assert.Equal((level.isWin ? 1 : 0, level.isWin ? 0 : 1), (sounds.Count(Sounds.Win), sounds.Count(Sounds.Lose)));
             float spacing = host.Scene.FindFirst<LevelSounds>()!.repeatInterval;
-            foreach (var kind in new[] { Sounds.Join, Sounds.Death })
+            foreach (var kinds in new[] { new[] { Sounds.Join }, new[] { Sounds.Death, Sounds.Fall } })
             {
-                var times = sounds.Played.Where(p => p.Name == kind).Select(p => p.RealTime).ToList();
+                var times = sounds.Played.Where(p => kinds.Contains(p.Name)).Select(p => p.RealTime).ToList();
                 for (int i = 1; i < times.Count; i++) Assert.True(times[i] - times[i - 1] >= spacing - 1e-4f);
             }
         }
@@ -69,6 +70,55 @@ public class LevelLookAndSoundTests
             Actor.JoinStarted -= Joined;
             Actor.Died -= Died;
         }
+    }
+
+    private sealed class PitchRecorder(GameRuntime runtime) : ISoundPlayer
+    {
+        public readonly List<(string Name, float Pitch, float RealTime)> Played = new();
+        public void Play(string name) => Play(name, 1f);
+        public void Play(string name, float pitch) => Played.Add((name, pitch, runtime.Clock.RealTime));
+    }
+
+    [Fact]
+    public void AWipeOutSoundsAFewVariedDeathsAndAStreakOfJoinsClimbs()
+    {
+        using var host = new TestHost(new ContentScenes(Root));
+        Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
+        host.Frame();
+        var sounds = new PitchRecorder(host.Runtime);
+        Sounds.Player = sounds;
+        try
+        {
+            var game = GameState.Of(host.Runtime);
+            var figure = ActorsContoller.GroupedActors[0];
+            // Twenty-five deaths over three seconds, as a crowd running into a wall.
+            for (int i = 0; i < 25; i++)
+            {
+                game.Died!.Invoke(figure, true);
+                host.RunFor(0.12);
+            }
+            var deaths = sounds.Played.Where(p => p.Name == Sounds.Death).ToList();
+            int cap = host.Scene.FindFirst<LevelSounds>()!.deathsPerSecond;
+            Assert.True(deaths.Count >= 3 && deaths.Count < 25 * 2 / 3, string.Join(" ", deaths.Select(d => d.RealTime.ToString("F2"))));
+            foreach (var d in deaths)
+                Assert.True(deaths.Count(o => o.RealTime >= d.RealTime && o.RealTime < d.RealTime + 1f) <= cap, "more deaths than the cap within a second");
+            Assert.True(deaths.Select(d => d.Pitch).Distinct().Count() >= 3, "the deaths should not all sound alike");
+
+            // Joins close together climb; after a pause the streak starts again.
+            sounds.Played.Clear();
+            for (int i = 0; i < 4; i++)
+            {
+                game.JoinStarted!.Invoke(figure);
+                host.RunFor(0.3);
+            }
+            host.RunFor(2.0);
+            game.JoinStarted!.Invoke(figure);
+            var pitches = sounds.Played.Where(p => p.Name == Sounds.Join).Select(p => p.Pitch).ToArray();
+            Assert.Equal(5, pitches.Length);
+            Assert.True(pitches[0] < pitches[1] && pitches[1] < pitches[2] && pitches[2] < pitches[3]);
+            Assert.Equal(1f, pitches[4]);
+        }
+        finally { Sounds.Player = null; }
     }
 
     [Fact]
