@@ -143,10 +143,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mat.unlit || mat.emission.R + mat.emission.G + mat.emission.B > 0) DrawShape(s);
             else Batch(s.shape, m, mat.color);
         }
+        var waters = world.Waters;
+        for (int i = 0; i < waters.Count; i++)
+            if (waters[i].depth > 0f && view.Sees(waters[i].Transform.LocalToWorld)) BatchBasin(waters[i]);
         DrawBatches();
         DrawFigures(world, cam, fog.Y);
         DrawBlobs();
-        var waters = world.Waters;
         for (int i = 0; i < waters.Count; i++) _transparent.Add(waters[i]);
         foreach (var r in _transparent)
         {
@@ -241,7 +243,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var m = w.Transform.LocalToWorld;
         var color = w.Material.color;
-        if (w.depth > 0f) DrawBasin(m, color, w.depth, w.drop, w.rimHeight);
         if (w.drop != 0f) m *= Matrix4x4.CreateTranslation(0, -w.drop, 0);
         _waterMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(new PColor(color.R, color.G, color.B, color.A * w.opacity));
         SetShaderValue(_water, _waterLocs.Wave, new Vector3(w.waveHeight, w.waveSpeed, w.waveLength), ShaderUniformDataType.Vec3);
@@ -253,8 +254,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The walls and floor of a hole's water, darker the deeper, and a light lip round it on the ground, so the
     /// gap reads from afar as a band across the track.
     /// </summary>
-    private void DrawBasin(in Matrix4x4 m, PColor water, float depth, float drop, float rimHeight)
+    private void BatchBasin(PR.WaterRenderer w)
     {
+        var m = w.Transform.LocalToWorld;
+        var water = w.Material.color;
+        float depth = w.depth, drop = w.drop, rimHeight = w.rimHeight;
         var c = m.Translation;
         float sx = new Vector3(m.M11, m.M12, m.M13).Length(), sz = new Vector3(m.M31, m.M32, m.M33).Length();
         float top = c.Y - drop, mid = top - depth * 0.5f, ground = c.Y + rimHeight;
@@ -275,12 +279,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Box(new Vector3(c.X + sx * 0.5f, top + 0.02f, c.Z), new Vector3(0.2f, 0.06f, sz), foam);
     }
 
-    private void Box(Vector3 center, Vector3 size, PColor color)
-    {
-        _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        DrawMesh(_box, _litMat, Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center)));
-        DrawCalls++;
-    }
+    private void Box(Vector3 center, Vector3 size, PColor color) =>
+        Batch(PR.ShapeKind.Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center), color);
 
     private int _blobCount;
 

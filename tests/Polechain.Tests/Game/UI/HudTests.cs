@@ -77,6 +77,33 @@ public class HudTests
     }
 
     [Fact]
+    public void AJoiningFigureIsDrawnLargerForAMomentAndTheBodyKeepsItsSize()
+    {
+        using var host = Level(1);
+        var pilot = new CrowdPilot();
+        Actor? joined = null;
+        void Joined(Actor a) => joined ??= a;
+        Actor.Joined += Joined;
+        try
+        {
+            for (int i = 0; i < 60 * 12 && joined == null; i++)
+            {
+                var steer = pilot.Steer(host.Runtime);
+                if (steer.Hold) host.Input.Hold(steer.Axis); else host.Input.Release();
+                host.Frame();
+            }
+        }
+        finally { Actor.Joined -= Joined; }
+        Assert.NotNull(joined);
+        var figure = joined!.modelGameObject!.GetComponent<Polechain.Platform.Rendering.FigureRenderer>()!;
+        host.Frames(3);
+        Assert.True(figure.drawScale > 1.1f, $"drawn at {figure.drawScale}");
+        Assert.Equal((Vec3.One, Vec3.One), (joined.Transform.LocalScale, figure.Transform.LocalScale));   // only the drawing grows
+        host.RunFor(0.4);
+        Assert.Equal(1f, figure.drawScale);
+    }
+
+    [Fact]
     public void TheRageMeterFillsTowardTheThresholdDrainsWhileTheBonusRunsAndThenGoes()
     {
         using var host = Level(1);
