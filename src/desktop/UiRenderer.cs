@@ -139,6 +139,7 @@ internal sealed class UiRenderer(Fonts fonts)
 
     private static void DrawPanel(Rectangle r, PColor color, float radius)
     {
+        if (color.A8 == 0) return;   // the death flash at rest
         if (radius > 0.5f) DrawRectangleRounded(r, Roundness(r, radius), 12, Rl(color));
         else DrawRectangleRec(r, Rl(color));
     }
