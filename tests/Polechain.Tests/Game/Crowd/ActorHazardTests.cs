@@ -31,6 +31,27 @@ public class ActorHazardTests
             ragdoll.GetComponentInChildren<ConstantForce>(includeInactive: true)!.RelativeTorque.Length());
     }
 
+    [Fact]
+    public void ARagdollComesToRestOnTheTrackWithItsLimbsOnIt()
+    {
+        const string wall = """, { "prefab": "Wall", "name": "Wall", "position": [0, 0.6, 4] }""";
+        using var f = Level(Vec3.Zero, $"{Track("Track", -10, 100)}{wall}, {Figure("Hero", 0, 0, first: true)}");
+        var hero = f.Actor("Hero");
+        var ragdoll = hero.ragdollGameObject!;
+        Assert.True(f.StepUntil(() => ragdoll.ActiveSelf, 3));
+        f.StepUntil(() => false, 3);
+        // Each part as its collider stands (the body's own origin is at the feet).
+        var parts = ragdoll.GetComponentsInChildren<CapsuleCollider>();
+        var torso = parts[0].Bounds.Center;
+        foreach (var part in parts)
+        {
+            var box = part.Bounds;
+            // On the track (its top at 0), not sunk through it, and still at the body it is jointed to.
+            Assert.True(box.Min.Y > -0.08f && box.Center.Y < 1.5f, $"{part.SceneObject.Name} at {box}");
+            Assert.True(Vec3.Distance(box.Center, torso) < 1.2f, $"{part.SceneObject.Name} at {box.Center}, {Vec3.Distance(box.Center, torso)} from the body at {torso}");
+        }
+    }
+
     [Theory]
     // how the figure dies, how far it sinks, where the level's parent object stands
     [InlineData("fall", 3.375f, 0f, 0f, 0f)]
