@@ -9,6 +9,7 @@ public sealed class Options
     public bool Autoplay { get; set; }
     public int? Frames { get; set; }
     public string? ScreenshotPath { get; set; }
+    public int? ScreenshotEvery { get; set; }
     public int? WindowWidth { get; set; }
     public int? WindowHeight { get; set; }
     public bool Fullscreen { get; set; }
@@ -50,12 +51,13 @@ public static class CommandLine
           --autoplay         play unattended: steer toward idle figures and away from hazards, press result buttons
           --frames N         quit after N frames
           --screenshot PATH  save a PNG of the last frame to PATH (with --frames N; else when the window is closed)
+          --screenshot-every K  with --screenshot PATH: also save every K-th frame, numbered (PATH-00060.png)
           --window WxH       window size in pixels (default: portrait, fitted to the screen)
           --fullscreen       start in full screen (F11 or Alt+Enter toggles it while playing)
           --settings         start paused, on the settings screen
           --data-dir DIR     keep preferences, analytics and the log in DIR
           --content DIR      play the levels of the content folder DIR (edit them there while playing)
-          --seed N           seed of the game's random numbers
+          --seed N           seed of the game's random numbers (default: the clock; with --frames N always 1)
           --record FILE      write the play's input, frame by frame, to FILE (a replay)
           --replay FILE      play a replay again: its seed, level and input, frame by frame
           --headless         run without a window (with --replay FILE, or --frames N)
@@ -111,6 +113,7 @@ public static class CommandLine
                 case "--plot": o.PlotPath = Value(args, ref i); break;
                 case "--bench-figures": o.BenchFigures = Int(a, Value(args, ref i), 1); break;
                 case "--screenshot": o.ScreenshotPath = Value(args, ref i); break;
+                case "--screenshot-every": o.ScreenshotEvery = Int(a, Value(args, ref i), 1); break;
                 case "--data-dir": o.DataDir = Value(args, ref i); break;
                 case "--content": o.ContentDir = Value(args, ref i); break;
                 case "--seed":
@@ -141,6 +144,7 @@ public static class CommandLine
             }
         }
         if (o.ScreenshotPath != null && o.ScreenshotPath.Length == 0) throw new CommandLineException("--screenshot needs a file path.");
+        if (o.ScreenshotEvery != null && o.ScreenshotPath == null) throw new CommandLineException("--screenshot-every needs --screenshot PATH to name the files.");
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) throw new CommandLineException("--data-dir needs a folder.");
         if (o.ContentDir != null && o.ContentDir.Trim().Length == 0) throw new CommandLineException("--content needs a folder.");
         if (o.ContentDir != null && o.Demo) throw new CommandLineException("--demo shows the built-in scene; leave out --content.");

@@ -201,6 +201,12 @@ internal sealed class GameHost
         BeginDrawing();
         RunOrRedraw(input, dt);
         DrawOverlays();
+        if (_o.ScreenshotEvery is int every && (_frame + 1) % every == 0
+            && !Screenshot.Save(Screenshot.Numbered(_o.ScreenshotPath!, _frame + 1), _log))
+        {
+            EndDrawing();
+            return Program.ExitError;
+        }
         if (last && _o.ScreenshotPath != null && !Screenshot.Save(_o.ScreenshotPath, _log))
         {
             EndDrawing();

@@ -45,6 +45,16 @@ internal sealed class PlaySession : IDisposable
     /// and loads the first scene. A replay plays on its own preferences and analytics, so watching one
     /// never moves the player's saved level. Faults throw <see cref="SessionException"/> with one message.
     /// </summary>
+    /// <summary>Seed of a run that names none.</summary>
+    public const ulong TimedRunSeed = 1;
+
+    /// <summary>
+    /// Without `--seed`: a run of a set number of frames (`--frames`) is seeded the same every time, so
+    /// two such runs give the same frames to the pixel (figures' idle and cheering choices, falls, places);
+    /// a play is seeded from the clock.
+    /// </summary>
+    public static ulong DefaultSeed(Options o) => o.Frames.HasValue ? TimedRunSeed : (ulong)Environment.TickCount64;
+
     public static PlaySession Start(Options o, GameServices services)
     {
         ReplayFile? replay = null;
@@ -80,13 +90,15 @@ internal sealed class PlaySession : IDisposable
             if (level >= scenes.Count) throw new SessionException($"--level {level}: {CommandLine.LevelRange(scenes.Count)}");
             var prefs = services.Preferences;
             int? saved = prefs.HasKey(GameManager.LevelKey) ? prefs.GetInt(GameManager.LevelKey) : null;
-            header = new ReplayHeader(o.Seed ?? (ulong)Environment.TickCount64, level,
+            header = new ReplayHeader(o.Seed ?? DefaultSeed(o), level,
                 level >= 0 && level < scenes.Count ? scenes.GetName(level) : "", saved);
         }
 
         double listMs = System.Diagnostics.Stopwatch.GetElapsedTime(listStarted).TotalMilliseconds;
         // Live editing reloads the level on a save, which no recording could hold.
         bool watch = !o.Headless && replay == null && o.RecordPath == null;
+        // A level started by number is the level being played: the next one after it is its successor.
+        if (header.Level >= 1) services.Preferences.SetInt(GameManager.LevelKey, header.Level);
         var runtime = new GameRuntime(new GameRuntimeOptions { Services = services, Scenes = scenes, Seed = header.Seed, WatchContent = watch });
         var session = new PlaySession(runtime, header, replay, o.ReplayPath, o.Autoplay ? new Autopilot() : null);
         try

@@ -299,6 +299,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var f = figures[fi];
             var m = f.Transform.LocalToWorld;
             if (f.drawScale != 1f) m = Matrix4x4.CreateScale(f.drawScale) * m;
+            m.Translation += f.drawOffset;
             var pos = m.Translation;
             float depth = Vector3.Dot(pos - camPos, camFwd);
             if (depth < -3f || depth > maxDepth) continue;   // behind the camera or lost in the fog

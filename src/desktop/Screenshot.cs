@@ -7,6 +7,13 @@ namespace Polechain.Desktop;
 /// <summary>Saves what is on screen now as a PNG.</summary>
 internal static class Screenshot
 {
+    /// <summary>PATH with the frame's number before its extension: shots/x.png, 60 → shots/x-00060.png.</summary>
+    public static string Numbered(string path, int frame)
+    {
+        string ext = Path.GetExtension(path);
+        return string.Concat(path.AsSpan(0, path.Length - ext.Length), $"-{frame:D5}", ext.Length > 0 ? ext : ".png");
+    }
+
     public static bool Save(string path, DebugLog log)
     {
         string full = Path.GetFullPath(path);

@@ -5,9 +5,10 @@ namespace Polechain.Game;
 /// <summary>
 /// The level's camera: follows the running crowd from behind and above, swings to the finish offset
 /// once a <see cref="CameraMoveTrigger"/> fires, follows the thrown figure, frames the figures on the
-/// end platform after the win, and turns toward the finish line after a loss.
+/// end platform after the win, and turns toward the finish line after a loss. While the chain swings
+/// and the thrown figure flies, it frames the whole vault instead (CameraFollow.Vault.cs).
 /// </summary>
-public sealed class CameraFollow : Behaviour
+public sealed partial class CameraFollow : Behaviour
 {
     public const float RageSpeed = 1.3f;
     public const float SwingSpeedFactor = 1.25f;
@@ -141,6 +142,8 @@ public sealed class CameraFollow : Behaviour
             FrameActorsOnEndPlatform(c, r, dt);
         }
 
+        bool framingVault = !_followAvgOfActorsOnEndPlatform && FrameTheVault();
+
         if (stage == eLevelStage.levelEnd && !level.isWin)
         {
             if (!_finishPosSet)
@@ -156,8 +159,9 @@ public sealed class CameraFollow : Behaviour
             _cameraSpeed *= LostSpeedFactor;
         }
 
-        t.Position = Vec3.Lerp(c, _currentOffset, MathUtil.Clamp01(dt * _cameraSpeed));
-        float turn = _cameraSpeed / MathF.Pow(_cameraSpeed, RotationSpeedExponent);
+        float move = framingVault ? VaultFramingRate : _cameraSpeed;
+        float turn = framingVault ? VaultFramingRate : _cameraSpeed / MathF.Pow(_cameraSpeed, RotationSpeedExponent);
+        t.Position = Vec3.Lerp(c, _currentOffset, MathUtil.Clamp01(dt * move));
         t.Rotation = Rotations.Nlerp(r, wantedRotation, dt * turn);
     }
 

@@ -62,6 +62,8 @@ public sealed partial class FinishedActor : Behaviour
     private float _runPhase;
     private FigureRenderer? _renderer;
     private bool _missingRespawnLogged;
+    private EndPlatform? _platform;
+    private bool _platformLooked;
 
     public FinishedActor()
     {
@@ -195,5 +197,33 @@ public sealed partial class FinishedActor : Behaviour
         }
 
         if (!isFirst) UpdatePlatformPhase(f);
+        if (isFirst) KeepDrawnAboveTheSurface();
+    }
+
+    /// <summary>
+    /// The rider trails its pole by its riding offset, and behind a short chain that launches early it
+    /// is still below the track when thrown. It is drawn no lower than the surface under it (the line's
+    /// track before the end platform, the platform beyond), so it is seen riding and flying over the
+    /// surface; where it is for the rules does not change.
+    /// </summary>
+    private void KeepDrawnAboveTheSurface()
+    {
+        if (_renderer == null) return;
+        float lift = 0f;
+        if (_phase is FinishPhase.OnChain or FinishPhase.Thrown)
+        {
+            var p = Transform.Position;
+            var finish = _game.Finish;
+            if (!_platformLooked)
+            {
+                _platformLooked = true;
+                _platform = Runtime.Scene.FindFirst<EndPlatform>();
+            }
+            float surface = float.NegativeInfinity;
+            if (_platform.IsAlive() && p.Z >= _platform!.Transform.Position.Z) surface = _platform.Transform.Position.Y;
+            else if (finish.IsAlive()) surface = finish!.Transform.Position.Y;
+            if (p.Y < surface) lift = surface - p.Y;
+        }
+        _renderer.drawOffset = new Vec3(0, lift, 0);
     }
 }

@@ -2,7 +2,11 @@ using Polechain.Platform.Content;
 
 namespace Polechain.Game;
 
-/// <summary>Switches the level's screens: the win screen, the lose screen and the in-game screen it names.</summary>
+/// <summary>
+/// Switches the level's screens: the win screen, the lose screen and the in-game screen it names. A
+/// result screen comes in a moment after the result, so the landing, or what killed the last figure,
+/// is seen first.
+/// </summary>
 public sealed class CanvasController : Behaviour
 {
     public static CanvasController? Instance { get => GameState.Current.Canvas; set => GameState.Current.Canvas = value; }
@@ -10,6 +14,10 @@ public sealed class CanvasController : Behaviour
     [Required] public SceneObject? winScreen;
     [Required] public SceneObject? loseScreen;
     [Required] public SceneObject? inGameCanvas;
+    /// <summary>Seconds between the win and its screen: the landing is seen first.</summary>
+    [Range(0f, 10f)] public float winScreenDelay = 1f;
+    /// <summary>Seconds between the loss and its screen: the last figure's end is seen first.</summary>
+    [Range(0f, 10f)] public float loseScreenDelay = 1.2f;
 
     protected override void OnCreate() => GameState.Of(Runtime).Canvas = this;
 
@@ -37,9 +45,21 @@ public sealed class CanvasController : Behaviour
         if (ReferenceEquals(game.Canvas, this)) game.Canvas = null;
     }
 
-    public void EnableWinScreen() => Show(winScreen);
+    public void EnableWinScreen() => ShowAfter(winScreen, winScreenDelay);
 
-    public void EnableLoseScreen() => Show(loseScreen);
+    public void EnableLoseScreen() => ShowAfter(loseScreen, loseScreenDelay);
+
+    private void ShowAfter(SceneObject? screen, float delay)
+    {
+        if (delay <= 0f) Show(screen);
+        else StartSequence(ShowLater(screen, delay));
+    }
+
+    private IEnumerator<Wait> ShowLater(SceneObject? screen, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        Show(screen);
+    }
 
     private void Show(SceneObject? screen)
     {

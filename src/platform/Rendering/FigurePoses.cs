@@ -25,7 +25,7 @@ public enum FigureClip
     Win3,
     /// <summary>Clapping over the head with little hops.</summary>
     Win4,
-    /// <summary>Running with both hands on a pole held ahead at chest height.</summary>
+    /// <summary>Running with both hands up on a pole held over the head.</summary>
     Carry,
 }
 
@@ -139,15 +139,15 @@ public static class FigurePoses
                 pose.RightArm = new LimbPose(50f * s, 12f, 85f);
                 pose.HeadPitch = -8f;
                 break;
-            case FigureClip.Carry:   // running with both hands on a pole held ahead at chest height
-                pose.Lean = 10f;
-                pose.Offset = new Vec3(0, 0.07f * MathF.Abs(c) - 0.05f, 0);
-                pose.Twist = 3f * s;
+            case FigureClip.Carry:   // running with both hands up on a pole held over the head
+                pose.Lean = 5f;
+                pose.Offset = new Vec3(0, 0.05f * MathF.Abs(c) - 0.04f, 0);
+                pose.Twist = 2f * s;
                 pose.LeftLeg = new LimbPose(45f * s, 3f, 15f + 85f * Pos(c));
                 pose.RightLeg = new LimbPose(-45f * s, 3f, 15f + 85f * Pos(-c));
-                pose.LeftArm = new LimbPose(62f + 4f * s, 4f, 48f);
-                pose.RightArm = new LimbPose(62f - 4f * s, 4f, 48f);
-                pose.HeadPitch = -6f;
+                pose.LeftArm = new LimbPose(168f + 3f * s, -4f, 8f);
+                pose.RightArm = new LimbPose(168f - 3f * s, -4f, 8f);
+                pose.HeadPitch = 4f;
                 break;
             case FigureClip.Idle1:   // breathing, weight shifting
                 pose.Offset = new Vec3(0.02f * s, 0.008f * MathF.Sin(2 * p), 0);

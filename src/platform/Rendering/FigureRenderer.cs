@@ -23,6 +23,8 @@ public sealed class FigureRenderer : Renderer
     [NotAuthored] public float normalizedTime;
     /// <summary>The figure is drawn this many times its size, about its feet (a pop); 1 as it is.</summary>
     [NotAuthored] public float drawScale = 1f;
+    /// <summary>Added to the figure's drawn place (world metres); its object stays where it is.</summary>
+    [NotAuthored] public Vec3 drawOffset;
 
     private float _phase;
     private string? _lastName, _nextName;

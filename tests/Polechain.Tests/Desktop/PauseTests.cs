@@ -73,6 +73,7 @@ public class PauseTests
     {
         using var host = Level1();
         CanvasController.Instance!.EnableLoseScreen();
+        host.RunFor(2);   // the screen comes in after a moment
         var retry = host.Scene.FindFirst<RetryButton>()!.SceneObject.GetComponent<Button>()!;
         var input = new PauseControl().Update(host.Runtime, Idle, lostFocus: false, toggle: false, confirm: true);
         Assert.True(input.PointerTap && !input.PointerDown);

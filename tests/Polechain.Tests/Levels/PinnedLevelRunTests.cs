@@ -15,7 +15,7 @@ public class PinnedLevelRunTests
 {
     // A deliberate change of how the game or the platform plays moves this; re-pin it with the value
     // the failure prints, after checking the level still plays as it should.
-    internal const ulong Pinned = 0x2AD075349B5E8475UL;
+    internal const ulong Pinned = 0xC0226C45EC1F0C85UL;
 
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "Fixtures", "level-run");
 

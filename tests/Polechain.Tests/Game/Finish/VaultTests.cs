@@ -33,10 +33,20 @@ public class VaultTests(ITestOutputHelper output)
         Assert.True(f.Level.isWin, "lost");
         Assert.True(first.FirstActorLaunched, "won without the throw");
         float landing = first.flyPoints![2].Z - f.FinishZ;
+        float thrownFrom = first.flyPoints[0].Y - height;
+        var at = first.Transform.Position;
+        float flown = (f.Host.Clock.Time - first.timeStart) / first.timeToFly;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"crowd {crowd,3} (at the line {grouped,3}) gap {gap:0.0} height {height:0}: won {time:0.00} s after the finish trigger, lands {landing:0.00} past the line, flight {first.timeToFly:0.00} s"));
+            $"crowd {crowd,3} (at the line {grouped,3}) gap {gap:0.0} height {height:0}: thrown from {thrownFrom:0.00} over the track, won {time:0.00} s after the finish trigger at {Math.Min(flown, 1f) * 100:0}% of the {first.timeToFly:0.00} s flight, feet {at.Y:0.00} over the platform, lands {landing:0.00} past the line"));
         Assert.True(time < 8, $"the win took {time:0.00} s");
         Assert.InRange(landing, FinishFixture.PlatformStart - 1.5f, FinishFixture.PlatformStart + 16f);
+        // The win is the touch-down: the figure is at the end of its flight, on the landing surface past the line.
+        // The riders of two and three are thrown from below the track (they trail their poles by the riding
+        // offset when a short chain launches early); they are drawn over the surface, and the win comes
+        // once they are over half way.
+        Assert.True(flown >= (crowd <= 3 ? 0.5f : 0.85f), $"won at {flown:0.00} of the flight, still in the air");
+        Assert.InRange(at.Y, -0.3f, 0.5f);
+        Assert.True(at.Z > f.FinishZ + 0.5f, $"won at z {at.Z - f.FinishZ:0.00} from the line");
         Assert.DoesNotContain(f.Host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 

@@ -72,6 +72,8 @@ internal static class SceneBuild
             Add<LevelNumberLabel>(number);
             var screens = root.GetComponent<CanvasController>()!;
             (screens.winScreen, screens.loseScreen, screens.inGameCanvas) = (win, lose, inGame);
+            // The stage machine's screens at once: their delay is the shipped canvas's.
+            (screens.winScreenDelay, screens.loseScreenDelay) = (0f, 0f);
             Start(root);
         }
         // A threshold no flow test reaches: the rage bonus would keep a sequence of its own running.
@@ -113,7 +115,9 @@ internal static class Screens
     {
         host.Frame();   // a level loaded at the end of the last frame starts its screens first
         LevelManager.Instance!.EndLevel(true);
-        host.Frame();
+        // The win screen comes in a moment after the win.
+        Assert.True(host.RunUntil(() => CanvasController.Instance!.winScreen!.ActiveSelf, 5));
+        host.RunFor(0.6);
         Assert.True(host.Click(Next));
     }
 
@@ -121,7 +125,8 @@ internal static class Screens
     {
         host.Frame();
         LevelManager.Instance!.EndLevel(false);
-        host.Frame();
+        Assert.True(host.RunUntil(() => CanvasController.Instance!.loseScreen!.ActiveSelf, 5));
+        host.RunFor(0.6);
         Assert.True(host.Click(Retry));
     }
 
