@@ -118,7 +118,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = world.Sun;
         var lightDir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
         var lightCol = sun != null ? Rgb(sun.color) * sun.intensity : new Vector3(0.95f, 0.9f, 0.82f);
-        var fog = new Vector2(sky.fogStart, MathF.Max(sky.fogEnd, sky.fogStart + 0.01f));
+        float push = MathF.Max(cam.fogPush, 0f);
+        var fog = new Vector2(sky.fogStart + push, MathF.Max(sky.fogEnd, sky.fogStart + 0.01f) + push);
         float time = runtime.Clock.Time;
         SetCommon(_lit, _litLocs, lightDir, lightCol, sky, eye, fog);
         SetCommon(_litInstanced, _instLocs, lightDir, lightCol, sky, eye, fog);

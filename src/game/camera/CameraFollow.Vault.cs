@@ -10,11 +10,20 @@ public sealed partial class CameraFollow
     /// <summary>Rate (per second) at which the camera settles on the vault's framing.</summary>
     public const float VaultFramingRate = 4f;
     /// <summary>From the framed vault toward the camera, with the finish offset's side: out to the side, a little behind and above.</summary>
-    public static readonly Vec3 VaultViewDirection = Vec3.Normalize(new Vec3(0.8f, 0.32f, -0.5f));
+    public static readonly Vec3 VaultViewDirection = Vec3.Normalize(new Vec3(0.85f, 0.33f, -0.42f));
     /// <summary>Room (m) kept round every framed point.</summary>
     public const float VaultPadding = 1.4f;
     /// <summary>Shares of the screen's height kept clear at the top (the level bar) and the bottom, and of its width at each side.</summary>
     public const float VaultTopMargin = 0.15f, VaultBottomMargin = 0.06f, VaultSideMargin = 0.06f;
+    /// <summary>How far behind, above and ahead of the finish line the vault's framing reaches at least (m).</summary>
+    public const float LineFramingBehind = 3f, LineFramingHeight = 4f, LineFramingAhead = 7f;
+    /// <summary>Half the side of the ground framed round the landed figure (m).</summary>
+    public const float LandingFramingHalf = 5f;
+    /// <summary>How far over (degrees from lying back along the track) and in how many points the chain's swing is framed.</summary>
+    public const float SwingArcDegrees = 120f;
+    public const int SwingArcPoints = 6;
+    /// <summary>Distance (m) within which the framed vault is kept clear of the fog.</summary>
+    public const float VaultFogClear = 35f;
     /// <summary>Height of a standing figure, framed above each figure's feet.</summary>
     private const float FigureHeight = 1.9f;
 
@@ -30,6 +39,14 @@ public sealed partial class CameraFollow
         if (!finish.IsAlive() || finish!.PoleCount < 2 || !first.IsAlive()) return false;
         _framedCount = 0;
         var rider = first!.Transform.Position;
+        if (first.Phase is FinishPhase.OnChain or FinishPhase.Thrown)
+        {
+            // The line's surroundings, so a short chain is not framed so close that the line's posts fill the picture.
+            var line = finish.Transform.Position;
+            Frame(line + new Vec3(0, 0, -LineFramingBehind));
+            Frame(line + new Vec3(0, LineFramingHeight, 0));
+            Frame(line + new Vec3(0, 0, LineFramingAhead));
+        }
         if (first.Phase == FinishPhase.OnChain)
         {
             var chain = finish.Chain;
@@ -38,6 +55,16 @@ public sealed partial class CameraFollow
                 var pole = chain[i].Transform;
                 Frame(pole.TransformPoint(new Vec3(0, 0, -0.55f)));
                 Frame(pole.TransformPoint(new Vec3(0, 0, 0.55f)));
+            }
+            // The arc the chain's rear end sweeps as it swings up over its front, so the framing is set
+            // from the start instead of chasing a chain that rises faster than the camera follows.
+            var pivot = chain[^1].Transform.Position;
+            var hinge = chain[0].Joint;
+            float reach = (hinge != null ? 2f * MathF.Abs(hinge.Anchor.Z) : 1.1f) * chain.Count;
+            for (int k = 0; k <= SwingArcPoints; k++)
+            {
+                float a = SwingArcDegrees * k / SwingArcPoints * MathUtil.Deg2Rad;
+                Frame(pivot + new Vec3(0, reach * MathF.Sin(a), -reach * MathF.Cos(a)));
             }
             FrameFigure(rider);
         }
@@ -51,8 +78,8 @@ public sealed partial class CameraFollow
         else
         {
             FrameFigure(rider);
-            Frame(rider + new Vec3(3f, 0, 3f));
-            Frame(rider - new Vec3(3f, 0, 3f));
+            Frame(rider + new Vec3(LandingFramingHalf, 0, LandingFramingHalf));
+            Frame(rider - new Vec3(LandingFramingHalf, 0, LandingFramingHalf));
         }
 
         float side = _finishOffset.X < 0 ? -1f : 1f;
@@ -61,6 +88,24 @@ public sealed partial class CameraFollow
         _currentOffset = Fit(look);
         wantedRotation = look;
         return true;
+    }
+
+    /// <summary>
+    /// Pushes the fog back by as much as the farthest framed point lies beyond <see cref="VaultFogClear"/>,
+    /// so a long chain framed from afar is not lost in it; eases back once the vault is no longer framed.
+    /// </summary>
+    private void PushFog(bool framing, float dt)
+    {
+        _lens ??= GetComponent<Camera>();
+        if (_lens == null) return;
+        float wanted = 0f;
+        if (framing)
+        {
+            var forward = Rotations.Rotate(wantedRotation, Vec3.UnitZ);
+            for (int i = 0; i < _framedCount; i++)
+                wanted = MathF.Max(wanted, Vec3.Dot(_framed[i] - _currentOffset, forward) - VaultFogClear);
+        }
+        _lens.fogPush = MathUtil.Lerp(_lens.fogPush, wanted, MathUtil.Clamp01(dt * VaultFramingRate));
     }
 
     private static Vec3 Bezier(List<Vec3> p, float u)

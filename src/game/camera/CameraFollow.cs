@@ -143,6 +143,7 @@ public sealed partial class CameraFollow : Behaviour
         }
 
         bool framingVault = !_followAvgOfActorsOnEndPlatform && FrameTheVault();
+        PushFog(framingVault, dt);
 
         if (stage == eLevelStage.levelEnd && !level.isWin)
         {

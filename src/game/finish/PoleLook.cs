@@ -8,7 +8,7 @@ namespace Polechain.Game;
 /// read as one long pole. In the finish chain each piece is drawn from the hinge behind it to its own
 /// front hinge, so bent joints show no gaps, and thicker the longer the chain, so it still reads when
 /// the camera pulls back to frame a long swing. Sits on the pole's drawn child; <see cref="joint"/>
-/// is a ball drawn at the front hinge.
+/// is a collar drawn round the front hinge, so the pole reads as segmented.
 /// </summary>
 public sealed class PoleLook : Behaviour
 {
@@ -21,8 +21,10 @@ public sealed class PoleLook : Behaviour
     [Range(0.01f, 2f)] public float chainDiameter = 0.24f;
     /// <summary>Diameter added per metre of chain.</summary>
     [Range(0f, 0.1f)] public float chainDiameterPerMetre = 0.012f;
-    /// <summary>The ball's diameter over the pole's.</summary>
-    [Range(1f, 3f)] public float jointScale = 1.15f;
+    /// <summary>The collar's diameter over the pole's.</summary>
+    [Range(1f, 3f)] public float jointScale = 1.3f;
+    /// <summary>The collar's length along the pole over the pole's diameter.</summary>
+    [Range(0.05f, 3f)] public float jointLength = 0.6f;
     public SceneObject? joint;
 
     private GameState _game = null!;
@@ -56,7 +58,18 @@ public sealed class PoleLook : Behaviour
         _carriedSet = false;
         var front = body.TransformPoint(new Vec3(0, 0, half));
         var rear = place == 0 ? body.TransformPoint(new Vec3(0, 0, -half)) : FrontHinge(chain[place - 1]);
-        Place(rear, front, chainDiameter + chainDiameterPerMetre * 2f * half * chain.Count);
+        // Once frozen on the platform the chain lies where the camera frames the landing up close: drawn
+        // as thick as a carried pole, it reads as the pole laid down, not a hose across the platform.
+        // Flat along its locked height, too, so the bends it froze with do not zigzag up and down.
+        float diameter = chainDiameter + chainDiameterPerMetre * 2f * half * chain.Count;
+        if (_pole.IsYBlocked)
+        {
+            diameter = carriedDiameter;
+            float y = body.Position.Y;
+            rear = new Vec3(rear.X, y, rear.Z);
+            front = new Vec3(front.X, y, front.Z);
+        }
+        Place(rear, front, diameter);
     }
 
     private static Vec3 FrontHinge(PoleObject pole)
@@ -65,7 +78,7 @@ public sealed class PoleLook : Behaviour
         return pole.Transform.TransformPoint(new Vec3(0, 0, half));
     }
 
-    /// <summary>The drawn cylinder (height 2 along its y) from rear to front, and the ball at the front.</summary>
+    /// <summary>The drawn cylinder (height 2 along its y) from rear to front, and the collar at the front.</summary>
     private void Place(Vec3 rear, Vec3 front, float diameter)
     {
         var t = Transform;
@@ -77,10 +90,10 @@ public sealed class PoleLook : Behaviour
         t.LocalScale = scale;
         if (joint.IsAlive())
         {
-            // The ball sits at the cylinder's top (+y, the front) and cancels the cylinder's stretch.
+            // The collar (a cylinder too) sits at the cylinder's top (+y, the front), its size in metres whatever the stretch.
             float k = diameter * jointScale;
             joint!.Transform.LocalPosition = new Vec3(0, 1f, 0);
-            joint.Transform.LocalScale = new Vec3(k / scale.X, k / scale.Y, k / scale.Z);
+            joint.Transform.LocalScale = new Vec3(k / scale.X, 0.5f * diameter * jointLength / scale.Y, k / scale.Z);
         }
     }
 }

@@ -20,6 +20,8 @@ public sealed class Camera : Behaviour
     [Range(0.001f, 1000)] public float nearClip = 0.3f;
     /// <summary>Farthest distance drawn, in metres.</summary>
     [Range(0.01f, 100000)] public float farClip = 1000f;
+    /// <summary>Metres the sky's fog is pushed back for this view (a camera framing something far off).</summary>
+    [NotAuthored] public float fogPush;
     /// <summary>What the frame is cleared to where no sky is set.</summary>
     public Color clearColor = new(0.53f, 0.76f, 0.95f);
     /// <summary>

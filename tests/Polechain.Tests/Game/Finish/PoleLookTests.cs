@@ -1,0 +1,62 @@
+using Polechain.Game;
+
+namespace Polechain.Tests.Game.Finish;
+
+/// <summary>Where the poles are drawn: over the heads while carried, joined hinge to hinge in the chain, laid flat once frozen.</summary>
+public class PoleLookTests
+{
+    /// <summary>The drawn cylinder's two ends (it runs along its y, height 2 at scale 1).</summary>
+    private static (Vec3 Rear, Vec3 Front) Ends(PoleLook look)
+    {
+        var t = look.Transform;
+        var half = t.Up * t.LocalScale.Y;
+        return (t.Position - half, t.Position + half);
+    }
+
+    [Fact]
+    public void ACarriedPoleIsDrawnOverItsCarriersHeadAndItsBodyStaysAtChestHeight()
+    {
+        using var f = new FinishFixture(4);
+        Assert.True(f.Host.RunUntil(() => ActorsContoller.GroupedActors.Count == 4, 30));
+        f.Host.Frames(2);
+        foreach (var actor in ActorsContoller.GroupedActors)
+        {
+            var look = actor.realPole!.GetComponent<PoleLook>()!;
+            var pole = actor.SceneObject.GetComponentInChildren<PoleObject>()!;
+            var (rear, front) = Ends(look);
+            float feet = actor.Transform.Position.Y;
+            Assert.InRange(rear.Y - feet, 1.95f, 2.05f);
+            Assert.InRange(front.Y - feet, 1.95f, 2.05f);
+            Assert.True(front.Z - rear.Z > 1.1f, "the drawn pole is shorter than the gap");
+            Assert.InRange(pole.Transform.Position.Y - feet, 1.11f, 1.13f);
+        }
+    }
+
+    [Theory]
+    [InlineData(3, false)]   // a short chain stays by the line
+    [InlineData(20, true)]   // a long one comes down on the platform after the throw
+    public void ChainPiecesAreDrawnJoinedAtTheirHingesThroughTheSwingAndFlatOnceFrozen(int crowd, bool liesOnThePlatform)
+    {
+        using var f = new FinishFixture(crowd);
+        Assert.True(f.RunToFinish());
+        var chain = f.Line.Chain;
+        var looks = chain.Select(p => p.SceneObject.GetComponentInChildren<PoleLook>()!).ToList();
+        float worst = 0;
+        for (int frame = 0; frame < 200 && f.Level.LevelStage != eLevelStage.levelEnd; frame++)
+        {
+            f.Host.Frame();
+            for (int i = 1; i < looks.Count; i++)
+                worst = MathF.Max(worst, Vec3.Distance(Ends(looks[i - 1]).Front, Ends(looks[i]).Rear));
+        }
+        Assert.True(worst < 1e-3f, $"a gap of {worst:0.000} m between drawn pieces");
+        Assert.True(f.RunToEnd());
+        f.Host.RunFor(1);
+        Assert.Equal(liesOnThePlatform, chain[0].IsYBlocked);
+        if (!liesOnThePlatform) return;
+        foreach (var look in looks)
+        {
+            var (rear, front) = Ends(look);
+            Assert.True(MathF.Abs(rear.Y - front.Y) < 1e-3f, "a frozen piece is drawn on a slant");
+        }
+    }
+}
