@@ -20,6 +20,9 @@ public class CommandLineTests
         Assert.Equal(1000, o.BenchFigures);
         Assert.True(o.NoInstancing && o.Demo);
         Assert.False(o.Help);
+        Assert.Null(o.ScreenshotEvery);
+        Assert.Equal(30, CommandLine.Parse(["--screenshot", "s/f.png", "--screenshot-every", "30"]).ScreenshotEvery);
+        Assert.Equal(Path.Combine("s", "f-00030.png"), Screenshot.Numbered(Path.Combine("s", "f.png"), 30));
         var q = CommandLine.Parse(["--msaa", "0", "--frame-times"]);
         Assert.Equal(0, q.Msaa);
         Assert.True(q.FrameTimes);
@@ -58,6 +61,8 @@ public class CommandLineTests
     [InlineData("--content", "--content needs a value")]
     [InlineData("--demo --content content", "leave out --content")]
     [InlineData("--msaa 3", "--msaa needs 0 (off) or 4 (samples per pixel), not '3'")]
+    [InlineData("--frames 60 --screenshot-every 10", "--screenshot-every needs --screenshot PATH")]
+    [InlineData("--screenshot a.png --screenshot-every 0", "--screenshot-every needs a whole number of 1 or more, not '0'")]
     public void BadArgumentsSayWhatIsWrong(string line, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(line.Split(' ')));
