@@ -137,7 +137,9 @@ public sealed partial class CameraFollow
         float fov = _lens != null ? _lens.fieldOfView : 60f;
         float aspect = _lens != null ? _lens.Aspect : 9f / 16f;
         float tan = MathF.Tan(fov * MathF.PI / 360f);
-        float top = tan * (1f - 2f * VaultTopMargin), bottom = tan * (1f - 2f * VaultBottomMargin);
+        // A lens shift moves the picture up by that much of its half-height.
+        float shift = _lens != null ? _lens.lensShift : 0f;
+        float top = tan * (1f - 2f * VaultTopMargin + shift), bottom = tan * (1f - 2f * VaultBottomMargin - shift);
         float across = tan * aspect * (1f - 2f * VaultSideMargin);
         var right = Rotations.Rotate(look, Vec3.UnitX);
         var up = Rotations.Rotate(look, Vec3.UnitY);
