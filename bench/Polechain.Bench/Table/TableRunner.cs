@@ -50,15 +50,6 @@ public static class TableRunner
             for (int i = 0; i < Arg(args, "--plays", 60); i++) PilotPlays.PlayOnce(scenes, Arg(args, "--index", 0));
             return 0;
         }
-        if (args.Contains("--tree-fields"))
-        {
-            foreach (var fi in typeof(Jitter2.Collision.DynamicTree).GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
-                Console.WriteLine($"{fi.FieldType.FullName} {fi.Name}");
-            var t = typeof(Jitter2.Collision.DynamicTree).Assembly.GetType("Jitter2.Collision.PairHashSet")!;
-            foreach (var fi in t.GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static))
-                Console.WriteLine($"  PairHashSet: {fi.FieldType.FullName} {fi.Name}");
-            return 0;
-        }
         if (args.Contains("--tree-stats"))
         {
             var scenes = new ContentScenes(Path.Combine(AppContext.BaseDirectory, ContentRoot.FolderName));
