@@ -32,6 +32,10 @@ public sealed class Options
     public string? PlotPath { get; set; }
     public int? Msaa { get; set; }
     public bool FrameTimes { get; set; }
+    public int? Generate { get; set; }
+    public double? Difficulty { get; set; }
+    public string? OutDir { get; set; }
+    public bool Endless { get; set; }
 
     /// <summary>A subcommand and its arguments ("new-asset", "Game Settings"), or none to play.</summary>
     public string? Command { get; set; }
@@ -67,6 +71,10 @@ public static class CommandLine
           --players N        with --verify-levels: simulated players a level (default 50)
           --threads N        with --verify-levels: worker threads (default: one a processor; the table is the same)
           --plot PATH        with --verify-levels: write the players' win rate by level as a PNG
+          --endless [SEED]   play endless mode: generated levels, each proven before it is shown, harder level by level
+          --generate N       write N generated, proven levels with their scene list to --out DIR (a content folder)
+          --difficulty D     with --generate: the share of simulated players who should win, 0.05 to 1 (default: rising level by level)
+          --out DIR          with --generate: the folder to write (new or empty)
           --demo             show the built-in demo scene
           --debug-colliders  outline every collider's world box (F3 toggles it while playing)
           --msaa N           anti-aliasing: 0 (off) or 4 samples; by default 4, or off where a software rasteriser draws
@@ -97,6 +105,24 @@ public static class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--verify-levels": o.VerifyLevels = true; break;
                 case "--frame-times": o.FrameTimes = true; break;
+                case "--endless":
+                    o.Endless = true;
+                    if (i + 1 < args.Count && ulong.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out ulong endlessSeed))
+                    {
+                        o.Seed = endlessSeed;
+                        i++;
+                    }
+                    break;
+                case "--generate": o.Generate = Int(a, Value(args, ref i), 1); break;
+                case "--out": o.OutDir = Value(args, ref i); break;
+                case "--difficulty":
+                {
+                    string v = Value(args, ref i);
+                    if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double d) || d < 0.05 || d > 1)
+                        throw new CommandLineException($"--difficulty needs the share of players who should win, 0.05 to 1 (such as 0.6), not '{v}'.");
+                    o.Difficulty = d;
+                    break;
+                }
                 case "--msaa":
                 {
                     string v = Value(args, ref i);
@@ -149,8 +175,13 @@ public static class CommandLine
         if (o.ContentDir != null && o.ContentDir.Trim().Length == 0) throw new CommandLineException("--content needs a folder.");
         if (o.ContentDir != null && o.Demo) throw new CommandLineException("--demo shows the built-in scene; leave out --content.");
         if (o.RecordPath != null && o.RecordPath.Trim().Length == 0) throw new CommandLineException("--record needs a file path.");
-        if ((o.Players != null || o.Threads != null || o.PlotPath != null) && !o.VerifyLevels)
-            throw new CommandLineException("--players, --threads and --plot go with --verify-levels.");
+        if ((o.Players != null || o.Threads != null || o.PlotPath != null) && !o.VerifyLevels && o.Generate == null)
+            throw new CommandLineException("--players, --threads and --plot go with --verify-levels (--players and --threads with --generate too).");
+        if (o.PlotPath != null && o.Generate != null) throw new CommandLineException("--plot goes with --verify-levels.");
+        if (o.Generate != null && (o.OutDir == null || o.OutDir.Trim().Length == 0)) throw new CommandLineException("--generate needs --out DIR, the folder to write.");
+        if ((o.OutDir != null || o.Difficulty != null) && o.Generate == null) throw new CommandLineException("--out and --difficulty go with --generate.");
+        if (o.Endless && (o.Level != null || o.ReplayPath != null || o.VerifyLevels || o.Generate != null))
+            throw new CommandLineException("--endless plays generated levels; leave out --level, --replay, --verify-levels and --generate.");
         if (o.PlotPath != null && o.PlotPath.Trim().Length == 0) throw new CommandLineException("--plot needs a file path.");
         if (o.ReplayPath != null)
         {

@@ -31,7 +31,11 @@ internal static class HeadlessHost
             long limit = o.Frames ?? long.MaxValue;
             try
             {
-                while (session.Frames < limit && session.Frame(idle, FrameLength)) { }
+                while (session.Frames < limit && session.Frame(idle, FrameLength))
+                {
+                    // An endless level being proven takes real time, which frames without a window do not.
+                    if (Polechain.Game.Endless.EndlessRun.Of(session.Runtime) is { Waiting: true }) Thread.Sleep(10);
+                }
             }
             catch (Exception e)
             {

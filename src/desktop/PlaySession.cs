@@ -17,6 +17,7 @@ internal sealed class PlaySession : IDisposable
     private readonly string? _replayPath;
     private readonly Autopilot? _autopilot;
     private ReplayRecorder? _recorder;
+    private EndlessSupply? _endless;
     private int _replayIndex;
     private bool _disposed;
 
@@ -116,6 +117,14 @@ internal sealed class PlaySession : IDisposable
                 services.Log.Info($"Recording the play to {Path.GetFullPath(o.RecordPath)}");
             }
             if (replay != null) services.Log.Info($"Replaying {o.ReplayPath}: {replay.FrameCount} frames from '{header.Scene}', seed {header.Seed}.");
+            // Endless levels are proven on worker threads as they are needed, which no recording could hold.
+            if (replay == null && o.RecordPath == null && scenes is ContentScenes content)
+            {
+                session._endless = new EndlessSupply(content, header.Seed, services.Log);
+                var run = Polechain.Game.Endless.EndlessRun.Install(runtime, session._endless);
+                if (o.Endless) run.BeginAtLaunch();
+            }
+            else if (o.Endless) throw new SessionException("--endless needs a content folder's levels, and cannot be recorded.");
         }
         catch
         {
@@ -222,6 +231,7 @@ internal sealed class PlaySession : IDisposable
             _recorder = null;
         }
         _disposed = true;
+        _endless?.Dispose();
         Runtime.Dispose();
     }
 }

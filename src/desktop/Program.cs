@@ -44,6 +44,13 @@ public static partial class Program
                 _ => Fail($"unknown command '{o.Command}'. Try --help."),
             };
         }
+        if (o.Generate is int count)
+        {
+            var tuner = new TunerOptions();
+            if (o.Players is int p) tuner = tuner with { Players = p };
+            if (o.Threads is int t) tuner = tuner with { Threads = t };
+            return GenerateCommand.Run(o.ContentDir, count, o.Seed ?? 1, o.Difficulty, o.OutDir!, Console.Out, tuner);
+        }
         if (o.VerifyLevels)
         {
             var verify = new VerifyOptions { PlotPath = o.PlotPath, Only = o.Level };

@@ -40,6 +40,17 @@ internal sealed class ContentLibrary(string root)
         return new PreparedScene(relative, roots, files.ToArray());
     }
 
+    /// <summary>A scene given as text rather than read from a file (a generated level); <paramref name="relative"/> names it in errors.</summary>
+    public PreparedScene PrepareScene(string relative, ReadOnlyMemory<byte> text)
+    {
+        var session = new LoadSession(this);
+        var files = new FileSet();
+        session.Reading.Add(files);
+        using var doc = ParseBytes(text, relative);
+        var roots = new ContentReader(session, relative, RefScope.Scene).ReadScene(doc.RootElement);
+        return new PreparedScene(relative, roots, files.ToArray());
+    }
+
     /// <summary>A prefab's checked plan; callers copy its root before changing anything.</summary>
     public PrefabEntry GetPrefab(string name, LoadSession session, Where at)
     {

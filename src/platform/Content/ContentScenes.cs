@@ -40,6 +40,36 @@ public sealed class ContentScenes : ISceneProvider
         _paths = paths.ToArray();
     }
 
+    // Scenes given as text (generated levels), by their path in the list; they use the folder's prefabs and assets.
+    private readonly Dictionary<string, ReadOnlyMemory<byte>>? _texts;
+
+    private ContentScenes(ContentLibrary library, string[] paths, Dictionary<string, ReadOnlyMemory<byte>> texts)
+    {
+        Library = library;
+        _paths = paths;
+        _texts = texts;
+    }
+
+    /// <summary>
+    /// A list of this folder's first scene (the boot scene) followed by scenes given as UTF-8 text, each under
+    /// its path (which names it, and its errors): generated levels played with this folder's prefabs and assets.
+    /// </summary>
+    public ContentScenes WithScenes(IReadOnlyList<(string Path, ReadOnlyMemory<byte> Text)> scenes)
+    {
+        var paths = new List<string>();
+        if (_paths.Length > 0) paths.Add(_paths[0]);
+        var texts = new Dictionary<string, ReadOnlyMemory<byte>>(StringComparer.Ordinal);
+        foreach (var (path, text) in scenes)
+        {
+            if (!texts.TryAdd(path, text)) throw new ArgumentException($"the scene '{path}' is given twice", nameof(scenes));
+            paths.Add(path);
+        }
+        return new ContentScenes(Library, paths.ToArray(), texts);
+    }
+
+    /// <summary>A scene given as UTF-8 text, read and checked with this folder's prefabs and assets; <paramref name="path"/> names it in errors.</summary>
+    public IPreparedScene PrepareText(string path, ReadOnlyMemory<byte> text) => Library.PrepareScene(path, text);
+
     /// <summary>The scene list of the content folder found by <see cref="ContentRoot.Locate"/>.</summary>
     public static ContentScenes Open() => new(ContentRoot.Locate());
 
@@ -74,6 +104,8 @@ public sealed class ContentScenes : ISceneProvider
     {
         if (buildIndex < 0 || buildIndex >= _paths.Length)
             throw new ContentException(BuildList, "", "", $"no scene at build index {buildIndex} (the list has {_paths.Length})");
-        return Library.PrepareScene(_paths[buildIndex]);
+        var path = _paths[buildIndex];
+        if (_texts != null && _texts.TryGetValue(path, out var text)) return Library.PrepareScene(path, text);
+        return Library.PrepareScene(path);
     }
 }

@@ -40,6 +40,8 @@ public sealed class GameRuntime : IDisposable
     private bool _disposed;
     private bool _paused;
     private IPreparedScene? _activePlan;
+    private (IPreparedScene Scene, string Name)? _pendingOutside;
+    private string _outsideName = "";
     private bool _freshAssets;
 
     /// <summary>Starts a game; it becomes <see cref="Current"/> on this thread.</summary>
@@ -154,7 +156,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The build index of the scene loaded last; −1 before any.</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
     /// <summary>The name of the scene loaded last; empty before any.</summary>
-    public string ActiveSceneName => ActiveSceneIndex >= 0 && Scenes != null ? Scenes.GetName(ActiveSceneIndex) : "";
+    public string ActiveSceneName => ActiveSceneIndex >= 0 && Scenes != null ? Scenes.GetName(ActiveSceneIndex) : _outsideName;
     /// <summary>How many scenes the scene list holds (0 without one).</summary>
     public int SceneCount => Scenes?.Count ?? 0;
 
@@ -175,7 +177,22 @@ public sealed class GameRuntime : IDisposable
     public string GetSceneName(int buildIndex) => Scenes?.GetName(buildIndex) ?? throw new InvalidOperationException("No scene list.");
 
     /// <summary>Replaces the current scene at the end of this frame.</summary>
-    public void LoadScene(int buildIndex) => _pendingLoad = buildIndex;
+    public void LoadScene(int buildIndex)
+    {
+        _pendingLoad = buildIndex;
+        _pendingOutside = null;
+    }
+
+    /// <summary>
+    /// Replaces the current scene at the end of this frame with one that is not in the scene list (a
+    /// generated level): while it runs <see cref="ActiveSceneIndex"/> is −1 and <see cref="ActiveSceneName"/> is <paramref name="name"/>.
+    /// </summary>
+    public void LoadScene(IPreparedScene scene, string name)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        _pendingOutside = (scene, name);
+        _pendingLoad = -1;
+    }
 
     /// <summary>Loads a scene at once (start-up); false when the file was refused.</summary>
     public bool LoadSceneNow(int buildIndex)
@@ -253,6 +270,11 @@ public sealed class GameRuntime : IDisposable
             _pendingLoad = -1;
             DoLoad(index);
         }
+        else if (_pendingOutside is var (scene, name))
+        {
+            _pendingOutside = null;
+            Build(scene, -1, name, System.Diagnostics.Stopwatch.GetTimestamp());
+        }
     }
 
     /// <summary>The window lost or regained focus, or was minimised.</summary>
@@ -294,6 +316,11 @@ public sealed class GameRuntime : IDisposable
             return false;
         }
         LastLoadError = null;
+        return Build(prepared, index, "", started);
+    }
+
+    private bool Build(IPreparedScene prepared, int index, string outsideName, long started)
+    {
         // A changed settings file must give new records, not the ones this game shares already.
         if (_freshAssets) ContentLoader.AssetsOf(this).Clear();
         _freshAssets = false;
@@ -301,6 +328,7 @@ public sealed class GameRuntime : IDisposable
         Scene.FlushDestroyed();
         Scene.DestroyAll(includeKept: false);
         ActiveSceneIndex = index;
+        _outsideName = outsideName;
         _startsWhen = null;
         try
         {

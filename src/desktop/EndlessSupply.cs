@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text;
+using Polechain.Game.Endless;
+using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.Services;
+
+namespace Polechain.Desktop;
+
+/// <summary>
+/// Endless mode's levels for the window: each generated and proven by <see cref="LevelTuner"/> on worker
+/// threads, in runtimes of their own, while the player plays the level before; handed to the game only
+/// once proven. The levels of a run follow from its seed; a new run takes the next seed.
+/// </summary>
+internal sealed class EndlessSupply : IEndlessLevels, IDisposable
+{
+    private readonly ContentScenes _content;
+    private readonly TunerOptions _tuner;
+    private readonly DebugLog _log;
+    private readonly ulong _seed;
+    private readonly object _lock = new();
+    private readonly Dictionary<int, Task<VerifiedLevel?>> _work = new();
+    private readonly Dictionary<int, IPreparedScene> _ready = new();
+    private readonly Dictionary<int, DateTime> _started = new();
+    private CancellationTokenSource _cancel = new();
+    private int _run;
+    private ulong _runSeed;
+
+    public EndlessSupply(ContentScenes content, ulong seed, DebugLog log, TunerOptions? tuner = null)
+    {
+        _content = content;
+        _seed = seed;
+        _log = log;
+        // One thread is left to the window.
+        _tuner = tuner ?? new TunerOptions { Threads = Math.Max(1, Environment.ProcessorCount - 1) };
+        _runSeed = seed;
+    }
+
+    /// <summary>The seed of the current run's levels.</summary>
+    public ulong RunSeed => _runSeed;
+
+    public void NewRun()
+    {
+        lock (_lock)
+        {
+            _cancel.Cancel();
+            _cancel = new CancellationTokenSource();
+            _work.Clear();
+            _ready.Clear();
+            _started.Clear();
+            _runSeed = _run++ == 0 ? _seed : LevelTuner.Mix(_seed, (ulong)_run);
+        }
+        _log.Info($"Endless mode: run seed {_runSeed}.");
+    }
+
+    public void Request(int depth)
+    {
+        lock (_lock)
+        {
+            if (_work.ContainsKey(depth)) return;
+            var cancel = _cancel.Token;
+            ulong seed = LevelTuner.Mix(_runSeed, (ulong)depth);
+            double target = EndlessCurve.Target(depth);
+            _started[depth] = DateTime.UtcNow;
+            // Levels are made one after the other: the next depth waits for this one, so the workers serve the nearest first.
+            var before = _work.TryGetValue(depth - 1, out var previous) ? previous : Task.FromResult<VerifiedLevel?>(null);
+            _work[depth] = before.ContinueWith(_ => Make(depth, seed, target, cancel), cancel, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    private VerifiedLevel? Make(int depth, ulong seed, double target, CancellationToken cancel)
+    {
+        var level = LevelTuner.Make(_content, seed, target, _tuner, cancel);
+        if (level == null || cancel.IsCancellationRequested) return null;
+        var scene = _content.PrepareText(string.Create(CultureInfo.InvariantCulture, $"endless/Depth_{depth:00}.json"), Encoding.UTF8.GetBytes(level.Text));
+        lock (_lock)
+        {
+            if (cancel.IsCancellationRequested) return null;
+            _ready[depth] = scene;
+        }
+        _log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Endless mode: depth {depth} proven in {level.Seconds:0.0} s ({level.Candidates} candidates, {level.Repairs} repairs, {level.Regenerations} generated anew): players won {100 * level.WinRate:0}% against a target of {100 * target:0}%; seed {seed}; {level.Plan.Summary}"));
+        return level;
+    }
+
+    public bool TryTake(int depth, out IPreparedScene scene, out string name)
+    {
+        name = string.Create(CultureInfo.InvariantCulture, $"Endless_{depth:00}");
+        lock (_lock)
+        {
+            if (_ready.Remove(depth, out var s)) { scene = s; return true; }
+        }
+        scene = null!;
+        return false;
+    }
+
+    public bool Failed(int depth)
+    {
+        lock (_lock)
+        {
+            if (!_work.TryGetValue(depth, out var task) || !task.IsCompleted) return false;
+            if (task.IsFaulted) _log.Error($"Endless mode: preparing depth {depth} failed: {task.Exception?.GetBaseException().Message}");
+            return task.IsFaulted || (task.IsCompletedSuccessfully && task.Result == null && !_cancel.IsCancellationRequested);
+        }
+    }
+
+    public string Progress(int depth)
+    {
+        double seconds;
+        lock (_lock) seconds = _started.TryGetValue(depth, out var at) ? (DateTime.UtcNow - at).TotalSeconds : 0;
+        return string.Create(CultureInfo.InvariantCulture, $"PREPARING DEPTH {depth}… {Math.Floor(seconds):0} S");
+    }
+
+    public void Dispose()
+    {
+        lock (_lock) _cancel.Cancel();
+    }
+}

@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Text;
+
+namespace Polechain.Game.Endless;
+
+/// <summary>The hazards a generated level may hold.</summary>
+[Flags]
+public enum HazardKinds
+{
+    None = 0,
+    Wall = 1,
+    Gate = 2,
+    Narrow = 4,
+    Hole = 8,
+    Jumper = 16,
+    Slider = 32,
+    Sweeper = 64,
+    Hammer = 128,
+    All = Wall | Gate | Narrow | Hole | Jumper | Slider | Sweeper | Hammer,
+}
+
+/// <summary>One stretch of a level's plan, laid out after the one before it along the track.</summary>
+public enum StretchKind { Idle, Wall, Gate, Narrow, Hole, Jumper, Slider, Sweeper, Hammer, Run }
+
+/// <summary>
+/// A stretch: idle figures (<see cref="Count"/> in a line at lane <see cref="X"/>), or a hazard. What the
+/// numbers mean depends on the kind: the lane of a wall or a gate's gap, the length of a narrow strip or a
+/// hole, the period and phase of a moving hazard; <see cref="Left"/> puts an edge hazard on the left.
+/// Every number is a multiple of a hundredth, so the written file reads the same on every machine.
+/// </summary>
+public readonly record struct Stretch(StretchKind Kind, double X = 0, double Length = 0, double Period = 0, double Phase = 0, int Count = 0, bool Left = false)
+{
+    public bool IsHazard => Kind is not (StretchKind.Idle or StretchKind.Run);
+
+    /// <summary>Plain track as long as this stretch: what is left where a hazard was taken out, so what follows stays where it was.</summary>
+    public Stretch Cleared() => new(StretchKind.Run, Length: LevelPlan.Span(this));
+
+    /// <summary>The stretch as a plan reads it, such as "slide:3.4:0.5" or "idle:4:-1.5".</summary>
+    public override string ToString() => Kind switch
+    {
+        StretchKind.Idle => Invariant($"idle:{Count}:{LevelPlan.Num(X)}"),
+        StretchKind.Wall => $"wall:{LevelPlan.Num(X)}",
+        StretchKind.Gate => $"gate:{LevelPlan.Num(X)}",
+        StretchKind.Narrow => $"narrow:{LevelPlan.Num(Length)}",
+        StretchKind.Hole => $"hole:{LevelPlan.Num(Length)}",
+        StretchKind.Jumper => Left ? "jump:L" : "jump:R",
+        StretchKind.Slider => $"slide:{LevelPlan.Num(Period)}:{LevelPlan.Num(Phase)}",
+        StretchKind.Sweeper => $"sweep:{(Left ? "L" : "R")}:{LevelPlan.Num(Period)}:{LevelPlan.Num(Phase)}",
+        StretchKind.Run => $"run:{LevelPlan.Num(Length)}",
+        _ => $"hammer:{LevelPlan.Num(Period)}:{LevelPlan.Num(Phase)}",
+    };
+
+    private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// A level as a short plan: stretches one after the other from z 14, the rage threshold and the theme.
+/// <see cref="ToSceneText"/> lays it out as the scene file a level author writes: track pieces, narrow
+/// strips, holes, hazards, idle figures, the finish.
+/// </summary>
+public sealed record LevelPlan(string Comment, int Rage, string Theme, IReadOnlyList<Stretch> Stretches)
+{
+    /// <summary>Where the first stretch begins.</summary>
+    public const double FirstStretch = 14;
+    /// <summary>The run-out from the last stretch to the finish line: clear of obstacles, the camera swing 30 before the line.</summary>
+    public const double RunOut = 36;
+
+    public int IdleFigures => Stretches.Where(s => s.Kind == StretchKind.Idle).Sum(s => s.Count);
+    public int Hazards => Stretches.Count(s => s.IsHazard);
+
+    /// <summary>The plan in one line: "idle:4:0 wall:0 slide:3.4:0.5 …".</summary>
+    public string Summary => string.Join(" ", Stretches);
+
+    /// <summary>A number as the files write it: invariant culture, at most three decimals, at least one.</summary>
+    public static string Num(double v)
+    {
+        double r = Math.Round(v, 3, MidpointRounding.AwayFromZero);
+        if (r == 0) r = 0;   // no "-0.0"
+        return r.ToString("0.0##", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The z each stretch begins at, and the finish line's z.</summary>
+    public (double[] Starts, double Finish) Layout()
+    {
+        var starts = new double[Stretches.Count];
+        double z = FirstStretch;
+        for (int i = 0; i < Stretches.Count; i++)
+        {
+            starts[i] = z;
+            z += Span(Stretches[i]);
+        }
+        return (starts, z + RunOut);
+    }
+
+    /// <summary>How much track a stretch takes.</summary>
+    public static double Span(Stretch s) => s.Kind switch
+    {
+        StretchKind.Idle => 3.0 * s.Count + 3.0,
+        StretchKind.Narrow => s.Length + 6,
+        StretchKind.Hole => s.Length + 8,
+        StretchKind.Sweeper => 12,
+        StretchKind.Run => s.Length,
+        _ => 10,
+    };
+
+    /// <summary>The scene file of this plan: the same plan gives the same text, byte for byte.</summary>
+    public string ToSceneText()
+    {
+        var track = new List<string>();
+        var hazards = new List<string>();
+        var idle = new List<(double X, double Z)>();
+        var counts = new int[Enum.GetValues<StretchKind>().Length];
+        double trackStart = -6;
+
+        void Piece(string kind, double start, double end)
+        {
+            if (end - start < 0.01) return;
+            string name = kind == "NarrowTrack" ? "Narrow" : "Track";
+            track.Add($"{{ \"prefab\": \"{kind}\", \"name\": \"{name} {track.Count + 1}\", \"position\": [0, 0, {Num(start)}], \"set\": {{ \"TrackSegment.length\": {Num(end - start)} }} }}");
+        }
+
+        var (starts, finish) = Layout();
+        for (int i = 0; i < Stretches.Count; i++)
+        {
+            var s = Stretches[i];
+            double z = starts[i];
+            int n = ++counts[(int)s.Kind];
+            switch (s.Kind)
+            {
+                case StretchKind.Idle:
+                    for (int k = 0; k < s.Count; k++) idle.Add((s.X, z + 1.0 + 3.0 * k));
+                    break;
+                case StretchKind.Wall:
+                    hazards.Add($"{{ \"prefab\": \"Wall\", \"name\": \"Wall {n}\", \"position\": [{Num(s.X)}, 0.6, {Num(z + 4)}], \"scale\": [3.6, 1.2, 0.6] }}");
+                    break;
+                case StretchKind.Gate:
+                {
+                    double leftEnd = s.X - 1.3, rightStart = s.X + 1.3;
+                    double lw = leftEnd + 4.5, rw = 4.5 - rightStart;
+                    if (lw > 0.2) hazards.Add($"{{ \"prefab\": \"Wall\", \"name\": \"Gate {n} L\", \"position\": [{Num(-4.5 + lw / 2)}, 0.6, {Num(z + 4)}], \"scale\": [{Num(lw)}, 1.2, 0.6] }}");
+                    if (rw > 0.2) hazards.Add($"{{ \"prefab\": \"Wall\", \"name\": \"Gate {n} R\", \"position\": [{Num(rightStart + rw / 2)}, 0.6, {Num(z + 4)}], \"scale\": [{Num(rw)}, 1.2, 0.6] }}");
+                    break;
+                }
+                case StretchKind.Narrow:
+                    Piece("Track", trackStart, z + 2);
+                    Piece("NarrowTrack", z + 2, z + 2 + s.Length);
+                    trackStart = z + 2 + s.Length;
+                    break;
+                case StretchKind.Hole:
+                    Piece("Track", trackStart, z + 2);
+                    hazards.Add($"{{ \"prefab\": \"Hole\", \"name\": \"Hole {n}\", \"position\": [0, -0.55, {Num(z + 2 + s.Length / 2)}], \"scale\": [9, 1, {Num(s.Length)}] }}");
+                    trackStart = z + 2 + s.Length;
+                    break;
+                case StretchKind.Jumper:
+                    hazards.Add(s.Left
+                        ? $"{{ \"prefab\": \"JumpingObstacle\", \"name\": \"Jumper {n}\", \"position\": [-4.9, 0, {Num(z + 4)}], \"rotation\": [0, 180, 0] }}"
+                        : $"{{ \"prefab\": \"JumpingObstacle\", \"name\": \"Jumper {n}\", \"position\": [4.9, 0, {Num(z + 4)}] }}");
+                    break;
+                case StretchKind.Slider:
+                    hazards.Add($"{{ \"prefab\": \"SlidingWall\", \"name\": \"Slider {n}\", \"position\": [0, 0, {Num(z + 4)}], \"set\": {{ \"SlidingWall.period\": {Num(s.Period)}, \"SlidingWall.phase\": {Num(s.Phase)} }} }}");
+                    break;
+                case StretchKind.Sweeper:
+                    hazards.Add($"{{ \"prefab\": \"Sweeper\", \"name\": \"Sweeper {n}\", \"position\": [{(s.Left ? "-4.6" : "4.6")}, 0, {Num(z + 5)}], \"set\": {{ \"SweeperObstacle.period\": {Num(s.Period)}, \"SweeperObstacle.phase\": {Num(s.Phase)}, \"SweeperObstacle.counterClockwise\": {(s.Left ? "true" : "false")} }} }}");
+                    break;
+                case StretchKind.Hammer:
+                    hazards.Add($"{{ \"prefab\": \"Hammer\", \"name\": \"Hammer {n}\", \"position\": [0, 0, {Num(z + 4)}], \"set\": {{ \"SwingingHammer.period\": {Num(s.Period)}, \"SwingingHammer.phase\": {Num(s.Phase)} }} }}");
+                    break;
+            }
+        }
+        Piece("Track", trackStart, finish);
+
+        var w = new StringBuilder();
+        void Line(string text) => w.Append(text).Append('\n');
+        Line("{");
+        Line($"  // {Comment.Replace('\n', ' ')}");
+        Line($"  // Plan: {Summary}");
+        Line("  \"objects\": [");
+        Line("    { \"name\": \"LevelManager\", \"components\": { \"LevelManager\": { \"Settings\": \"@settings/GameSettings\" } } },");
+        Line("    { \"prefab\": \"Canvas\" },");
+        Line($"    {{ \"name\": \"ActorsContoller\", \"components\": {{ \"ActorsContoller\": {{ \"amountOfActorsToRage\": {Rage.ToString(CultureInfo.InvariantCulture)} }} }} }},");
+        Line("    { \"prefab\": \"EffectPool\" },");
+        Line($"    {{ \"prefab\": \"Environment\", \"set\": {{ \"ThemeLook.theme\": \"@themes/{Theme}\" }} }},");
+        Line("    { \"name\": \"Main Camera\", \"tag\": \"MainCamera\", \"position\": [0, 7.5, -9], \"rotation\": [28, 0, 0],");
+        Line("      \"components\": { \"Camera\": { \"fieldOfView\": 55 }, \"CameraFollow\": {} } },");
+        Line("");
+        Line("    { \"name\": \"Level\", \"children\": [");
+        foreach (var b in track) Line($"      {b},");
+        foreach (var b in hazards) Line($"      {b},");
+        Line("");
+        Line("      { \"name\": \"Crowd\", \"children\": [");
+        var crowd = new List<string> { "{ \"prefab\": \"Figure\", \"name\": \"Hero\", \"position\": [0, 0, 0], \"set\": { \"Actor.isFirstActor\": true } }" };
+        for (int i = 0; i < idle.Count; i++)
+            crowd.Add($"{{ \"prefab\": \"Figure\", \"name\": \"Idle {(i + 1).ToString(CultureInfo.InvariantCulture)}\", \"position\": [{Num(idle[i].X)}, 0, {Num(idle[i].Z)}], \"rotation\": [0, 180, 0] }}");
+        Line(string.Join(",\n", crowd.Select(c => "        " + c)));
+        Line("      ] }");
+        Line("    ] },");
+        Line("");
+        Line("    { \"name\": \"Finish\", \"children\": [");
+        Line($"      {{ \"prefab\": \"CameraMoveTrigger\", \"position\": [0, 0, {Num(finish - 30)}] }},");
+        Line($"      {{ \"prefab\": \"FinishLine\", \"position\": [0, 0, {Num(finish)}] }},");
+        Line($"      {{ \"prefab\": \"EndPlatform\", \"position\": [0, 0, {Num(finish + 2)}] }}");
+        Line("    ] }");
+        Line("  ]");
+        Line("}");
+        return w.ToString();
+    }
+}
