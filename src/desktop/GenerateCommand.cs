@@ -39,21 +39,31 @@ public static class GenerateCommand
         var table = new StringWriter(c);
         table.WriteLine("| level | seed | target | players won | pilot time (s) | candidates | repairs | regenerated | seconds | plan |");
         table.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
-        var levels = new List<VerifiedLevel>();
+        var made = new VerifiedLevel?[count];
+        var traces = new StringWriter[count];
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 1; i <= count; i++)
+        // Levels are made side by side (each from a seed of its own, so the same ones on any number of
+        // threads), a few at a time: each spreads its plays over the workers too.
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, tuner.Threads / 4) }, i =>
         {
-            double want = difficulty ?? EndlessCurve.Target(i);
-            output.WriteLine(string.Create(c, $"Level {i} (target {100 * want:0}%):"));
-            var level = LevelTuner.Make(content, LevelTuner.Mix(seed, (ulong)i), want, tuner, trace: output.WriteLine);
+            double want = difficulty ?? EndlessCurve.Target(i + 1);
+            var trace = traces[i] = new StringWriter(c);
+            trace.WriteLine(string.Create(c, $"Level {i + 1} (target {100 * want:0}%):"));
+            made[i] = LevelTuner.Make(content, LevelTuner.Mix(seed, (ulong)(i + 1)), want, tuner, trace: trace.WriteLine);
+        });
+        var levels = new List<VerifiedLevel>();
+        for (int i = 0; i < count; i++)
+        {
+            output.Write(traces[i].ToString());
+            var level = made[i];
             if (level == null)
             {
-                output.WriteLine($"polechain: no level for seed {seed}, level {i}, could be proven within {tuner.HardLimit} candidates.");
+                output.WriteLine($"polechain: no level for seed {seed}, level {i + 1}, could be proven within {tuner.HardLimit} candidates.");
                 return Program.ExitError;
             }
             levels.Add(level);
             var v = level.Verdict;
-            table.WriteLine(string.Create(c, $"| {i} | {level.Seed} | {100 * want:0}% | {v.PlayersWon}/{v.Players.Length} ({100 * v.WinRate:0}%) | {(v.Pilot.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {level.Candidates} | {level.Repairs} | {level.Regenerations} | {level.Seconds:0.0} | {level.Plan.Summary} |"));
+            table.WriteLine(string.Create(c, $"| {i + 1} | {level.Seed} | {100 * level.Target:0}% | {v.PlayersWon}/{v.Players.Length} ({100 * v.WinRate:0}%) | {(v.Pilot.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {level.Candidates} | {level.Repairs} | {level.Regenerations} | {level.Seconds:0.0} | {level.Plan.Summary} |"));
         }
         clock.Stop();
 
