@@ -30,6 +30,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void EndlessTakesAnOptionalSeedAndGenerateItsFolderAndDifficulty()
+    {
+        var a = CommandLine.Parse(["--endless", "77", "--autoplay"]);
+        Assert.True(a.Endless && a.Autoplay);
+        Assert.Equal(77UL, a.Seed);
+        var b = CommandLine.Parse(["--endless", "--frames", "5"]);
+        Assert.True(b.Endless);
+        Assert.Null(b.Seed);
+        Assert.Equal(5, b.Frames);
+        var g = CommandLine.Parse(["--generate", "3", "--seed", "9", "--difficulty", "0.4", "--out", "/tmp/g", "--players", "10"]);
+        Assert.Equal((3, 9UL, 0.4, "/tmp/g", 10), (g.Generate!.Value, g.Seed!.Value, g.Difficulty!.Value, g.OutDir, g.Players!.Value));
+    }
+
+    [Fact]
     public void NoArgumentsPlaysFromTheBootScene()
     {
         var o = CommandLine.Parse([]);
@@ -63,6 +77,10 @@ public class CommandLineTests
     [InlineData("--msaa 3", "--msaa needs 0 (off) or 4 (samples per pixel), not '3'")]
     [InlineData("--frames 60 --screenshot-every 10", "--screenshot-every needs --screenshot PATH")]
     [InlineData("--screenshot a.png --screenshot-every 0", "--screenshot-every needs a whole number of 1 or more, not '0'")]
+    [InlineData("--generate 3", "--generate needs --out DIR")]
+    [InlineData("--out /tmp/g", "--out and --difficulty go with --generate")]
+    [InlineData("--generate 2 --out /tmp/g --difficulty 1.5", "--difficulty needs the share of players who should win, 0.05 to 1")]
+    [InlineData("--endless --level 2", "--endless plays generated levels")]
     public void BadArgumentsSayWhatIsWrong(string line, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(line.Split(' ')));
