@@ -33,6 +33,7 @@ public sealed class EndlessRun : Behaviour
     public const string ObjectName = "EndlessRun";
     public const string EndlessButtonName = "EndlessButton";
 
+    private static readonly Color EndlessColor = new(0.45f, 0.3f, 0.85f, 1f);
     private IEndlessLevels _levels = null!;
     private SceneObject? _overlay;
     private Label? _overlayText;
@@ -77,6 +78,7 @@ public sealed class EndlessRun : Behaviour
     /// </summary>
     public void BeginAtLaunch()
     {
+        using var scope = Runtime.Enter();
         if (GameManager.Instance.IsAlive()) GameManager.Instance!.isCreatedOnLevel = true;
         Begin();
     }
@@ -174,7 +176,12 @@ public sealed class EndlessRun : Behaviour
         foreach (var screen in new[] { canvas!.winScreen, canvas.loseScreen })
         {
             if (!screen.IsAlive()) continue;
-            var b = MakeButton(screen!.Transform, EndlessButtonName, "ENDLESS", new Color(0.45f, 0.3f, 0.85f, 1f), RectAnchor.Bottom, new Vec2(0, -80), new Vec2(380, 100), 44);
+            // Just below the card that holds the screen's own button, or at the foot of the screen without one.
+            var own = screen!.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.GetComponent<NextLevelButton>() != null || b.GetComponent<RetryButton>() != null);
+            var card = own?.Transform.Parent;
+            var b = card != null && card.SceneObject.GetComponent<UIElement>() != null
+                ? MakeButton(card, EndlessButtonName, "ENDLESS", EndlessColor, RectAnchor.Bottom, new Vec2(0, 130), new Vec2(380, 100), 44)
+                : MakeButton(screen.Transform, EndlessButtonName, "ENDLESS", EndlessColor, RectAnchor.Bottom, new Vec2(0, -80), new Vec2(380, 100), 44);
             b.AddListener(Begin);
         }
     }
