@@ -169,6 +169,7 @@ public class EndlessModeTests
         Assert.Equal("Level_Progress", Assert.Single(analytics.Events).Progression03);
         Assert.Equal(2, EndlessRecords.BestDepth(prefs));
         // The level's result screens offer the mode again.
+        host.Frames(5);
         LevelManager.Instance!.EndLevel(false);
         host.Frame();
         Assert.True(host.Click(Shown(host, EndlessRun.EndlessButtonName)));
