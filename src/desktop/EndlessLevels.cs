@@ -15,8 +15,10 @@ public sealed record TunerOptions
     public double Tolerance { get; init; } = 0.12;
     /// <summary>Candidates (each one play of the level by everyone) before the closest proven one is taken.</summary>
     public int MaxCandidates { get; init; } = 6;
-    /// <summary>Time after which the closest proven candidate is taken; until one is proven the search goes on.</summary>
+    /// <summary>Time after which the closest proven candidate is taken (once <see cref="MinCandidates"/> were played); until one is proven the search goes on.</summary>
     public TimeSpan Budget { get; init; } = TimeSpan.FromSeconds(20);
+    /// <summary>Candidates played before the time budget can end the search: a loaded machine still tunes a little.</summary>
+    public int MinCandidates { get; init; } = 3;
     /// <summary>Candidates at most, proven or not, before the search gives up.</summary>
     public int HardLimit { get; init; } = 40;
     /// <summary>Stretches a level, its hazards.</summary>
@@ -43,7 +45,7 @@ public static class LevelTuner
     public const string ScenePath = "scenes/Endless.json";
 
     /// <summary>How fast the players' win rate falls with the danger of a level's hazards: win rate ≈ e^(−k·danger).</summary>
-    public const double Falloff = 0.2;
+    public const double Falloff = 0.12;
 
     /// <summary>The danger that should give a win rate, at a falloff.</summary>
     public static double DangerFor(double target, double falloff = Falloff) => -Math.Log(Math.Clamp(target, 0.02, 0.98)) / falloff;
@@ -114,7 +116,7 @@ public static class LevelTuner
                 tried.Add(k);
                 var here = new VerifiedLevel(seed, target, plan, text, verdict, candidate, repairs, regenerations, clock.Elapsed.TotalSeconds);
                 if (best == null || Math.Abs(here.WinRate - target) < Math.Abs(best.WinRate - target)) best = here;
-                if (Math.Abs(here.WinRate - target) <= o.Tolerance || candidate >= o.MaxCandidates || clock.Elapsed > o.Budget)
+                if (Math.Abs(here.WinRate - target) <= o.Tolerance || OutOfTime(candidate, clock, o))
                     return best with { Candidates = candidate, Seconds = clock.Elapsed.TotalSeconds };
                 repairs++;
                 if (here.WinRate > target) easy = Math.Max(easy, k);
@@ -123,13 +125,16 @@ public static class LevelTuner
                 if (next < 0 || next == k || tried.Contains(next) || next > hazards) break;
                 k = next;
             }
-            if (best != null && (candidate >= o.MaxCandidates || clock.Elapsed > o.Budget)) break;
+            if (best != null && OutOfTime(candidate, clock, o)) break;
             // The layout cannot come nearer: a new one, with more danger if even all its hazards were too few.
             regenerations++;
             if (hard > hazards) gen = gen with { Density = gen.Density * 1.5, Difficulty = Math.Min(1, gen.Difficulty + 0.25) };
         }
         return best == null ? null : best with { Candidates = candidate, Seconds = clock.Elapsed.TotalSeconds };
     }
+
+    private static bool OutOfTime(int candidate, Stopwatch clock, TunerOptions o)
+        => candidate >= o.MaxCandidates || (candidate >= o.MinCandidates && clock.Elapsed > o.Budget);
 
     /// <summary>The positions of the layout's hazards after the opening, best-ranked first.</summary>
     private static List<int> Ranks(List<Stretch> master, Rng rng)

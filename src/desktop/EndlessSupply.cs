@@ -20,7 +20,8 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
     private readonly ulong _seed;
     private readonly object _lock = new();
     private readonly Dictionary<int, Task<VerifiedLevel?>> _work = new();
-    private readonly Dictionary<int, IPreparedScene> _ready = new();
+    private readonly Dictionary<int, VerifiedLevel> _ready = new();
+    private readonly HashSet<int> _refused = new();
     private readonly Dictionary<int, DateTime> _started = new();
     private CancellationTokenSource _cancel = new();
     private int _run;
@@ -47,6 +48,7 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
             _cancel = new CancellationTokenSource();
             _work.Clear();
             _ready.Clear();
+            _refused.Clear();
             _started.Clear();
             _runSeed = _run++ == 0 ? _seed : LevelTuner.Mix(_seed, (ulong)_run);
         }
@@ -72,32 +74,44 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
     {
         var level = LevelTuner.Make(_content, seed, target, _tuner, cancel);
         if (level == null || cancel.IsCancellationRequested) return null;
-        var scene = _content.PrepareText(string.Create(CultureInfo.InvariantCulture, $"endless/Depth_{depth:00}.json"), Encoding.UTF8.GetBytes(level.Text));
         lock (_lock)
         {
             if (cancel.IsCancellationRequested) return null;
-            _ready[depth] = scene;
+            _ready[depth] = level;
         }
         _log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Endless mode: depth {depth} proven in {level.Seconds:0.0} s ({level.Candidates} candidates, {level.Repairs} repairs, {level.Regenerations} generated anew): players won {100 * level.WinRate:0}% against a target of {100 * target:0}%; seed {seed}; {level.Plan.Summary}"));
         return level;
     }
 
+    /// <summary>The proven level at a depth, read and checked on the game's own thread (its layer names are the game's).</summary>
     public bool TryTake(int depth, out IPreparedScene scene, out string name)
     {
         name = string.Create(CultureInfo.InvariantCulture, $"Endless_{depth:00}");
+        scene = null!;
+        VerifiedLevel? level;
         lock (_lock)
         {
-            if (_ready.Remove(depth, out var s)) { scene = s; return true; }
+            if (!_ready.Remove(depth, out level)) return false;
         }
-        scene = null!;
-        return false;
+        try
+        {
+            scene = _content.PrepareText(string.Create(CultureInfo.InvariantCulture, $"endless/{name}.json"), Encoding.UTF8.GetBytes(level.Text));
+            return true;
+        }
+        catch (ContentException e)
+        {
+            _log.Error($"Endless mode: the level of depth {depth} was refused: {e.Message}");
+            lock (_lock) _refused.Add(depth);
+            return false;
+        }
     }
 
     public bool Failed(int depth)
     {
         lock (_lock)
         {
+            if (_refused.Contains(depth)) return true;
             if (!_work.TryGetValue(depth, out var task) || !task.IsCompleted) return false;
             if (task.IsFaulted) _log.Error($"Endless mode: preparing depth {depth} failed: {task.Exception?.GetBaseException().Message}");
             return task.IsFaulted || (task.IsCompletedSuccessfully && task.Result == null && !_cancel.IsCancellationRequested);

@@ -14,7 +14,8 @@ public static class GenerateCommand
 {
     public static int Run(string? contentDir, int count, ulong seed, double? difficulty, string outDir, TextWriter output, TunerOptions? tuner = null)
     {
-        tuner ??= new TunerOptions();
+        // Authoring waits for tuning: the candidates, not the clock, end each level's search.
+        tuner ??= new TunerOptions { Budget = TimeSpan.FromMinutes(5) };
         string root;
         ContentScenes content;
         try

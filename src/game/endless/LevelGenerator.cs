@@ -37,7 +37,7 @@ public static class LevelGenerator
         var kinds = Allowed(options.Hazards);
         // Hazards until their danger reaches the budget, then idle groups round them in a drawn order.
         var hazards = new List<Stretch>();
-        int most = Math.Max(1, options.Length) + 6;
+        int most = Math.Max(1, options.Length);
         for (double danger = 0; kinds.Count > 0 && danger < budget && hazards.Count < most;)
         {
             var h = Hazard(rng, Pick(rng, kinds, d), d);
@@ -45,7 +45,7 @@ public static class LevelGenerator
             danger += Weight(h);
         }
         // Idle groups enough between the hazards to carry a crowd through them.
-        int length = Math.Max(Math.Max(1, options.Length), hazards.Count + Math.Max(3, hazards.Count / 2 + 2));
+        int length = Math.Max(most, hazards.Count + Math.Max(3, hazards.Count / 2 + 1));
         int groups = length - hazards.Count;
         for (int placed = 0, left = hazards.Count; placed < length; placed++)
         {

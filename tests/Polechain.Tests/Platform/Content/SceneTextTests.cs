@@ -12,6 +12,8 @@ public class SceneTextTests
     public void ASceneGivenAsTextIsRefusedNamingItsPathObjectAndField()
     {
         var content = new ContentScenes(Root);
+        using var host = new TestHost(content);
+        using var scope = host.Runtime.Enter();
         var bad = """{ "objects": [ { "prefab": "Wall", "name": "W", "set": { "Obstacle.nope": 1 } } ] }""";
         var e = Assert.Throws<ContentException>(() => content.PrepareText("endless/Bad.json", Encoding.UTF8.GetBytes(bad)));
         Assert.StartsWith("endless/Bad.json: object 'W'", e.Message, StringComparison.Ordinal);
