@@ -150,7 +150,7 @@ public class EndlessModeTests
         Assert.Contains(labels, l => l.text == "DEPTH 1" && l.IsActiveAndEnabled);
 
         LevelManager.Instance!.EndLevel(true);
-        host.Frame();
+        host.RunFor(1.5);   // the result screen comes in a moment after the result
         Assert.True(host.Click(Shown(host, "EndlessNext")));
         host.Frames(2);
         Assert.Equal("Endless_2", host.Runtime.ActiveSceneName);
@@ -158,7 +158,7 @@ public class EndlessModeTests
         Assert.Equal(2, EndlessRecords.BestDepth(prefs));
 
         LevelManager.Instance!.EndLevel(false);
-        host.Frame();
+        host.RunFor(1.5);
         Assert.Contains(host.Runtime.Scene.FindAll<Label>(), l => l.text == "DEPTH 2 · BEST 2" && l.IsActiveAndEnabled);
         Assert.DoesNotContain(host.Runtime.Scene.FindAll<Button>(), b => b.IsActiveAndEnabled && b.GetComponent<RetryButton>() != null);
         Assert.True(host.Click(Shown(host, "EndlessLevels")));
@@ -173,7 +173,7 @@ public class EndlessModeTests
         // The level's result screens offer the mode again.
         host.Frames(5);
         LevelManager.Instance!.EndLevel(false);
-        host.Frame();
+        host.RunFor(1.5);
         Assert.True(host.Click(Shown(host, EndlessRun.EndlessButtonName)));
         host.Frames(2);
         Assert.Equal(2, levels.Runs);
