@@ -30,6 +30,7 @@ public sealed class CrowdCounter : Behaviour
     private Vec2 _pillSize, _pillPosition;
     private float _fontSize;
     private bool _ready;
+    private Canvas? _canvas;
     private Action<Actor>? _onJoin;
 
     private static readonly string[] Numbers = new string[1000];
@@ -72,7 +73,9 @@ public sealed class CrowdCounter : Behaviour
     {
         var head = Head();
         var cam = Camera.Main;
-        var canvas = pill!.Canvas;
+        // The canvas is looked up the parents only until found, not every frame.
+        if (!_canvas.IsAlive()) _canvas = pill!.Canvas;
+        var canvas = _canvas;
         Vec3 screen = default;
         bool visible = head != null && cam != null && canvas != null;
         if (visible)
@@ -80,7 +83,7 @@ public sealed class CrowdCounter : Behaviour
             screen = cam!.WorldToScreen(head!.Transform.Position + Vec3.UnitY * height);
             visible = screen.Z > cam.nearClip;
         }
-        if (pill.SceneObject.ActiveSelf != visible) pill.SceneObject.SetActive(visible);
+        if (pill!.SceneObject.ActiveSelf != visible) pill.SceneObject.SetActive(visible);
         if (!visible) return;
 
         int count = ActorsContoller.GroupedActors.Count;
