@@ -22,7 +22,8 @@ public sealed class RageDebris : Behaviour
     [Platform.Content.Range(0f, 1f)] public float shake = 0.55f;
 
     /// <summary>Parts smashed during the running bonus, drawn again when it ends.</summary>
-    private readonly List<Collider> _smashed = new();
+    // A set: every frame of the bonus asks it about each obstacle part.
+    private readonly HashSet<Collider> _smashed = new(ReferenceEqualityComparer.Instance);
     private readonly List<ShapeRenderer> _hidden = new();
     private int _next;
     private bool _wasRaging;
