@@ -73,7 +73,7 @@ public sealed partial class CameraFollow
             // The rider and the rest of its curve; the chain left behind may leave the picture.
             float u = MathUtil.Clamp01((Runtime.Clock.Time - first.timeStart) / MathF.Max(first.timeToFly, 1e-3f));
             FrameFigure(rider);
-            for (int k = 1; k <= 4; k++) FrameFigure(Bezier(points, u + (1f - u) * k / 4f));
+            for (int k = 1; k <= 4; k++) FrameFigure(Utils.Bezier(u + (1f - u) * k / 4f, points));
         }
         else
         {
@@ -106,12 +106,6 @@ public sealed partial class CameraFollow
                 wanted = MathF.Max(wanted, Vec3.Dot(_framed[i] - _currentOffset, forward) - VaultFogClear);
         }
         _lens.fogPush = MathUtil.Lerp(_lens.fogPush, wanted, MathUtil.Clamp01(dt * VaultFramingRate));
-    }
-
-    private static Vec3 Bezier(List<Vec3> p, float u)
-    {
-        float v = 1f - u;
-        return v * v * p[0] + 2f * u * v * p[1] + u * u * p[2];
     }
 
     private void FrameFigure(Vec3 feet)
