@@ -53,14 +53,14 @@ public sealed partial class CameraFollow
             for (int i = 0; i < chain.Count; i++)
             {
                 var pole = chain[i].Transform;
-                Frame(pole.TransformPoint(new Vec3(0, 0, -0.55f)));
-                Frame(pole.TransformPoint(new Vec3(0, 0, 0.55f)));
+                float half = chain[i].HalfLength;
+                Frame(pole.TransformPoint(new Vec3(0, 0, -half)));
+                Frame(pole.TransformPoint(new Vec3(0, 0, half)));
             }
             // The arc the chain's rear end sweeps as it swings up over its front, so the framing is set
             // from the start instead of chasing a chain that rises faster than the camera follows.
             var pivot = chain[^1].Transform.Position;
-            var hinge = chain[0].Joint;
-            float reach = (hinge != null ? 2f * MathF.Abs(hinge.Anchor.Z) : 1.1f) * chain.Count;
+            float reach = 2f * chain[0].HalfLength * chain.Count;
             for (int k = 0; k <= SwingArcPoints; k++)
             {
                 float a = SwingArcDegrees * k / SwingArcPoints * MathUtil.Deg2Rad;

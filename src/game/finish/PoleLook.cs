@@ -41,7 +41,7 @@ public sealed class PoleLook : Behaviour
     {
         if (_pole == null || _pole.IsDestroyed) return;
         var body = _pole.Transform;
-        float half = _pole.Joint != null ? MathF.Abs(_pole.Joint.Anchor.Z) : 0.55f;
+        float half = _pole.HalfLength;
         var finish = _game.Finish;
         var chain = finish.IsAlive() ? finish!.Chain : null;
         int place = _pole.NumberInChain - 1;
@@ -72,11 +72,7 @@ public sealed class PoleLook : Behaviour
         Place(rear, front, diameter);
     }
 
-    private static Vec3 FrontHinge(PoleObject pole)
-    {
-        float half = pole.Joint != null ? MathF.Abs(pole.Joint.Anchor.Z) : 0.55f;
-        return pole.Transform.TransformPoint(new Vec3(0, 0, half));
-    }
+    private static Vec3 FrontHinge(PoleObject pole) => pole.Transform.TransformPoint(new Vec3(0, 0, pole.HalfLength));
 
     /// <summary>The drawn cylinder (height 2 along its y) from rear to front, and the collar at the front.</summary>
     private void Place(Vec3 rear, Vec3 front, float diameter)

@@ -43,6 +43,8 @@ public sealed class PoleObject : Behaviour
     public bool IsYBlocked => _blockY;
 
     internal HingeJoint? Joint => _joint;
+    /// <summary>Half the segment's length: its hinge sits this far ahead of its middle.</summary>
+    internal float HalfLength => _joint != null ? MathF.Abs(_joint.Anchor.Z) : 0.55f;
     internal ConstantForce? Force => _constantForce;
     internal CapsuleCollider? Collider => _collider;
 
