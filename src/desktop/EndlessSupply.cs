@@ -118,11 +118,24 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
         }
     }
 
+    // The waiting screen asks every frame; the line changes once a second.
+    private int _shownDepth = -1;
+    private double _shownSeconds = -1;
+    private string _shown = "";
+
     public string Progress(int depth)
     {
-        double seconds;
-        lock (_lock) seconds = _started.TryGetValue(depth, out var at) ? (DateTime.UtcNow - at).TotalSeconds : 0;
-        return string.Create(CultureInfo.InvariantCulture, $"PREPARING DEPTH {depth}… {Math.Floor(seconds):0} S");
+        lock (_lock)
+        {
+            double seconds = Math.Floor(_started.TryGetValue(depth, out var at) ? (DateTime.UtcNow - at).TotalSeconds : 0);
+            if (depth != _shownDepth || seconds != _shownSeconds)
+            {
+                _shown = string.Create(CultureInfo.InvariantCulture, $"PREPARING DEPTH {depth}… {seconds:0} S");
+                _shownDepth = depth;
+                _shownSeconds = seconds;
+            }
+            return _shown;
+        }
     }
 
     public void Dispose()
