@@ -41,11 +41,6 @@ internal sealed class PlaySession : IDisposable
     /// <summary>The result the replay file recorded, when it has one.</summary>
     public PlayResult? RecordedResult => _replay?.Result;
 
-    /// <summary>
-    /// Reads what the options name (scene list, replay file), builds the runtime, opens the recording
-    /// and loads the first scene. A replay plays on its own preferences and analytics, so watching one
-    /// never moves the player's saved level. Faults throw <see cref="SessionException"/> with one message.
-    /// </summary>
     /// <summary>Seed of a run that names none.</summary>
     public const ulong TimedRunSeed = 1;
 
@@ -56,6 +51,11 @@ internal sealed class PlaySession : IDisposable
     /// </summary>
     public static ulong DefaultSeed(Options o) => o.Frames.HasValue ? TimedRunSeed : (ulong)Environment.TickCount64;
 
+    /// <summary>
+    /// Reads what the options name (scene list, replay file), builds the runtime, opens the recording
+    /// and loads the first scene. A replay plays on its own preferences and analytics, so watching one
+    /// never moves the player's saved level. Faults throw <see cref="SessionException"/> with one message.
+    /// </summary>
     public static PlaySession Start(Options o, GameServices services)
     {
         ReplayFile? replay = null;
