@@ -12,10 +12,12 @@ namespace Polechain.Desktop;
 /// </summary>
 public static class GenerateCommand
 {
+    /// <summary>How `--generate` tunes: authoring waits for tuning, so the candidates, not the clock, end each level's search.</summary>
+    public static TunerOptions DefaultTuner() => new() { Budget = TimeSpan.FromMinutes(5) };
+
     public static int Run(string? contentDir, int count, ulong seed, double? difficulty, string outDir, TextWriter output, TunerOptions? tuner = null)
     {
-        // Authoring waits for tuning: the candidates, not the clock, end each level's search.
-        tuner ??= new TunerOptions { Budget = TimeSpan.FromMinutes(5) };
+        tuner ??= DefaultTuner();
         string root;
         ContentScenes content;
         try

@@ -46,7 +46,7 @@ public static partial class Program
         }
         if (o.Generate is int count)
         {
-            var tuner = new TunerOptions { Budget = TimeSpan.FromMinutes(5) };
+            var tuner = GenerateCommand.DefaultTuner();
             if (o.Players is int p) tuner = tuner with { Players = p };
             if (o.Threads is int t) tuner = tuner with { Threads = t };
             return GenerateCommand.Run(o.ContentDir, count, o.Seed ?? 1, o.Difficulty, o.OutDir!, Console.Out, tuner);
