@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using Polechain.Game;
 using Polechain.Platform.Content;
-using Polechain.Platform.Testing;
+using Polechain.Sim.Hosting;
 
 namespace Polechain.Bench;
 
@@ -25,7 +25,7 @@ public sealed class CrowdLevel : IDisposable
 
     private readonly string _folder;
 
-    public TestHost Host { get; }
+    public SimHost Host { get; }
     public int Figures { get; }
     public double LoadMilliseconds { get; }
 
@@ -47,7 +47,7 @@ public sealed class CrowdLevel : IDisposable
             File.WriteAllText(Path.Combine(_folder, ContentScenes.BuildList), $"{{ \"scenes\": [\"scenes/{SceneName}.json\"] }}");
             File.WriteAllText(Path.Combine(_folder, "scenes", SceneName + ".json"), SceneJson(figures, gap));
 
-            Host = new TestHost(new ContentScenes(_folder));
+            Host = new SimHost(new ContentScenes(_folder));
             var watch = Stopwatch.StartNew();
             if (!Host.Runtime.LoadSceneNow(0))
                 throw new InvalidOperationException(Host.Runtime.LastLoadError?.Message ?? "the crowd scene was refused");

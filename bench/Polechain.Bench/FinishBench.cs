@@ -5,7 +5,7 @@ using BenchmarkDotNet.Engines;
 using Polechain.Game;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
-using Polechain.Platform.Testing;
+using Polechain.Sim.Hosting;
 
 namespace Polechain.Bench;
 
@@ -24,7 +24,7 @@ public class FinishBench
     public int Crowd;
 
     private string _root = null!;
-    private TestHost? _host;
+    private SimHost? _host;
     private double _stepMs, _worstMs;
     private long _steps, _bytes, _frames;
 
@@ -35,7 +35,7 @@ public class FinishBench
     public void RunToTheFinish()
     {
         _host?.Dispose();
-        _host = new TestHost(new ContentScenes(_root));
+        _host = new SimHost(new ContentScenes(_root));
         _host.Load("Finish");
         if (!_host.RunUntil(() => LevelManager.Instance!.LevelStage >= eLevelStage.finish, 60))
             throw new InvalidOperationException("the crowd never reached the finish");

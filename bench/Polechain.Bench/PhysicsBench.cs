@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Polechain.Platform.Physics;
-using Polechain.Platform.Testing;
+using Polechain.Sim.Hosting;
 
 namespace Polechain.Bench;
 
@@ -14,14 +14,14 @@ namespace Polechain.Bench;
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 8)]
 public abstract class PhysicsBenchBase
 {
-    protected TestHost _host = null!;
+    protected SimHost _host = null!;
     protected PhysicsWorld _world = null!;
     private double _stepMs, _solverMs;
     private long _steps;
 
     protected void Start()
     {
-        _host = new TestHost();
+        _host = new SimHost();
         _world = (PhysicsWorld)_host.Runtime.Physics!;
     }
 

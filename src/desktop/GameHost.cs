@@ -67,7 +67,7 @@ internal sealed class GameHost
         {
             CloseWindow();
             log.Error(e.Message);
-            return Program.ExitError;
+            return ExitCodes.Error;
         }
         var runtime = session.Runtime;
         // Made on another thread: from here on it is this thread's game.
@@ -88,7 +88,7 @@ internal sealed class GameHost
         catch (Exception e)
         {
             log.Error($"The game stopped: {e}");
-            return Program.ExitError;
+            return ExitCodes.Error;
         }
         finally
         {
@@ -205,12 +205,12 @@ internal sealed class GameHost
             && !Screenshot.Save(Screenshot.Numbered(_o.ScreenshotPath!, _frame + 1), _log))
         {
             EndDrawing();
-            return Program.ExitError;
+            return ExitCodes.Error;
         }
         if (last && _o.ScreenshotPath != null && !Screenshot.Save(_o.ScreenshotPath, _log))
         {
             EndDrawing();
-            return Program.ExitError;
+            return ExitCodes.Error;
         }
         long presented = System.Diagnostics.Stopwatch.GetTimestamp();
         EndDrawing();
@@ -222,7 +222,7 @@ internal sealed class GameHost
         if (!last) return null;
         _frameTimes?.Tick(FrameTimes.StageOf(), _renderer?.DrawCalls ?? 0);
         _frameTimes?.Print(Console.Out, FrameTimes.Setting(_w, _h, _quality));
-        return Program.ExitOk;
+        return ExitCodes.Ok;
     }
 
     /// <summary>The game's own frame rate, else the display's, else 60; as fast as it draws when frames are timed.</summary>
@@ -275,12 +275,12 @@ internal sealed class GameHost
     /// <summary>Closed by the player: the screenshot is of one more drawing of the final state.</summary>
     private int ClosedByPlayer()
     {
-        if (_o.ScreenshotPath == null) return Program.ExitOk;
+        if (_o.ScreenshotPath == null) return ExitCodes.Ok;
         BeginDrawing();
         _draw();
         bool saved = Screenshot.Save(_o.ScreenshotPath, _log);
         EndDrawing();
-        return saved ? Program.ExitOk : Program.ExitError;
+        return saved ? ExitCodes.Ok : ExitCodes.Error;
     }
 
     /// <summary>The game's objects go before what draws them, and the window last.</summary>

@@ -10,9 +10,6 @@ public static partial class Program
     [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
     private static partial bool AttachConsole(int processId);
 
-    public const int ExitOk = 0;
-    public const int ExitError = 1;
-    public const int ExitNoDisplay = 2;
 
     public static int Main(string[] args)
     {
@@ -24,17 +21,17 @@ public static partial class Program
         catch (CommandLineException e)
         {
             Console.Error.WriteLine($"polechain: {e.Message}");
-            return ExitError;
+            return ExitCodes.Error;
         }
         if (o.Help)
         {
             Console.WriteLine(CommandLine.Usage);
-            return ExitOk;
+            return ExitCodes.Ok;
         }
         if (o.Version)
         {
             Console.WriteLine($"polechain {AppInfo.Version}");
-            return ExitOk;
+            return ExitCodes.Ok;
         }
         if (o.Command != null)
         {
@@ -62,7 +59,7 @@ public static partial class Program
         if (!Display.Available(out string why))
         {
             Console.Error.WriteLine($"polechain: cannot open a window: {why}. Run it on a desktop session, or headless under 'xvfb-run -a'.");
-            return ExitNoDisplay;
+            return ExitCodes.NoDisplay;
         }
         if (o.BenchFigures is int n)
         {
@@ -102,7 +99,7 @@ public static partial class Program
             catch (Exception e)
             {
                 log.Error(AppInfo.Describe(e));
-                return ExitError;
+                return ExitCodes.Error;
             }
             finally { Log = null; }
         }
@@ -117,12 +114,12 @@ public static partial class Program
         if (Log is { } log) log.Error(line);
         else Console.Error.WriteLine($"polechain: {line}");
         // Ends with the game's own failure code rather than the runtime's abort.
-        Environment.Exit(ExitError);
+        Environment.Exit(ExitCodes.Error);
     }
 
     private static int Fail(string message)
     {
         Console.Error.WriteLine($"polechain: {message}");
-        return ExitError;
+        return ExitCodes.Error;
     }
 }

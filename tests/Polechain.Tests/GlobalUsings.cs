@@ -1,4 +1,12 @@
 global using Polechain.Platform.Maths;
 global using Polechain.Platform.Scene;
 global using Polechain.Platform.Services;
-global using Polechain.Platform.Testing;
+global using Polechain.Sim.Hosting;
+global using Polechain.Sim.Commands;
+global using Polechain.Sim.Endless;
+global using Polechain.Sim.Replays;
+global using Polechain.Sim.Verification;
+global using Polechain.Desktop.Audio;
+global using Polechain.Desktop.Rendering;
+global using Polechain.Desktop.Screens;
+global using Polechain.Desktop.Window;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Polechain.Platform.Content;
-using Polechain.Platform.Testing;
+using Polechain.Sim.Hosting;
 
 namespace Polechain.Bench.Table;
 
@@ -17,7 +17,7 @@ public static class ColdLoad
         long t0 = Stopwatch.GetTimestamp();
         var scenes = new ContentScenes(root);
         long t1 = Stopwatch.GetTimestamp();
-        using var host = new TestHost(scenes);
+        using var host = new SimHost(scenes);
         long t2 = Stopwatch.GetTimestamp();
         if (!host.Runtime.LoadSceneNow(0)) throw new InvalidOperationException("the boot scene was refused");
         long t3 = Stopwatch.GetTimestamp();

@@ -5,7 +5,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Polechain.Platform.Physics;
 using Polechain.Platform.Scene;
-using Polechain.Platform.Testing;
+using Polechain.Sim.Hosting;
 using JBody = Jitter2.Dynamics.RigidBody;
 using PRigidBody = Polechain.Platform.Physics.RigidBody;
 
@@ -61,7 +61,7 @@ public static class FigureScene
 /// <summary>The scene through the game's physics layer: scene objects, colliders, bodies and a script.</summary>
 public sealed class LayerFigureWorld : IFigureWorld
 {
-    private readonly TestHost _host;
+    private readonly SimHost _host;
     private readonly PhysicsWorld _world;
     private readonly SceneObject[] _figures;
 
@@ -71,7 +71,7 @@ public sealed class LayerFigureWorld : IFigureWorld
         // The game's figures now stand by their rays; these stand on the track by contact, as raw Jitter2's do.
         settings.SetLayersCollide(settings.NameToLayer("Default"), settings.NameToLayer("ActorBody"), true);
         configure?.Invoke(settings);
-        _host = new TestHost(physics: rt => new PhysicsWorld(rt, settings));
+        _host = new SimHost(physics: rt => new PhysicsWorld(rt, settings));
         _world = (PhysicsWorld)_host.Runtime.Physics!;
         _figures = new SceneObject[n];
         if (trackFirst) Track();

@@ -1,4 +1,3 @@
-using Polechain.Desktop;
 using Polechain.Game;
 using Polechain.Platform.Audio;
 using Polechain.Platform.Content;
@@ -25,7 +24,7 @@ public class MusicTests
     [Fact]
     public void ALevelLoopsThePlayMusicAndTheResultsMusicOnceItEnds()
     {
-        using var host = new TestHost(new ContentScenes(Path.Combine(AppContext.BaseDirectory, "content")));
+        using var host = new SimHost(new ContentScenes(Path.Combine(AppContext.BaseDirectory, "content")));
         Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
         host.Frame();
         Assert.Equal(Sounds.PlayMusic, Sounds.Music);

@@ -1,4 +1,3 @@
-using Polechain.Desktop;
 using Polechain.Platform.Content;
 
 namespace Polechain.Tests.Desktop;

@@ -1,5 +1,4 @@
-using Polechain.Desktop;
-using Polechain.Desktop.Demo;
+using Polechain.Sim.Demo;
 using Polechain.Game;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
@@ -13,9 +12,9 @@ public class PauseTests
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "content");
     private static readonly InputFrame Idle = new() { ScreenSize = new Vec2(720, 1280) };
 
-    private static TestHost Level1()
+    private static SimHost Level1()
     {
-        var host = new TestHost(new ContentScenes(Root));
+        var host = new SimHost(new ContentScenes(Root));
         Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
         host.RunFor(2);
         return host;
@@ -104,7 +103,7 @@ public class PauseTests
     [Fact]
     public void APausedSceneWithoutAPauseScreenGetsTheWindowsBanner()
     {
-        using var host = new TestHost(DemoScene.Provider());
+        using var host = new SimHost(DemoScene.Provider());
         Assert.True(host.Runtime.LoadSceneNow(0));
         host.Frame();
         var pause = new PauseControl();

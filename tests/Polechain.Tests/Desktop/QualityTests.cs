@@ -1,5 +1,3 @@
-using Polechain.Desktop;
-
 namespace Polechain.Tests.Desktop;
 
 public class QualityTests

@@ -1,4 +1,3 @@
-using Polechain.Desktop;
 using Polechain.Game;
 using Polechain.Platform.Content;
 using Polechain.Tests.Platform.Services;
@@ -123,7 +122,7 @@ public class SettingsTests
     public void ThePauseScreenOffersSettingsAndQuitOnlyWhereAHostTakesThem()
     {
         string root = Path.Combine(AppContext.BaseDirectory, "content");
-        using (var bare = new TestHost(new ContentScenes(root)))
+        using (var bare = new SimHost(new ContentScenes(root)))
         {
             Assert.True(bare.Runtime.LoadSceneNow(1));
             bare.Frame();
@@ -135,7 +134,7 @@ public class SettingsTests
         int settings = 0, quits = 0;
         services.Device.SettingsRequested += () => settings++;
         services.Device.QuitRequested += () => quits++;
-        using var host = new TestHost(new ContentScenes(root), services);
+        using var host = new SimHost(new ContentScenes(root), services);
         Assert.True(host.Runtime.LoadSceneNow(1));
         host.Frame();
         var pause = new PauseControl();

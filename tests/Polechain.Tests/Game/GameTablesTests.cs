@@ -20,7 +20,7 @@ public class GameTablesTests
     [Fact]
     public void EveryAnimatorParameterAndStateTheGameUsesIsInTheFigureAnimator()
     {
-        using var host = new TestHost(new ContentScenes(Content));
+        using var host = new SimHost(new ContentScenes(Content));
         var figure = ContentLoader.LoadAsset<AnimatorDefinition>(host.Runtime, "animators/Figure");
         var parameters = figure.parameters.ToDictionary(p => p.name, p => p.kind);
         Assert.All(FigureAnimator.Parameters, p => Assert.Equal((p.Name, (AnimatorParameterKind?)p.Kind), (p.Name, parameters.TryGetValue(p.Name, out var k) ? k : null)));

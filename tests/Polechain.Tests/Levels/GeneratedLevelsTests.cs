@@ -1,4 +1,3 @@
-using Polechain.Desktop;
 using Polechain.Game.Endless;
 using Polechain.Tests.Platform.Services;
 using Xunit.Abstractions;
@@ -35,12 +34,12 @@ public class GeneratedLevelsTests(ITestOutputHelper output)
         using var dir = new TempDir();
         string folder = Path.Combine(dir.Path, "generated");
         var text = new StringWriter();
-        Assert.Equal(Program.ExitOk, GenerateCommand.Run(Root, 2, 5, 0.5, folder, text, Quick));
+        Assert.Equal(ExitCodes.Ok, GenerateCommand.Run(Root, 2, 5, 0.5, folder, text, Quick));
         output.WriteLine(text.ToString());
 
         // Played again from the written files, as `--verify-levels --content DIR` plays them.
         var verify = new StringWriter();
-        Assert.Equal(Program.ExitOk, LevelVerifier.Run(folder, verify, new VerifyOptions { Players = 0 }));
+        Assert.Equal(ExitCodes.Ok, LevelVerifier.Run(folder, verify, new VerifyOptions { Players = 0 }));
         output.WriteLine(verify.ToString());
         var rows = verify.ToString().Split('\n').Where(l => l.StartsWith("| ", StringComparison.Ordinal) && l.Contains("Generated_", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, rows.Count);
@@ -51,7 +50,7 @@ public class GeneratedLevelsTests(ITestOutputHelper output)
         Assert.Contains("// Plan: idle:4:0.0 wall:0.0", first, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder, "prefabs", "Figure.json")));
         // A folder that holds something already is not written over.
-        Assert.Equal(Program.ExitError, GenerateCommand.Run(Root, 1, 5, 0.5, folder, new StringWriter(), Quick));
+        Assert.Equal(ExitCodes.Error, GenerateCommand.Run(Root, 1, 5, 0.5, folder, new StringWriter(), Quick));
     }
 
     [Fact]

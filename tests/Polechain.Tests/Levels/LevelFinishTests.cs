@@ -15,7 +15,7 @@ public class LevelFinishTests(ITestOutputHelper output)
     [InlineData(3)]
     public void ThePilotWinsEveryLevelThroughTheVault(int level)
     {
-        using var host = new TestHost(new ContentScenes(Root));
+        using var host = new SimHost(new ContentScenes(Root));
         Assert.True(host.Runtime.LoadSceneNow(level), host.Runtime.LastLoadError?.Message);
         var camera = SceneObject.FindFirst<CameraFollow>();
         Assert.NotNull(camera);

@@ -10,7 +10,7 @@ public class LevelPlayTests(ITestOutputHelper output)
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Plays until the finish or the end of the crowd; the crowd size each second.</summary>
-    internal static (List<int> Sizes, int MaxGrouped, int Dead) Play(TestHost host, CrowdPilot pilot, double seconds)
+    internal static (List<int> Sizes, int MaxGrouped, int Dead) Play(SimHost host, CrowdPilot pilot, double seconds)
     {
         var sizes = new List<int>();
         int max = 0;
@@ -32,7 +32,7 @@ public class LevelPlayTests(ITestOutputHelper output)
     [InlineData(5)]
     public void ThePilotCollectsFiguresAndLosesSomeToHazards(int level)
     {
-        using var host = new TestHost(new ContentScenes(Root));
+        using var host = new SimHost(new ContentScenes(Root));
         Assert.True(host.Runtime.LoadSceneNow(level), host.Runtime.LastLoadError?.Message);
         var (sizes, max, dead) = Play(host, new CrowdPilot(), 40);
         output.WriteLine($"Level {level}: crowd each second {string.Join(" ", sizes)}; most {max}, dead {dead}");

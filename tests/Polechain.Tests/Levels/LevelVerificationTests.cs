@@ -1,4 +1,3 @@
-using Polechain.Desktop;
 using Polechain.Game;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
@@ -57,7 +56,7 @@ public class LevelVerificationTests(ITestOutputHelper output)
         File.WriteAllText(file, File.ReadAllText(file).Replace("\"prefab\": \"Wall\"", "\"prefab\": \"NoSuchWall\""));
         var text = new StringWriter();
         int code = LevelVerifier.Run(dir, text);
-        Assert.Equal(Program.ExitError, code);
+        Assert.Equal(ExitCodes.Error, code);
         Assert.Contains("Level_01: refused: scenes/Level_01.json: object 'Level/Wall 1', field 'prefab'", text.ToString());
     }
 
@@ -73,7 +72,7 @@ public class LevelVerificationTests(ITestOutputHelper output)
         var text = new StringWriter();
         int code = LevelVerifier.Run(copy.Path, text, new VerifyOptions { Players = 0 });
         output.WriteLine(text.ToString());
-        Assert.Equal(Program.ExitError, code);
+        Assert.Equal(ExitCodes.Error, code);
         Assert.Contains("Level_01: a naive strategy won", text.ToString());
     }
 
@@ -108,7 +107,7 @@ public class LevelVerificationTests(ITestOutputHelper output)
 
     private readonly record struct Snapshot(int Objects, int Bodies, int Actors, int Obstacles, int Poles, int Places, int Sequences);
 
-    private static Snapshot Take(TestHost host) => new(
+    private static Snapshot Take(SimHost host) => new(
         host.Scene.ObjectCount,
         (host.Runtime.Physics as PhysicsWorld)?.LastStep.Bodies ?? -1,
         ActorsContoller.AllActors.Count,
@@ -120,7 +119,7 @@ public class LevelVerificationTests(ITestOutputHelper output)
     [Fact]
     public void FiftyLevelsInARowLeaveNothingBehind()
     {
-        using var host = new TestHost(new ContentScenes(Root));
+        using var host = new SimHost(new ContentScenes(Root));
         Assert.True(host.Runtime.LoadSceneNow(0), host.Runtime.LastLoadError?.Message);
         host.Frames(2);
         var first = new Dictionary<int, Snapshot>();

@@ -32,7 +32,7 @@ public class PinnedLevelRunTests
     private static ulong Run(string root, string? skipObject, out int mostGrouped, out int dead)
     {
         var physics = PhysicsSettings.Load(Path.Combine(Root, PhysicsSettings.FileName));
-        using var host = new TestHost(new ContentScenes(root), physics: rt => new PhysicsWorld(rt, physics));
+        using var host = new SimHost(new ContentScenes(root), physics: rt => new PhysicsWorld(rt, physics));
         host.Load("Level_01");
         var hash = new RunHash();
         mostGrouped = 0;

@@ -12,15 +12,15 @@ public class ShippedLevelsTests
 {
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static TestHost Boot(GameServices? services = null)
+    private static SimHost Boot(GameServices? services = null)
     {
-        var host = new TestHost(new ContentScenes(Root), services);
+        var host = new SimHost(new ContentScenes(Root), services);
         Assert.True(host.Runtime.LoadSceneNow(0), host.Runtime.LastLoadError?.Message);
         host.Frames(2);
         return host;
     }
 
-    private static List<ProgressionEvent> Events(TestHost host) => ((RecordingAnalyticsClient)host.Services.Analytics).Events;
+    private static List<ProgressionEvent> Events(SimHost host) => ((RecordingAnalyticsClient)host.Services.Analytics).Events;
 
     [Fact]
     public void TheSceneListIsBootThenTheLevels()
@@ -54,7 +54,7 @@ public class ShippedLevelsTests
         var scenes = new ContentScenes(Root);
         for (int i = 1; i < scenes.Count; i++)
         {
-            using var host = new TestHost(scenes);
+            using var host = new SimHost(scenes);
             Assert.True(host.Runtime.LoadSceneNow(i), host.Runtime.LastLoadError?.Message);
             host.Frame();
             var canvas = CanvasController.Instance!;

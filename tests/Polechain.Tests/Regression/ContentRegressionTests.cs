@@ -20,7 +20,7 @@ public class ContentRegressionTests
         var text = File.ReadAllText(path);
         Assert.Contains(from, text);
         File.WriteAllText(path, ReplaceFirst(text, from, to));
-        using var host = new TestHost(new ContentScenes(dir.Path), throwOnError: false);
+        using var host = new SimHost(new ContentScenes(dir.Path), throwOnError: false);
 
         Assert.False(host.Runtime.LoadSceneNow(1));
         var e = host.Runtime.LastLoadError!;
@@ -40,7 +40,7 @@ public class ContentRegressionTests
         Directory.CreateDirectory(dir.File("scenes"));
         File.WriteAllText(dir.File(ContentScenes.BuildList), "{ \"scenes\": [\"scenes/S.json\"] }");
         File.WriteAllText(dir.File("scenes/S.json"), scene.Replace("*", string.Concat(Enumerable.Repeat("\\u001b[31m0123456789", 10_000))));
-        using var host = new TestHost(new ContentScenes(dir.Path));
+        using var host = new SimHost(new ContentScenes(dir.Path));
 
         Assert.False(host.Runtime.LoadSceneNow(0));
         var message = host.Runtime.LastLoadError!.Message;
@@ -75,7 +75,7 @@ public class ContentRegressionTests
         Write("scenes/S.json", "{ \"objects\": [ { \"prefab\": \"Outer\" } ] }", 0);
         Write("prefabs/Outer.json", "{ \"name\": \"Outer\", \"children\": [ { \"prefab\": \"Inner\" } ] }", 0);
         Write("prefabs/Inner.json", Inner(1), 0);
-        using var host = new TestHost(new ContentScenes(dir.Path));
+        using var host = new SimHost(new ContentScenes(dir.Path));
         float Time() => host.Scene.Find("Outer")!.Transform.Find("Inner")!.SceneObject.GetComponent<ProbeTrail>()!.time;
 
         Assert.True(host.Runtime.LoadSceneNow(0));
@@ -101,7 +101,7 @@ public class ContentRegressionTests
         Write("prefabs/P.json", "{ \"name\": \"P\", \"components\": { \"ProbeActor\": { \"settings\": \"@settings/A\" } } }", 0);
         Write("settings/A.json", "{ \"type\": \"ProbeSettings\", \"other\": \"@settings/B\" }", 0);
         Write("settings/B.json", "{ \"type\": \"ProbeSettings\", \"speed\": 1 }", 0);
-        using (var first = new TestHost(new ContentScenes(dir.Path)))
+        using (var first = new SimHost(new ContentScenes(dir.Path)))
         {
             Assert.True(first.Runtime.LoadSceneNow(0), first.Runtime.LastLoadError?.Message);
             Assert.Equal(1f, first.Scene.Find("P")!.GetComponent<ProbeActor>()!.settings!.other!.speed);
@@ -109,7 +109,7 @@ public class ContentRegressionTests
 
         // A later game makes the prefab before anything else has built A or B.
         Write("settings/B.json", "{ \"type\": \"ProbeSettings\", \"speed\": 2 }", 1);
-        using var second = new TestHost(new ContentScenes(dir.Path));
+        using var second = new SimHost(new ContentScenes(dir.Path));
         Assert.True(second.Runtime.LoadSceneNow(1));
         var made = ContentLoader.InstantiatePrefab(second.Runtime, "P");
         Assert.Equal(2f, made.GetComponent<ProbeActor>()!.settings!.other!.speed);
@@ -118,7 +118,7 @@ public class ContentRegressionTests
     [Fact]
     public void ThePhysicsSettingsNameTheRuntimesLayers()
     {
-        using var host = new TestHost(physics: rt => PhysicsWorld.CreateDefault(rt));
+        using var host = new SimHost(physics: rt => PhysicsWorld.CreateDefault(rt));
         Assert.Equal(11, host.Runtime.Layers.NameToLayer("GroupedActor"));
         Assert.Equal(8, host.Runtime.Layers.NameToLayer("Obstacle"));
         Assert.Equal(11, ContentLayers.Lookup("GroupedActor"));

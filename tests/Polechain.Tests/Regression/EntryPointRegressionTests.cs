@@ -19,7 +19,7 @@ public class EntryPointRegressionTests
             File.WriteAllText(path, File.ReadAllText(path).Replace("\"Obstacle\"", "\"Hazard\""));
         }
         var scenes = new ContentScenes(dir.Path);
-        using (var host = new TestHost(scenes))
+        using (var host = new SimHost(scenes))
         {
             Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
             Assert.Equal(8, host.Runtime.Layers.NameToLayer("Hazard"));
@@ -41,7 +41,7 @@ public class EntryPointRegressionTests
 
         int exit = LevelVerifier.Run(folder, output);
 
-        Assert.Equal(Program.ExitError, exit);
+        Assert.Equal(ExitCodes.Error, exit);
         var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("polechain: ", line);
         Assert.Contains(Path.GetFullPath(folder), line);
@@ -53,12 +53,12 @@ public class EntryPointRegressionTests
         int levels = new ContentScenes(Shipped).Count - 1;
         var services = GameServices.ForTests();
         int exit = HeadlessHost.Run(CommandLine.Parse(["--headless", "--frames", "5", "--level", "99"]), services, new StringWriter());
-        Assert.Equal(Program.ExitError, exit);
+        Assert.Equal(ExitCodes.Error, exit);
         var error = Assert.Single(services.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.Equal($"--level 99: there is no such level; the levels are 1 to {levels} (0 is the boot scene).", error.Text);
 
         var output = new StringWriter();
-        Assert.Equal(Program.ExitError, LevelVerifier.Run(Shipped, output, new VerifyOptions { Only = 99 }));
+        Assert.Equal(ExitCodes.Error, LevelVerifier.Run(Shipped, output, new VerifyOptions { Only = 99 }));
         Assert.Equal($"polechain: --level 99: there is no such level; the levels are 1 to {levels} (0 is the boot scene).", output.ToString().Trim());
     }
 
@@ -66,7 +66,7 @@ public class EntryPointRegressionTests
     public void The_verifier_checks_one_level_when_given_one()
     {
         var output = new StringWriter();
-        Assert.Equal(Program.ExitOk, LevelVerifier.Run(Shipped, output, new VerifyOptions { Only = 2, Players = 2 }));
+        Assert.Equal(ExitCodes.Ok, LevelVerifier.Run(Shipped, output, new VerifyOptions { Only = 2, Players = 2 }));
         var rows = output.ToString().Split('\n').Where(l => l.StartsWith("| ") && char.IsDigit(l[2])).ToList();
         Assert.StartsWith("| 2 | Level_02 | won |", Assert.Single(rows));
     }
@@ -99,7 +99,7 @@ public class EntryPointRegressionTests
         var services = GameServices.ForTests();
         int exit = HeadlessHost.Run(CommandLine.Parse(["--headless", "--autoplay", "--level", "3", "--seed", "7", "--window", window, "--frames", "240"]),
             services, new StringWriter(), out var result);
-        Assert.Equal(Program.ExitOk, exit);
+        Assert.Equal(ExitCodes.Ok, exit);
         Assert.Equal("moving", result!.Value.Stage);
     }
 }

@@ -6,11 +6,11 @@ namespace Polechain.Tests.Regression;
 /// <summary>Faults of the object and component lifecycle that were fixed: each test pins one.</summary>
 public class LifecycleRegressionTests
 {
-    private static TestHost NewHost()
+    private static SimHost NewHost()
     {
         Probe.Log.Clear();
         Hooked.Reset();
-        return new TestHost();
+        return new SimHost();
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public class LifecycleRegressionTests
     {
         Probe.Log.Clear();
         Spawns.DestroyCount = 0;
-        var host = new TestHost();
+        var host = new SimHost();
         var kept = new SceneObject("Kept") { KeepAcrossLoads = true };
         kept.AddComponent<Probe>();
         var off = new SceneObject("Off");
@@ -176,7 +176,7 @@ public class LifecycleRegressionTests
         host.Dispose();                           // twice is harmless
 
         Probe.Log.Clear();
-        using var next = new TestHost();
+        using var next = new SimHost();
         Assert.Equal(0, next.Scene.ObjectCount);
         Assert.Equal(0, next.Clock.FrameCount);
         next.Frame(0.02f);
@@ -199,7 +199,7 @@ public class LifecycleRegressionTests
     [Fact]
     public void AThrowingOnApplicationPauseIsLoggedUnderItsOwnNameNotAsOnPauseOrOnResume()
     {
-        using var host = new TestHost(throwOnError: false);
+        using var host = new SimHost(throwOnError: false);
         new SceneObject("O").AddComponent<ThrowsOnPause>();
         host.Runtime.SetPaused(true);
         host.Runtime.SetPaused(false);

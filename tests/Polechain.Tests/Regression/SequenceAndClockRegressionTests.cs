@@ -40,7 +40,7 @@ public class SequenceAndClockRegressionTests
     [Fact]
     public void StoppingItselfFinishesTheStepBeforeItsFinallyRuns()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var s = new SceneObject("S").AddComponent<Seq>();
         s.Self = s.StartSequence(s.StopsItself());
         host.Frames(3, 0.02f);
@@ -51,7 +51,7 @@ public class SequenceAndClockRegressionTests
     [Fact]
     public void DeactivatingItsOwnObjectFinishesTheStepBeforeItsFinallyRuns()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var s = new SceneObject("S").AddComponent<Seq>();
         s.StartSequence(s.DeactivatesItsObject());
         host.Frames(5, 0.02f);
@@ -61,7 +61,7 @@ public class SequenceAndClockRegressionTests
     [Fact]
     public void RunForAndRunUntilEndWhileTheGameIsPaused()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         host.Clock.TimeScale = 0;
         Assert.False(host.RunUntil(() => false, 1, 0.02f));
         Assert.InRange(host.Clock.RealTime, 0.99f, 1.1f);
@@ -87,7 +87,7 @@ public class SequenceAndClockRegressionTests
     [Fact]
     public void ABrokenTimeScaleStopsGameTimeInsteadOfPoisoningIt()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         host.Clock.TimeScale = float.NaN;
         host.Frame(0.02f);
         Assert.Equal(0f, host.Clock.Time);

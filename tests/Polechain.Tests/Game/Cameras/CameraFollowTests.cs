@@ -10,7 +10,7 @@ public class CameraFollowTests
     /// <summary>A level spine, a crowd of grouped figures in a column and the camera, after one frame.</summary>
     private sealed class Rig : IDisposable
     {
-        public readonly TestHost Host = new();
+        public readonly SimHost Host = new();
         public readonly GameSettingsSO Settings = SceneBuild.Settings();
         public readonly CameraFollow Cam;
         public readonly List<Actor> Crowd = new();
@@ -173,7 +173,7 @@ public class CameraFollowTests
     [Fact]
     public void OnlyTheFirstGroupedFigureThroughATriggerRaisesItsSignalOnce()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         SceneBuild.LevelSpine(SceneBuild.Settings());
         int raised = 0;
         CameraMoveTrigger.onActorEntersTrigger count = () => raised++;

@@ -18,9 +18,9 @@ internal sealed class CrowdFixture : IDisposable
 
     private readonly string _root;
 
-    public TestHost Host { get; }
+    public SimHost Host { get; }
 
-    private CrowdFixture(string root, TestHost host)
+    private CrowdFixture(string root, SimHost host)
     {
         _root = root;
         Host = host;
@@ -53,10 +53,10 @@ internal sealed class CrowdFixture : IDisposable
             ] }
             """);
 
-        TestHost? host = null;
+        SimHost? host = null;
         try
         {
-            host = new TestHost(new ContentScenes(root), seed: seed, physicsStep: Dt);
+            host = new SimHost(new ContentScenes(root), seed: seed, physicsStep: Dt);
             host.FrameLength = Dt;
             host.Load(SceneName);
             return new CrowdFixture(root, host);

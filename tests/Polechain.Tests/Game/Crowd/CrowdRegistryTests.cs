@@ -8,9 +8,9 @@ public class CrowdRegistryTests
 {
     private static ActorsContoller Crowd => ActorsContoller.Instance!;
 
-    private static TestHost Level()
+    private static SimHost Level()
     {
-        var host = new TestHost();
+        var host = new SimHost();
         SceneBuild.LevelSpine(SceneBuild.Settings());
         return host;
     }
@@ -167,7 +167,7 @@ public class CrowdRegistryTests
         var scenes = new CodeSceneProvider()
             .Add("Level_A", _ => SceneBuild.LevelSpine(SceneBuild.Settings()))
             .Add("Level_B", _ => SceneBuild.LevelSpine(SceneBuild.Settings()));
-        using var host = new TestHost(scenes);
+        using var host = new SimHost(scenes);
         host.Runtime.LoadSceneNow(0);
         var anchor = ActorsContoller.ActorsAnchor;
         Assert.Equal("ActorsAnchor", anchor.Name);
@@ -192,7 +192,7 @@ public class CrowdRegistryTests
         var scenes = new CodeSceneProvider()
             .Add("Level_A", _ => SceneBuild.LevelSpine(SceneBuild.Settings()))
             .Add("Level_B", _ => { SceneBuild.LevelSpine(SceneBuild.Settings(), crowd: false); SceneBuild.Figure("A", Vec3.Zero); });
-        using var host = new TestHost(scenes);
+        using var host = new SimHost(scenes);
         host.Runtime.LoadSceneNow(0);
         host.Runtime.LoadScene(1);
         host.Frame();

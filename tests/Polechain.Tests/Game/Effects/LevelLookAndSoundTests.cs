@@ -20,7 +20,7 @@ public class LevelLookAndSoundTests
     }
 
     /// <summary>Plays a level (the first unless told) with the pilot until the test says stop or the level ends.</summary>
-    private static void PlayLevel1(TestHost host, Func<bool> stop, double seconds = 90, int level = 1)
+    private static void PlayLevel1(SimHost host, Func<bool> stop, double seconds = 90, int level = 1)
     {
         Assert.True(host.Runtime.LoadSceneNow(level), host.Runtime.LastLoadError?.Message);
         var pilot = new CrowdPilot();
@@ -35,7 +35,7 @@ public class LevelLookAndSoundTests
     [Fact]
     public void JoinsDeathsTheRageAndTheResultAreHeardAndABurstOfOneKindSoundsOnce()
     {
-        using var host = new TestHost(new ContentScenes(Root));
+        using var host = new SimHost(new ContentScenes(Root));
         var sounds = new Recorder(host.Runtime);
         Sounds.Player = sounds;
         int joins = 0, deaths = 0;
@@ -82,7 +82,7 @@ public class LevelLookAndSoundTests
     [Fact]
     public void AWipeOutSoundsAFewVariedDeathsAndAStreakOfJoinsClimbs()
     {
-        using var host = new TestHost(new ContentScenes(Root));
+        using var host = new SimHost(new ContentScenes(Root));
         Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
         host.Frame();
         var sounds = new PitchRecorder(host.Runtime);
@@ -124,7 +124,7 @@ public class LevelLookAndSoundTests
     [Fact]
     public void TheCrowdGlowsWhileTheRageRunsAndLooksItselfAgainAfter()
     {
-        using var host = new TestHost(new ContentScenes(Root));
+        using var host = new SimHost(new ContentScenes(Root));
         PlayLevel1(host, () => ActorsContoller.Instance is { rageIsActive: true }, seconds: 60);
         var crowd = ActorsContoller.Instance!;
         Assert.True(crowd.rageIsActive, "the pilot did not reach the rage bonus on level 1");

@@ -7,7 +7,7 @@ public class ObjectPoolTests
 {
     private const float Dt = 0.125f;   // exact in binary, so 1.5 s is exactly 12 frames
 
-    private static TestHost Host() => new(physics: _ => null);
+    private static SimHost Host() => new(physics: _ => null);
 
     private static ObjectPool Pool(int amount, bool template = true)
     {
@@ -23,7 +23,7 @@ public class ObjectPoolTests
         return pool;
     }
 
-    private static int Errors(TestHost host) => host.Log.Lines.Count(l => l.Level == LogLevel.Error);
+    private static int Errors(SimHost host) => host.Log.Lines.Count(l => l.Level == LogLevel.Error);
 
     [Fact]
     public void TheFirstUpdateFillsInactiveEntriesUnderOneAnchor()

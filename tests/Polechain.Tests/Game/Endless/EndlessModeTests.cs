@@ -36,7 +36,7 @@ public class EndlessModeTests
         Assert.Equal("21EDC2B9", Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..8]);
         // The file is a level the loader takes as it stands, in a game with the content's layer names.
         var content = new ContentScenes(Root);
-        using var host = new TestHost(content);
+        using var host = new SimHost(content);
         using (host.Runtime.Enter()) content.PrepareText("scenes/Generated.json", Encoding.UTF8.GetBytes(text));
     }
 
@@ -123,7 +123,7 @@ public class EndlessModeTests
         }
     }
 
-    private static Button Shown(TestHost host, string name) =>
+    private static Button Shown(SimHost host, string name) =>
         host.Runtime.Scene.FindAll<Button>().Single(b => b.SceneObject.Name == name && b.IsActiveAndEnabled);
 
     [Fact]
@@ -134,7 +134,7 @@ public class EndlessModeTests
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt(GameManager.LevelKey, 2);
         var services = new GameServices(prefs, analytics, new OfflineSocialClient(), new DeviceSettings(), new DebugLog());
-        using var host = new TestHost(content, services);
+        using var host = new SimHost(content, services);
         Assert.True(host.Runtime.LoadSceneNow(0));
         var levels = new ReadyLevels(content);
         var run = EndlessRun.Install(host.Runtime, levels);

@@ -10,7 +10,7 @@ public class EndPlatformTests
     /// <summary>A platform 10 × 10 with its slab, its trigger and places, in a scene built in code.</summary>
     private sealed class Rig : IDisposable
     {
-        public readonly TestHost Host = new();
+        public readonly SimHost Host = new();
         public readonly EndPlatform Platform;
         public readonly List<PointOnEndPlatform> Places = new();
 

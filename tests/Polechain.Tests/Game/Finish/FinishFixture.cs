@@ -20,7 +20,7 @@ internal sealed class FinishFixture : IDisposable
     private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
 
     public readonly string Root;
-    public readonly TestHost Host;
+    public readonly SimHost Host;
     public readonly int Crowd;
     public readonly float Gap;
     public readonly float RunningHeight;
@@ -74,7 +74,7 @@ internal sealed class FinishFixture : IDisposable
         s.AppendLine("] }");
         File.WriteAllText(Path.Combine(Root, "scenes", "Finish.json"), s.ToString());
 
-        Host = new TestHost(new ContentScenes(Root), seed: seed, physicsStep: physicsStep);
+        Host = new SimHost(new ContentScenes(Root), seed: seed, physicsStep: physicsStep);
         Host.Load("Finish");
         if (!withRespawn)
             foreach (var o in Host.Scene.Objects)

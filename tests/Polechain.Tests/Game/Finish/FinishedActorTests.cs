@@ -12,7 +12,7 @@ public class FinishedActorTests
 {
     private sealed class Rig : IDisposable
     {
-        public readonly TestHost Host = new();
+        public readonly SimHost Host = new();
         public readonly PoleObject Corner;
         public readonly FinishedActor First;
 

@@ -7,9 +7,9 @@ namespace Polechain.Tests.Game.Finish;
 public class PoleObjectTests
 {
     /// <summary>A level spine without a physics world, so poses stay exactly as the segment sets them.</summary>
-    private static TestHost Level(bool physics = false)
+    private static SimHost Level(bool physics = false)
     {
-        var host = physics ? new TestHost() : new TestHost(physics: _ => null);
+        var host = physics ? new SimHost() : new SimHost(physics: _ => null);
         SceneBuild.LevelSpine(SceneBuild.Settings());
         return host;
     }

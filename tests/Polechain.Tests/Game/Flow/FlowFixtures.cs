@@ -111,7 +111,7 @@ internal static class Screens
     public static Button Retry => ButtonOn(CanvasController.Instance!.loseScreen!);
 
     /// <summary>Wins the level, then clicks the win screen's button; the next scene is loaded on return.</summary>
-    public static void WinAndPressNext(TestHost host)
+    public static void WinAndPressNext(SimHost host)
     {
         host.Frame();   // a level loaded at the end of the last frame starts its screens first
         LevelManager.Instance!.EndLevel(true);
@@ -121,7 +121,7 @@ internal static class Screens
         Assert.True(host.Click(Next));
     }
 
-    public static void LoseAndPressRetry(TestHost host)
+    public static void LoseAndPressRetry(SimHost host)
     {
         host.Frame();
         LevelManager.Instance!.EndLevel(false);
@@ -130,7 +130,7 @@ internal static class Screens
         Assert.True(host.Click(Retry));
     }
 
-    public static string LevelText(TestHost host) =>
+    public static string LevelText(SimHost host) =>
         CanvasController.Instance!.inGameCanvas!.GetComponentInChildren<Label>(includeInactive: true)!.text;
 }
 

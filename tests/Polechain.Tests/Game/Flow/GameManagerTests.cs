@@ -5,26 +5,26 @@ namespace Polechain.Tests.Game.Flow;
 
 public class GameManagerTests
 {
-    private static TestHost Boot(int? stored, int levels = 10, Action<GameManager>? manager = null, GameServices? services = null, ulong seed = 1)
+    private static SimHost Boot(int? stored, int levels = 10, Action<GameManager>? manager = null, GameServices? services = null, ulong seed = 1)
     {
         services ??= GameServices.ForTests();
         if (stored is int s) services.Preferences.SetInt("currentLevel", s);
-        var host = new TestHost(FlowScenes.Game(levels, manager), services, seed);
+        var host = new SimHost(FlowScenes.Game(levels, manager), services, seed);
         host.Runtime.LoadSceneNow(0);
         host.Frames(2);   // the boot scene loads the level at the end of the first frame
         return host;
     }
 
-    private static List<ProgressionEvent> Events(TestHost host) => ((RecordingAnalyticsClient)host.Services.Analytics).Events;
+    private static List<ProgressionEvent> Events(SimHost host) => ((RecordingAnalyticsClient)host.Services.Analytics).Events;
 
     private static ProgressionEvent Start(int index, string progress) =>
         new(ProgressionStatus.Start, $"Level_number_{index}", $"Scene_Name_{FlowScenes.LevelName(index)}", progress);
 
-    private static int Stored(TestHost host) => host.Services.Preferences.GetInt("currentLevel", int.MinValue);
+    private static int Stored(SimHost host) => host.Services.Preferences.GetInt("currentLevel", int.MinValue);
 
-    private static List<string> Info(TestHost host) => host.Log.Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text).ToList();
+    private static List<string> Info(SimHost host) => host.Log.Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text).ToList();
 
-    private static List<string> Errors(TestHost host) => host.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+    private static List<string> Errors(SimHost host) => host.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
 
     [Fact]
     public void FirstLaunchLoadsLevelOneAndCreatesTheKey()
@@ -131,7 +131,7 @@ public class GameManagerTests
     {
         var services = GameServices.ForTests();
         services.Preferences.SetInt("currentLevel", 5);
-        using var host = new TestHost(FlowScenes.Game(10), services);
+        using var host = new SimHost(FlowScenes.Game(10), services);
         host.Runtime.LoadSceneNow(2);
         host.Frame();
         Assert.Null(GameManager.Instance);
@@ -152,7 +152,7 @@ public class GameManagerTests
     public void RetryWithoutAManagerReloadsTheSceneSilently()
     {
         var services = GameServices.ForTests();
-        using var host = new TestHost(FlowScenes.Game(10), services);
+        using var host = new SimHost(FlowScenes.Game(10), services);
         host.Runtime.LoadSceneNow(7);
         host.Frame();
         var oldLevel = LevelManager.Instance;

@@ -29,11 +29,11 @@ public class GameSettingsTests
         Assert.Equal(("Game Settings", "New Settings", 51), (menu.MenuName, menu.FileName, menu.Order));
     }
 
-    private static TestHost HostOn(TempDir dir)
+    private static SimHost HostOn(TempDir dir)
     {
         Directory.CreateDirectory(Path.Combine(dir.Path, "scenes"));
         File.WriteAllText(Path.Combine(dir.Path, ContentScenes.BuildList), "{ \"scenes\": [] }");
-        return new TestHost(new ContentScenes(dir.Path));
+        return new SimHost(new ContentScenes(dir.Path));
     }
 
     [Fact]
@@ -53,11 +53,11 @@ public class GameSettingsTests
     public void TheNewAssetCommandWritesAFreshFileAndNeverOverwrites()
     {
         using var dir = new TempDir();
-        Assert.Equal(0, Polechain.Desktop.NewAssetCommand.Run(["Game Settings", dir.Path]));
-        Assert.Equal(0, Polechain.Desktop.NewAssetCommand.Run(["Game Settings", dir.Path]));
+        Assert.Equal(0, NewAssetCommand.Run(["Game Settings", dir.Path]));
+        Assert.Equal(0, NewAssetCommand.Run(["Game Settings", dir.Path]));
         Assert.Equal(["New Settings 1.json", "New Settings.json"], Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
-        Assert.NotEqual(0, Polechain.Desktop.NewAssetCommand.Run(["No Such Asset", dir.Path]));
-        Assert.NotEqual(0, Polechain.Desktop.NewAssetCommand.Run([]));
+        Assert.NotEqual(0, NewAssetCommand.Run(["No Such Asset", dir.Path]));
+        Assert.NotEqual(0, NewAssetCommand.Run([]));
     }
 
     [Theory]

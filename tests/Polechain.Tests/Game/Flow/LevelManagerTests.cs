@@ -11,9 +11,9 @@ internal sealed class ActivationProbe : Behaviour
 
 public class LevelManagerTests
 {
-    internal static TestHost Level(bool firstFigure = true, bool canvas = true, int smiles = 0, int salutes = 0, GameSettingsSO? settings = null, bool noSettings = false)
+    internal static SimHost Level(bool firstFigure = true, bool canvas = true, int smiles = 0, int salutes = 0, GameSettingsSO? settings = null, bool noSettings = false)
     {
-        var host = new TestHost();
+        var host = new SimHost();
         SceneBuild.LevelSpine(noSettings ? null : settings ?? SceneBuild.Settings(), canvas);
         if (firstFigure) SceneBuild.Figure("Actor", Vec3.Zero, first: true);
         for (int i = 0; i < smiles; i++) Effect($"Smiles{i}", LevelManager.SmilesTag);
@@ -31,7 +31,7 @@ public class LevelManagerTests
 
     internal static LevelManager LM => LevelManager.Instance!;
 
-    internal static ActivationProbe[] Probes(TestHost host, string tag) =>
+    internal static ActivationProbe[] Probes(SimHost host, string tag) =>
         host.Scene.Objects.Where(o => o.Tag == tag).Select(o => o.GetComponent<ActivationProbe>()!).ToArray();
 
     private static (bool win, bool lose, bool inGame) Screens()

@@ -13,7 +13,7 @@ public class ThemeLookTests
     {
         (Color Sky, Color Water, Color Tile, Vec3[] Props) Look()
         {
-            using var host = new TestHost(new ContentScenes(Root));
+            using var host = new SimHost(new ContentScenes(Root));
             Assert.True(host.Runtime.LoadSceneNow(2), host.Runtime.LastLoadError?.Message);
             host.Frame();
             var theme = host.Scene.FindFirst<ThemeLook>()!.theme!;
@@ -34,7 +34,7 @@ public class ThemeLookTests
     [Fact]
     public void ATrackThatEndsFarAwayGetsABoundedRowOfProps()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var piece = host.Create("Track");
         piece.Transform.Position = new Vec3(0, 0, 1e30f);
         piece.AddComponent<TrackSegment>();

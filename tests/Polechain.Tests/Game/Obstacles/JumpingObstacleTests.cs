@@ -8,7 +8,7 @@ public class JumpingObstacleTests
 {
     private const float Dt = 0.125f;   // exact in binary, so every frame time is exact
 
-    private static TestHost Host() => new(physics: _ => null);
+    private static SimHost Host() => new(physics: _ => null);
 
     /// <summary>An obstacle turned a quarter about y (its right axis is −z) whose part sits 1 above it.</summary>
     private static JumpingObstacle Obstacle(float oneMoveTime = 1f, float wait = 2f)
@@ -38,7 +38,7 @@ public class JumpingObstacleTests
     }
 
     /// <summary>Runs frames up to and including the one whose updates see game time t.</summary>
-    private static void RunTo(TestHost host, float t)
+    private static void RunTo(SimHost host, float t)
     {
         while (host.Clock.Time < t) host.Frame(Dt);
     }
@@ -192,7 +192,7 @@ public class JumpingObstacleTests
     [Fact]
     public void ARealPlayerLandingOnTheObstacleFlipsItsStroke()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var root = SceneBuild.Object("Jumper");
         SceneBuild.Add<RigidBody>(root, rb => rb.IsKinematic = true);
         SceneBuild.Add<BoxCollider>(root, c => c.Size = new Vec3(4, 1, 4));

@@ -6,7 +6,7 @@ namespace Polechain.Tests.Game.Obstacles;
 
 public class ObstacleRegistryTests
 {
-    private static TestHost Host() => new(physics: _ => null);
+    private static SimHost Host() => new(physics: _ => null);
 
     /// <summary>An obstacle with two colliders, of which the first <paramref name="listed"/> are the ones the rage switches.</summary>
     private static (T Obstacle, BoxCollider[] Colliders) Make<T>(string name, int listed, bool active = true) where T : Obstacle, new()

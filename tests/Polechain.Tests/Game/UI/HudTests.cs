@@ -9,9 +9,9 @@ public class HudTests
 {
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static TestHost Level(int index, Vec2? screen = null)
+    private static SimHost Level(int index, Vec2? screen = null)
     {
-        var host = new TestHost(new ContentScenes(Root));
+        var host = new SimHost(new ContentScenes(Root));
         if (screen is Vec2 s) host.SetScreenSize(s);
         Assert.True(host.Runtime.LoadSceneNow(index), host.Runtime.LastLoadError?.Message);
         return host;

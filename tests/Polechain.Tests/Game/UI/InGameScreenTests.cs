@@ -12,14 +12,14 @@ public class InGameScreenTests
     /// <summary>The progress bar's fill as the canvas prefab authors it: the full bar.</summary>
     private const float FullFill = 332f;
 
-    private static TestHost Level(int index)
+    private static SimHost Level(int index)
     {
-        var host = new TestHost(new ContentScenes(Root));
+        var host = new SimHost(new ContentScenes(Root));
         Assert.True(host.Runtime.LoadSceneNow(index), host.Runtime.LastLoadError?.Message);
         return host;
     }
 
-    private static void Pilot(TestHost host, CrowdPilot pilot)
+    private static void Pilot(SimHost host, CrowdPilot pilot)
     {
         var steer = pilot.Steer(host.Runtime);
         if (steer.Hold) host.Input.Hold(steer.Axis); else host.Input.Release();
@@ -54,7 +54,7 @@ public class InGameScreenTests
     [Fact]
     public void TheLevelEndsAtTheFurthestTrackEndOrAtTheFinishLineWhenThereIsOne()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         Assert.Null(LevelProgressBar.LevelEndZ(host.Runtime));
         foreach (var (z, length, turn) in new[] { (0f, 50f, 0f), (60f, 30f, 0f), (100f, 20f, 180f) })
         {
@@ -80,7 +80,7 @@ public class InGameScreenTests
     [InlineData(StartBy.Stick)]
     public void TheLevelWaitsDrawnForTheFirstHoldWithThePromptUpThenStartsAsBefore(StartBy by)
     {
-        using var host = new TestHost(new ContentScenes(Root), startLevels: false);
+        using var host = new SimHost(new ContentScenes(Root), startLevels: false);
         Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
         int drawn = 0;
         for (int i = 0; i < 120; i++) host.Runtime.Frame(1f / 60f, () => drawn++);
@@ -122,7 +122,7 @@ public class InGameScreenTests
     [Fact]
     public void StickDriftDoesNotStartTheLevel()
     {
-        using var host = new TestHost(new ContentScenes(Root), startLevels: false);
+        using var host = new SimHost(new ContentScenes(Root), startLevels: false);
         Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
         host.Frame();
         host.SetGamepad(0.1f);   // stick drift
@@ -138,7 +138,7 @@ public class InGameScreenTests
     {
         var services = GameServices.ForTests();
         services.Preferences.SetInt(GameManager.LevelKey, 2);
-        using var host = new TestHost(new ContentScenes(Root), services);
+        using var host = new SimHost(new ContentScenes(Root), services);
         Assert.True(host.Runtime.LoadSceneNow(0));
         host.Frames(3);
         var canvas = CanvasController.Instance!;

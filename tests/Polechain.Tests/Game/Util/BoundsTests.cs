@@ -39,7 +39,7 @@ public class BoundsTests
     [Fact]
     public void CombinedBoundsCoverRenderersInTheSubtreeOnly()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var root = host.Create("Root");
         var bare = host.Create("Bare", root.Transform);
         host.Create("Deeper", bare.Transform);
@@ -67,7 +67,7 @@ public class BoundsTests
     [Fact]
     public void TaggedParentIsTheObjectItselfOrTheNearestTaggedAncestor()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var top = host.Create("Top");
         top.Tag = "Player";
         var mid = host.Create("Mid", top.Transform);
@@ -83,7 +83,7 @@ public class BoundsTests
     [Fact]
     public void MaterialsComeDepthFirstParentBeforeChildrenAndAreEachRenderersOwn()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var a = host.Create("A");
         a.AddComponent<ShapeRenderer>().materialName = "a";
         var b = host.Create("B", a.Transform);
@@ -103,7 +103,7 @@ public class BoundsTests
     [Fact]
     public void CameraBoundsSpanNearToFarAndAreCachedUntilSetAgain()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         host.SetScreenSize(new Vec2(720, 1280));
         var cam = host.Create("Cam");
         cam.Tag = Camera.MainCameraTag;
@@ -167,7 +167,7 @@ public class BoundsTests
     [Fact]
     public void TrWritesOneTabSeparatedLogLine()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         Utils.tr("x", 3, null, new Vec2(1, 2));
         Assert.Equal($"x\t3\tnull\t{new Vec2(1, 2)}", host.Log.Lines[^1].Text);
         Assert.Throws<ArgumentException>(() => Utils.tr());

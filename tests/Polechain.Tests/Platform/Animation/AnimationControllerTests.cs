@@ -25,9 +25,9 @@ public class AnimationControllerTests
         .Transition("Run", "Cheer", 0f, null, Greater("Win", 2), NotEqual("Win", 4))
         .Transition("Run", "Low", 0f, null, Less("Win", 0));
 
-    private static (TestHost host, AnimationController anim) Make(AnimatorDefinition? def = null)
+    private static (SimHost host, AnimationController anim) Make(AnimatorDefinition? def = null)
     {
-        var host = new TestHost();
+        var host = new SimHost();
         var anim = host.Create("Figure").AddComponent<AnimationController>();
         anim.definition = def ?? Figure();
         host.Frame(Dt);   // first update puts it in the animation pass

@@ -8,11 +8,11 @@ public sealed class ContentLoaderTests
 {
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
 
-    private static TestHost Host(out ContentScenes scenes)
+    private static SimHost Host(out ContentScenes scenes)
     {
         scenes = new ContentScenes(Root);
         ProbeController.Order.Clear();
-        return new TestHost(scenes);
+        return new SimHost(scenes);
     }
 
     [Theory]
@@ -153,7 +153,7 @@ public sealed class ContentLoaderTests
         var tuning = AssetTemplates.WriteNew("Game Settings", settings);
         Assert.Equal("New Settings.json", Path.GetFileName(tuning));
 
-        using var host = new TestHost(new ContentScenes(dir.Path));
+        using var host = new SimHost(new ContentScenes(dir.Path));
         var loaded = ContentLoader.LoadAsset<ProbeSettings>("settings/New Probe");
         Assert.Equal((0f, 1f, ProbeMode.Walk), (loaded.speed, loaded.gap, loaded.mode));
         var game = ContentLoader.LoadAsset<Polechain.Game.GameSettingsSO>("settings/New Settings");
@@ -172,7 +172,7 @@ public sealed class ContentLoaderTests
         File.WriteAllText(Path.Combine(dir.Path, ContentScenes.BuildList), "{ \"scenes\": [\"scenes/S.json\"] }");
         File.WriteAllText(Path.Combine(dir.Path, "scenes", "S.json"),
             $"{{ \"objects\": [ {{ \"name\": \"Pole\", \"components\": {{ \"RigidBody\": {{ \"constraints\": {value} }} }} }} ] }}");
-        using var host = new TestHost(new ContentScenes(dir.Path));
+        using var host = new SimHost(new ContentScenes(dir.Path));
         bool loaded = host.Runtime.LoadSceneNow(0);
         if (expected == null)
         {

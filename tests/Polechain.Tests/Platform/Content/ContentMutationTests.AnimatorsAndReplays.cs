@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Polechain.Desktop;
 using Polechain.Platform.Content;
 
 namespace Polechain.Tests.Platform.Content;

@@ -58,7 +58,7 @@ public sealed partial class ContentMutationTests(ITestOutputHelper output)
         private readonly Vocabulary _words = new();
         private readonly List<string> _scenes = new();
         private ContentScenes _list;
-        private TestHost? _host;
+        private SimHost? _host;
         private DateTime _written = new(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
         public readonly List<string> Failures = new();
@@ -109,7 +109,7 @@ public sealed partial class ContentMutationTests(ITestOutputHelper output)
             _list = _folder.Scenes([.. _scenes]);
             foreach (var scene in _scenes.Where(s => s != CaseScene))
             {
-                using var check = new TestHost(_list);
+                using var check = new SimHost(_list);
                 Assert.True(check.Runtime.LoadSceneNow(_scenes.IndexOf(scene)), check.Runtime.LastLoadError?.Message);
             }
         }
@@ -457,10 +457,10 @@ public sealed partial class ContentMutationTests(ITestOutputHelper output)
             File.SetLastWriteTimeUtc(_folder.Full(file), _written);
         }
 
-        private TestHost Host()
+        private SimHost Host()
         {
             if (_host != null) return _host;
-            _host = new TestHost(_list);
+            _host = new SimHost(_list);
             _host.Log.Written += l => { if (l.Level == LogLevel.Error) _errors.Add(l.Text); };
             Assert.True(_host.Runtime.LoadSceneNow(_scenes.IndexOf(_m.Pick(Levels))));
             _host.Frames(2);
@@ -498,7 +498,7 @@ public sealed partial class ContentMutationTests(ITestOutputHelper output)
             if (_expect is { } expected) Assert.Contains(expected, error.Message);
         }
 
-        private void Play(TestHost host)
+        private void Play(SimHost host)
         {
             host.Input.Hold(_m.Chance(0.5) ? -1 : 1);
             host.Frames(5);
@@ -541,7 +541,7 @@ public sealed partial class ContentMutationTests(ITestOutputHelper output)
                 }
                 if (refused != null) { Refuse(refused); return; }
                 if (playable < 0) { Loaded++; return; }
-                using var host = new TestHost(scenes);
+                using var host = new SimHost(scenes);
                 Assert.True(host.Runtime.LoadSceneNow(playable));
                 Play(host);
             }
@@ -561,7 +561,7 @@ public sealed partial class ContentMutationTests(ITestOutputHelper output)
                 Refuse(e);
                 return;
             }
-            using var host = new TestHost(_list, physics: rt => PhysicsWorld.CreateFrom(rt, path));
+            using var host = new SimHost(_list, physics: rt => PhysicsWorld.CreateFrom(rt, path));
             Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
             // A level may be refused for the layer names these settings give; either way nothing throws.
             if (host.Runtime.LoadSceneNow(_scenes.IndexOf(_m.Pick(Levels)))) Play(host);

@@ -50,7 +50,7 @@ public sealed class ContentRobustnessTests
         using var folder = new ContentFolder();
         var scenes = folder.Write(Scene, ContentFolder.WithRaw(
             "{ // caf\u00e9 §\n \"objects\": [ { \"name\": \"Caf\u00e9 \u65e5\u672c \ud83c\udfc1\", \"tag\": \"\u00dcber\" } ] }", [0xFF])).Scenes(Scene);
-        using var host = new TestHost(scenes);
+        using var host = new SimHost(scenes);
         Assert.True(host.Runtime.LoadSceneNow(0), host.Runtime.LastLoadError?.Message);
         Assert.Equal("\u00dcber", host.Scene.Find("Caf\u00e9 \u65e5\u672c \ud83c\udfc1")!.Tag);
     }
@@ -93,7 +93,7 @@ public sealed class ContentRobustnessTests
         var scenes = Chain(folder, depth, width);
         if (file == null)
         {
-            using var host = new TestHost(scenes);
+            using var host = new SimHost(scenes);
             Assert.True(host.Runtime.LoadSceneNow(0), $"{label}: {host.Runtime.LastLoadError?.Message}");
             host.Frames(3);
             Assert.NotNull(host.Scene.Find("P1")!.Transform.Find(string.Join("/", Enumerable.Range(2, depth - 1).Select(i => $"P{i}"))));
@@ -119,7 +119,7 @@ public sealed class ContentRobustnessTests
             folder.Write($"prefabs/P{i}.json", $"{{ \"name\": \"P{i}\", \"children\": [ {body} ] }}");
         }
         var scenes = folder.Write(Scene, "{ \"objects\": [ { \"prefab\": \"P1\" } ] }").Scenes(Scene, Scene);
-        using var host = new TestHost(scenes);
+        using var host = new SimHost(scenes);
         Assert.True(host.Runtime.LoadSceneNow(0), host.Runtime.LastLoadError?.Message);
         host.Frames(3);
         int depth = 0;

@@ -10,12 +10,12 @@ public class ContentWatchTests : IDisposable
 {
     private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
     private readonly TempDir _dir = TempDir.CopyOf(Shipped);
-    private readonly TestHost _host;
+    private readonly SimHost _host;
     private DateTime _clock = DateTime.UtcNow;
 
     public ContentWatchTests()
     {
-        _host = new TestHost(new ContentScenes(_dir.Path), watchContent: true, throwOnError: false);
+        _host = new SimHost(new ContentScenes(_dir.Path), watchContent: true, throwOnError: false);
         Assert.True(_host.Runtime.LoadSceneNow(1), _host.Runtime.LastLoadError?.Message);
         _host.RunFor(1.5);
     }

@@ -12,7 +12,7 @@ public class SceneTextTests
     public void ASceneGivenAsTextIsRefusedNamingItsPathObjectAndField()
     {
         var content = new ContentScenes(Root);
-        using var host = new TestHost(content);
+        using var host = new SimHost(content);
         using var scope = host.Runtime.Enter();
         var bad = """{ "objects": [ { "prefab": "Wall", "name": "W", "set": { "Obstacle.nope": 1 } } ] }""";
         var e = Assert.Throws<ContentException>(() => content.PrepareText("endless/Bad.json", Encoding.UTF8.GetBytes(bad)));
@@ -27,7 +27,7 @@ public class SceneTextTests
     public void ASceneOutsideTheListLoadsUnderItsNameAndAListLoadAfterItHasItsIndexAgain()
     {
         var content = new ContentScenes(Root);
-        using var host = new TestHost(content);
+        using var host = new SimHost(content);
         host.Runtime.LoadScene(content.PrepareText("endless/One.json", Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "Outside" } ] }""")), "Endless_01");
         host.Frame();
         Assert.Equal((-1, "Endless_01"), (host.Runtime.ActiveSceneIndex, host.Runtime.ActiveSceneName));

@@ -6,7 +6,7 @@ public class ParticleEmitterTests
 {
     private const float Dt = 1f / 60f;
 
-    private static ParticleEmitter Emitter(TestHost host, Action<ParticleEmitter> setup, bool active = true)
+    private static ParticleEmitter Emitter(SimHost host, Action<ParticleEmitter> setup, bool active = true)
     {
         var obj = host.Create("FX");
         if (!active) obj.SetActive(false);
@@ -27,7 +27,7 @@ public class ParticleEmitterTests
     public void CountsFollowEmissionAndLifetime(int burst, float rate, float duration, bool looping, float lifetime,
         double seconds, int expected, bool emitting)
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var e = Emitter(host, p => { p.burstCount = burst; p.rate = rate; p.duration = duration; p.looping = looping; p.lifetime = lifetime; });
         host.RunFor(seconds, Dt);
         Assert.InRange(e.ParticleCount, expected - 1, expected + 1);
@@ -38,7 +38,7 @@ public class ParticleEmitterTests
     [Fact]
     public void ParticlesFlyFallShrinkAndFade()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var e = Emitter(host, p =>
         {
             p.burstCount = 4; p.spreadAngle = 0; p.startSpeed = 5; p.gravity = 10; p.lifetime = 1;
@@ -60,7 +60,7 @@ public class ParticleEmitterTests
     [Fact]
     public void SpreadStaysInsideTheConeAroundTheObjectsUp()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var e = Emitter(host, p => { p.burstCount = 200; p.spreadAngle = 30; p.gravity = 0; p.maxParticles = 200; });
         e.Transform.Rotation = Rotations.Euler(90, 0, 0);    // up now points along +z
         host.Frame(Dt);
@@ -73,7 +73,7 @@ public class ParticleEmitterTests
     [Fact]
     public void ReactivationRestartsTheBurst()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var e = Emitter(host, p => { p.burstCount = 8; p.lifetime = 0.2f; p.duration = 0.2f; });
         host.RunFor(0.5, Dt);
         Assert.False(e.IsPlaying);
@@ -93,7 +93,7 @@ public class ParticleEmitterTests
     [Fact]
     public void LocalSpaceParticlesMoveWithTheEmitter()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var world = Emitter(host, p => { p.simulationSpace = SimulationSpace.World; p.startSpeed = 0; p.gravity = 0; p.burstCount = 1; });
         var local = Emitter(host, p => { p.simulationSpace = SimulationSpace.Local; p.startSpeed = 0; p.gravity = 0; p.burstCount = 1; });
         host.Frame(Dt);
@@ -108,7 +108,7 @@ public class ParticleEmitterTests
     {
         Vec3[] Run(out uint gameDraw)
         {
-            using var host = new TestHost(seed: 7);
+            using var host = new SimHost(seed: 7);
             var e = Emitter(host, p => { p.randomSeed = 42; p.burstCount = 5; });
             host.Frames(3, Dt);
             gameDraw = host.Runtime.Random.NextUInt();
@@ -119,7 +119,7 @@ public class ParticleEmitterTests
         var a = Run(out uint drawA);
         var b = Run(out _);
         Assert.Equal(a, b);
-        using var plain = new TestHost(seed: 7);
+        using var plain = new SimHost(seed: 7);
         Assert.Equal(plain.Runtime.Random.NextUInt(), drawA);
     }
 }
@@ -134,9 +134,9 @@ public class TrailTests
         protected override void OnUpdate() => Transform.Position += Velocity * Runtime.Clock.FrameDelta;
     }
 
-    private static (TestHost, Trail, Mover) Make(float speed, float time = 0.5f, float minDistance = 0.1f, int maxPoints = 128)
+    private static (SimHost, Trail, Mover) Make(float speed, float time = 0.5f, float minDistance = 0.1f, int maxPoints = 128)
     {
-        var host = new TestHost();
+        var host = new SimHost();
         var obj = host.Create("Runner");
         var mover = obj.AddComponent<Mover>();
         mover.Velocity = new Vec3(0, 0, speed);

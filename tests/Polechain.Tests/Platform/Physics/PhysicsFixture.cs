@@ -11,11 +11,11 @@ internal sealed class PhysicsFixture : IDisposable
     {
         var settings = PhysicsSettings.CreateDefault();
         configure?.Invoke(settings);
-        Host = new TestHost(physics: rt => new PhysicsWorld(rt, settings));
+        Host = new SimHost(physics: rt => new PhysicsWorld(rt, settings));
         World = (PhysicsWorld)Host.Runtime.Physics!;
     }
 
-    public TestHost Host { get; }
+    public SimHost Host { get; }
     public PhysicsWorld World { get; }
 
     /// <summary>Runs whole physics steps (one frame each).</summary>

@@ -60,7 +60,7 @@ public class RobustnessTests
         Assert.True(s.LayersCollide(4, 0));
         Assert.Equal(2, s.Substeps);
         Assert.True(s.Threads > 1 && s.ThreadedFromBodies > 0 && !s.PersistentThreads);   // threads for big crowds only, workers asleep between steps
-        using var host = new TestHost();
+        using var host = new SimHost();
         Assert.False(PhysicsWorld.Current!.Settings.LayersCollide(4, 4));   // the default world reads it
     }
 
@@ -100,7 +100,7 @@ public class RobustnessTests
         var e = Assert.Throws<ContentException>(() => PhysicsSettings.Load(path));
         Assert.Contains("line 1, position 26: ", e.Message);
 
-        using var host = new TestHost(physics: rt => PhysicsWorld.CreateFrom(rt, path));
+        using var host = new SimHost(physics: rt => PhysicsWorld.CreateFrom(rt, path));
         Assert.Equal(4, PhysicsWorld.Current!.Settings.NameToLayer("Water"));
         Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Physics settings refused") && l.Text.Contains("not UTF-8"));
     }
@@ -113,7 +113,7 @@ public class RobustnessTests
     [InlineData(1f, 1f, 3e38f, false)]
     public void AColliderTooLargeForTheWorldIsLeftOutWithOneErrorUntilItChanges(float size, float scale, float position, bool body)
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var parent = host.Create("Parent");
         parent.Transform.LocalScale = new Vec3(position > 0 ? 10 : 1);
         var o = host.Create("Huge", parent.Transform);
@@ -151,7 +151,7 @@ public class RobustnessTests
     [Fact]
     public void AScriptErrorInAHandlerIsReportedAndTheStepGoesOn()
     {
-        using var host = new TestHost(throwOnError: false);
+        using var host = new SimHost(throwOnError: false);
         var ground = host.Create("Ground");
         ground.Transform.Position = new Vec3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vec3(10, 1, 10);

@@ -54,7 +54,7 @@ public class ThreadedStepTests
         var physics = PhysicsSettings.Load(Path.Combine(root, PhysicsSettings.FileName));
         physics.Threads = threads;
         physics.ThreadedFromBodies = 0;
-        using var host = new TestHost(new ContentScenes(root), physics: rt => new PhysicsWorld(rt, physics));
+        using var host = new SimHost(new ContentScenes(root), physics: rt => new PhysicsWorld(rt, physics));
         host.Load("Crowd");
         var hash = new RunHash();
         int most = 0;

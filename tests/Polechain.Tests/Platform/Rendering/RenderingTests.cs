@@ -6,7 +6,7 @@ namespace Polechain.Tests.Platform.Rendering;
 
 public class CameraTests
 {
-    private static Camera MakeCamera(TestHost host, string name, Vec3 pos, Vec3 lookAt, string tag = SceneObject.Untagged)
+    private static Camera MakeCamera(SimHost host, string name, Vec3 pos, Vec3 lookAt, string tag = SceneObject.Untagged)
     {
         var o = host.Create(name);
         o.Tag = tag;
@@ -18,7 +18,7 @@ public class CameraTests
     [Fact]
     public void MainIsTheFirstRunningTaggedCameraElseTheFirstRunningOne()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         Assert.Null(Camera.Main);
         var a = MakeCamera(host, "A", Vec3.Zero, Vec3.UnitZ);
         var b = MakeCamera(host, "B", Vec3.Zero, Vec3.UnitZ, Camera.MainCameraTag);
@@ -32,7 +32,7 @@ public class CameraTests
     [Fact]
     public void ScreenPointsMapToTheWorldWithPlusXOnTheRight()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var size = new Vec2(720, 1280);
         host.SetScreenSize(size);
         var cam = MakeCamera(host, "Cam", new Vec3(0, 5, -10), new Vec3(0, 5, 0));
@@ -60,7 +60,7 @@ public class CameraTests
     [Fact]
     public void ShapeBoundsFollowTheTransform()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var o = host.Create("Pillar");
         o.Transform.Position = new Vec3(2, 0, 0);
         o.Transform.Rotation = Rotations.Euler(0, 0, 90);
@@ -145,7 +145,7 @@ public class FigurePoseTests
     [Fact]
     public void FiguresFollowTheirAnimationControllerAndBlendAcrossTransitions()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var body = host.Create("Body");
         var anim = body.AddComponent<AnimationController>();
         anim.definition = new AnimatorDefinition()

@@ -7,7 +7,7 @@ public class ClockEdgeTests
     [Fact]
     public void TinyFramesAddUpToExactSteps()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         host.Frames(20_000, 1e-5f);
         Assert.Equal(10, host.Clock.PhysicsStepCount);
         Assert.True(host.Clock.Time >= 0.2f - 1e-4f);

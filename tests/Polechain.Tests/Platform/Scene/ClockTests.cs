@@ -20,7 +20,7 @@ public class ClockTests
     [InlineData(0.01f, 7, 3)]
     public void PhysicsStepsFollowGameTime(float dt, int frames, int expectedSteps)
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var c = new SceneObject("C").AddComponent<StepCounter>();
         host.Frames(frames, dt);
         Assert.Equal(expectedSteps, c.Steps);
@@ -46,7 +46,7 @@ public class ClockTests
     [Fact]
     public void TimeScaleSlowsGameTimeButNotRealTime()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         host.Clock.TimeScale = 0.5f;
         host.Frames(10, 0.1f);
         Assert.Equal(0.5f, host.Clock.Time, 5);

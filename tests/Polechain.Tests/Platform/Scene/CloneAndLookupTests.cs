@@ -21,7 +21,7 @@ public class CloneAndLookupTests
     [Fact]
     public void CloneCopiesTheSubtreeAndRemapsInnerReferences()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var outside = new SceneObject("Outside");
         var root = new SceneObject("Root") { Tag = "Respawn" };
         root.Layer = 11;
@@ -56,7 +56,7 @@ public class CloneAndLookupTests
     [Fact]
     public void LookupsSeeOnlyActiveObjects()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var a = new SceneObject("A") { Tag = "Player" };
         var b = new SceneObject("B") { Tag = "Player" };
         var c = new SceneObject("C") { Tag = "Player" };

@@ -4,11 +4,11 @@ namespace Polechain.Tests.Platform.Scene;
 
 public class LifecycleEdgeTests
 {
-    private static TestHost NewHost()
+    private static SimHost NewHost()
     {
         Probe.Log.Clear();
         Hooked.Reset();
-        return new TestHost();
+        return new SimHost();
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class LifecycleEdgeTests
     public void SequencesOnKeptObjectsContinueAcrossALoad()
     {
         var scenes = new CodeSceneProvider().Add("A", _ => new SceneObject("LevelA")).Add("B", _ => new SceneObject("LevelB"));
-        using var host = new TestHost(scenes);
+        using var host = new SimHost(scenes);
         host.Runtime.LoadSceneNow(0);
         var kept = new SceneObject("Kept") { KeepAcrossLoads = true };
         var t = kept.AddComponent<KeptTicker>();

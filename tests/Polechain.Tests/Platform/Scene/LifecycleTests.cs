@@ -4,13 +4,13 @@ namespace Polechain.Tests.Platform.Scene;
 
 public class LifecycleTests
 {
-    private static TestHost NewHost()
+    private static SimHost NewHost()
     {
         var scenes = new CodeSceneProvider()
             .Add("First", _ => new SceneObject("A").AddComponent<Probe>())
             .Add("Second", _ => new SceneObject("B").AddComponent<Probe>());
         Probe.Log.Clear();
-        return new TestHost(scenes);
+        return new SimHost(scenes);
     }
 
     // Each case: the actions to run, then the hooks expected from the last action alone.
@@ -96,7 +96,7 @@ public class LifecycleTests
             new SceneObject("Figure2").AddComponent<Probe>();
         });
         Probe.Log.Clear();
-        using var host = new TestHost(scenes);
+        using var host = new SimHost(scenes);
         host.Runtime.LoadSceneNow(0);
         Assert.Equal(["Controller:Create", "Controller:Activate", "Figure1:Create", "Figure1:Activate", "Figure2:Create", "Figure2:Activate"], Probe.Log);
     }
@@ -104,7 +104,7 @@ public class LifecycleTests
     [Fact]
     public void OnlyOverridingComponentsJoinTheHookLists()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         for (int i = 0; i < 10; i++) new SceneObject("I" + i).AddComponent<Inert>();
         var p = new SceneObject("P").AddComponent<Probe>();
         host.Frame(0.02f);
@@ -117,7 +117,7 @@ public class LifecycleTests
     [Fact]
     public void ObjectCreatedDuringUpdateStartsNextFrame()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         Probe.Log.Clear();
         var spawner = new SceneObject("S").AddComponent<Spawner>();
         host.Frame(0.02f);
@@ -142,7 +142,7 @@ public class LifecycleTests
     public void LivenessFollowsDestructionAndSceneLoads()
     {
         var scenes = new CodeSceneProvider().Add("One", _ => new SceneObject("L")).Add("Two", _ => { });
-        using var host = new TestHost(scenes);
+        using var host = new SimHost(scenes);
         host.Runtime.LoadSceneNow(0);
         var level = SceneObject.FindWithTag(SceneObject.Untagged)!;
         var kept = new SceneObject("Kept") { KeepAcrossLoads = true };
@@ -170,7 +170,7 @@ public class LifecycleTests
     [Fact]
     public void ExceptionsInHooksAreLoggedAndPlayGoesOn()
     {
-        using var host = new TestHost(throwOnError: false);
+        using var host = new SimHost(throwOnError: false);
         new SceneObject("Bad").AddComponent<Thrower>();
         var p = new SceneObject("P").AddComponent<Probe>();
         Probe.Log.Clear();

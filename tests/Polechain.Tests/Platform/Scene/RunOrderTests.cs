@@ -22,7 +22,7 @@ public class RunOrderTests
     [Fact]
     public void HooksRunByTheirTypesOrderThenByWhenTheyStarted()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         new SceneObject("a").AddComponent<Stepper>();
         new SceneObject("late").AddComponent<Late>();
         new SceneObject("b").AddComponent<Stepper>();

@@ -47,7 +47,7 @@ public class SequenceEdgeTests
     [Fact]
     public void ASequenceStartedInAnotherOnesFirstStep()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var s = new SceneObject("S").AddComponent<Seq>();
         s.StartSequence(s.StartsAnother());
         Assert.Equal(["outer first", "inner first"], s.Log);
@@ -59,7 +59,7 @@ public class SequenceEdgeTests
     [Fact]
     public void AThrowingSequenceIsLoggedAndEndedAndOthersGoOn()
     {
-        using var host = new TestHost(throwOnError: false);
+        using var host = new SimHost(throwOnError: false);
         var s = new SceneObject("S").AddComponent<Seq>();
         var bad = s.StartSequence(s.Throws());
         s.StartSequence(s.Counts());
@@ -73,7 +73,7 @@ public class SequenceEdgeTests
     [Fact]
     public void SecondsWaitsInsideAStepSequenceCountFromTheStep()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var s = new SceneObject("S").AddComponent<Seq>();
         var at = new List<double>();
         s.StartSequence(s.StepThenSeconds(at));
@@ -92,7 +92,7 @@ public class SequenceEdgeTests
     [Fact]
     public void AFrameOfAThousandSteppersAndSequencesAllocatesNothing()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var all = new List<Stepper>();
         for (int i = 0; i < 1000; i++) all.Add(new SceneObject("F" + i).AddComponent<Stepper>());
         for (int i = 0; i < 300; i++)

@@ -26,7 +26,7 @@ public class SequenceTests
     [InlineData(0.7f)]
     public void OneSecondWaitResumesOnTheFirstFrameAtOrPastOneSecond(float dt)
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var r = new SceneObject("R").AddComponent<Runner>();
         r.StartSequence(Chain(r, Wait.Seconds(1)));
         Assert.Single(r.Marks);                       // first step at once
@@ -39,7 +39,7 @@ public class SequenceTests
     [Fact]
     public void ChainedWaitsDoNotDrift()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var r = new SceneObject("R").AddComponent<Runner>();
         r.StartSequence(Chain(r, Wait.Seconds(3), Wait.Seconds(3), Wait.Seconds(3)));
         host.RunFor(10, 0.7f);
@@ -50,7 +50,7 @@ public class SequenceTests
     [Fact]
     public void FrameAndStepWaitsNeverResumeInTheFrameThatYielded()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var r = new SceneObject("R").AddComponent<Runner>();
         host.Frame(0.02f);
         r.StartSequence(Chain(r, Wait.NextFrame, Wait.PhysicsStep, Wait.PhysicsStep, Wait.Seconds(0)));
@@ -65,7 +65,7 @@ public class SequenceTests
     [Fact]
     public void RealSecondsIgnoreTheTimeScale()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var r = new SceneObject("R").AddComponent<Runner>();
         host.Clock.TimeScale = 0;
         r.StartSequence(Chain(r, Wait.RealSeconds(0.5), Wait.Seconds(0.5)));
@@ -83,7 +83,7 @@ public class SequenceTests
     [MemberData(nameof(Stoppers))]
     public void SequencesStop(string how)
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var r = new SceneObject("R").AddComponent<Runner>();
         var s = r.StartSequence(Chain(r, Wait.Seconds(0.1), Wait.Seconds(0.1)));
         Assert.True(s.IsRunning);
@@ -104,7 +104,7 @@ public class SequenceTests
     [Fact]
     public void RunnersAreReusedWithoutConfusingOldHandles()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var r = new SceneObject("R").AddComponent<Runner>();
         var first = r.StartSequence(Chain(r));          // ends at once
         Assert.False(first.IsRunning);
@@ -118,7 +118,7 @@ public class SequenceTests
     [Fact]
     public void StartingOnAnInactiveBehaviourIsRefusedWithALogLine()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var r = new SceneObject("R").AddComponent<Runner>();
         r.SceneObject.SetActive(false);
         var s = r.StartSequence(Chain(r));
@@ -162,7 +162,7 @@ public class SequenceBatchTests
     [Fact]
     public void ASequenceStoppedAndRestartedInTheSameBatchWaitsAfresh()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var a = new SceneObject("A").AddComponent<Host>();
         var b = new SceneObject("B").AddComponent<Host>();
         a.Peer = b;
@@ -177,7 +177,7 @@ public class SequenceBatchTests
     [Fact]
     public void ResumingSequencesAllocatesNothing()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var a = new SceneObject("A").AddComponent<Host>();
         a.StartSequence(a.Counts(Wait.NextFrame));
         a.StartSequence(a.Counts(Wait.PhysicsStep));

@@ -11,7 +11,7 @@ public class TransformEdgeTests
         => Assert.True(MathF.Abs(Quat.Dot(expected, actual)) > 1 - 1e-5f, $"expected {expected}, got {actual}");
 
     /// <summary>A chain: root turned and scaled unevenly, a middle child turned and scaled, a leaf.</summary>
-    private static (SceneObject Root, SceneObject Mid, SceneObject Leaf) Chain(TestHost host)
+    private static (SceneObject Root, SceneObject Mid, SceneObject Leaf) Chain(SimHost host)
     {
         var root = new SceneObject("Root");
         root.Transform.Position = new Vec3(1, 2, 3);
@@ -29,7 +29,7 @@ public class TransformEdgeTests
     [Fact]
     public void WorldPoseUnderTurnedUnevenScale()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var (_, mid, leaf) = Chain(host);
         // Mid: local (1,0,1) scaled by (2,1,3) = (2,0,3), turned 90° about y: (3,0,-2), plus (1,2,3).
         Near(new Vec3(4, 2, 1), mid.Transform.Position);
@@ -41,7 +41,7 @@ public class TransformEdgeTests
     [Fact]
     public void InverseTransformPointUndoesTheChain()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var (root, _, leaf) = Chain(host);
         var p = new Vec3(0.3f, -2, 5);
         Near(p, leaf.Transform.InverseTransformPoint(leaf.Transform.TransformPoint(p)));
@@ -52,7 +52,7 @@ public class TransformEdgeTests
     [Fact]
     public void SetParentKeepWorldUnderScaledParents()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var (_, mid, _) = Chain(host);
         var o = new SceneObject("O");
         o.Transform.Position = new Vec3(-1, 4, 2);
@@ -68,7 +68,7 @@ public class TransformEdgeTests
     [Fact]
     public void RotateInWorldSpaceOnATurnedChild()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var parent = new SceneObject("P");
         parent.Transform.Rotation = Rotations.Euler(0, 90, 0);
         var child = host.Create("C", parent.Transform);
@@ -80,7 +80,7 @@ public class TransformEdgeTests
     [Fact]
     public void EveryDescendantVersionMovesOnAnyAncestorChange()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var (root, mid, leaf) = Chain(host);
         var other = new SceneObject("Other");
         var changes = new Action[]
@@ -113,7 +113,7 @@ public class TransformEdgeTests
     [Fact]
     public void AWorldPoseIsNeverStaleWhateverChangedAboveItAndAWriteLeavesTheSubtreeAlone()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var (root, mid, leaf) = Chain(host);
         var rng = new Random(5);
         var chain = new[] { root.Transform, mid.Transform, leaf.Transform };

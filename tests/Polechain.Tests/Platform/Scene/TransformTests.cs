@@ -8,7 +8,7 @@ public class TransformTests
     [Fact]
     public void ChildFollowsParentMoveTurnAndScale()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var parent = new SceneObject("P");
         var child = new SceneObject("C");
         child.Transform.SetParent(parent.Transform, keepWorld: false);
@@ -24,7 +24,7 @@ public class TransformTests
     [Fact]
     public void SetParentKeepsOrDropsTheWorldPose()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var parent = new SceneObject("P");
         parent.Transform.Position = new Vec3(5, 1, 0);
         parent.Transform.Rotation = Rotations.Euler(0, 90, 0);
@@ -42,7 +42,7 @@ public class TransformTests
     [Fact]
     public void TranslateAndRotateInOwnAndWorldSpace()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var o = new SceneObject("O");
         o.Transform.Rotation = Rotations.Euler(0, 90, 0);
         o.Transform.Translate(new Vec3(0, 0, 1));            // own forward = world +x
@@ -56,7 +56,7 @@ public class TransformTests
     [Fact]
     public void VersionMovesWhenAnAncestorMoves()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var root = new SceneObject("R");
         var mid = new SceneObject("M"); mid.Transform.SetParent(root.Transform);
         var leaf = new SceneObject("L"); leaf.Transform.SetParent(mid.Transform);
@@ -73,7 +73,7 @@ public class TransformTests
     [Fact]
     public void FindAndChildOrder()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var root = new SceneObject("Root");
         foreach (var n in new[] { "A", "B", "C" }) host.Create(n, root.Transform);
         host.Create("Deep", root.Transform.GetChild(1));

@@ -48,7 +48,7 @@ public class PresentationAuthoringTests
         Write("animators/Figure.json", Animator);
         Write("scenes/Ui.json", Scene);
 
-        using var host = new TestHost(new ContentScenes(dir.Path));
+        using var host = new SimHost(new ContentScenes(dir.Path));
         Assert.True(host.Runtime.LoadSceneNow(0), host.Runtime.LastLoadError?.Message);
         host.Frame();
 

@@ -36,7 +36,7 @@ public class CanvasLayoutTests
     [Fact]
     public void ChildElementsLayOutInsideTheirParentAndScaleToTheWindow()
     {
-        using var host = new TestHost();
+        using var host = new SimHost();
         var canvas = UITest.Canvas(host);
         var panel = host.Create("Panel", canvas.Transform).AddComponent<Panel>();
         panel.anchor = RectAnchor.Stretch;
@@ -58,7 +58,7 @@ public class ButtonTests
     // A screen with two buttons; B is later in the hierarchy and covers A's right half.
     private sealed class Fixture : IDisposable
     {
-        public readonly TestHost Host = new();
+        public readonly SimHost Host = new();
         public readonly SceneObject Screen;
         public readonly Button A, B;
         public readonly List<string> Clicks = new();
@@ -181,9 +181,9 @@ public class JoystickTests
         protected override void OnPhysicsStep() => Seen = Joystick.Instance!.Horizontal;
     }
 
-    private static (TestHost, Joystick) Make()
+    private static (SimHost, Joystick) Make()
     {
-        var host = new TestHost();
+        var host = new SimHost();
         var canvas = UITest.Canvas(host);
         var stick = host.Create("Joystick", canvas.Transform).AddComponent<Joystick>();
         stick.radius = 100;

@@ -1,0 +1,401 @@
+using System.Numerics;
+using Polechain.Platform.Hosting;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using PColor = Polechain.Platform.Maths.Color;
+using PR = Polechain.Platform.Rendering;
+using RColor = Raylib_cs.Color;
+
+namespace Polechain.Desktop.Rendering;
+
+/// <summary>
+/// Draws a runtime's render world: sky, lit shapes, instanced figures with blob shadows, water, then
+/// hands over to the effect and UI passes. The world is left-handed; the projection mirrors x so +x
+/// is on the right of the screen.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private struct Locs
+    {
+        public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Emission, Unlit, Time, Wave, SkyColor;
+    }
+
+    private readonly Shader _lit, _litInstanced, _blob, _water;
+    private readonly Locs _litLocs, _instLocs, _blobLocs, _waterLocs;
+    private Material _litMat, _instMat, _blobMat, _waterMat;
+    private readonly Mesh _box, _sphere, _capsule, _cylinder, _plane, _grid;
+    private readonly Mesh _torso, _head, _limb, _blobQuad;
+    private Matrix4x4[] _torsoM = new Matrix4x4[64], _headM = new Matrix4x4[64], _limbM = new Matrix4x4[512], _blobM = new Matrix4x4[64];
+    private readonly Matrix4x4[] _parts = new Matrix4x4[PR.FigurePoses.PartCount];
+    private readonly List<PR.Renderer> _transparent = new();
+    // Plain opaque shapes, one instanced draw per mesh kind; the colour rides in each matrix as the figures' does.
+    private readonly Matrix4x4[][] _batch = [new Matrix4x4[256], new Matrix4x4[64], new Matrix4x4[64], new Matrix4x4[64], new Matrix4x4[64]];
+    private readonly int[] _batchCount = new int[5];
+
+    public bool Instancing { get; set; } = true;
+    public int FiguresDrawn { get; private set; }
+    /// <summary>Shapes drawn in the last frame (the others were outside the view).</summary>
+    public int ShapesDrawn { get; private set; }
+    /// <summary>Mesh draws in the last frame, instanced batches counting one each.</summary>
+    public int DrawCalls { get; private set; }
+    public int TrianglesPerFigure { get; }
+    public Camera3D LastCamera { get; private set; }
+    public PR.Camera? LastSceneCamera { get; private set; }
+
+    public SceneRenderer()
+    {
+        _lit = Load(Shaders.LitVs, Shaders.LitFs, "lit");
+        _litInstanced = Load(Shaders.LitVs.Replace("#version 330", "#version 330\n#define INSTANCED"), Shaders.LitFs, "lit instanced");
+        _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_litInstanced, "instanceTransform");
+        _blob = Load(Shaders.BlobVs, Shaders.BlobFs, "shadow");
+        _blob.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_blob, "instanceTransform");
+        _water = Load(Shaders.WaterVs, Shaders.WaterFs, "water");
+        _litLocs = LocsOf(_lit); _instLocs = LocsOf(_litInstanced); _blobLocs = LocsOf(_blob); _waterLocs = LocsOf(_water);
+
+        _litMat = WithShader(_lit); _instMat = WithShader(_litInstanced); _blobMat = WithShader(_blob); _waterMat = WithShader(_water);
+
+        _box = Meshes.Box().Upload();
+        _sphere = Meshes.Sphere(12, 18).Upload();
+        _capsule = Meshes.Capsule(0.5f, 1f, 16, 4).Upload();
+        _cylinder = Meshes.Cylinder(18).Upload();
+        _plane = Meshes.Grid(1).Upload();
+        _grid = Meshes.Grid(32).Upload();
+        var torso = Meshes.Capsule(0.5f, 1f, 8, 2); var head = Meshes.Sphere(5, 8); var limb = Meshes.Tube(6);
+        TrianglesPerFigure = torso.TriangleCount + head.TriangleCount + 8 * limb.TriangleCount;
+        _torso = torso.Upload(); _head = head.Upload(); _limb = limb.Upload();
+        _blobQuad = Meshes.Grid(1).Upload();
+    }
+
+    private static Shader Load(string vs, string fs, string what)
+    {
+        var sh = LoadShaderFromMemory(vs, fs);
+        if (!IsShaderValid(sh)) throw new InvalidOperationException($"The {what} shader did not compile (see the log above).");
+        return sh;
+    }
+
+    private static Locs LocsOf(Shader s) => new()
+    {
+        LightDir = GetShaderLocation(s, "lightDir"), LightColor = GetShaderLocation(s, "lightColor"),
+        Ambient = GetShaderLocation(s, "ambient"), ViewPos = GetShaderLocation(s, "viewPos"),
+        FogColor = GetShaderLocation(s, "fogColor"), FogRange = GetShaderLocation(s, "fogRange"),
+        Emission = GetShaderLocation(s, "emission"), Unlit = GetShaderLocation(s, "unlit"),
+        Time = GetShaderLocation(s, "time"), Wave = GetShaderLocation(s, "wave"), SkyColor = GetShaderLocation(s, "skyColor"),
+    };
+
+    private static Material WithShader(Shader s)
+    {
+        var m = LoadMaterialDefault();
+        m.Shader = s;
+        return m;
+    }
+
+    public static RColor ToRl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
+    private static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
+
+    private static readonly PR.Sky DefaultSkyValues = new();
+
+    /// <summary>Sky and 3D world. Call between BeginDrawing and the UI pass.</summary>
+    public void DrawWorld(GameRuntime runtime, int width, int height, Action<Camera3D>? effects = null)
+    {
+        var world = PR.RenderWorld.For(runtime);
+        var cam = PR.Camera.Main;
+        var sky = world.Sky ?? DefaultSkyValues;
+        ClearBackground(cam != null && world.Sky == null ? ToRl(cam.clearColor) : ToRl(sky.horizon));
+        DrawRectangleGradientV(0, 0, width, height, ToRl(sky.top), ToRl(sky.horizon));
+        LastSceneCamera = cam;
+        FiguresDrawn = 0;
+        ShapesDrawn = 0;
+        DrawCalls = 0;
+        if (cam == null) return;
+
+        var t = cam.Transform;
+        var eye = cam.ViewPosition;
+        var c3 = new Camera3D(eye, eye + t.Forward, t.Up, cam.fieldOfView, CameraProjection.Perspective);
+        LastCamera = c3;
+        Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
+        BeginMode3DLH(c3, cam.lensShift, width / (float)Math.Max(1, height), cam.nearClip, cam.farClip);
+
+        var sun = world.Sun;
+        var lightDir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+        var lightCol = sun != null ? Rgb(sun.color) * sun.intensity : new Vector3(0.95f, 0.9f, 0.82f);
+        float push = MathF.Max(cam.fogPush, 0f);
+        var fog = new Vector2(sky.fogStart + push, MathF.Max(sky.fogEnd, sky.fogStart + 0.01f) + push);
+        float time = runtime.Clock.Time;
+        SetCommon(_lit, _litLocs, lightDir, lightCol, sky, eye, fog);
+        SetCommon(_litInstanced, _instLocs, lightDir, lightCol, sky, eye, fog);
+        SetCommon(_water, _waterLocs, lightDir, lightCol, sky, eye, fog);
+        SetCommon(_blob, _blobLocs, lightDir, lightCol, sky, eye, fog);
+        SetShaderValue(_water, _waterLocs.SkyColor, Rgb(sky.top), ShaderUniformDataType.Vec3);
+        SetShaderValue(_water, _waterLocs.Time, time, ShaderUniformDataType.Float);
+
+        // Indexed loops: foreach over the read-only lists would box an enumerator every frame.
+        _transparent.Clear();
+        var view = new View(eye, t.Forward, t.Right, t.Up, cam.fieldOfView, width / (float)Math.Max(1, height), cam.farClip, cam.lensShift);
+        Array.Clear(_batchCount);
+        var shapes = world.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            var m = s.Transform.LocalToWorld;
+            if (!view.Sees(m)) continue;
+            ShapesDrawn++;
+            if (s.Material.color.A < 0.999f) { _transparent.Add(s); continue; }
+            var mat = s.Material;
+            if (mat.unlit || mat.emission.R + mat.emission.G + mat.emission.B > 0) DrawShape(s);
+            else Batch(s.shape, m, mat.color);
+        }
+        var waters = world.Waters;
+        for (int i = 0; i < waters.Count; i++)
+            if (waters[i].depth > 0f && view.Sees(waters[i].Transform.LocalToWorld)) BatchBasin(waters[i]);
+        DrawBatches();
+        DrawFigures(world, cam, fog.Y);
+        DrawBlobs();
+        for (int i = 0; i < waters.Count; i++) _transparent.Add(waters[i]);
+        foreach (var r in _transparent)
+        {
+            if (r is PR.WaterRenderer w) DrawWater(w);
+            else if (r is PR.ShapeRenderer s) DrawShape(s);
+        }
+        effects?.Invoke(c3);
+        EndMode3DLH();
+    }
+
+    private static void SetCommon(Shader s, in Locs l, Vector3 dir, Vector3 col, PR.Sky sky, Vector3 viewPos, Vector2 fog)
+    {
+        SetShaderValue(s, l.LightDir, dir, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.LightColor, col, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.Ambient, Rgb(sky.ambient), ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.FogColor, Rgb(sky.fogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.FogRange, fog, ShaderUniformDataType.Vec2);
+        SetShaderValue(s, l.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.Unlit, 0, ShaderUniformDataType.Int);
+    }
+
+    private void DrawShape(PR.ShapeRenderer s)
+    {
+        var mesh = MeshOf(s.shape);
+        var m = s.Material;
+        _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.color);
+        bool special = m.unlit || m.emission.R + m.emission.G + m.emission.B > 0;
+        if (special)
+        {
+            SetShaderValue(_lit, _litLocs.Emission, Rgb(m.emission), ShaderUniformDataType.Vec3);
+            SetShaderValue(_lit, _litLocs.Unlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
+        }
+        DrawMesh(mesh, _litMat, Matrix4x4.Transpose(s.Transform.LocalToWorld));
+        DrawCalls++;
+        if (special)
+        {
+            SetShaderValue(_lit, _litLocs.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
+            SetShaderValue(_lit, _litLocs.Unlit, 0, ShaderUniformDataType.Int);
+        }
+    }
+
+    private void Batch(PR.ShapeKind kind, in Matrix4x4 world, PColor color)
+    {
+        int k = (int)kind is >= 0 and < 5 ? (int)kind : 0;
+        ref var list = ref _batch[k];
+        Ensure(ref list, _batchCount[k] + 1);
+        list[_batchCount[k]++] = Pack(world, color);
+    }
+
+    private void DrawBatches()
+    {
+        _instMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        for (int k = 0; k < _batch.Length; k++)
+        {
+            if (_batchCount[k] == 0) continue;
+            DrawMeshInstanced(MeshOf((PR.ShapeKind)k), _instMat, _batch[k], _batchCount[k]);
+            DrawCalls++;
+        }
+    }
+
+    private Mesh MeshOf(PR.ShapeKind kind) => kind switch
+    {
+        PR.ShapeKind.Sphere => _sphere,
+        PR.ShapeKind.Capsule => _capsule,
+        PR.ShapeKind.Cylinder => _cylinder,
+        PR.ShapeKind.Plane => _plane,
+        _ => _box,
+    };
+
+    /// <summary>The camera's view as a cone of planes; a shape is seen when its bounding sphere reaches inside.</summary>
+    private readonly struct View(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float fovY, float aspect, float far, float lensShift)
+    {
+        // A shifted lens reaches further to one side: the wider half bounds both.
+        private readonly float _tanY = MathF.Tan(fovY * 0.5f * MathF.PI / 180f) * (1f + MathF.Abs(lensShift));
+        private readonly float _tanX = MathF.Tan(fovY * 0.5f * MathF.PI / 180f) * aspect;
+
+        public bool Sees(in Matrix4x4 m)
+        {
+            var d = m.Translation - eye;
+            // Every unit mesh fits in a sphere of radius 1 around its centre, scaled by its longest axis.
+            float r = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+                MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+            float z = Vector3.Dot(d, forward);
+            if (z < -r || z > far + r) return false;
+            float x = MathF.Abs(Vector3.Dot(d, right)), y = MathF.Abs(Vector3.Dot(d, up));
+            return x <= z * _tanX + r * MathF.Sqrt(1 + _tanX * _tanX) && y <= z * _tanY + r * MathF.Sqrt(1 + _tanY * _tanY);
+        }
+    }
+
+    private void DrawWater(PR.WaterRenderer w)
+    {
+        var m = w.Transform.LocalToWorld;
+        var color = w.Material.color;
+        if (w.drop != 0f) m *= Matrix4x4.CreateTranslation(0, -w.drop, 0);
+        _waterMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(new PColor(color.R, color.G, color.B, color.A * w.opacity));
+        SetShaderValue(_water, _waterLocs.Wave, new Vector3(w.waveHeight, w.waveSpeed, w.waveLength), ShaderUniformDataType.Vec3);
+        DrawMesh(_grid, _waterMat, Matrix4x4.Transpose(m));
+        DrawCalls++;
+    }
+
+    /// <summary>
+    /// The walls and floor of a hole's water, darker the deeper, and a light lip round it on the ground, so the
+    /// gap reads from afar as a band across the track.
+    /// </summary>
+    private void BatchBasin(PR.WaterRenderer w)
+    {
+        var m = w.Transform.LocalToWorld;
+        var water = w.Material.color;
+        float depth = w.depth, drop = w.drop, rimHeight = w.rimHeight;
+        var c = m.Translation;
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length(), sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        float top = c.Y - drop, mid = top - depth * 0.5f, ground = c.Y + rimHeight;
+        const float wall = 0.12f, lip = 0.6f;
+        var side = new PColor(water.R * 0.5f, water.G * 0.5f, water.B * 0.55f, 1f);
+        var floor = new PColor(water.R * 0.28f, water.G * 0.3f, water.B * 0.38f, 1f);
+        var foam = PColor.Lerp(new PColor(water.R, water.G, water.B, 1f), PColor.White, 0.55f);
+        Box(new Vector3(c.X - sx * 0.5f, mid, c.Z), new Vector3(wall, depth, sz), side);
+        Box(new Vector3(c.X + sx * 0.5f, mid, c.Z), new Vector3(wall, depth, sz), side);
+        Box(new Vector3(c.X, mid, c.Z - sz * 0.5f), new Vector3(sx, depth, wall), side);
+        Box(new Vector3(c.X, mid, c.Z + sz * 0.5f), new Vector3(sx, depth, wall), side);
+        Box(new Vector3(c.X, top - depth, c.Z), new Vector3(sx, wall, sz), floor);
+        // A wet lip on the ground before and after the water, and foam along its sides.
+        var wet = new PColor(water.R * 0.8f, water.G * 0.85f, water.B * 0.95f, 1f);
+        Box(new Vector3(c.X, ground + 0.01f, c.Z - sz * 0.5f - lip * 0.5f), new Vector3(sx, 0.03f, lip), wet);
+        Box(new Vector3(c.X, ground + 0.01f, c.Z + sz * 0.5f + lip * 0.5f), new Vector3(sx, 0.03f, lip), wet);
+        Box(new Vector3(c.X - sx * 0.5f, top + 0.02f, c.Z), new Vector3(0.2f, 0.06f, sz), foam);
+        Box(new Vector3(c.X + sx * 0.5f, top + 0.02f, c.Z), new Vector3(0.2f, 0.06f, sz), foam);
+    }
+
+    private void Box(Vector3 center, Vector3 size, PColor color) =>
+        Batch(PR.ShapeKind.Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center), color);
+
+    private int _blobCount;
+
+    private void DrawFigures(PR.RenderWorld world, PR.Camera cam, float fogEnd)
+    {
+        var figures = world.Figures;
+        int cap = figures.Count;
+        Ensure(ref _torsoM, cap); Ensure(ref _headM, cap); Ensure(ref _limbM, cap * 8); Ensure(ref _blobM, cap);
+        var camPos = cam.Transform.Position;
+        var camFwd = cam.Transform.Forward;
+        float maxDepth = MathF.Min(cam.farClip, fogEnd + 4f);
+        int n = 0;
+        _blobCount = 0;
+        for (int fi = 0; fi < figures.Count; fi++)
+        {
+            var f = figures[fi];
+            var m = f.Transform.LocalToWorld;
+            if (f.drawScale != 1f) m = Matrix4x4.CreateScale(f.drawScale) * m;
+            m.Translation += f.drawOffset;
+            var pos = m.Translation;
+            float depth = Vector3.Dot(pos - camPos, camFwd);
+            if (depth < -3f || depth > maxDepth) continue;   // behind the camera or lost in the fog
+            var pose = f.CurrentPose(out var clip);
+            PR.FigurePoses.Build(pose, _parts);
+            var body = f.Material.color;
+            var legs = new PColor(body.R * 0.72f, body.G * 0.72f, body.B * 0.72f, body.A);
+            var head = f.headColor;
+            if (Instancing)
+            {
+                _torsoM[n] = Pack(_parts[PR.FigurePoses.TorsoPart] * m, body);
+                _headM[n] = Pack(_parts[PR.FigurePoses.HeadPart] * m, head);
+                for (int i = 0; i < 8; i++)
+                    _limbM[n * 8 + i] = Pack(_parts[PR.FigurePoses.FirstLimbPart + i] * m, i < 4 ? body : legs);
+            }
+            else
+            {
+                DrawPart(_torso, _parts[PR.FigurePoses.TorsoPart] * m, body);
+                DrawPart(_head, _parts[PR.FigurePoses.HeadPart] * m, head);
+                for (int i = 0; i < 8; i++) DrawPart(_limb, _parts[PR.FigurePoses.FirstLimbPart + i] * m, i < 4 ? body : legs);
+            }
+            if (f.castShadow && clip is not (PR.FigureClip.Fly or PR.FigureClip.Falling))
+            {
+                float s = 0.95f * MathF.Max(f.Transform.LossyScale.X, 0.01f);
+                _blobM[_blobCount++] = Matrix4x4.Transpose(Matrix4x4.CreateScale(s, 1, s) * Matrix4x4.CreateTranslation(pos.X, pos.Y + 0.03f, pos.Z));
+            }
+            n++;
+        }
+        FiguresDrawn = n;
+        if (Instancing && n > 0)
+        {
+            _instMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            DrawMeshInstanced(_torso, _instMat, _torsoM, n);
+            DrawMeshInstanced(_head, _instMat, _headM, n);
+            DrawMeshInstanced(_limb, _instMat, _limbM, n * 8);
+            DrawCalls += 3;
+        }
+    }
+
+    private void DrawBlobs()
+    {
+        if (_blobCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawMeshInstanced(_blobQuad, _blobMat, _blobM, _blobCount);
+        DrawCalls++;
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawPart(Mesh mesh, Matrix4x4 world, PColor c)
+    {
+        _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        DrawMesh(mesh, _litMat, Matrix4x4.Transpose(world));
+        DrawCalls++;
+    }
+
+    // The colour rides in the unused bottom row of the transposed matrix.
+    private static Matrix4x4 Pack(Matrix4x4 world, PColor c)
+    {
+        var t = Matrix4x4.Transpose(world);
+        t.M41 = c.R; t.M42 = c.G; t.M43 = c.B;
+        return t;
+    }
+
+    private static void Ensure(ref Matrix4x4[] a, int n)
+    {
+        if (a.Length < n) a = new Matrix4x4[Math.Max(n, a.Length * 2)];
+    }
+
+    public static void BeginMode3DLH(Camera3D cam, float lensShift = 0f, float aspect = 1f, float near = 0.01f, float far = 1000f)
+    {
+        BeginMode3D(cam);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        if (lensShift != 0f)
+        {
+            // The same view with its window moved up: more above the middle, less below.
+            double top = near * Math.Tan(cam.FovY * 0.5 * Math.PI / 180.0), right = top * aspect, shift = top * lensShift;
+            Rlgl.LoadIdentity();
+            Rlgl.Frustum(-right, right, -top + shift, top + shift, near, far);
+        }
+        Rlgl.Scalef(-1, 1, 1);             // mirror eye-space x: the world is left-handed
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetCullFace(0);               // the mirror flips the winding
+    }
+
+    public static void EndMode3DLH()
+    {
+        EndMode3D();
+        Rlgl.SetCullFace(1);               // 2D quads are culled otherwise
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in new[] { _box, _sphere, _capsule, _cylinder, _plane, _grid, _torso, _head, _limb, _blobQuad }) UnloadMesh(m);
+        // Each material owns one of the shaders: unloading it frees the shader and the material's map array.
+        UnloadMaterial(_litMat); UnloadMaterial(_instMat); UnloadMaterial(_blobMat); UnloadMaterial(_waterMat);
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using PColor = Polechain.Platform.Maths.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Polechain.Desktop.Rendering;
+
+/// <summary>Draws the screen-space layer after the world, unmirrored: canvases with their panels, labels and buttons, then the joystick.</summary>
+internal sealed class UiRenderer(Fonts fonts)
+{
+    private readonly List<UIElement> _elements = new();
+
+    public void Draw(GameRuntime runtime)
+    {
+        var input = UIInput.For(runtime);
+        var canvases = input.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            _elements.Clear();
+            canvas.CollectElements(_elements);
+            float scale = canvas.Mapping.Scale;
+            foreach (var e in _elements)
+            {
+                var r = e.GetScreenRect();
+                var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+                switch (e)
+                {
+                    case Panel p: DrawPanel(rect, p.color, p.cornerRadius * scale); break;
+                    case Label l: DrawLabel(rect, l.text, l.fontSize * scale, l.color, l.alignment); break;
+                    case Button b: DrawButton(rect, b, scale); break;
+                }
+            }
+        }
+        var joy = Joystick.Instance;
+        if (joy != null && joy.IsActiveAndEnabled && joy.IsPointerHeld) DrawJoystick(joy);
+    }
+
+    /// <summary>What a paused game shows when its scene has no pause screen of its own.</summary>
+    public void DrawPausedBanner(int width, int height)
+    {
+        DrawRectangle(0, 0, width, height, new RColor(10, 14, 24, 150));
+        float size = MathF.Max(18, MathF.Min(width, height) * 0.08f);
+        DrawLabel(new Rectangle(0, height * 0.42f, width, size * 1.4f), "PAUSED", size, PColor.White, TextAlign.Center);
+        DrawLabel(new Rectangle(0, height * 0.42f + size * 1.5f, width, size), "PRESS ESC TO RESUME", size * 0.45f, new PColor(0.85f, 0.88f, 0.95f, 1f), TextAlign.Center);
+    }
+
+    private static readonly PColor Dim = new(0.04f, 0.055f, 0.094f, 0.75f), CardColor = new(0.078f, 0.102f, 0.161f, 1f),
+        Blue = new(0.227f, 0.525f, 1f, 1f), Red = new(0.86f, 0.27f, 0.3f, 1f), Slate = new(0.2f, 0.25f, 0.36f, 1f), Soft = new(0.85f, 0.88f, 0.95f, 1f);
+
+    /// <summary>The settings screen over everything, laid out for the window.</summary>
+    public void DrawSettings(SettingsScreen screen, int width, int height, Vector2 pointer)
+    {
+        screen.Layout(width, height);
+        float s = screen.Scale;
+        var card = screen.Card;
+        DrawRectangle(0, 0, width, height, Rl(Dim));
+        DrawPanel(card, CardColor, 36 * s);
+        DrawLabel(new Rectangle(card.X, card.Y + 20 * s, card.Width, 90 * s), "SETTINGS", 60 * s, PColor.White, TextAlign.Center);
+        float x0 = card.X + SettingsScreen.Pad * s, rowH = SettingsScreen.RowHeight * s;
+        for (int row = 0; row < SettingsScreen.Rows - 1; row++)
+            DrawLabel(new Rectangle(x0, card.Y + (SettingsScreen.TitleHeight + row * SettingsScreen.RowHeight) * s, card.Width * 0.45f, rowH),
+                screen.Label(row), 30 * s, Soft, TextAlign.Left);
+        var hovered = screen.HitTest(pointer);
+        foreach (var (item, r) in screen.Items)
+        {
+            var color = item switch { SettingsScreen.Item.Quit => Red, SettingsScreen.Item.Back => Blue, _ => Slate };
+            if (item == screen.Binding) color = Blue;
+            if (item == hovered) color = PColor.Lerp(color, PColor.White, 0.15f);
+            DrawPanel(r, color, 18 * s);
+            string text = item switch
+            {
+                SettingsScreen.Item.MusicDown or SettingsScreen.Item.EffectsDown => "-",
+                SettingsScreen.Item.MusicUp or SettingsScreen.Item.EffectsUp => "+",
+                SettingsScreen.Item.Back => "BACK",
+                SettingsScreen.Item.Quit => "QUIT",
+                SettingsScreen.Item.Mute => screen.Value(2),
+                SettingsScreen.Item.Fullscreen => screen.Value(3),
+                SettingsScreen.Item.Msaa => screen.Value(4),
+                SettingsScreen.Item.BindLeft => screen.Value(5),
+                SettingsScreen.Item.BindRight => screen.Value(6),
+                _ => screen.Value(7),
+            };
+            DrawLabel(r, text, (item is SettingsScreen.Item.Back or SettingsScreen.Item.Quit ? 40 : 28) * s, PColor.White, TextAlign.Center);
+        }
+        // The volumes between their buttons.
+        for (int row = 0; row < 2; row++)
+        {
+            var down = screen.Items[row * 2].Rect;
+            var up = screen.Items[row * 2 + 1].Rect;
+            DrawLabel(new Rectangle(down.X + down.Width, down.Y, up.X - down.X - down.Width, down.Height), screen.Value(row), 30 * s, PColor.White, TextAlign.Center);
+        }
+        if (screen.Settings.Msaa != screen.MsaaAtStart)
+            DrawLabel(new Rectangle(card.X, card.Y + card.Height - 4 * s, card.Width, 40 * s), "ANTI-ALIASING CHANGES AT THE NEXT START", 22 * s, Soft, TextAlign.Center);
+    }
+
+    private readonly List<string> _noticeLines = new();
+    private string? _noticeText;
+    private float _noticeWidth, _noticeSize;
+
+    /// <summary>A message along the bottom of the window, over everything: a refused content file (red) or a reload (green).</summary>
+    public void DrawNotice(string text, bool error, int width, int height, float alpha = 1f)
+    {
+        float size = Math.Clamp(MathF.Min(width, height) * 0.032f, 12f, 28f);
+        float pad = size * 0.7f, boxWidth = width - 2 * pad;
+        if (!ReferenceEquals(text, _noticeText) || boxWidth != _noticeWidth || size != _noticeSize)
+        {
+            // Wrapped once per message and window size, not every frame.
+            _noticeText = text;
+            _noticeWidth = boxWidth;
+            _noticeSize = size;
+            Wrap(text, size, boxWidth - 2 * pad, _noticeLines);
+        }
+        float line = size * 1.25f, boxHeight = _noticeLines.Count * line + 2 * pad * 0.6f;
+        var box = new Rectangle(pad, height - pad - boxHeight, boxWidth, boxHeight);
+        var fill = error ? new RColor(150, 28, 28, (int)(235 * alpha)) : new RColor(24, 120, 60, (int)(225 * alpha));
+        DrawRectangleRounded(box, Roundness(box, size * 0.6f), 8, fill);
+        var font = fonts.Heading;
+        for (int i = 0; i < _noticeLines.Count; i++)
+            DrawTextEx(font, _noticeLines[i], new Vector2(box.X + pad, box.Y + pad * 0.6f + i * line), size, size * 0.02f, new RColor(255, 255, 255, (int)(255 * alpha)));
+    }
+
+    private void Wrap(string text, float size, float maxWidth, List<string> into)
+    {
+        var font = fonts.Heading;
+        NoticeLayout.Wrap(text, line => MeasureTextEx(font, line, size, size * 0.02f).X, maxWidth, into);
+    }
+
+    private static RColor Rl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m <= 0 ? 0 : Math.Clamp(2 * radius / m, 0, 1);
+    }
+
+    private static void DrawPanel(Rectangle r, PColor color, float radius)
+    {
+        if (color.A8 == 0) return;   // the death flash at rest
+        if (radius > 0.5f) DrawRectangleRounded(r, Roundness(r, radius), 12, Rl(color));
+        else DrawRectangleRec(r, Rl(color));
+    }
+
+    private void DrawLabel(Rectangle r, string text, float size, PColor color, TextAlign align)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1) return;
+        var font = fonts.Heading;
+        float spacing = size * 0.02f;
+        var m = MeasureTextEx(font, text, size, spacing);
+        float x = align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - m.X,
+            _ => r.X + (r.Width - m.X) / 2,
+        };
+        var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - m.Y) / 2));
+        // A soft drop shadow keeps light text readable over a bright sky.
+        float off = MathF.Max(1, size * 0.06f);
+        DrawTextEx(font, text, pos + new Vector2(0, off), size, spacing, new RColor(0, 0, 0, (int)(130 * color.A)));
+        DrawTextEx(font, text, pos, size, spacing, Rl(color));
+    }
+
+    private void DrawButton(Rectangle r, Button b, float scale)
+    {
+        var body = b.color;
+        bool pressed = b.IsPressed && b.IsHovered;
+        if (!b.Interactable) body = PColor.Lerp(body, new PColor(0.6f, 0.6f, 0.6f, body.A), 0.7f);
+        else if (b.IsHovered && !pressed) body = PColor.Lerp(body, PColor.White, 0.12f);
+        float depth = MathF.Round(6 * scale);
+        float radius = b.cornerRadius * scale;
+        var shade = new PColor(body.R * 0.65f, body.G * 0.65f, body.B * 0.65f, body.A);
+        var top = pressed ? new Rectangle(r.X, r.Y + depth, r.Width, r.Height - depth) : new Rectangle(r.X, r.Y, r.Width, r.Height - depth);
+        if (!pressed) DrawRectangleRounded(new Rectangle(r.X, r.Y + depth, r.Width, r.Height - depth), Roundness(top, radius), 12, Rl(shade));
+        DrawRectangleRounded(top, Roundness(top, radius), 12, Rl(body));
+        DrawLabel(top, b.label, b.fontSize * scale, b.labelColor, TextAlign.Center);
+    }
+
+    private static void DrawJoystick(Joystick joy)
+    {
+        var o = joy.Origin;
+        float rad = joy.RadiusPixels;
+        DrawCircleV(o, rad, new RColor(255, 255, 255, 45));
+        DrawRing(o, rad - 4, rad, 0, 360, 48, new RColor(255, 255, 255, 150));
+        var k = joy.Knob;
+        float kr = rad * 0.42f;
+        DrawCircleV(k + new Vector2(0, 3), kr, new RColor(0, 0, 0, 50));
+        DrawCircleV(k, kr, new RColor(255, 255, 255, 220));
+    }
+}

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Polechain.Desktop.Screens;
+
+/// <summary>
+/// The settings screen, opened from the pause screen: volumes, mute, fullscreen, anti-aliasing, the keys,
+/// BACK and QUIT. It lays itself out for any window size (in reference pixels of a 720 × 1280 screen,
+/// scaled to fit), changes and saves the settings on each press, and tells the window what else to do.
+/// </summary>
+internal sealed class SettingsScreen
+{
+    public enum Item { MusicDown, MusicUp, EffectsDown, EffectsUp, Mute, Fullscreen, Msaa, BindLeft, BindRight, BindPause, Back, Quit }
+
+    public const float CardWidth = 640, RowHeight = 86, TitleHeight = 120, Pad = 34;
+    public const int Rows = 9;
+    private const int VolumeStep = 10;
+
+    private readonly PlayerSettings _settings;
+    private readonly (Item Item, Rectangle Rect)[] _items = new (Item, Rectangle)[12];
+    private readonly string[] _labels = new string[Rows - 1], _values = new string[Rows - 1];
+    private int _w = -1, _h = -1;
+    private bool _fullscreen;
+
+    public SettingsScreen(PlayerSettings settings)
+    {
+        _settings = settings;
+        MsaaAtStart = settings.Msaa;
+        Refresh();
+    }
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>The key binding waiting for a key press, if any.</summary>
+    public Item? Binding { get; private set; }
+
+    public PlayerSettings Settings => _settings;
+
+    /// <summary>The anti-aliasing the window opened with (it cannot change while the window is open).</summary>
+    public int MsaaAtStart { get; }
+
+    /// <summary>The card and its scale for a window, laid out again only when the size changes.</summary>
+    public Rectangle Card { get; private set; }
+    public float Scale { get; private set; }
+
+    public ReadOnlySpan<(Item Item, Rectangle Rect)> Items => _items;
+
+    /// <summary>Row <paramref name="row"/>'s caption and value (cached: drawing allocates nothing).</summary>
+    public string Label(int row) => _labels[row];
+    public string Value(int row) => _values[row];
+
+    public void Open(bool fullscreen)
+    {
+        IsOpen = true;
+        Binding = null;
+        _fullscreen = fullscreen;
+        Refresh();
+    }
+
+    public void Close()
+    {
+        IsOpen = false;
+        Binding = null;
+    }
+
+    /// <summary>Places the card and its buttons for a window of <paramref name="w"/> × <paramref name="h"/>.</summary>
+    public void Layout(int w, int h)
+    {
+        if (w == _w && h == _h) return;
+        _w = w;
+        _h = h;
+        float cardH = TitleHeight + Rows * RowHeight + Pad;
+        Scale = MathF.Min(w / (CardWidth + 40), h / (cardH + 40));
+        float s = Scale, cw = CardWidth * s, ch = cardH * s;
+        var card = new Rectangle((w - cw) / 2, (h - ch) / 2, cw, ch);
+        Card = card;
+        float x0 = card.X + Pad * s, inner = cw - 2 * Pad * s, rowH = RowHeight * s, btn = rowH * 0.78f;
+        float Row(int r) => card.Y + TitleHeight * s + r * rowH + (rowH - btn) / 2;
+        Rectangle Right(int r, float width, float fromRight) => new(x0 + inner - fromRight - width, Row(r), width, btn);
+        int n = 0;
+        _items[n++] = (Item.MusicDown, Right(0, btn, btn * 3.4f));
+        _items[n++] = (Item.MusicUp, Right(0, btn, 0));
+        _items[n++] = (Item.EffectsDown, Right(1, btn, btn * 3.4f));
+        _items[n++] = (Item.EffectsUp, Right(1, btn, 0));
+        float wide = btn * 4.4f;
+        _items[n++] = (Item.Mute, Right(2, wide, 0));
+        _items[n++] = (Item.Fullscreen, Right(3, wide, 0));
+        _items[n++] = (Item.Msaa, Right(4, wide, 0));
+        _items[n++] = (Item.BindLeft, Right(5, wide, 0));
+        _items[n++] = (Item.BindRight, Right(6, wide, 0));
+        _items[n++] = (Item.BindPause, Right(7, wide, 0));
+        float half = (inner - Pad * s) / 2;
+        _items[n++] = (Item.Back, new Rectangle(x0, Row(8), half, btn));
+        _items[n++] = (Item.Quit, new Rectangle(x0 + half + Pad * s, Row(8), half, btn));
+    }
+
+    /// <summary>The button under a window point, if any.</summary>
+    public Item? HitTest(Vector2 p)
+    {
+        foreach (var (item, r) in _items)
+            if (p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height) return item;
+        return null;
+    }
+
+    /// <summary>A click at a window point; the settings are saved when it changed them.</summary>
+    public SettingsAction Click(Vector2 p) => HitTest(p) is Item item ? Press(item) : SettingsAction.None;
+
+    public SettingsAction Press(Item item)
+    {
+        var s = _settings;
+        Binding = null;
+        switch (item)
+        {
+            case Item.MusicDown: s.MusicVolume -= VolumeStep; break;
+            case Item.MusicUp: s.MusicVolume += VolumeStep; break;
+            case Item.EffectsDown: s.EffectsVolume -= VolumeStep; break;
+            case Item.EffectsUp: s.EffectsVolume += VolumeStep; break;
+            case Item.Mute: s.Muted = !s.Muted; break;
+            case Item.Msaa: s.Msaa = s.Msaa switch { PlayerSettings.MsaaAuto => 4, 4 => 0, _ => PlayerSettings.MsaaAuto }; break;
+            case Item.BindLeft or Item.BindRight or Item.BindPause:
+                Binding = item;
+                Refresh();
+                return SettingsAction.None;
+            case Item.Fullscreen:
+                _fullscreen = !_fullscreen;
+                s.Fullscreen = _fullscreen;
+                s.Save();
+                Refresh();
+                return SettingsAction.ToggleFullscreen;
+            case Item.Back: Close(); return SettingsAction.Back;
+            case Item.Quit: return SettingsAction.Quit;
+        }
+        s.Save();
+        Refresh();
+        return SettingsAction.Changed;
+    }
+
+    /// <summary>
+    /// A key pressed while the screen is open: binds the waiting key (Esc gives up, except for pause,
+    /// which it may be bound to); else Esc goes back to the pause screen. True when the key was used.
+    /// </summary>
+    public bool KeyPressed(KeyboardKey key)
+    {
+        if (Binding is Item b)
+        {
+            if (key == KeyboardKey.Escape && b != Item.BindPause) { Binding = null; Refresh(); return true; }
+            if (!KeyNames.IsBindable(key)) return true;
+            if (b == Item.BindLeft) _settings.SteerLeft = key;
+            else if (b == Item.BindRight) _settings.SteerRight = key;
+            else _settings.Pause = key;
+            Binding = null;
+            _settings.Save();
+            Refresh();
+            return true;
+        }
+        if (key == KeyboardKey.Escape) { Close(); return true; }
+        return false;
+    }
+
+    /// <summary>The window went fullscreen or back (F11, Alt+Enter): the row follows.</summary>
+    public void FullscreenChanged(bool fullscreen)
+    {
+        _fullscreen = fullscreen;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var s = _settings;
+        var c = CultureInfo.InvariantCulture;
+        Set(0, "MUSIC", string.Create(c, $"{s.MusicVolume}%"));
+        Set(1, "EFFECTS", string.Create(c, $"{s.EffectsVolume}%"));
+        Set(2, "SOUND", s.Muted ? "MUTED" : "ON");
+        Set(3, "FULLSCREEN", _fullscreen ? "ON" : "OFF");
+        Set(4, "ANTI-ALIASING", s.Msaa switch { 0 => "OFF", 4 => "ON", _ => "AUTO" });
+        Set(5, "STEER LEFT", Binding == Item.BindLeft ? "PRESS A KEY" : KeyNames.Name(s.SteerLeft));
+        Set(6, "STEER RIGHT", Binding == Item.BindRight ? "PRESS A KEY" : KeyNames.Name(s.SteerRight));
+        Set(7, "PAUSE", Binding == Item.BindPause ? "PRESS A KEY" : KeyNames.Name(s.Pause));
+    }
+
+    private void Set(int row, string label, string value)
+    {
+        _labels[row] = label;
+        _values[row] = value;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Polechain.Sim.Commands;
+
+public sealed class CommandLineException(string message) : Exception(message);

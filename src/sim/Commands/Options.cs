@@ -1,0 +1,41 @@
+namespace Polechain.Sim.Commands;
+
+/// <summary>What the player asked for on the command line.</summary>
+public sealed class Options
+{
+    public int? Level { get; set; }
+    public bool Autoplay { get; set; }
+    public int? Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public int? ScreenshotEvery { get; set; }
+    public int? WindowWidth { get; set; }
+    public int? WindowHeight { get; set; }
+    public bool Fullscreen { get; set; }
+    public bool OpenSettings { get; set; }
+    public string? DataDir { get; set; }
+    public string? ContentDir { get; set; }
+    public ulong? Seed { get; set; }
+    public bool Help { get; set; }
+    public bool Version { get; set; }
+    public int? BenchFigures { get; set; }
+    public bool NoInstancing { get; set; }
+    public bool Demo { get; set; }
+    public bool DebugColliders { get; set; }
+    public string? RecordPath { get; set; }
+    public string? ReplayPath { get; set; }
+    public bool Headless { get; set; }
+    public bool VerifyLevels { get; set; }
+    public int? Players { get; set; }
+    public int? Threads { get; set; }
+    public string? PlotPath { get; set; }
+    public int? Msaa { get; set; }
+    public bool FrameTimes { get; set; }
+    public int? Generate { get; set; }
+    public double? Difficulty { get; set; }
+    public string? OutDir { get; set; }
+    public bool Endless { get; set; }
+
+    /// <summary>A subcommand and its arguments ("new-asset", "Game Settings"), or none to play.</summary>
+    public string? Command { get; set; }
+    public List<string> CommandArgs { get; } = new();
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text;
+using Polechain.Game.Endless;
+using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.Services;
+
+namespace Polechain.Sim.Endless;
+
+/// <summary>
+/// Endless mode's levels for the window: each generated and proven by <see cref="LevelTuner"/> on worker
+/// threads, in runtimes of their own, while the player plays the level before; handed to the game only
+/// once proven. The levels of a run follow from its seed; a new run takes the next seed.
+/// </summary>
+internal sealed class EndlessSupply : IEndlessLevels, IDisposable
+{
+    private readonly ContentScenes _content;
+    private readonly TunerOptions _tuner;
+    private readonly DebugLog _log;
+    private readonly ulong _seed;
+    private readonly object _lock = new();
+    private readonly Dictionary<int, Task<VerifiedLevel?>> _work = new();
+    private readonly Dictionary<int, VerifiedLevel> _ready = new();
+    private readonly HashSet<int> _refused = new();
+    private readonly Dictionary<int, DateTime> _started = new();
+    private CancellationTokenSource _cancel = new();
+    private int _run;
+    private ulong _runSeed;
+
+    public EndlessSupply(ContentScenes content, ulong seed, DebugLog log, TunerOptions? tuner = null)
+    {
+        _content = content;
+        _seed = seed;
+        _log = log;
+        // One thread is left to the window.
+        _tuner = tuner ?? new TunerOptions { Threads = Math.Max(1, Environment.ProcessorCount - 1) };
+        _runSeed = seed;
+    }
+
+    /// <summary>The seed of the current run's levels.</summary>
+    public ulong RunSeed => _runSeed;
+
+    public void NewRun()
+    {
+        lock (_lock)
+        {
+            _cancel.Cancel();
+            _cancel = new CancellationTokenSource();
+            _work.Clear();
+            _ready.Clear();
+            _refused.Clear();
+            _started.Clear();
+            _runSeed = _run++ == 0 ? _seed : LevelTuner.Mix(_seed, (ulong)_run);
+        }
+        _log.Info($"Endless mode: run seed {_runSeed}.");
+    }
+
+    public void Request(int depth)
+    {
+        lock (_lock)
+        {
+            if (_work.ContainsKey(depth)) return;
+            var cancel = _cancel.Token;
+            ulong seed = LevelTuner.Mix(_runSeed, (ulong)depth);
+            double target = EndlessCurve.Target(depth);
+            _started[depth] = DateTime.UtcNow;
+            // Levels are made one after the other: the next depth waits for this one, so the workers serve the nearest first.
+            var before = _work.TryGetValue(depth - 1, out var previous) ? previous : Task.FromResult<VerifiedLevel?>(null);
+            _work[depth] = before.ContinueWith(_ => Make(depth, seed, target, cancel), cancel, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    private VerifiedLevel? Make(int depth, ulong seed, double target, CancellationToken cancel)
+    {
+        var level = LevelTuner.Make(_content, seed, target, _tuner, cancel);
+        if (level == null || cancel.IsCancellationRequested) return null;
+        lock (_lock)
+        {
+            if (cancel.IsCancellationRequested) return null;
+            _ready[depth] = level;
+        }
+        _log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Endless mode: depth {depth} proven in {level.Seconds:0.0} s ({level.Candidates} candidates, {level.Repairs} repairs, {level.Regenerations} generated anew): players won {100 * level.WinRate:0}% against a target of {100 * target:0}%; seed {seed}; {level.Plan.Summary}"));
+        return level;
+    }
+
+    /// <summary>The proven level at a depth, read and checked on the game's own thread (its layer names are the game's).</summary>
+    public bool TryTake(int depth, out IPreparedScene scene, out string name)
+    {
+        name = string.Create(CultureInfo.InvariantCulture, $"Endless_{depth:00}");
+        scene = null!;
+        VerifiedLevel? level;
+        lock (_lock)
+        {
+            if (!_ready.Remove(depth, out level)) return false;
+        }
+        try
+        {
+            scene = _content.PrepareText(string.Create(CultureInfo.InvariantCulture, $"endless/{name}.json"), Encoding.UTF8.GetBytes(level.Text));
+            return true;
+        }
+        catch (ContentException e)
+        {
+            _log.Error($"Endless mode: the level of depth {depth} was refused: {e.Message}");
+            lock (_lock) _refused.Add(depth);
+            return false;
+        }
+    }
+
+    public bool Failed(int depth)
+    {
+        lock (_lock)
+        {
+            if (_refused.Contains(depth)) return true;
+            if (!_work.TryGetValue(depth, out var task) || !task.IsCompleted) return false;
+            if (task.IsFaulted) _log.Error($"Endless mode: preparing depth {depth} failed: {task.Exception?.GetBaseException().Message}");
+            return task.IsFaulted || (task.IsCompletedSuccessfully && task.Result == null && !_cancel.IsCancellationRequested);
+        }
+    }
+
+    // The waiting screen asks every frame; the line changes once a second.
+    private int _shownDepth = -1;
+    private double _shownSeconds = -1;
+    private string _shown = "";
+
+    public string Progress(int depth)
+    {
+        lock (_lock)
+        {
+            double seconds = Math.Floor(_started.TryGetValue(depth, out var at) ? (DateTime.UtcNow - at).TotalSeconds : 0);
+            if (depth != _shownDepth || seconds != _shownSeconds)
+            {
+                _shown = string.Create(CultureInfo.InvariantCulture, $"PREPARING DEPTH {depth}… {seconds:0} S");
+                _shownDepth = depth;
+                _shownSeconds = seconds;
+            }
+            return _shown;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock) _cancel.Cancel();
+    }
+}

@@ -1,0 +1,23 @@
+using Polechain.Game.Endless;
+
+namespace Polechain.Sim.Endless;
+
+/// <summary>How generated levels are proven and tuned.</summary>
+public sealed record TunerOptions
+{
+    public int Players { get; init; } = VerifyOptions.DefaultPlayers;
+    public int Threads { get; init; } = Environment.ProcessorCount;
+    /// <summary>How far the players' win rate may be from the target for a level to be taken at once.</summary>
+    public double Tolerance { get; init; } = 0.12;
+    /// <summary>Candidates (each one play of the level by everyone) before the closest proven one is taken.</summary>
+    public int MaxCandidates { get; init; } = 6;
+    /// <summary>Time after which the closest proven candidate is taken (once <see cref="MinCandidates"/> were played); until one is proven the search goes on.</summary>
+    public TimeSpan Budget { get; init; } = TimeSpan.FromSeconds(20);
+    /// <summary>Candidates played before the time budget can end the search: a loaded machine still tunes a little.</summary>
+    public int MinCandidates { get; init; } = 3;
+    /// <summary>Candidates at most, proven or not, before the search gives up.</summary>
+    public int HardLimit { get; init; } = 40;
+    /// <summary>Stretches a level, its hazards.</summary>
+    public int Length { get; init; } = 12;
+    public HazardKinds Hazards { get; init; } = HazardKinds.All;
+}

@@ -1,0 +1,10 @@
+using Polechain.Game.Endless;
+
+namespace Polechain.Sim.Endless;
+
+/// <summary>A generated level that the pilot won, every naive strategy lost, and the population played.</summary>
+public sealed record VerifiedLevel(ulong Seed, double Target, LevelPlan Plan, string Text, LevelVerdict Verdict,
+    int Candidates, int Repairs, int Regenerations, double Seconds)
+{
+    public double WinRate => Verdict.WinRate;
+}

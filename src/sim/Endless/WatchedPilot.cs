@@ -1,0 +1,16 @@
+namespace Polechain.Sim.Endless;
+
+/// <summary>The pilot, noting where the front of its crowd was last seen: where a lost level was lost.</summary>
+internal sealed class WatchedPilot : Polechain.Game.ICrowdSteering
+{
+    private readonly Polechain.Game.CrowdPilot _pilot = new();
+
+    public float LastHeadZ { get; private set; } = float.NegativeInfinity;
+
+    public Polechain.Game.PilotInput Steer(Polechain.Platform.Hosting.GameRuntime runtime)
+    {
+        var input = _pilot.Steer(runtime);
+        if (_pilot.HasHead) LastHeadZ = _pilot.Head.Z;
+        return input;
+    }
+}

@@ -1,0 +1,237 @@
+using Polechain.Game;
+using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.Scene;
+using Polechain.Platform.Services;
+
+namespace Polechain.Sim.Hosting;
+
+/// <summary>
+/// One game as the desktop plays it, in the window or headless: the runtime, where each frame's input
+/// and length come from (the player, the autopilot or a replay file), and the recording of both.
+/// Every frame goes the same way: input chosen, recorded, submitted, frame run.
+/// </summary>
+internal sealed class PlaySession : IDisposable
+{
+    private readonly ReplayFile? _replay;
+    private readonly string? _replayPath;
+    private readonly Autopilot? _autopilot;
+    private ReplayRecorder? _recorder;
+    private EndlessSupply? _endless;
+    private int _replayIndex;
+    private bool _disposed;
+
+    private PlaySession(GameRuntime runtime, ReplayHeader header, ReplayFile? replay, string? replayPath, Autopilot? autopilot)
+    {
+        Runtime = runtime;
+        Header = header;
+        _replay = replay;
+        _replayPath = replayPath;
+        _autopilot = autopilot;
+    }
+
+    public GameRuntime Runtime { get; }
+    public ReplayHeader Header { get; }
+    public long Frames { get; private set; }
+    public bool IsReplay => _replay != null;
+
+    /// <summary>A replay whose every frame has been played.</summary>
+    public bool ReplayEnded => _replay != null && _replayIndex >= _replay.FrameCount;
+
+    /// <summary>The result the replay file recorded, when it has one.</summary>
+    public PlayResult? RecordedResult => _replay?.Result;
+
+    /// <summary>Seed of a run that names none.</summary>
+    public const ulong TimedRunSeed = 1;
+
+    /// <summary>
+    /// Without `--seed`: a run of a set number of frames (`--frames`) is seeded the same every time, so
+    /// two such runs give the same frames to the pixel (figures' idle and cheering choices, falls, places);
+    /// a play is seeded from the clock.
+    /// </summary>
+    public static ulong DefaultSeed(Options o) => o.Frames.HasValue ? TimedRunSeed : (ulong)Environment.TickCount64;
+
+    /// <summary>
+    /// Reads what the options name (scene list, replay file), builds the runtime, opens the recording
+    /// and loads the first scene. A replay plays on its own preferences and analytics, so watching one
+    /// never moves the player's saved level. Faults throw <see cref="SessionException"/> with one message.
+    /// </summary>
+    public static PlaySession Start(Options o, GameServices services)
+    {
+        ReplayFile? replay = null;
+        if (o.ReplayPath != null)
+        {
+            try { replay = ReplayFile.Read(o.ReplayPath); }
+            catch (ReplayException e) { throw new SessionException(e.Message); }
+            services = ReplayServices(services.Log, replay.Header.SavedLevel);
+        }
+
+        ISceneProvider scenes;
+        long listStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { scenes = SceneList.Create(o, services.Log); }
+        catch (ContentException e)
+        {
+            string where = o.ContentDir != null ? $" in {Path.GetFullPath(o.ContentDir)}" : "";
+            throw new SessionException($"The scene list{where} cannot be read: {e.Message}");
+        }
+
+        ReplayHeader header;
+        if (replay != null)
+        {
+            header = replay.Header;
+            if (header.Level >= scenes.Count)
+                throw new SessionException($"{o.ReplayPath}:1: the replay starts at build index {header.Level} ('{Quote.Short(header.Scene)}'), but the scene list has {scenes.Count} scenes.");
+            string here = scenes.GetName(header.Level);
+            if (here != header.Scene)
+                throw new SessionException($"{o.ReplayPath}:1: the replay starts at build index {header.Level}, '{Quote.Short(header.Scene)}', but that index is '{here}' in this scene list.");
+        }
+        else
+        {
+            int level = o.Level ?? 0;
+            if (level >= scenes.Count) throw new SessionException($"--level {level}: {CommandLine.LevelRange(scenes.Count)}");
+            var prefs = services.Preferences;
+            int? saved = prefs.HasKey(GameManager.LevelKey) ? prefs.GetInt(GameManager.LevelKey) : null;
+            header = new ReplayHeader(o.Seed ?? DefaultSeed(o), level,
+                level >= 0 && level < scenes.Count ? scenes.GetName(level) : "", saved);
+        }
+
+        double listMs = System.Diagnostics.Stopwatch.GetElapsedTime(listStarted).TotalMilliseconds;
+        // Live editing reloads the level on a save, which no recording could hold.
+        bool watch = !o.Headless && replay == null && o.RecordPath == null;
+        // A level started by number is the level being played: the next one after it is its successor.
+        if (header.Level >= 1) services.Preferences.SetInt(GameManager.LevelKey, header.Level);
+        var runtime = new GameRuntime(new GameRuntimeOptions { Services = services, Scenes = scenes, Seed = header.Seed, WatchContent = watch });
+        var session = new PlaySession(runtime, header, replay, o.ReplayPath, o.Autoplay ? new Autopilot() : null);
+        try
+        {
+            if (!runtime.LoadSceneNow(header.Level))
+                throw new SessionException($"Could not start: {runtime.LastLoadError?.Message ?? "the first scene failed while it was built"}");
+            services.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Scene list read in {listMs:0.0} ms, '{runtime.ActiveSceneName}' loaded in {runtime.LastLoadMilliseconds:0.0} ms."));
+            runtime.SceneLoaded += _ => services.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"'{runtime.ActiveSceneName}' loaded in {runtime.LastLoadMilliseconds:0.0} ms."));
+            if (o.RecordPath != null)
+            {
+                try { session._recorder = ReplayRecorder.Create(o.RecordPath, header); }
+                catch (ReplayException e) { throw new SessionException(e.Message); }
+                services.Log.Info($"Recording the play to {Path.GetFullPath(o.RecordPath)}");
+            }
+            if (replay != null) services.Log.Info($"Replaying {o.ReplayPath}: {replay.FrameCount} frames from '{header.Scene}', seed {header.Seed}.");
+            // Endless levels are proven on worker threads as they are needed, which no recording could hold.
+            if (replay == null && o.RecordPath == null && scenes is ContentScenes content)
+            {
+                session._endless = new EndlessSupply(content, header.Seed, services.Log);
+                var run = Polechain.Game.Endless.EndlessRun.Install(runtime, session._endless);
+                if (o.Endless) run.BeginAtLaunch();
+            }
+            else if (o.Endless) throw new SessionException("--endless needs a content folder's levels, and cannot be recorded.");
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+        return session;
+    }
+
+    /// <summary>Services for watching a replay: the recorded level number in memory, analytics kept in memory, the given log.</summary>
+    private static GameServices ReplayServices(DebugLog log, int? savedLevel)
+    {
+        var prefs = PreferenceStore.InMemory();
+        if (savedLevel is int level) prefs.SetInt(GameManager.LevelKey, level);
+        return new GameServices(prefs, new RecordingAnalyticsClient(), new OfflineSocialClient(), new DeviceSettings(), log);
+    }
+
+    /// <summary>
+    /// Runs one frame. The player's input and frame length are used unless the autopilot steers or
+    /// a replay gives its own; false, with nothing run, once a replay has no frame left.
+    /// </summary>
+    public bool Frame(in InputFrame live, float liveDt, Action? draw = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        InputFrame input;
+        float dt;
+        if (_replay != null)
+        {
+            if (_replayIndex >= _replay.FrameCount) return false;
+            input = _replay.Inputs[_replayIndex];
+            dt = _replay.Lengths[_replayIndex];
+            _replayIndex++;
+        }
+        else
+        {
+            input = _autopilot != null ? _autopilot.Steer(new GameRuntimeView(Runtime), live) : live;
+            dt = liveDt;
+        }
+        if (_recorder != null) Record(dt, input);
+        Runtime.Input.Submit(input);
+        Runtime.Frame(dt, draw);
+        Frames++;
+        return true;
+    }
+
+    private void Record(float dt, in InputFrame input)
+    {
+        try { _recorder!.Write(dt, input); }
+        catch (IOException e)
+        {
+            // A full disk ends the recording, not the game.
+            Runtime.Log.Error($"The replay {_recorder!.Path} could not be written after {_recorder.Frames} frames: {e.Message}; recording stopped.");
+            _recorder.Dispose();
+            _recorder = null;
+        }
+    }
+
+    /// <summary>Where the play stands: the running scene, its stage and result, and the crowd's counts.</summary>
+    public PlayResult Result()
+    {
+        var level = LevelManager.Instance;
+        bool hasLevel = level.IsAlive();
+        bool hasCrowd = ActorsContoller.Instance.IsAlive();
+        return new PlayResult(Frames, Runtime.ActiveSceneName,
+            hasLevel ? level!.LevelStage.ToString() : "none",
+            hasLevel && level!.LevelStage == eLevelStage.levelEnd && level.isWin,
+            hasCrowd ? ActorsContoller.GroupedActors.Count : 0,
+            hasCrowd ? ActorsContoller.DisabledActors.Count : 0);
+    }
+
+    /// <summary>For a replay that recorded its result: whether this play ended the same, with a line saying so.</summary>
+    public bool CheckReplay(out string message)
+    {
+        var now = Result();
+        if (_replay == null) { message = $"Play ended: {now}"; return true; }
+        if (_replay.Result is not PlayResult recorded)
+        {
+            message = $"Replay of {_replayPath} ended: {now} (the file recorded no result to compare with).";
+            return true;
+        }
+        if (_replayIndex < _replay.FrameCount)
+        {
+            message = $"Replay of {_replayPath} stopped after {_replayIndex} of {_replay.FrameCount} frames: {now}.";
+            return true;
+        }
+        if (now == recorded)
+        {
+            message = $"Replay of {_replayPath} ended as recorded: {now}.";
+            return true;
+        }
+        message = $"Replay of {_replayPath} ended differently from the recording: recorded {recorded}, played {now}.";
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        // The result is read before the runtime's objects go.
+        if (_recorder != null)
+        {
+            try { _recorder.Close(Result()); }
+            catch (IOException e) { Runtime.Log.Error($"The replay {_recorder.Path} could not be finished: {e.Message}"); }
+            Runtime.Log.Info($"Recorded {_recorder.Frames} frames to {Path.GetFullPath(_recorder.Path)}");
+            _recorder = null;
+        }
+        _disposed = true;
+        _endless?.Dispose();
+        Runtime.Dispose();
+    }
+}

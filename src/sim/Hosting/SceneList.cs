@@ -1,0 +1,45 @@
+using Polechain.Sim.Demo;
+using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.Services;
+
+namespace Polechain.Sim.Hosting;
+
+/// <summary>The scenes the game plays: the shipped scene list, or the built-in demo.</summary>
+internal static class SceneList
+{
+    public static ISceneProvider Create(Options o, DebugLog log)
+    {
+        // A folder asked for is used or refused, never swapped for the demo.
+        if (o.ContentDir != null) return new ContentScenes(Path.GetFullPath(o.ContentDir));
+        if (!o.Demo)
+        {
+            var content = Shipped(log);
+            if (content != null) return content;
+        }
+        return DemoScene.Provider();
+    }
+
+    /// <summary>The content folder's scene list; none when there is no folder or no scene in it yet.</summary>
+    private static ISceneProvider? Shipped(DebugLog log)
+    {
+        var root = ContentRoot.TryLocate();
+        if (root == null)
+        {
+            log.Error($"No content folder next to the program ({AppContext.BaseDirectory}) or above {Environment.CurrentDirectory}; showing the built-in demo scene.");
+            return null;
+        }
+        if (!File.Exists(Path.Combine(root, ContentScenes.BuildList)))
+        {
+            log.Error($"The content folder {root} has no scene list ({ContentScenes.BuildList}); showing the built-in demo scene.");
+            return null;
+        }
+        var scenes = new ContentScenes(root);   // a broken list stops the game with its error
+        if (scenes.Count == 0)
+        {
+            log.Info($"The scene list in {root} is empty; showing the demo scene.");
+            return null;
+        }
+        return scenes;
+    }
+}

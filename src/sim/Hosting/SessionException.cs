@@ -1,0 +1,3 @@
+namespace Polechain.Sim.Hosting;
+
+internal sealed class SessionException(string message) : Exception(message);

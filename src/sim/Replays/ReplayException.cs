@@ -1,0 +1,3 @@
+namespace Polechain.Sim.Replays;
+
+public sealed class ReplayException(string message) : Exception(message);

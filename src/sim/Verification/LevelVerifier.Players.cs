@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+using Polechain.Game;
+using Polechain.Platform.Hosting;
+
+namespace Polechain.Sim.Verification;
+
+public static partial class LevelVerifier
+{
+    /// <summary>Gives one frame's steering to the host: a stick value, a press without a drag (axis 0), or nothing.</summary>
+    internal static void Apply(SimHost host, PilotInput steer)
+    {
+        if (!steer.Hold)
+        {
+            host.Input.Release();
+            return;
+        }
+        host.SetPointer(steer.Axis == 0f, host.StartPressPoint);
+        host.Input.Hold(steer.Axis);
+    }
+
+    /// <summary>The steering of a strategy; a player's from its number.</summary>
+    public static ICrowdSteering SteeringFor(Strategy strategy, int player, int level) => strategy switch
+    {
+        Strategy.Pilot => new CrowdPilot(),
+        Strategy.Player => new SimulatedPlayer((ulong)player + 1, (ulong)level),
+        _ => new NaiveSteering(strategy),
+    };
+
+    private readonly record struct Job(int Level, Strategy Strategy, int Player);
+
+    /// <summary>Plays every level of the list with the pilot, the naive strategies and the population, on worker threads.</summary>
+    public static int Verify(ISceneProvider scenes, string listPath, TextWriter output, VerifyOptions options)
+    {
+        bool ok = true;
+        output.WriteLine(options.Only is int one ? $"Verifying level {one} of {listPath}" : $"Verifying {scenes.Count} scenes of {listPath}");
+        using (var boot = new SimHost(scenes, throwOnError: false))
+            if (scenes.Count > 0 && !boot.Runtime.LoadSceneNow(0)) { output.WriteLine($"  {scenes.GetName(0)}: refused: {boot.Runtime.LastLoadError?.Message}"); ok = false; }
+
+        var jobs = new List<Job>();
+        var levels = new List<int>();
+        for (int level = 1; level < scenes.Count; level++)
+            if (options.Only is not int only || level == only) levels.Add(level);
+        foreach (int level in levels)
+        {
+            jobs.Add(new Job(level, Strategy.Pilot, 0));
+            jobs.Add(new Job(level, Strategy.NoInput, 0));
+            jobs.Add(new Job(level, Strategy.HoldLeft, 0));
+            jobs.Add(new Job(level, Strategy.HoldRight, 0));
+            for (int p = 0; p < options.Players; p++) jobs.Add(new Job(level, Strategy.Player, p));
+        }
+        var results = new LevelReport[jobs.Count];
+        var refusals = new string?[jobs.Count];
+        var clock = Stopwatch.StartNew();
+        // Each play makes, steps and drops its own runtime on the worker that runs it, so plays never share a game.
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Threads) }, i =>
+        {
+            var job = jobs[i];
+            results[i] = Play(scenes, job.Level, out refusals[i], SteeringFor(job.Strategy, job.Player, job.Level));
+        });
+        clock.Stop();
+
+        var verdicts = new List<LevelVerdict>();
+        int perLevel = 4 + options.Players;
+        for (int li = 0, at = 0; li < levels.Count; li++, at += perLevel)
+        {
+            int level = levels[li];
+            if (refusals[at] is { } refused) { output.WriteLine($"  {scenes.GetName(level)}: refused: {refused}"); ok = false; continue; }
+            var verdict = new LevelVerdict(results[at], results[at + 1], results[at + 2], results[at + 3], results[(at + 4)..(at + perLevel)]);
+            verdicts.Add(verdict);
+            if (!verdict.Pilot.Won) { output.WriteLine($"  {verdict.Pilot.Scene}: the pilot {verdict.Pilot.Result}"); ok = false; }
+            if (verdict.NaiveWon) { output.WriteLine($"  {verdict.Pilot.Scene}: a naive strategy won"); ok = false; }
+        }
+        output.WriteLine();
+        output.WriteLine(VerdictTable(verdicts));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{jobs.Count} plays ({options.Players} players a level) on {Math.Max(1, options.Threads)} threads in {clock.Elapsed.TotalSeconds:0.0} s."));
+        if (options.PlotPath != null)
+        {
+            WinRatePlot.Write(options.PlotPath, verdicts);
+            output.WriteLine($"Win rate by level: {options.PlotPath}");
+        }
+        output.WriteLine(ok
+            ? "Every level loads, the pilot wins each one and no naive strategy wins any."
+            : "Some level was refused, could not be won by the pilot, or was won by a naive strategy.");
+        return ok ? ExitCodes.Ok : ExitCodes.Error;
+    }
+
+    public static string VerdictTable(IReadOnlyList<LevelVerdict> rows)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var w = new StringWriter(c);
+        w.WriteLine("| level | scene | pilot | collected | lost | at the finish | time to finish (s) | flight (m) | no input | hold left | hold right | players won | players' mean at the finish |");
+        w.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var v in rows)
+        {
+            var r = v.Pilot;
+            w.WriteLine(string.Create(c, $"| {r.Index} | {r.Scene} | {r.Result} | {r.Collected} | {r.Lost} | {r.AtFinish} | {(r.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {(r.Flight is float f ? f.ToString("0.0", c) : "-")} | {v.NoInput.Result} | {v.HoldLeft.Result} | {v.HoldRight.Result} | {v.PlayersWon}/{v.Players.Length} ({100 * v.WinRate:0}%) | {v.MeanAtFinish:0.0} |"));
+        }
+        return w.ToString();
+    }
+}

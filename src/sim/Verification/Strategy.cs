@@ -1,0 +1,12 @@
+namespace Polechain.Sim.Verification;
+
+/// <summary>The ways a level is played besides the pilot.</summary>
+public enum Strategy
+{
+    Pilot,
+    /// <summary>One tap to start, then hands off.</summary>
+    NoInput,
+    HoldLeft,
+    HoldRight,
+    Player,
+}
