@@ -3,6 +3,7 @@ using BenchmarkDotNet.Engines;
 using Polechain.Game;
 using Polechain.Platform.Physics;
 using Polechain.Platform.Scene;
+using Polechain.Game.Crowd;
 
 namespace Polechain.Bench;
 

@@ -12,10 +12,10 @@ internal sealed class FrameTimes
     private int _ticks, _stage = 2;
 
     /// <summary>What the level is doing: its run, its finish (the chain and the throw), or anything else.</summary>
-    public static int StageOf() => Polechain.Game.LevelManager.Instance?.LevelStage switch
+    public static int StageOf() => Polechain.Game.Flow.LevelManager.Instance?.LevelStage switch
     {
-        Polechain.Game.eLevelStage.moving => 0,
-        Polechain.Game.eLevelStage.finish or Polechain.Game.eLevelStage.levelEndMoving => 1,
+        Polechain.Game.Flow.eLevelStage.moving => 0,
+        Polechain.Game.Flow.eLevelStage.finish or Polechain.Game.Flow.eLevelStage.levelEndMoving => 1,
         _ => 2,
     };
 

@@ -1,5 +1,12 @@
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Rendering;
+using Polechain.Game.Cameras;
+using Polechain.Game.Crowd;
+using Polechain.Game.Effects;
+using Polechain.Game.Finishing;
+using Polechain.Game.Flow;
+using Polechain.Game.Obstacles;
+using Polechain.Game.UI;
 
 namespace Polechain.Game;
 

@@ -56,7 +56,7 @@ public static class TableRunner
             using var runtime = new Polechain.Platform.Hosting.GameRuntime(new Polechain.Platform.Hosting.GameRuntimeOptions { Scenes = scenes });
             runtime.LoadSceneNow(Arg(args, "--index", 0));
             var world = (Polechain.Platform.Physics.PhysicsWorld)runtime.Physics!;
-            var pilot = new Polechain.Game.CrowdPilot();
+            var pilot = new Polechain.Game.Autopilot.CrowdPilot();
             var input = new Polechain.Platform.Scene.InputFrame { ScreenSize = new System.Numerics.Vector2(720, 1280) };
             long updated = 0, steps = 0, proxies = 0; int most = 0;
             for (int f = 0; f < 900; f++)

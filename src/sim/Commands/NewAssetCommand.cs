@@ -12,7 +12,7 @@ internal static class NewAssetCommand
             Console.Error.WriteLine("polechain: new-asset needs a menu name, e.g. new-asset \"Game Settings\" [FOLDER].");
             return ExitCodes.Error;
         }
-        GC.KeepAlive(typeof(Polechain.Game.GameSettingsSO));   // keeps the game assembly referenced, so its records are offered
+        GC.KeepAlive(typeof(Polechain.Game.Flow.GameSettingsSO));   // keeps the game assembly referenced, so its records are offered
         var type = AssetTemplates.FindByMenuName(args[0]);
         if (type == null)
         {

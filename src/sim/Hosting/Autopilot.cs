@@ -14,7 +14,7 @@ internal sealed class Autopilot
     private Button? _target;
     private double _targetSince;
     private int _pressFrames;
-    private readonly Polechain.Game.CrowdPilot _pilot = new();
+    private readonly Polechain.Game.Autopilot.CrowdPilot _pilot = new();
     private readonly List<Button> _buttons = new();     // reused: the scan runs every frame
 
     public InputFrame Steer(GameRuntimeView rt, InputFrame input)

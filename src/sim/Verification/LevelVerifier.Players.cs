@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Polechain.Game;
 using Polechain.Platform.Hosting;
+using Polechain.Game.Autopilot;
 
 namespace Polechain.Sim.Verification;
 

@@ -4,6 +4,10 @@ using Polechain.Platform.Animation;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Scene;
+using Polechain.Game.Autopilot;
+using Polechain.Game.Crowd;
+using Polechain.Game.Finishing;
+using Polechain.Game.Flow;
 
 namespace Polechain.Sim.Verification;
 

@@ -1,5 +1,5 @@
-using Polechain.Game;
 using Polechain.Platform.Hosting;
+using Polechain.Game.Autopilot;
 
 namespace Polechain.Sim.Verification;
 

@@ -1,6 +1,6 @@
 using System.Xml.Linq;
-using Polechain.Game;
 using Polechain.Platform.Hosting;
+using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Architecture;
 

@@ -1,6 +1,7 @@
-using Polechain.Game;
 using Polechain.Platform.Audio;
 using Polechain.Platform.Content;
+using Polechain.Game.Effects;
+using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Desktop;
 

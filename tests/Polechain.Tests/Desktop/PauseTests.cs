@@ -1,8 +1,9 @@
 using Polechain.Sim.Demo;
-using Polechain.Game;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.UI;
+using Polechain.Game.Crowd;
+using Polechain.Game.UI;
 
 namespace Polechain.Tests.Desktop;
 

@@ -1,6 +1,10 @@
-using Polechain.Game;
 using Polechain.Platform.Content;
 using Xunit.Abstractions;
+using Polechain.Game.Autopilot;
+using Polechain.Game.Cameras;
+using Polechain.Game.Crowd;
+using Polechain.Game.Finishing;
+using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Levels;
 
@@ -27,7 +31,7 @@ public class LevelFinishTests(ITestOutputHelper output)
         Assert.Equal(eLevelStage.finish, manager.LevelStage);
         int crowd = ActorsContoller.GroupedActors.Count;
         Assert.True(crowd >= 2, $"only {crowd} figures reached the finish");
-        float line = SceneObject.FindFirst<Polechain.Game.Finish>()!.Transform.Position.Z;
+        float line = SceneObject.FindFirst<Polechain.Game.Finishing.Finish>()!.Transform.Position.Z;
         Assert.True(camera.Transform.Position.Z - start.Z > line - 60, "the camera did not follow the crowd");
         Assert.True(camera.StartedFinishRotate, "the camera never swung to the finish");
 

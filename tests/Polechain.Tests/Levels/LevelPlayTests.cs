@@ -1,6 +1,8 @@
-using Polechain.Game;
 using Polechain.Platform.Content;
 using Xunit.Abstractions;
+using Polechain.Game.Autopilot;
+using Polechain.Game.Crowd;
+using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Levels;
 

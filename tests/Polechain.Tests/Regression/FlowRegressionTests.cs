@@ -1,5 +1,5 @@
-using Polechain.Game;
 using Polechain.Tests.Game.Flow;
+using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Regression;
 

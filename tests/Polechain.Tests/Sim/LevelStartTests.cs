@@ -1,4 +1,4 @@
-using Polechain.Game;
+using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Sim;
 

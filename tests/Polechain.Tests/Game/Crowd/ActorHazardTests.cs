@@ -1,6 +1,7 @@
-using Polechain.Game;
 using Polechain.Platform.Physics;
 using static Polechain.Tests.Game.Crowd.CrowdFixture;
+using Polechain.Game.Crowd;
+using Polechain.Game.Finishing;
 
 namespace Polechain.Tests.Game.Crowd;
 

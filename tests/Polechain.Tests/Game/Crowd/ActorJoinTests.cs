@@ -1,5 +1,7 @@
-using Polechain.Game;
 using static Polechain.Tests.Game.Crowd.CrowdFixture;
+using Polechain.Game.Flow;
+using Polechain.Game.Crowd;
+using Polechain.Game.Effects;
 
 namespace Polechain.Tests.Game.Crowd;
 

@@ -1,5 +1,5 @@
-using Polechain.Game;
 using static Polechain.Tests.Game.Crowd.CrowdFixture;
+using Polechain.Game.Crowd;
 
 namespace Polechain.Tests.Game.Crowd;
 

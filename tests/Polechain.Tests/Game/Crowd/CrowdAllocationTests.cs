@@ -1,6 +1,6 @@
-using Polechain.Game;
 using Polechain.Tests.Platform;
 using static Polechain.Tests.Game.Crowd.CrowdFixture;
+using Polechain.Game.Crowd;
 
 namespace Polechain.Tests.Game.Crowd;
 

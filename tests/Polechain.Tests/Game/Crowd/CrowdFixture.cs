@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
-using Polechain.Game;
 using Polechain.Platform.Content;
+using Polechain.Game.Crowd;
+using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Game.Crowd;
 

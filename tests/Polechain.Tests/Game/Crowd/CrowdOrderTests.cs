@@ -1,5 +1,6 @@
-using Polechain.Game;
 using static Polechain.Tests.Game.Crowd.CrowdFixture;
+using Polechain.Game.Crowd;
+using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Game.Crowd;
 

@@ -1,6 +1,7 @@
-using Polechain.Game;
 using Polechain.Platform.Hosting;
 using Polechain.Tests.Game.Flow;
+using Polechain.Game.Crowd;
+using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Game.Crowd;
 

@@ -4,6 +4,10 @@ using Polechain.Platform.Content;
 using Polechain.Platform.Effects;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Rendering;
+using Polechain.Game.Autopilot;
+using Polechain.Game.Crowd;
+using Polechain.Game.Effects;
+using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Game.Effects;
 

@@ -1,5 +1,6 @@
 using Polechain.Game;
 using Polechain.Tests.Game.Flow;
+using Polechain.Game.Effects;
 
 namespace Polechain.Tests.Game.Effects;
 

@@ -1,7 +1,8 @@
-using Polechain.Game;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
-using FinishLine = Polechain.Game.Finish;
+using Polechain.Game.Finishing;
+using Polechain.Game.Flow;
+using FinishLine = Polechain.Game.Finishing.Finish;
 
 namespace Polechain.Tests.Game.Finish;
 

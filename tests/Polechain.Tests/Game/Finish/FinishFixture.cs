@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Polechain.Game;
 using Polechain.Platform.Content;
-using FinishLine = Polechain.Game.Finish;
+using Polechain.Game.Finishing;
+using Polechain.Game.Flow;
+using FinishLine = Polechain.Game.Finishing.Finish;
 
 namespace Polechain.Tests.Game.Finish;
 

@@ -1,7 +1,9 @@
-using Polechain.Game;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
-using FinishLine = Polechain.Game.Finish;
+using Polechain.Game.Crowd;
+using Polechain.Game.Finishing;
+using Polechain.Game.Flow;
+using FinishLine = Polechain.Game.Finishing.Finish;
 
 namespace Polechain.Tests.Game.Finish;
 

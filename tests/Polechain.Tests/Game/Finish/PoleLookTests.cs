@@ -1,4 +1,6 @@
-using Polechain.Game;
+using Polechain.Game.Finishing;
+using Polechain.Game.Crowd;
+using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Game.Finish;
 

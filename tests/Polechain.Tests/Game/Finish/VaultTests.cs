@@ -1,6 +1,8 @@
 using System.Globalization;
-using Polechain.Game;
 using Xunit.Abstractions;
+using Polechain.Game.Cameras;
+using Polechain.Game.Crowd;
+using Polechain.Game.Finishing;
 
 namespace Polechain.Tests.Game.Finish;
 

@@ -1,6 +1,8 @@
-using Polechain.Game;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.UI;
+using Polechain.Game.Crowd;
+using Polechain.Game.Flow;
+using Polechain.Game.UI;
 
 namespace Polechain.Tests.Game.Flow;
 

@@ -1,5 +1,6 @@
 using Polechain.Game;
 using Polechain.Platform.Hosting;
+using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Game.Flow;
 

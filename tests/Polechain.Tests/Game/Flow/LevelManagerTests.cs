@@ -1,4 +1,6 @@
-using Polechain.Game;
+using Polechain.Game.Flow;
+using Polechain.Game.Crowd;
+using Polechain.Game.UI;
 
 namespace Polechain.Tests.Game.Flow;
 

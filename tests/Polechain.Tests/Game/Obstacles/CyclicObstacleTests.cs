@@ -1,6 +1,6 @@
-using Polechain.Game;
 using Polechain.Tests.Game.Crowd;
 using static Polechain.Tests.Game.Crowd.CrowdFixture;
+using Polechain.Game.Obstacles;
 
 namespace Polechain.Tests.Game.Obstacles;
 

@@ -1,6 +1,6 @@
-using Polechain.Game;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
+using Polechain.Game.Obstacles;
 
 namespace Polechain.Tests.Game.Obstacles;
 
@@ -237,8 +237,8 @@ public class JumpingObstacleTests
         {
             host.Frames(5, Dt);
             o.RunContactBegin(contact);
-            Polechain.Game.Obstacle.EnableColliders(false);
-            Polechain.Game.Obstacle.EnableColliders(true);
+            Polechain.Game.Obstacles.Obstacle.EnableColliders(false);
+            Polechain.Game.Obstacles.Obstacle.EnableColliders(true);
         }, calls: 20);
         Assert.Equal(0, bytes);
     }

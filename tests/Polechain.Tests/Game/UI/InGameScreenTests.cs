@@ -1,7 +1,11 @@
-using Polechain.Game;
 using Polechain.Platform.Content;
 using Polechain.Platform.UI;
-using FinishLine = Polechain.Game.Finish;
+using Polechain.Game.Autopilot;
+using Polechain.Game.Crowd;
+using Polechain.Game.Flow;
+using Polechain.Game.Track;
+using Polechain.Game.UI;
+using FinishLine = Polechain.Game.Finishing.Finish;
 
 namespace Polechain.Tests.Game.UI;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Polechain.Game;
+using Polechain.Game.Util;
 
 namespace Polechain.Tests.Game.Util;
 

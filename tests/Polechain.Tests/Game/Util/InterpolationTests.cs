@@ -1,4 +1,4 @@
-using Polechain.Game;
+using Polechain.Game.Util;
 
 namespace Polechain.Tests.Game.Util;
 

@@ -149,14 +149,14 @@ public sealed class ContentLoaderTests
             Assert.Contains(part, text);
 
         // The tuning record, as the "new asset" command makes it.
-        Assert.Equal(typeof(Polechain.Game.GameSettingsSO), AssetTemplates.FindByMenuName("Game Settings"));
+        Assert.Equal(typeof(Polechain.Game.Flow.GameSettingsSO), AssetTemplates.FindByMenuName("Game Settings"));
         var tuning = AssetTemplates.WriteNew("Game Settings", settings);
         Assert.Equal("New Settings.json", Path.GetFileName(tuning));
 
         using var host = new SimHost(new ContentScenes(dir.Path));
         var loaded = ContentLoader.LoadAsset<ProbeSettings>("settings/New Probe");
         Assert.Equal((0f, 1f, ProbeMode.Walk), (loaded.speed, loaded.gap, loaded.mode));
-        var game = ContentLoader.LoadAsset<Polechain.Game.GameSettingsSO>("settings/New Settings");
+        var game = ContentLoader.LoadAsset<Polechain.Game.Flow.GameSettingsSO>("settings/New Settings");
         Assert.Equal((1f, 0f, false), (game.gapBetweenActors, game.actorDefaultSpeed, game.useRageMechanic));
     }
 

@@ -322,7 +322,7 @@ public sealed partial class ContentMutationTests(ITestOutputHelper output)
         }
 
         // Every component the engine and the game offer, with defaults or odd field values, on objects where they do not belong.
-        private static readonly Type[] ComponentTypes = [.. new[] { typeof(Component).Assembly, typeof(Polechain.Game.GameManager).Assembly }
+        private static readonly Type[] ComponentTypes = [.. new[] { typeof(Component).Assembly, typeof(Polechain.Game.Flow.GameManager).Assembly }
             .SelectMany(a => a.GetTypes())
             .Where(t => t.IsPublic && !t.IsAbstract && t.IsSubclassOf(typeof(Component)) && t.GetConstructor(Type.EmptyTypes) != null)
             .OrderBy(t => t.FullName, StringComparer.Ordinal)];

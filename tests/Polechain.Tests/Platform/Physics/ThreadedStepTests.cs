@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text;
-using Polechain.Game;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
 
 using Polechain.Tests.Platform.Services;
+using Polechain.Game.Crowd;
 
 namespace Polechain.Tests.Platform.Physics;
 

@@ -1,0 +1,216 @@
+using Polechain.Platform.Content;
+using Polechain.Game.Finishing;
+using Polechain.Game.Flow;
+using Polechain.Game.Crowd;
+
+namespace Polechain.Game.Cameras;
+
+/// <summary>
+/// The level's camera: follows the running crowd from behind and above, swings to the finish offset
+/// once a <see cref="CameraMoveTrigger"/> fires, follows the thrown figure, frames the figures on the
+/// end platform after the win, and turns toward the finish line after a loss. While the chain swings
+/// and the thrown figure flies, it frames the whole vault instead (CameraFollow.Vault.cs).
+/// </summary>
+public sealed partial class CameraFollow : Behaviour
+{
+    public const float RageSpeed = 1.3f;
+    public const float SwingSpeedFactor = 1.25f;
+    public const float FollowFlyingSpeedFactor = 1.5f;
+    public const float LostSpeedFactor = 0.6f;
+    public const float SwingTurnRate = 80f;
+    public const float FollowFlyingTurnRate = 85f;
+    public const float LostTurnRate = 5f;
+    public const float RotationSpeedExponent = 2.4f;
+    public static readonly Vec3 LostLookOffset = new(0, 10, -5);
+
+    /// <summary>Half the width of the group on the platform that the finish offset frames as it stands.</summary>
+    public const float PlatformFramingHalfWidth = 2.5f;
+    /// <summary>How the finish offset is stretched to frame the platform from above the finish line's banner.</summary>
+    public static readonly Vec3 PlatformFramingStretch = new(1f, 2.5f, 1.5f);
+
+    private Vec3 _defaultOffset;
+    // The level's finish offset, mirrored sideways when the crowd runs right of the centre line.
+    private Vec3 _finishOffset;
+    private Tuning _tuning = Tuning.Unset;
+    private float _cameraSpeed;
+    [NotAuthored] public Quat wantedRotation;
+    private Vec3 _currentOffset;
+    private Vec3 _finishPos;
+    private bool _flyingActorTransformSet;
+    private bool _finishPosSet;
+    private bool _followFlyingActor;
+    private bool _startFinishRotate;
+    private bool _followAvgOfActorsOnEndPlatform;
+    private SceneObject? _flyingActor;
+
+    private CameraMoveTrigger.onActorEntersTrigger? _onTrigger;
+    private FinishedActor.OnFininishedActorsStartTakePlacesOnEnd? _onWinEnd;
+
+    internal Vec3 FinishOffset => _finishOffset;
+    internal float CameraSpeed => _cameraSpeed;
+    internal Vec3 CurrentOffset => _currentOffset;
+    internal bool StartedFinishRotate => _startFinishRotate;
+    internal bool FollowsFlyingActor => _followFlyingActor;
+    internal bool FollowsAvgOfActorsOnEndPlatform => _followAvgOfActorsOnEndPlatform;
+    internal SceneObject? FlyingActor => _flyingActor;
+
+    public CameraFollow()
+    {
+        _followFlyingActor = true;
+    }
+
+    protected override void OnActivate()
+    {
+        _onTrigger ??= StartFinishCameraRotate;
+        _onWinEnd ??= ChangeTargetTOAvgOfFinishedActors;
+        CameraMoveTrigger.onTriggerEnter += _onTrigger;
+        FinishedActor.onWinEnd += _onWinEnd;
+    }
+
+    protected override void OnDeactivate()
+    {
+        CameraMoveTrigger.onTriggerEnter -= _onTrigger;
+        FinishedActor.onWinEnd -= _onWinEnd;
+    }
+
+    protected override void OnFirstUpdate()
+    {
+        _tuning = Tuning.Of(GameState.Of(Runtime));
+        _defaultOffset = _tuning.defaultOffset;
+        _finishOffset = _tuning.finishOffset;
+        _cameraSpeed = 1f;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var level = LevelManager.Instance;
+        if (!level.IsAlive() || !ActorsContoller.Instance.IsAlive()) return;
+        var stage = level!.LevelStage;
+        if (ActorsContoller.GroupedActors.Count == 0 && stage != eLevelStage.finish && stage != eLevelStage.levelEnd) return;
+        FollowCam();
+    }
+
+    /// <summary>One follow step: target and wanted rotation for this frame, then a move and turn toward them.</summary>
+    public void FollowCam()
+    {
+        var level = LevelManager.Instance!;
+        var crowd = ActorsContoller.Instance!;
+        var stage = level.LevelStage;
+        int n = ActorsContoller.GroupedActors.Count;
+        var t = Transform;
+        Vec3 c = t.Position;
+        Quat r = t.Rotation;
+        float dt = Runtime.Clock.FrameDelta;
+        var tail = crowd.GetLastActorInGroup();
+        // Without any figure left to follow the camera holds its place.
+        Vec3 l = tail != null ? tail.Transform.Position : c - _defaultOffset;
+
+        _cameraSpeed = crowd.rageIsActive ? RageSpeed : 1f;
+
+        _currentOffset = new Vec3(_defaultOffset.X, _defaultOffset.Y + _tuning.yOffsetPerActor * n, l.Z + _defaultOffset.Z - _tuning.zOffsetPerActor * n);
+
+        if (stage is eLevelStage.start or eLevelStage.moving)
+        {
+            float a = crowd.GetAverageZOfGroupedActors();
+            wantedRotation = Rotations.LookRotation(Direction(c, new Vec3(0, 0, a)), Vec3.UnitY);
+        }
+        else wantedRotation = r;
+
+        bool firstSet = FinishedActor.IsFirstActorSet();
+        if (_startFinishRotate)
+        {
+            _currentOffset += _finishOffset;
+            _cameraSpeed *= SwingSpeedFactor;
+            if (!firstSet)
+                wantedRotation = Rotations.Nlerp(r, Rotations.LookRotation(Direction(c, new Vec3(0, l.Y, l.Z)), Vec3.UnitY), dt * SwingTurnRate);
+        }
+
+        if (firstSet && _followFlyingActor && !_followAvgOfActorsOnEndPlatform)
+        {
+            if (!_flyingActorTransformSet)
+            {
+                _flyingActor = FinishedActor.firstFinishedActor!.SceneObject;
+                _flyingActorTransformSet = true;
+            }
+            else
+            {
+                Vec3 f = FinishedActor.firstFinishedActor!.Transform.Position;
+                _currentOffset = new Vec3(_defaultOffset.X + _finishOffset.X, f.Y + _finishOffset.Y, f.Z + _finishOffset.Z);
+                wantedRotation = Rotations.Nlerp(r, Rotations.LookRotation(Direction(c, f), Vec3.UnitY), dt * FollowFlyingTurnRate);
+            }
+            _cameraSpeed *= FollowFlyingSpeedFactor;
+        }
+        else if (_followAvgOfActorsOnEndPlatform && FinishedActor.ActorsOnEndPlatformCount > 0)
+        {
+            FrameActorsOnEndPlatform(c, r, dt);
+        }
+
+        bool framingVault = !_followAvgOfActorsOnEndPlatform && FrameTheVault();
+        PushFog(framingVault, dt);
+
+        if (stage == eLevelStage.levelEnd && !level.isWin)
+        {
+            if (!_finishPosSet)
+            {
+                _finishPosSet = true;
+                var finish = Finish.Instance;
+                _finishPos = (finish.IsAlive() ? finish!.Transform.Position : c) + LostLookOffset;
+            }
+            if (_startFinishRotate)
+                wantedRotation = Rotations.Nlerp(r, Rotations.LookRotation(Direction(c, _finishPos), Vec3.UnitY), dt * LostTurnRate);
+            else
+                _currentOffset = c;
+            _cameraSpeed *= LostSpeedFactor;
+        }
+
+        float move = framingVault ? VaultFramingRate : _cameraSpeed;
+        float turn = framingVault ? VaultFramingRate : _cameraSpeed / MathF.Pow(_cameraSpeed, RotationSpeedExponent);
+        t.Position = Vec3.Lerp(c, _currentOffset, MathUtil.Clamp01(dt * move));
+        t.Rotation = Rotations.Nlerp(r, wantedRotation, dt * turn);
+    }
+
+    /// <summary>
+    /// After the win: the finish offset, stretched, from the mean of the figures on the platform and
+    /// pulled back further as the group widens, looking at that mean.
+    /// </summary>
+    private void FrameActorsOnEndPlatform(Vec3 c, Quat r, float dt)
+    {
+        Vec3 avg = FinishedActor.GetAvgPositionOfActorsOnEndPlatform();
+        float halfWidth = FinishedActor.HalfWidthOfActorsOnEndPlatform(avg.X);
+        float scale = MathF.Max(1f, halfWidth / PlatformFramingHalfWidth);
+        var offset = _finishOffset * PlatformFramingStretch * scale;
+        _currentOffset = new Vec3(_defaultOffset.X + offset.X, avg.Y + offset.Y, avg.Z + offset.Z);
+        wantedRotation = Rotations.Nlerp(r, Rotations.LookRotation(Direction(c, avg), Vec3.UnitY), dt * FollowFlyingTurnRate);
+        _cameraSpeed *= FollowFlyingSpeedFactor;
+    }
+
+    private static Vec3 Direction(Vec3 from, Vec3 to)
+    {
+        var d = to - from;
+        float len = d.Length();
+        return len > 1e-12f ? d / len : Vec3.Zero;
+    }
+
+    /// <summary>Starts the finish swing; the first signal also picks the side of the track the camera swings to.</summary>
+    public void StartFinishCameraRotate()
+    {
+        // The swing goes out to the side away from the crowd, where the vault shows best.
+        if (!_startFinishRotate) ChooseXDirOfMove();
+        _startFinishRotate = true;
+    }
+
+    public void ChangeTargetTOAvgOfFinishedActors()
+    {
+        FinishedActor.onWinEnd -= _onWinEnd;
+        _followFlyingActor = false;
+        _followAvgOfActorsOnEndPlatform = true;
+    }
+
+    /// <summary>Mirrors the finish offset sideways when the first grouped figure runs right of the centre line.</summary>
+    public void ChooseXDirOfMove()
+    {
+        var grouped = ActorsContoller.GroupedActors;
+        if (grouped.Count == 0) return;
+        if (grouped[0].Transform.Position.X > 0) _finishOffset.X = -_finishOffset.X;
+    }
+}

@@ -1,0 +1,289 @@
+using System.Globalization;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.UI;
+using Polechain.Game.Flow;
+using Polechain.Game.UI;
+
+namespace Polechain.Game.Endless;
+
+/// <summary>Where endless mode's levels come from: each one proven before it is handed over, prepared while the one before is played.</summary>
+public interface IEndlessLevels
+{
+    /// <summary>Drops what was prepared and starts a run of new levels.</summary>
+    void NewRun();
+    /// <summary>Starts preparing the level at a depth, if it is not prepared or being prepared already.</summary>
+    void Request(int depth);
+    /// <summary>The proven level at a depth, once it is ready.</summary>
+    bool TryTake(int depth, out IPreparedScene scene, out string name);
+    /// <summary>True when no level could be proven for the depth.</summary>
+    bool Failed(int depth);
+    /// <summary>How preparing the level goes, for the screen.</summary>
+    string Progress(int depth);
+}
+
+/// <summary>
+/// Endless mode: generated levels one after the other, each harder than the one before, until one is
+/// lost. It lives for the whole game beside the game manager and never touches the level progression:
+/// no level number moves and no progression event is sent for an endless level. On an endless level it
+/// turns the level's screens to the run (the depth in the badge, NEXT going deeper, the lost screen
+/// showing depth and best with AGAIN and LEVELS); on the other levels it adds an ENDLESS button to the
+/// result screens. A level is shown only once its source hands it over proven; until then the screen
+/// says it is being prepared.
+/// </summary>
+public sealed class EndlessRun : Behaviour
+{
+    public const string ObjectName = "EndlessRun";
+    public const string EndlessButtonName = "EndlessButton";
+
+    private static readonly Color EndlessColor = new(0.45f, 0.3f, 0.85f, 1f);
+    private IEndlessLevels _levels = null!;
+    private SceneObject? _overlay;
+    private Label? _overlayText;
+
+    /// <summary>Whether a run is under way (its level playing, or the next being prepared).</summary>
+    public bool Active { get; private set; }
+    /// <summary>The depth of the level being played or prepared, 1 the first.</summary>
+    public int Depth { get; private set; }
+    /// <summary>Whether the level at <see cref="Depth"/> is awaited.</summary>
+    public bool Waiting { get; private set; }
+    public int BestDepth => EndlessRecords.BestDepth(Runtime.Services.Preferences);
+
+    /// <summary>The run of a game, if endless mode is installed in it.</summary>
+    public static EndlessRun? Of(GameRuntime runtime) => runtime.State<Holder>().Run is { } r && r.IsAlive() ? r : null;
+
+    private sealed class Holder { public EndlessRun? Run; }
+
+    /// <summary>Adds endless mode to a game: an object kept across loads, and the ENDLESS buttons on the result screens from the next load on.</summary>
+    public static EndlessRun Install(GameRuntime runtime, IEndlessLevels levels)
+    {
+        using var scope = runtime.Enter();
+        var holder = new SceneObject(ObjectName) { KeepAcrossLoads = true };
+        var run = holder.AddComponent<EndlessRun>();
+        run._levels = levels;
+        runtime.State<Holder>().Run = run;
+        runtime.SceneLoaded += run.OnSceneLoaded;
+        // The scene already loaded gets its buttons too.
+        if (runtime.ActiveSceneIndex >= 1) run.AddEntryButtons();
+        return run;
+    }
+
+    protected override void OnDestroy()
+    {
+        Runtime.SceneLoaded -= OnSceneLoaded;
+        var holder = Runtime.State<Holder>();
+        if (ReferenceEquals(holder.Run, this)) holder.Run = null;
+    }
+
+    /// <summary>
+    /// Starts endless mode as the game starts: the boot manager loads no level of the progression, and
+    /// the first endless level loads once it is proven.
+    /// </summary>
+    public void BeginAtLaunch()
+    {
+        using var scope = Runtime.Enter();
+        if (GameManager.Instance.IsAlive()) GameManager.Instance!.isCreatedOnLevel = true;
+        Begin();
+    }
+
+    /// <summary>A new run from depth 1.</summary>
+    public void Begin()
+    {
+        Active = true;
+        Depth = 1;
+        _levels.NewRun();
+        Await();
+        Runtime.Log.Info("Endless mode: a new run.");
+    }
+
+    /// <summary>On to the next depth, once its level is proven.</summary>
+    public void Next()
+    {
+        if (!Active) return;
+        Depth++;
+        Await();
+    }
+
+    /// <summary>Leaves endless mode for the level progression, where the player left it.</summary>
+    public void BackToLevels()
+    {
+        Active = false;
+        Waiting = false;
+        ShowOverlay(false);
+        if (!GameManager.Instance.IsAlive())
+        {
+            var holder = new SceneObject(GameManager.CreatedOnLevelName);
+            holder.AddComponent<GameManager>().isCreatedOnLevel = true;
+        }
+        GameManager.Instance!.SetLevel(0);
+    }
+
+    private void Await()
+    {
+        Waiting = true;
+        _levels.Request(Depth);
+        // The screens of the level behind go while the next is prepared: nothing there is to be pressed.
+        var canvas = CanvasController.Instance;
+        if (canvas.IsAlive())
+        {
+            if (canvas!.winScreen.IsAlive()) canvas.winScreen!.SetActive(false);
+            if (canvas.loseScreen.IsAlive()) canvas.loseScreen!.SetActive(false);
+        }
+        ShowOverlay(true);
+        TryLoad();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!Waiting) return;
+        if (_levels.Failed(Depth))
+        {
+            Runtime.Log.Error($"Endless mode: no level could be proven for depth {Depth}; back to the levels.");
+            BackToLevels();
+            return;
+        }
+        TryLoad();
+        if (Waiting && _overlayText != null) _overlayText.text = _levels.Progress(Depth);
+    }
+
+    private void TryLoad()
+    {
+        if (!_levels.TryTake(Depth, out var scene, out string name)) return;
+        Waiting = false;
+        Runtime.LoadScene(scene, name);
+        // The next one is prepared while this one is played.
+        _levels.Request(Depth + 1);
+    }
+
+    private void OnSceneLoaded(int index)
+    {
+        ShowOverlay(Waiting);
+        if (index >= 0)
+        {
+            // A level of the progression (or the boot scene): the run is over.
+            Active = false;
+            Waiting = false;
+            ShowOverlay(false);
+            if (index >= 1) AddEntryButtons();
+            return;
+        }
+        if (!Active) return;
+        EndlessRecords.Reached(Runtime.Services.Preferences, Runtime.Log, Depth);
+        DressLevel();
+    }
+
+    private void AddEntryButtons()
+    {
+        var canvas = CanvasController.Instance;
+        if (!canvas.IsAlive()) return;
+        foreach (var screen in new[] { canvas!.winScreen, canvas.loseScreen })
+        {
+            if (!screen.IsAlive()) continue;
+            // Just below the card that holds the screen's own button, or at the foot of the screen without one.
+            var own = screen!.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.GetComponent<NextLevelButton>() != null || b.GetComponent<RetryButton>() != null);
+            var card = own?.Transform.Parent;
+            var b = card != null && card.SceneObject.GetComponent<UIElement>() != null
+                ? MakeButton(card, EndlessButtonName, "ENDLESS", EndlessColor, RectAnchor.Bottom, new Vec2(0, 130), new Vec2(380, 100), 44)
+                : MakeButton(screen.Transform, EndlessButtonName, "ENDLESS", EndlessColor, RectAnchor.Bottom, new Vec2(0, -80), new Vec2(380, 100), 44);
+            b.AddListener(Begin);
+        }
+    }
+
+    /// <summary>The level's screens turned to the run: the depth for the level number, NEXT going deeper, AGAIN and LEVELS after a loss.</summary>
+    private void DressLevel()
+    {
+        var canvas = CanvasController.Instance;
+        if (!canvas.IsAlive()) return;
+        string depth = Depth.ToString(CultureInfo.InvariantCulture);
+        string best = Math.Max(Depth, BestDepth).ToString(CultureInfo.InvariantCulture);
+        foreach (var bar in canvas!.SceneObject.GetComponentsInChildren<LevelProgressBar>(includeInactive: true)) bar.SceneObject.SetActive(false);
+        foreach (var number in canvas.SceneObject.GetComponentsInChildren<LevelNumberLabel>(includeInactive: true))
+        {
+            number.Enabled = false;
+            var label = number.GetComponent<Label>();
+            if (label == null) continue;
+            label.text = Under(number.SceneObject, canvas.winScreen) ? $"DEPTH {depth} CLEARED"
+                : Under(number.SceneObject, canvas.loseScreen) ? $"DEPTH {depth} · BEST {best}"
+                : Under(number.SceneObject, canvas.inGameCanvas) ? $"DEPTH {depth}"
+                : $"ENDLESS · DEPTH {depth}";
+        }
+        if (canvas.loseScreen.IsAlive())
+            foreach (var label in canvas.loseScreen!.GetComponentsInChildren<Label>(includeInactive: true))
+                if (label.SceneObject.Name == "Title") label.text = "RUN OVER";
+        foreach (var next in canvas.SceneObject.GetComponentsInChildren<NextLevelButton>(includeInactive: true))
+        {
+            var b = Replace(next.SceneObject, "EndlessNext", "NEXT", 0, 1);
+            b?.AddListener(Next);
+        }
+        foreach (var retry in canvas.SceneObject.GetComponentsInChildren<RetryButton>(includeInactive: true))
+        {
+            Replace(retry.SceneObject, "EndlessAgain", "AGAIN", -1, 2)?.AddListener(Begin);
+            Replace(retry.SceneObject, "EndlessLevels", "LEVELS", 1, 2)?.AddListener(BackToLevels);
+            retry.SceneObject.SetActive(false);
+        }
+    }
+
+    // A button in place of a level's own (which is put away): the same look, the place split in `of` when there are more.
+    private static Button? Replace(SceneObject original, string name, string text, int side, int of)
+    {
+        var look = original.GetComponent<Button>();
+        original.SetActive(false);
+        if (look == null || original.Transform.Parent == null) return null;
+        float width = of == 1 ? look.size.X : look.size.X / 2 - 10;
+        var position = look.position + new Vec2(side * (width / 2 + 10), 0);
+        var b = MakeButton(original.Transform.Parent, name, text, look.color, look.anchor, position, new Vec2(width, look.size.Y), of == 1 ? look.fontSize : look.fontSize * 0.8f);
+        b.labelColor = look.labelColor;
+        b.cornerRadius = look.cornerRadius;
+        return b;
+    }
+
+    private static Button MakeButton(Transform parent, string name, string text, Color color, RectAnchor anchor, Vec2 position, Vec2 size, float fontSize)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, keepWorld: false);
+        var b = o.AddComponent<Button>();
+        b.label = text;
+        b.color = color;
+        b.anchor = anchor;
+        b.position = position;
+        b.size = size;
+        b.fontSize = fontSize;
+        b.cornerRadius = 28;
+        return b;
+    }
+
+    private static bool Under(SceneObject o, SceneObject? root)
+    {
+        if (!root.IsAlive()) return false;
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, root)) return true;
+        return false;
+    }
+
+    private void ShowOverlay(bool show)
+    {
+        if (show && !_overlay.IsAlive())
+        {
+            _overlay = new SceneObject("EndlessOverlay") { KeepAcrossLoads = true };
+            _overlay.AddComponent<Canvas>().sortOrder = 100;
+            var panel = _overlay.AddComponent<Panel>();
+            panel.anchor = RectAnchor.Stretch;
+            panel.size = Vec2.Zero;
+            panel.color = new Color(0.05f, 0.07f, 0.12f, 0.92f);
+            var title = new SceneObject("Title");
+            title.Transform.SetParent(_overlay.Transform, keepWorld: false);
+            var t = title.AddComponent<Label>();
+            t.text = "ENDLESS";
+            t.fontSize = 72;
+            t.color = new Color(1f, 0.84f, 0.25f, 1f);
+            t.position = new Vec2(0, -120);
+            t.size = new Vec2(640, 100);
+            var line = new SceneObject("Progress");
+            line.Transform.SetParent(_overlay.Transform, keepWorld: false);
+            _overlayText = line.AddComponent<Label>();
+            _overlayText.fontSize = 40;
+            _overlayText.size = new Vec2(680, 80);
+            _overlayText.text = _levels.Progress(Depth);
+        }
+        if (_overlay.IsAlive() && _overlay!.ActiveSelf != show) _overlay.SetActive(show);
+    }
+}

@@ -1,0 +1,89 @@
+using Polechain.Platform.Content;
+
+namespace Polechain.Game.Obstacles;
+
+/// <summary>
+/// An obstacle whose part moves in an endless cycle. The part's pose is a function of the game time since
+/// the obstacle's first step alone, set every physics step, so it is the same at every frame rate and
+/// never drifts however long the level runs.
+/// </summary>
+public abstract class CyclicObstacle : Obstacle
+{
+    /// <summary>The moving part; its local pose is driven from its authored one.</summary>
+    public Transform? part;
+    /// <summary>Seconds of one cycle.</summary>
+    [Range(0.1f, 60f)] public float period = 3f;
+    /// <summary>Where in its cycle the part starts, 0 to 1.</summary>
+    [Range(0f, 1f)] public float phase;
+
+    private bool _ready;
+    private float _start;
+
+    /// <summary>The part's authored local position and rotation.</summary>
+    protected Vec3 RestPosition { get; private set; }
+    protected Quat RestRotation { get; private set; }
+
+    protected override void OnFirstUpdate()
+    {
+        if (!part.IsAlive())
+        {
+            Runtime.Log.Error($"{GetType().Name} '{SceneObject.Path}': field '{GetType().Name}.part' is not set; the obstacle stands still.");
+            return;
+        }
+        _start = Runtime.Clock.Time;
+        RestPosition = part!.LocalPosition;
+        RestRotation = part.LocalRotation;
+        _ready = true;
+        Pose(part, Cycle(0f));
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!_ready || !part.IsAlive()) return;
+        Pose(part!, Cycle(Runtime.Clock.Time - _start));
+    }
+
+    /// <summary>Where in its cycle (0 to 1) the part is, <paramref name="elapsed"/> seconds after the first step.</summary>
+    public float Cycle(float elapsed)
+    {
+        double c = elapsed / (double)period + phase;
+        return (float)(c - Math.Floor(c));
+    }
+
+    /// <summary>Puts the part where it is at a point of its cycle.</summary>
+    protected abstract void Pose(Transform part, float cycle);
+
+    /// <summary>−1 … 1 along the cycle: 0 at its start, 1 at a quarter.</summary>
+    protected static float Wave(float cycle) => MathF.Sin(2f * MathF.PI * cycle);
+}
+
+/// <summary>An arm that turns about the obstacle's vertical axis, one full turn a cycle: set at a track edge, it sweeps that half.</summary>
+public sealed class SweeperObstacle : CyclicObstacle
+{
+    /// <summary>Turn the other way.</summary>
+    public bool counterClockwise;
+
+    protected override void Pose(Transform part, float cycle)
+    {
+        float degrees = 360f * cycle * (counterClockwise ? -1f : 1f);
+        part.LocalRotation = Rotations.Euler(0f, degrees, 0f) * RestRotation;
+    }
+}
+
+/// <summary>A wall that slides across the track and back, <see cref="travel"/> to either side of where it stands.</summary>
+public sealed class SlidingWall : CyclicObstacle
+{
+    [Range(0f, 10f)] public float travel = 2.5f;
+
+    protected override void Pose(Transform part, float cycle)
+        => part.LocalPosition = RestPosition + new Vec3(travel * Wave(cycle), 0f, 0f);
+}
+
+/// <summary>A hammer hung over the track that swings across it, <see cref="swing"/> degrees to either side.</summary>
+public sealed class SwingingHammer : CyclicObstacle
+{
+    [Range(0f, 89f)] public float swing = 60f;
+
+    protected override void Pose(Transform part, float cycle)
+        => part.LocalRotation = Rotations.Euler(0f, 0f, swing * Wave(cycle)) * RestRotation;
+}

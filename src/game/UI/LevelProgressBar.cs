@@ -1,0 +1,98 @@
+using Polechain.Platform.UI;
+using Polechain.Game.Crowd;
+using Polechain.Game.Finishing;
+using Polechain.Game.Flow;
+using Polechain.Game.Track;
+
+namespace Polechain.Game.UI;
+
+/// <summary>
+/// Fills its bar as the head of the crowd runs from where it started to the level's end: the finish
+/// line when the level has one, else the furthest end of a piece of track. The bar never runs
+/// back (a head that dies hands its place to a figure a little behind), and is full from the finish on.
+/// </summary>
+public sealed class LevelProgressBar : Behaviour
+{
+    /// <summary>The bar's filling part, anchored at its left; its authored width is the full bar.</summary>
+    public Panel? fill;
+
+    /// <summary>0 at the start, 1 at the finish.</summary>
+    [Platform.Content.NotAuthored] public float progress;
+
+    private float _fullWidth = -1f;
+    private bool _ready;
+    private float _startZ;
+    private float _endZ;
+
+    protected override void OnFirstUpdate()
+    {
+        if (fill == null)
+        {
+            Runtime.Log.Error($"LevelProgressBar on '{SceneObject.Path}' has no fill panel.");
+            return;
+        }
+        _fullWidth = fill.size.X;
+        Apply();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (fill == null) return;
+        var level = LevelManager.Instance;
+        if (level.IsAlive() && level!.LevelStage >= eLevelStage.finish) progress = 1f;
+        else if (HeadZ() is float head)
+        {
+            if (!_ready && LevelEndZ(Runtime) is float end)
+            {
+                _startZ = head;
+                _endZ = end;
+                _ready = true;
+            }
+            if (_ready && _endZ > _startZ)
+                progress = MathF.Max(progress, Math.Clamp((head - _startZ) / (_endZ - _startZ), 0f, 1f));
+        }
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (fill == null || _fullWidth < 0f) return;
+        // A pill at least as wide as it is tall, so an empty bar still shows where it begins.
+        float h = MathF.Min(fill.size.Y, _fullWidth);
+        fill.size = new Vec2(h + (_fullWidth - h) * progress, fill.size.Y);
+    }
+
+    private static float? HeadZ()
+    {
+        var grouped = ActorsContoller.GroupedActors;
+        if (grouped.Count == 0) return null;
+        float z = float.NegativeInfinity;
+        for (int i = 0; i < grouped.Count; i++) z = MathF.Max(z, grouped[i].Transform.Position.Z);
+        return z;
+    }
+
+    /// <summary>The level's end along the track: the finish line's z if there is one, else the furthest end of a track piece.</summary>
+    public static float? LevelEndZ(Platform.Hosting.GameRuntime runtime)
+    {
+        float? end = null;
+        var objects = runtime.Scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy) continue;
+            var comps = o.Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                // The finish line wins over the track.
+                if (comps[c] is Finish) return o.Transform.Position.Z;
+                if (comps[c] is TrackSegment t)
+                {
+                    // Either end of the piece may be the far one.
+                    float z = MathF.Max(t.Transform.Position.Z, t.Transform.TransformPoint(new Vec3(0f, 0f, t.length)).Z);
+                    if (end == null || z > end) end = z;
+                }
+            }
+        }
+        return end;
+    }
+}

@@ -1,0 +1,25 @@
+using Polechain.Platform.UI;
+using Polechain.Game.Flow;
+
+namespace Polechain.Game.UI;
+
+/// <summary>The lose screen's button: plays the same level again.</summary>
+public sealed class RetryButton : Behaviour
+{
+    protected override void OnFirstUpdate()
+    {
+        var button = GetComponent<Button>();
+        if (button == null)
+        {
+            Runtime.Log.Error($"RetryButton on '{SceneObject.Path}' has no Button on its object.");
+            return;
+        }
+        button.AddListener(Restart);
+    }
+
+    public void Restart()
+    {
+        if (GameManager.Instance.IsAlive()) GameManager.Instance.SetLevel(2);
+        else Runtime.LoadScene(Runtime.ActiveSceneIndex);
+    }
+}

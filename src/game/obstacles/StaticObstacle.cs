@@ -1,6 +1,0 @@
-namespace Polechain.Game;
-
-/// <summary>An obstacle that only stands there.</summary>
-public sealed class StaticObstacle : Obstacle
-{
-}
