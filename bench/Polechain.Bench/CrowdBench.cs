@@ -1,9 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Polechain.Game;
+using Polechain.Game.Crowd;
 using Polechain.Platform.Physics;
 using Polechain.Platform.Scene;
-using Polechain.Game.Crowd;
 
 namespace Polechain.Bench;
 

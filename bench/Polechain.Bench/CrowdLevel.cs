@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Polechain.Platform.Content;
-using Polechain.Sim.Hosting;
 using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
+using Polechain.Platform.Content;
+using Polechain.Sim.Hosting;
 
 namespace Polechain.Bench;
 

@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Polechain.Game.Flow;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
 using Polechain.Sim.Hosting;
-using Polechain.Game.Flow;
 
 namespace Polechain.Bench;
 

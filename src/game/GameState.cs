@@ -1,5 +1,3 @@
-using Polechain.Platform.Hosting;
-using Polechain.Platform.Rendering;
 using Polechain.Game.Cameras;
 using Polechain.Game.Crowd;
 using Polechain.Game.Effects;
@@ -7,6 +5,8 @@ using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
 using Polechain.Game.Obstacles;
 using Polechain.Game.UI;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.Rendering;
 
 namespace Polechain.Game;
 

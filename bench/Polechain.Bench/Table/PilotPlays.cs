@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
+using Polechain.Game.Autopilot;
+using Polechain.Game.Crowd;
+using Polechain.Game.Flow;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 using Polechain.Platform.Scene;
-using Polechain.Game.Autopilot;
-using Polechain.Game.Crowd;
-using Polechain.Game.Flow;
 
 namespace Polechain.Bench.Table;
 

@@ -1,7 +1,7 @@
+using Polechain.Game.UI;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Scene;
 using Polechain.Platform.UI;
-using Polechain.Game.UI;
 
 namespace Polechain.Desktop.Window;
 

@@ -1,6 +1,6 @@
-using Polechain.Platform.Rendering;
 using Polechain.Game.Finishing;
 using Polechain.Game.Util;
+using Polechain.Platform.Rendering;
 
 namespace Polechain.Game.Cameras;
 

@@ -1,7 +1,7 @@
-using Polechain.Platform.Content;
+using Polechain.Game.Crowd;
 using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
-using Polechain.Game.Crowd;
+using Polechain.Platform.Content;
 
 namespace Polechain.Game.Cameras;
 

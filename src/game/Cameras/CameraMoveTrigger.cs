@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using Polechain.Game.Crowd;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
-using Polechain.Game.Crowd;
 
 namespace Polechain.Game.Cameras;
 

@@ -1,5 +1,5 @@
-using Polechain.Platform.Rendering;
 using Polechain.Game.Crowd;
+using Polechain.Platform.Rendering;
 
 namespace Polechain.Game.Cameras;
 

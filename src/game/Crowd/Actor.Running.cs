@@ -1,5 +1,5 @@
-using Polechain.Platform.Physics;
 using Polechain.Game.Flow;
+using Polechain.Platform.Physics;
 
 namespace Polechain.Game.Crowd;
 

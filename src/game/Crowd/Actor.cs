@@ -1,9 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
+using Polechain.Game.Finishing;
+using Polechain.Game.Flow;
 using Polechain.Platform.Animation;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
-using Polechain.Game.Finishing;
-using Polechain.Game.Flow;
 
 namespace Polechain.Game.Crowd;
 

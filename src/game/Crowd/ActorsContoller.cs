@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
+using Polechain.Game.Flow;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
 using Polechain.Platform.UI;
-using Polechain.Game.Flow;
 
 namespace Polechain.Game.Crowd;
 

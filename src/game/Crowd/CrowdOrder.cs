@@ -1,4 +1,5 @@
 using Polechain.Game.Util;
+
 namespace Polechain.Game.Crowd;
 
 /// <summary>

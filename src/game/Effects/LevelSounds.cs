@@ -1,6 +1,6 @@
-using Polechain.Platform.Audio;
 using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
+using Polechain.Platform.Audio;
 
 namespace Polechain.Game.Effects;
 

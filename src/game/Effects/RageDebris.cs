@@ -1,8 +1,8 @@
+using Polechain.Game.Crowd;
 using Polechain.Platform.Audio;
 using Polechain.Platform.Effects;
 using Polechain.Platform.Physics;
 using Polechain.Platform.Rendering;
-using Polechain.Game.Crowd;
 
 namespace Polechain.Game.Effects;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Polechain.Platform.Hosting;
-using Polechain.Platform.UI;
 using Polechain.Game.Flow;
 using Polechain.Game.UI;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.UI;
 
 namespace Polechain.Game.Endless;
 

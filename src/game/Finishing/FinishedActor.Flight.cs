@@ -1,5 +1,5 @@
-using Polechain.Platform.Audio;
 using Polechain.Game.Util;
+using Polechain.Platform.Audio;
 
 namespace Polechain.Game.Finishing;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+
 namespace Polechain.Game.Finishing;
 
 /// <summary>A place on the end platform that one finished figure can take.</summary>

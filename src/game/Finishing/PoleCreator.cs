@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Polechain.Game.Crowd;
 using Polechain.Game.Util;
+
 namespace Polechain.Game.Finishing;
 
 /// <summary>

@@ -1,6 +1,6 @@
-using Polechain.Platform.Physics;
 using Polechain.Game.Flow;
 using Polechain.Game.Util;
+using Polechain.Platform.Physics;
 
 namespace Polechain.Game.Finishing;
 

@@ -1,6 +1,6 @@
+using Polechain.Game.Util;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
-using Polechain.Game.Util;
 
 namespace Polechain.Game.Obstacles;
 

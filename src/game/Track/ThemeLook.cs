@@ -1,5 +1,5 @@
-using Polechain.Platform.Rendering;
 using Polechain.Game.UI;
+using Polechain.Platform.Rendering;
 
 namespace Polechain.Game.Track;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Polechain.Platform.Rendering;
-using Polechain.Platform.UI;
 using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
+using Polechain.Platform.Rendering;
+using Polechain.Platform.UI;
 
 namespace Polechain.Game.UI;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Polechain.Platform.UI;
 using Polechain.Game.Flow;
+using Polechain.Platform.UI;
 
 namespace Polechain.Game.UI;
 

@@ -1,8 +1,8 @@
-using Polechain.Platform.UI;
 using Polechain.Game.Crowd;
 using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
 using Polechain.Game.Track;
+using Polechain.Platform.UI;
 
 namespace Polechain.Game.UI;
 

@@ -1,5 +1,5 @@
-using Polechain.Platform.UI;
 using Polechain.Game.Flow;
+using Polechain.Platform.UI;
 
 namespace Polechain.Game.UI;
 

@@ -1,6 +1,6 @@
-using Polechain.Platform.UI;
 using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
+using Polechain.Platform.UI;
 
 namespace Polechain.Game.UI;
 

@@ -1,4 +1,5 @@
 using Polechain.Platform.Scene;
+
 namespace Polechain.Platform.Rendering;
 
 /// <summary>Sunlight shining along its object's forward direction.</summary>

@@ -1,4 +1,5 @@
 using Polechain.Platform.Scene;
+
 namespace Polechain.Platform.Rendering;
 
 /// <summary>The backdrop and the air: a vertical sky gradient, ambient light and distance fog.</summary>

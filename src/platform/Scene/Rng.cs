@@ -1,4 +1,5 @@
 using System.Numerics;
+
 namespace Polechain.Platform.Scene;
 
 /// <summary>The runtime's one seeded generator (xoshiro128**), identical on every machine for a seed.</summary>

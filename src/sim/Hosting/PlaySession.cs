@@ -1,9 +1,9 @@
+using Polechain.Game.Crowd;
+using Polechain.Game.Flow;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Scene;
 using Polechain.Platform.Services;
-using Polechain.Game.Crowd;
-using Polechain.Game.Flow;
 
 namespace Polechain.Sim.Hosting;
 

@@ -1,7 +1,7 @@
-using Polechain.Sim.Demo;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Services;
+using Polechain.Sim.Demo;
 
 namespace Polechain.Sim.Hosting;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Polechain.Platform.Hosting;
 using Polechain.Game.Autopilot;
+using Polechain.Platform.Hosting;
 
 namespace Polechain.Sim.Verification;
 

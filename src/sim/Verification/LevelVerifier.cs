@@ -1,13 +1,13 @@
 using System.Globalization;
 using Polechain.Game;
-using Polechain.Platform.Animation;
-using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
-using Polechain.Platform.Scene;
 using Polechain.Game.Autopilot;
 using Polechain.Game.Crowd;
 using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
+using Polechain.Platform.Animation;
+using Polechain.Platform.Content;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.Scene;
 
 namespace Polechain.Sim.Verification;
 

@@ -1,5 +1,5 @@
-using Polechain.Platform.Hosting;
 using Polechain.Game.Autopilot;
+using Polechain.Platform.Hosting;
 
 namespace Polechain.Sim.Verification;
 

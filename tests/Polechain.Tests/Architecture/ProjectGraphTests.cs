@@ -1,6 +1,6 @@
 using System.Xml.Linq;
-using Polechain.Platform.Hosting;
 using Polechain.Game.Flow;
+using Polechain.Platform.Hosting;
 
 namespace Polechain.Tests.Architecture;
 

@@ -1,7 +1,7 @@
-using Polechain.Platform.Audio;
-using Polechain.Platform.Content;
 using Polechain.Game.Effects;
 using Polechain.Game.Flow;
+using Polechain.Platform.Audio;
+using Polechain.Platform.Content;
 
 namespace Polechain.Tests.Desktop;
 

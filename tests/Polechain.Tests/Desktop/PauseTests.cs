@@ -1,9 +1,9 @@
-using Polechain.Sim.Demo;
+using Polechain.Game.Crowd;
+using Polechain.Game.UI;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.UI;
-using Polechain.Game.Crowd;
-using Polechain.Game.UI;
+using Polechain.Sim.Demo;
 
 namespace Polechain.Tests.Desktop;
 

@@ -1,7 +1,7 @@
+using Polechain.Game.UI;
 using Polechain.Platform.Content;
 using Polechain.Tests.Platform.Services;
 using Raylib_cs;
-using Polechain.Game.UI;
 
 namespace Polechain.Tests.Desktop;
 

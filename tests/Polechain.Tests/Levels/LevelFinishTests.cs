@@ -1,10 +1,10 @@
-using Polechain.Platform.Content;
-using Xunit.Abstractions;
 using Polechain.Game.Autopilot;
 using Polechain.Game.Cameras;
 using Polechain.Game.Crowd;
 using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
+using Polechain.Platform.Content;
+using Xunit.Abstractions;
 
 namespace Polechain.Tests.Levels;
 

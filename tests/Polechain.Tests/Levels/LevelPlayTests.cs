@@ -1,8 +1,8 @@
-using Polechain.Platform.Content;
-using Xunit.Abstractions;
 using Polechain.Game.Autopilot;
 using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
+using Polechain.Platform.Content;
+using Xunit.Abstractions;
 
 namespace Polechain.Tests.Levels;
 

@@ -1,12 +1,12 @@
+using Polechain.Game.Autopilot;
+using Polechain.Game.Crowd;
+using Polechain.Game.Finishing;
+using Polechain.Game.Obstacles;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
 using Polechain.Tests.Platform.Services;
 using Xunit.Abstractions;
-using Polechain.Game.Autopilot;
-using Polechain.Game.Crowd;
-using Polechain.Game.Finishing;
-using Polechain.Game.Obstacles;
 
 namespace Polechain.Tests.Levels;
 

@@ -1,9 +1,9 @@
+using Polechain.Game.Crowd;
+using Polechain.Game.Flow;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Platform;
 using Polechain.Tests.Platform.Services;
-using Polechain.Game.Crowd;
-using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Levels;
 

@@ -1,11 +1,11 @@
 using System.Reflection;
+using Polechain.Game.Crowd;
+using Polechain.Game.Flow;
+using Polechain.Game.UI;
 using Polechain.Platform.Content;
 using Polechain.Platform.UI;
 using Polechain.Tests.Game.Flow;
 using Polechain.Tests.Platform.Services;
-using Polechain.Game.Crowd;
-using Polechain.Game.Flow;
-using Polechain.Game.UI;
 
 namespace Polechain.Tests.Levels;
 

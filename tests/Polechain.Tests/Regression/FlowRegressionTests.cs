@@ -1,5 +1,5 @@
-using Polechain.Tests.Game.Flow;
 using Polechain.Game.Flow;
+using Polechain.Tests.Game.Flow;
 
 namespace Polechain.Tests.Regression;
 

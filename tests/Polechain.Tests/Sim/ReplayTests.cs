@@ -1,7 +1,7 @@
+using Polechain.Game.Flow;
 using Polechain.Tests.Platform;
 using Polechain.Tests.Platform.Services;
 using Xunit.Abstractions;
-using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Sim;
 

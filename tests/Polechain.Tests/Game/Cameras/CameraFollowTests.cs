@@ -1,9 +1,9 @@
-using Polechain.Platform.Physics;
-using Polechain.Tests.Game.Flow;
 using Polechain.Game.Cameras;
 using Polechain.Game.Crowd;
 using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
+using Polechain.Platform.Physics;
+using Polechain.Tests.Game.Flow;
 using FinishLine = Polechain.Game.Finishing.Finish;
 
 namespace Polechain.Tests.Game.Cameras;

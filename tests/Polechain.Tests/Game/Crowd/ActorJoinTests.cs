@@ -1,7 +1,7 @@
 using static Polechain.Tests.Game.Crowd.CrowdFixture;
-using Polechain.Game.Flow;
 using Polechain.Game.Crowd;
 using Polechain.Game.Effects;
+using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Game.Crowd;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using Polechain.Platform.Content;
 using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
+using Polechain.Platform.Content;
 
 namespace Polechain.Tests.Game.Crowd;
 

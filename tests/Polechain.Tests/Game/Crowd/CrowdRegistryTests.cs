@@ -1,7 +1,7 @@
-using Polechain.Platform.Hosting;
-using Polechain.Tests.Game.Flow;
 using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
+using Polechain.Platform.Hosting;
+using Polechain.Tests.Game.Flow;
 
 namespace Polechain.Tests.Game.Crowd;
 

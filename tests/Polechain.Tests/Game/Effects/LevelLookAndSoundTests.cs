@@ -1,13 +1,13 @@
 using Polechain.Game;
+using Polechain.Game.Autopilot;
+using Polechain.Game.Crowd;
+using Polechain.Game.Effects;
+using Polechain.Game.Flow;
 using Polechain.Platform.Audio;
 using Polechain.Platform.Content;
 using Polechain.Platform.Effects;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Rendering;
-using Polechain.Game.Autopilot;
-using Polechain.Game.Crowd;
-using Polechain.Game.Effects;
-using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Game.Effects;
 

@@ -1,6 +1,6 @@
 using Polechain.Game;
-using Polechain.Tests.Game.Flow;
 using Polechain.Game.Effects;
+using Polechain.Tests.Game.Flow;
 
 namespace Polechain.Tests.Game.Effects;
 

@@ -2,12 +2,12 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Polechain.Game.Endless;
+using Polechain.Game.Flow;
+using Polechain.Game.UI;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.UI;
 using Polechain.Tests.Platform.Services;
-using Polechain.Game.Flow;
-using Polechain.Game.UI;
 
 namespace Polechain.Tests.Game.Endless;
 

@@ -1,7 +1,7 @@
-using Polechain.Platform.Physics;
-using Polechain.Tests.Game.Flow;
 using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
+using Polechain.Platform.Physics;
+using Polechain.Tests.Game.Flow;
 using FinishLine = Polechain.Game.Finishing.Finish;
 
 namespace Polechain.Tests.Game.Finish;

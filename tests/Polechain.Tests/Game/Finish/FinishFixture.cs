@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Polechain.Platform.Content;
 using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
+using Polechain.Platform.Content;
 using FinishLine = Polechain.Game.Finishing.Finish;
 
 namespace Polechain.Tests.Game.Finish;

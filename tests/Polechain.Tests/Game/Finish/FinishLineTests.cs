@@ -1,8 +1,8 @@
-using Polechain.Platform.Content;
-using Polechain.Platform.Physics;
 using Polechain.Game.Crowd;
 using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
+using Polechain.Platform.Content;
+using Polechain.Platform.Physics;
 using FinishLine = Polechain.Game.Finishing.Finish;
 
 namespace Polechain.Tests.Game.Finish;

@@ -1,9 +1,9 @@
+using Polechain.Game.Finishing;
 using Polechain.Platform.Animation;
 using Polechain.Platform.Audio;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
-using Polechain.Game.Finishing;
 
 namespace Polechain.Tests.Game.Finish;
 

@@ -1,5 +1,5 @@
-using Polechain.Game.Finishing;
 using Polechain.Game.Crowd;
+using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Game.Finish;

@@ -1,9 +1,9 @@
 using Polechain.Game;
+using Polechain.Game.Crowd;
+using Polechain.Game.Finishing;
+using Polechain.Game.Flow;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
-using Polechain.Game.Finishing;
-using Polechain.Game.Crowd;
-using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Game.Finish;
 

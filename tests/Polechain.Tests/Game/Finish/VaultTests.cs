@@ -1,8 +1,8 @@
 using System.Globalization;
-using Xunit.Abstractions;
 using Polechain.Game.Cameras;
 using Polechain.Game.Crowd;
 using Polechain.Game.Finishing;
+using Xunit.Abstractions;
 
 namespace Polechain.Tests.Game.Finish;
 

@@ -1,8 +1,8 @@
-using Polechain.Platform.Hosting;
-using Polechain.Platform.UI;
 using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
 using Polechain.Game.UI;
+using Polechain.Platform.Hosting;
+using Polechain.Platform.UI;
 
 namespace Polechain.Tests.Game.Flow;
 

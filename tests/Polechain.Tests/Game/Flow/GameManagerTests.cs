@@ -1,6 +1,6 @@
 using Polechain.Game;
-using Polechain.Platform.Hosting;
 using Polechain.Game.Flow;
+using Polechain.Platform.Hosting;
 
 namespace Polechain.Tests.Game.Flow;
 

@@ -1,7 +1,7 @@
 using System.Reflection;
+using Polechain.Game.Flow;
 using Polechain.Platform.Content;
 using Polechain.Tests.Platform.Services;
-using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Game.Flow;
 

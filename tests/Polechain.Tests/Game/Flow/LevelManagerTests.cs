@@ -1,5 +1,5 @@
-using Polechain.Game.Flow;
 using Polechain.Game.Crowd;
+using Polechain.Game.Flow;
 using Polechain.Game.UI;
 
 namespace Polechain.Tests.Game.Flow;

@@ -1,6 +1,6 @@
+using Polechain.Game.Track;
 using Polechain.Platform.Content;
 using Polechain.Platform.Rendering;
-using Polechain.Game.Track;
 
 namespace Polechain.Tests.Game.Looks;
 

@@ -1,6 +1,6 @@
+using Polechain.Game.Obstacles;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
-using Polechain.Game.Obstacles;
 
 namespace Polechain.Tests.Game.Obstacles;
 

@@ -1,7 +1,7 @@
 using Polechain.Game;
+using Polechain.Game.Obstacles;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
-using Polechain.Game.Obstacles;
 
 namespace Polechain.Tests.Game.Obstacles;
 

@@ -1,10 +1,10 @@
-using Polechain.Platform.Content;
-using Polechain.Platform.UI;
 using Polechain.Game.Autopilot;
 using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
 using Polechain.Game.Track;
 using Polechain.Game.UI;
+using Polechain.Platform.Content;
+using Polechain.Platform.UI;
 using FinishLine = Polechain.Game.Finishing.Finish;
 
 namespace Polechain.Tests.Game.UI;

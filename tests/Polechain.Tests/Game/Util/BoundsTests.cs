@@ -1,6 +1,6 @@
+using Polechain.Game.Util;
 using Polechain.Platform.Physics;
 using Polechain.Platform.Rendering;
-using Polechain.Game.Util;
 
 namespace Polechain.Tests.Game.Util;
 

@@ -1,8 +1,8 @@
+using Polechain.Game.Crowd;
+using Polechain.Game.Flow;
 using Polechain.Platform.Content;
 using Polechain.Platform.Rendering;
 using Polechain.Tests.Platform.Services;
-using Polechain.Game.Crowd;
-using Polechain.Game.Flow;
 
 namespace Polechain.Tests.Platform.Content;
 

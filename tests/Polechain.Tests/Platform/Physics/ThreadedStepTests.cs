@@ -3,8 +3,8 @@ using System.Text;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
 
-using Polechain.Tests.Platform.Services;
 using Polechain.Game.Crowd;
+using Polechain.Tests.Platform.Services;
 
 namespace Polechain.Tests.Platform.Physics;
 
