@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Polechain.Game;
 using Polechain.Game.Crowd;
 using Polechain.Platform.Physics;
 using Polechain.Platform.Scene;
@@ -76,7 +75,7 @@ public class CrowdHeadQueryBench
     private CrowdLevel _level = null!;
     private Actor[] _figures = [];
     private ActorsContoller _crowd = null!;
-    private GameState _game = null!;
+    private CrowdState _state = null!;
     private float _stepDz;
     private Actor? _sink;
 
@@ -89,7 +88,7 @@ public class CrowdHeadQueryBench
         _level = new CrowdLevel(Figures);
         for (int i = 0; i < 100; i++) _level.Step();
         _crowd = ActorsContoller.Instance!;
-        _game = GameState.Current;
+        _state = CrowdState.Of(_crowd.Runtime);
         // In the order the figures take their steps.
         _figures = ActorsContoller.AllActors.ToArray();
         _stepDz = _figures[0].ActorCurrentSpeed * 0.02f;
@@ -120,7 +119,7 @@ public class CrowdHeadQueryBench
         {
             long before = a.Runtime.Scene.PoseVersion;
             a.Transform.Translate(step, Space.World);
-            _game.Order.NoteMoved(_game.GroupedActors, a, before);
+            _state.Order.NoteMoved(_state.GroupedActors, a, before);
             _sink = _crowd.GetFirstActorInGroup();
         }
         return _sink;
@@ -132,7 +131,7 @@ public class CrowdHeadQueryBench
     {
         foreach (var a in _figures)
         {
-            _game.Order.NoteMoved(_game.GroupedActors, a, a.Runtime.Scene.PoseVersion);
+            _state.Order.NoteMoved(_state.GroupedActors, a, a.Runtime.Scene.PoseVersion);
             _sink = _crowd.GetFirstActorInGroup();
         }
         return _sink;

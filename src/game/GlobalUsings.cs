@@ -1,3 +1,4 @@
+global using Polechain.Platform.Hosting;
 global using Polechain.Platform.Maths;
 global using Polechain.Platform.Scene;
 global using Polechain.Platform.Services;

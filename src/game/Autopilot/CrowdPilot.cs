@@ -1,4 +1,3 @@
-using Polechain.Platform.Hosting;
 using Polechain.Platform.Physics;
 
 namespace Polechain.Game.Autopilot;

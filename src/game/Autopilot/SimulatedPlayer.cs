@@ -1,4 +1,3 @@
-using Polechain.Platform.Hosting;
 
 namespace Polechain.Game.Autopilot;
 

@@ -75,7 +75,7 @@ public sealed partial class CameraFollow : Behaviour
 
     protected override void OnFirstUpdate()
     {
-        _tuning = Tuning.Of(GameState.Of(Runtime));
+        _tuning = Tuning.Of(Runtime);
         _defaultOffset = _tuning.defaultOffset;
         _finishOffset = _tuning.finishOffset;
         _cameraSpeed = 1f;

@@ -16,7 +16,7 @@ public sealed class CameraMoveTrigger : Behaviour
 
     /// <summary>Shared by every trigger of the level's class.</summary>
     [SuppressMessage("Style", "IDE1006", Justification = "The name level files and callers use.")]
-    public static event onActorEntersTrigger? onTriggerEnter { add => GameState.Current.OnCameraTrigger += value; remove => GameState.Current.OnCameraTrigger -= value; }
+    public static event onActorEntersTrigger? onTriggerEnter { add => CameraState.Current.OnCameraTrigger += value; remove => CameraState.Current.OnCameraTrigger -= value; }
 
     [NotAuthored] public bool invoked;
 
@@ -29,9 +29,10 @@ public sealed class CameraMoveTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var actor = other.SceneObject.GetComponent<Actor>();
-        var game = GameState.Of(Runtime);
-        if (actor == null || invoked || !game.GroupedActors.Contains(actor)) return;
+        var cameras = CameraState.Of(Runtime);
+        var crowd = CrowdState.Of(Runtime);
+        if (actor == null || invoked || !crowd.GroupedActors.Contains(actor)) return;
         invoked = true;
-        game.OnCameraTrigger?.Invoke();
+        cameras.OnCameraTrigger?.Invoke();
     }
 }

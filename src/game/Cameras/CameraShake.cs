@@ -24,18 +24,18 @@ public sealed class CameraShake : Behaviour
     private Camera? _camera;
 
     /// <summary>The shake of the level running on this thread, if it has one.</summary>
-    public static CameraShake? Instance => GameState.Current.Shake;
+    public static CameraShake? Instance => CameraState.Current.Shake;
 
     protected override void OnCreate()
     {
         _onDeath = (_, _) => Kick(perDeath);
-        GameState.Of(Runtime).Shake = this;
+        CameraState.Of(Runtime).Shake = this;
     }
 
     protected override void OnDestroy()
     {
-        var game = GameState.Of(Runtime);
-        if (ReferenceEquals(game.Shake, this)) game.Shake = null;
+        var cameras = CameraState.Of(Runtime);
+        if (ReferenceEquals(cameras.Shake, this)) cameras.Shake = null;
     }
 
     protected override void OnActivate() => Actor.Died += _onDeath;

@@ -51,13 +51,13 @@ public sealed partial class Actor
         if (_condition == next) return;
         var was = _condition;
         _condition = next;
-        var game = _game;
+        var crowd = _crowd;
         switch (next)
         {
             case ActorCondition.Grouped:
                 SceneObject.Layer = GroupedLayer;
-                game.GroupedActors.Add(this);
-                game.Order.Changed();
+                crowd.GroupedActors.Add(this);
+                crowd.Order.Changed();
                 if (animatorTrigger != null) animator?.SetTrigger(animatorTrigger);
                 EnablePole();
                 break;
@@ -66,11 +66,11 @@ public sealed partial class Actor
                 if (deadCollider != null && !deadCollider.IsDestroyed) deadCollider.Layer = DeadColliderLayer;
                 if (was == ActorCondition.Grouped)
                 {
-                    game.GroupedActors.Remove(this);
-                    game.Order.Changed();
+                    crowd.GroupedActors.Remove(this);
+                    crowd.Order.Changed();
                 }
                 if (_trigger != null) _trigger.Enabled = false;
-                game.DisabledActors.Add(this);
+                crowd.DisabledActors.Add(this);
                 break;
         }
     }

@@ -21,7 +21,7 @@ public sealed partial class Actor
     private bool _masksReady;
 
     /// <summary>Raised when a grouped figure dies; the flag tells an obstacle death from a fall.</summary>
-    public static event Action<Actor, bool>? Died { add => GameState.Current.Died += value; remove => GameState.Current.Died -= value; }
+    public static event Action<Actor, bool>? Died { add => CrowdState.Current.Died += value; remove => CrowdState.Current.Died -= value; }
 
     /// <summary>Knocks the figure out when nothing solid on the ground or water layers lies below it.</summary>
     public void CheckFalling()
@@ -80,7 +80,7 @@ public sealed partial class Actor
         var p = Transform.Position;
         Transform.Position = new Vec3(p.X, initialY - (deadOfObstacle ? SinkAfterObstacle : SinkAfterFall), p.Z);
         if (rb != null) rb.IsKinematic = true;
-        _game.Died?.Invoke(this, deadOfObstacle);
+        _crowd.Died?.Invoke(this, deadOfObstacle);
     }
 
     /// <summary>
@@ -93,13 +93,13 @@ public sealed partial class Actor
         if (!deadOfObstacle)
         {
             float startTime = Runtime.Clock.Time;
-            _game.FallDirection = !_game.FallDirection;
+            _crowd.FallDirection = !_crowd.FallDirection;
             Vec3 desiredPolePos = Vec3.Zero;
             if (pole != null)
             {
                 desiredPolePos = pole.Transform.Position + new Vec3(-0.3f, 0f, 0f);
                 desiredPolePos.Y = initialY - 0.65f;
-                var dropped = _game.DisabledPoles;
+                var dropped = _finish.DisabledPoles;
                 if (dropped.Count > 0)
                 {
                     var last = dropped[^1];
@@ -130,7 +130,7 @@ public sealed partial class Actor
             ragdoll.SetActive(true);
             ragdoll.Transform.Position = modelPosition;
             var impulse = deadOfObstacle ? directionFromObstacle * 5f
-                : _game.FallDirection ? new Vec3(6f, -5f, -5f) : new Vec3(-6f, -5f, -5f);
+                : _crowd.FallDirection ? new Vec3(6f, -5f, -5f) : new Vec3(-6f, -5f, -5f);
             foreach (var body in ragdoll.GetComponentsInChildren<RigidBody>())
                 body.AddForce(impulse, ForceMode.Impulse);
         }

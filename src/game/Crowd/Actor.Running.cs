@@ -16,7 +16,7 @@ public sealed partial class Actor
     protected override void OnPhysicsStep()
     {
         float dt = Runtime.Clock.FrameDelta;
-        var manager = _game.LevelManager;
+        var manager = _flow.LevelManager;
         var stage = manager.IsAlive() ? manager!.LevelStage : eLevelStage.start;
 
         if (stage >= eLevelStage.finish)
@@ -52,7 +52,7 @@ public sealed partial class Actor
                 long before = Runtime.Scene.PoseVersion;
                 var look = Rotations.LookRotation(head.Transform.Position - Transform.Position);
                 Transform.Rotation = Rotations.Nlerp(Transform.Rotation, look, dt * 3f);
-                _game.Order.NoteMovedOutside(_game.GroupedActors, this, before);
+                _crowd.Order.NoteMovedOutside(_crowd.GroupedActors, this, before);
             }
         }
 
@@ -88,7 +88,7 @@ public sealed partial class Actor
         float xLimitation = tuning.xLimitation;
         targetX = Math.Clamp(targetX, -xLimitation, xLimitation);
 
-        _actorCurrentSpeed = tuning.actorDefaultSpeed - tuning.decreaseSpeedPerActor * _game.GroupedActors.Count;
+        _actorCurrentSpeed = tuning.actorDefaultSpeed - tuning.decreaseSpeedPerActor * _crowd.GroupedActors.Count;
         Transform.Translate(Transform.Forward * ((_actorCurrentSpeed + speedBoostForLost + crowd.currentSpeedBonusFromRage) * dt), Space.World);
 
         var p = Transform.Position;
@@ -100,7 +100,7 @@ public sealed partial class Actor
         if (held)
         {
             float xDelta = joystick.IsAlive() ? joystick!.Horizontal : 0f;
-            _game.XDelta = xDelta;
+            _crowd.XDelta = xDelta;
             float amount = MathF.Abs(xDelta) * dt * tuning.strafeSpeed * CofStrafe;
             if (xDelta < 0f && targetX > -xLimitation) Transform.Translate(new Vec3(-amount, 0, 0), Space.World);
             else if (xDelta >= 0f && targetX < xLimitation) Transform.Translate(new Vec3(amount, 0, 0), Space.World);
@@ -108,7 +108,7 @@ public sealed partial class Actor
 
         p = Transform.Position;
         Transform.Position = new Vec3(Math.Clamp(p.X, -xLimitation, xLimitation), p.Y, p.Z);
-        _game.Order.NoteMoved(_game.GroupedActors, this, before);
+        _crowd.Order.NoteMoved(_crowd.GroupedActors, this, before);
     }
 
     /// <summary>Only the crowd's tail figure shows its trail.</summary>
@@ -133,16 +133,16 @@ public sealed partial class Actor
         var touched = other.SceneObject.GetComponent<Actor>();
         if (touched == null || touched.isGrouped || touched.movingToHead || touched.IsDead) return;
 
-        var pool = _game.Pool;
+        var pool = _effects.Pool;
         var effect = pool.IsAlive() ? pool!.GetPulledParticleSystem() : null;
         if (effect != null) effect.Transform.Position = touched.Transform.Position + Vec3.UnitY * 2f;
         touched.SetCondition(ActorCondition.Joining);
-        _game.RageCounter++;
-        _game.JoinStarted?.Invoke(touched);
+        _crowd.RageCounter++;
+        _crowd.JoinStarted?.Invoke(touched);
     }
 
     /// <summary>Raised when a grouped figure sends an idle one to the head (for sounds and effects).</summary>
-    public static event Action<Actor>? JoinStarted { add => GameState.Current.JoinStarted += value; remove => GameState.Current.JoinStarted -= value; }
+    public static event Action<Actor>? JoinStarted { add => CrowdState.Current.JoinStarted += value; remove => CrowdState.Current.JoinStarted -= value; }
 
     private void RunToHead(float dt)
     {
@@ -164,7 +164,7 @@ public sealed partial class Actor
         long before = Runtime.Scene.PoseVersion;
         Transform.Position = Vec3.Lerp(own, target, MathUtil.Clamp01(k));
         Transform.Rotation = Rotations.Nlerp(Transform.Rotation, Quat.Identity, k);
-        _game.Order.NoteMovedOutside(_game.GroupedActors, this, before);
+        _crowd.Order.NoteMovedOutside(_crowd.GroupedActors, this, before);
 
         if (MathF.Abs(Transform.Position.Z - target.Z) <= JoinReach)
             SetThisAsPartOfGroup(headPos + new Vec3(0, 0, ahead));
@@ -175,11 +175,11 @@ public sealed partial class Actor
     {
         Transform.Position = new Vec3(newPos.X, initialY, newPos.Z);
         SetCondition(ActorCondition.Grouped, GroupedTrigger);
-        _game.Joined?.Invoke(this);
+        _crowd.Joined?.Invoke(this);
     }
 
     /// <summary>Raised when a joining figure reaches the head and becomes part of the crowd.</summary>
-    public static event Action<Actor>? Joined { add => GameState.Current.Joined += value; remove => GameState.Current.Joined -= value; }
+    public static event Action<Actor>? Joined { add => CrowdState.Current.Joined += value; remove => CrowdState.Current.Joined -= value; }
 
     private void EnablePole()
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Polechain.Game.Effects;
 using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
 using Polechain.Platform.Animation;
@@ -18,17 +19,20 @@ public sealed partial class Actor : Behaviour
     public const float SmallAddGap = 0.05f;
 
     /// <summary>The joystick's horizontal value as last read by a grouped figure.</summary>
-    public static float XDelta { get => GameState.Current.XDelta; set => GameState.Current.XDelta = value; }
+    public static float XDelta { get => CrowdState.Current.XDelta; set => CrowdState.Current.XDelta = value; }
 
     /// <summary>Side of the push that the next figure falling off the track gets.</summary>
     [SuppressMessage("Style", "IDE1006", Justification = "The name level files and callers use.")]
-    public static bool fallDirection { get => GameState.Current.FallDirection; set => GameState.Current.FallDirection = value; }
+    public static bool fallDirection { get => CrowdState.Current.FallDirection; set => CrowdState.Current.FallDirection = value; }
 
     /// <summary>The crowd controller, taken on each figure's creation.</summary>
     [SuppressMessage("Style", "IDE1006", Justification = "The name level files and callers use.")]
-    public static ActorsContoller? _actorsContoller { get => GameState.Current.FiguresCrowd; set => GameState.Current.FiguresCrowd = value; }
+    public static ActorsContoller? _actorsContoller { get => CrowdState.Current.FiguresCrowd; set => CrowdState.Current.FiguresCrowd = value; }
 
-    private GameState _game = null!;
+    private CrowdState _crowd = null!;
+    private EffectsState _effects = null!;
+    private FinishState _finish = null!;
+    private FlowState _flow = null!;
 
     public bool isFirstActor;
     public AnimationController? animator;
@@ -65,12 +69,15 @@ public sealed partial class Actor : Behaviour
     internal ConstantForce? Force => _constantForce;
 
     /// <summary>Idle: not in the crowd, not joining, not dead.</summary>
-    private ActorsContoller? Crowd => _game.FiguresCrowd;
+    private ActorsContoller? Crowd => _crowd.FiguresCrowd;
 
     protected override void OnCreate()
     {
-        _game = GameState.Of(Runtime);
-        _game.FiguresCrowd = _game.Crowd;
+        _crowd = CrowdState.Of(Runtime);
+        _effects = EffectsState.Of(Runtime);
+        _finish = FinishState.Of(Runtime);
+        _flow = FlowState.Of(Runtime);
+        _crowd.FiguresCrowd = _crowd.Crowd;
         rb = GetComponent<RigidBody>();
         _trigger = GetComponent<BoxCollider>();
         _constantForce = GetComponent<ConstantForce>();
@@ -78,28 +85,28 @@ public sealed partial class Actor : Behaviour
         initialY = Transform.Position.Y;
     }
 
-    protected override void OnActivate() => _game.AllActors.Add(this);
+    protected override void OnActivate() => _crowd.AllActors.Add(this);
 
     protected override void OnDeactivate()
     {
-        _game.Order.Changed();
-        _game.AllActors.Remove(this);
-        _game.GroupedActors.Remove(this);
-        _game.DisabledActors.Remove(this);
+        _crowd.Order.Changed();
+        _crowd.AllActors.Remove(this);
+        _crowd.GroupedActors.Remove(this);
+        _crowd.DisabledActors.Remove(this);
     }
 
     protected override void OnFirstUpdate()
     {
         // A level file may list the figures before their controller.
-        if (!_game.FiguresCrowd.IsAlive()) _game.FiguresCrowd = _game.Crowd;
-        if (!_game.FiguresCrowd.IsAlive())
+        if (!_crowd.FiguresCrowd.IsAlive()) _crowd.FiguresCrowd = _crowd.Crowd;
+        if (!_crowd.FiguresCrowd.IsAlive())
             Runtime.Log.Error($"Actor '{SceneObject.Path}' found no ActorsContoller in the level: the figures need a crowd controller.");
         if (animator != null) animator.Enabled = true;
         if (isFirstActor) SetCondition(ActorCondition.Grouped, FirstActorTrigger);
         else animator?.SetInteger(IdleParameter, Runtime.Random.Range(1, 4));
 
-        _tuning = Tuning.Of(_game);
+        _tuning = Tuning.Of(Runtime);
 
-        _game.FallDirection = Runtime.Random.Value > 0.5f;
+        _crowd.FallDirection = Runtime.Random.Value > 0.5f;
     }
 }

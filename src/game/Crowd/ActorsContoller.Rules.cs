@@ -17,7 +17,7 @@ public sealed partial class ActorsContoller
     internal float CurrentSpeedBoost => _currentSpeedBoost;
 
     /// <summary>Raised when the rage bonus starts and when it ends (for sounds and effects).</summary>
-    public static event Action<bool>? RageChanged { add => GameState.Current.RageChanged += value; remove => GameState.Current.RageChanged -= value; }
+    public static event Action<bool>? RageChanged { add => CrowdState.Current.RageChanged += value; remove => CrowdState.Current.RageChanged -= value; }
 
     protected override void OnPhysicsStep()
     {
@@ -32,7 +32,7 @@ public sealed partial class ActorsContoller
         float boost = _tuning.speedBoostForLostActors;
         _currentSpeedBoost = rageIsActive ? boost * 2f : boost;
         GetFirstActorInGroup();
-        var grouped = _game.GroupedActors;
+        var grouped = _crowd.GroupedActors;
         int n = grouped.Count;
         if (n < 2) return;
         grouped[n - 1].speedBoostForLost = 0f;
@@ -46,7 +46,7 @@ public sealed partial class ActorsContoller
 
     public void CheckForRageActivation()
     {
-        if (_game.RageCounter >= amountOfActorsToRage) StartSequence(RageBonusRoutine());
+        if (_crowd.RageCounter >= amountOfActorsToRage) StartSequence(RageBonusRoutine());
     }
 
     /// <summary>The rage bonus: the extra speed climbs for half the duration and falls for the other half, in real time.</summary>
@@ -67,8 +67,8 @@ public sealed partial class ActorsContoller
         Runtime.Log.Info(speedUpStep.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         rageIsActive = true;
-        Obstacle.EnableColliders(_game, false);
-        _game.RageChanged?.Invoke(true);
+        Obstacle.EnableColliders(Runtime, false);
+        _crowd.RageChanged?.Invoke(true);
 
         while (currentSpeedBonusFromRage < speedBonusFromRage)
         {
@@ -82,15 +82,15 @@ public sealed partial class ActorsContoller
         }
 
         currentSpeedBonusFromRage = 0f;
-        Obstacle.EnableColliders(_game, true);
+        Obstacle.EnableColliders(Runtime, true);
         rageIsActive = false;
-        _game.RageChanged?.Invoke(false);
+        _crowd.RageChanged?.Invoke(false);
     }
 
     /// <summary>From the head backward, the first figure over a hole gives its x to itself and every figure behind it.</summary>
     public void MovedWiaHole()
     {
-        var grouped = _game.GroupedActors;
+        var grouped = _crowd.GroupedActors;
         for (int i = grouped.Count - 1; i >= 0; i--)
         {
             var actor = grouped[i];
@@ -109,11 +109,11 @@ public sealed partial class ActorsContoller
     /// </summary>
     public void MakeAllActorsBehaveAsStick()
     {
-        var anchor = AnchorOf(_game);
+        var anchor = AnchorOf(Runtime);
         var head = GetFirstActorInGroup();
         if (head != null) anchor.Transform.Position = head.Transform.Position + Vec3.UnitY;
 
-        var grouped = _game.GroupedActors;
+        var grouped = _crowd.GroupedActors;
         for (int i = 0; i < grouped.Count; i++)
         {
             var actor = grouped[i];

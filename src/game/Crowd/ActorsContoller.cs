@@ -16,22 +16,22 @@ public sealed partial class ActorsContoller : Behaviour
 {
     public const string AnchorName = "ActorsAnchor";
 
-    public static ActorsContoller? Instance { get => GameState.Current.Crowd; set => GameState.Current.Crowd = value; }
+    public static ActorsContoller? Instance { get => CrowdState.Current.Crowd; set => CrowdState.Current.Crowd = value; }
     [SuppressMessage("Style", "IDE1006", Justification = "The name level files and callers use.")]
-    public static SceneObject? actorsAnchor { get => GameState.Current.ActorsAnchor; set => GameState.Current.ActorsAnchor = value; }
+    public static SceneObject? actorsAnchor { get => CrowdState.Current.ActorsAnchor; set => CrowdState.Current.ActorsAnchor = value; }
     [SuppressMessage("Style", "IDE1006", Justification = "The name level files and callers use.")]
-    public static int rageCounter { get => GameState.Current.RageCounter; set => GameState.Current.RageCounter = value; }
+    public static int rageCounter { get => CrowdState.Current.RageCounter; set => CrowdState.Current.RageCounter = value; }
 
     /// <summary>Every figure whose scene object is active.</summary>
-    public static List<Actor> AllActors => GameState.Current.AllActors;
+    public static List<Actor> AllActors => CrowdState.Current.AllActors;
 
     /// <summary>The running crowd; the head and tail queries keep it in ascending world z.</summary>
-    public static List<Actor> GroupedActors => GameState.Current.GroupedActors;
+    public static List<Actor> GroupedActors => CrowdState.Current.GroupedActors;
 
     /// <summary>Dead figures in order of death.</summary>
-    public static List<Actor> DisabledActors => GameState.Current.DisabledActors;
+    public static List<Actor> DisabledActors => CrowdState.Current.DisabledActors;
 
-    private GameState _game = null!;
+    private CrowdState _crowd = null!;
 
     public int amountOfActorsToRage;
 
@@ -47,25 +47,26 @@ public sealed partial class ActorsContoller : Behaviour
     internal Tuning Tuning => _tuning;
 
     /// <summary>The anchor the crowd is fixed to at the finish; made anew when the old one went with its scene.</summary>
-    public static SceneObject ActorsAnchor => AnchorOf(GameState.Current);
+    public static SceneObject ActorsAnchor => AnchorOf(GameRuntime.Current);
 
-    internal static SceneObject AnchorOf(GameState game)
+    internal static SceneObject AnchorOf(GameRuntime runtime)
     {
-        if (!game.ActorsAnchor.IsAlive())
+        var crowd = CrowdState.Of(runtime);
+        if (!crowd.ActorsAnchor.IsAlive())
         {
-            var anchor = new SceneObject(AnchorName);
+            var anchor = new SceneObject(runtime, AnchorName);
             anchor.Transform.SetPositionAndRotation(Vec3.Zero, Quat.Identity);
             // Held in place, free to turn: the finish swings the crowd around it.
             anchor.AddComponent<RigidBody>().Constraints = RigidBodyConstraints.FreezePosition;
-            game.ActorsAnchor = anchor;
+            crowd.ActorsAnchor = anchor;
         }
-        return game.ActorsAnchor!;
+        return crowd.ActorsAnchor!;
     }
 
     protected override void OnCreate()
     {
-        _game = GameState.Of(Runtime);
-        _game.Crowd = this;
+        _crowd = CrowdState.Of(Runtime);
+        _crowd.Crowd = this;
         if (!joystick.IsAlive()) joystick = FindJoystick();
     }
 
@@ -75,7 +76,7 @@ public sealed partial class ActorsContoller : Behaviour
         if (!joystick.IsAlive()) joystick = FindJoystick();
 
         // Without a record (the stage machine has reported it) the level plays with zeros.
-        _tuning = Tuning.Of(_game);
+        _tuning = Tuning.Of(Runtime);
         CheckCrowdSpeed();
     }
 
@@ -87,7 +88,7 @@ public sealed partial class ActorsContoller : Behaviour
     {
         var t = _tuning;
         if (ReferenceEquals(t, Tuning.Unset)) return;     // no record: the level plays with zeros, said elsewhere
-        int most = Math.Max(1, _game.AllActors.Count);
+        int most = Math.Max(1, _crowd.AllActors.Count);
         float perFigure = t.decreaseSpeedPerActor;
         float slowest = t.actorDefaultSpeed - perFigure * (perFigure > 0 ? most : 1);
         float fastest = t.actorDefaultSpeed - perFigure * (perFigure > 0 ? 1 : most)
@@ -106,47 +107,47 @@ public sealed partial class ActorsContoller : Behaviour
 
     protected override void OnDestroy()
     {
-        var game = _game;
-        if (!ReferenceEquals(game.Crowd, this)) return;
-        game.Crowd = null;
-        if (ReferenceEquals(game.FiguresCrowd, this)) game.FiguresCrowd = null;
-        game.ActorsAnchor = null;
-        game.RageCounter = 0;
-        game.AllActors.Clear();
-        game.GroupedActors.Clear();
-        game.DisabledActors.Clear();
+        var crowd = _crowd;
+        if (!ReferenceEquals(crowd.Crowd, this)) return;
+        crowd.Crowd = null;
+        if (ReferenceEquals(crowd.FiguresCrowd, this)) crowd.FiguresCrowd = null;
+        crowd.ActorsAnchor = null;
+        crowd.RageCounter = 0;
+        crowd.AllActors.Clear();
+        crowd.GroupedActors.Clear();
+        crowd.DisabledActors.Clear();
     }
 
 
     /// <summary>The head figure (largest z); with no crowd, the first figure that died; none if there is neither.</summary>
     public Actor? GetFirstActorInGroup()
     {
-        var grouped = _game.GroupedActors;
+        var grouped = _crowd.GroupedActors;
         if (grouped.Count > 0)
         {
-            _game.Order.Ensure(grouped);
+            _crowd.Order.Ensure(grouped);
             return grouped[^1];
         }
-        var dead = _game.DisabledActors;
+        var dead = _crowd.DisabledActors;
         return dead.Count > 0 ? dead[0] : null;
     }
 
     /// <summary>The tail figure (smallest z); with no crowd, the first figure that died; none if there is neither.</summary>
     public Actor? GetLastActorInGroup()
     {
-        var grouped = _game.GroupedActors;
+        var grouped = _crowd.GroupedActors;
         if (grouped.Count > 0)
         {
-            _game.Order.Ensure(grouped);
+            _crowd.Order.Ensure(grouped);
             return grouped[0];
         }
-        var dead = _game.DisabledActors;
+        var dead = _crowd.DisabledActors;
         return dead.Count > 0 ? dead[0] : null;
     }
 
     public float GetAverageHorizontalOfGroupedActors()
     {
-        var grouped = _game.GroupedActors;
+        var grouped = _crowd.GroupedActors;
         if (grouped.Count == 0) return 0f;
         float sum = 0f;
         for (int i = 0; i < grouped.Count; i++) sum += grouped[i].Transform.Position.X;
@@ -155,7 +156,7 @@ public sealed partial class ActorsContoller : Behaviour
 
     public float GetAverageZOfGroupedActors()
     {
-        var grouped = _game.GroupedActors;
+        var grouped = _crowd.GroupedActors;
         if (grouped.Count == 0) return 0f;
         if (grouped.Count == 1) return grouped[0].Transform.Position.Z;
         float sum = 0f;
@@ -164,11 +165,11 @@ public sealed partial class ActorsContoller : Behaviour
     }
 
     /// <summary>Times this game's crowd was put in order (a check at least), for tests and benches.</summary>
-    internal static long OrderPasses => GameState.Current.Order.Passes;
+    internal static long OrderPasses => CrowdState.Current.Order.Passes;
 
     /// <summary>The crowd was added to or taken from: the next query puts it in order again.</summary>
-    internal static void OrderChanged() => GameState.Current.Order.Changed();
+    internal static void OrderChanged() => CrowdState.Current.Order.Changed();
 
     /// <summary>Stable sort by world z, in place (an insertion pass for a nearly sorted list).</summary>
-    internal static void SortByZ(List<Actor> list) => GameState.Current.Order.SortByZ(list);
+    internal static void SortByZ(List<Actor> list) => CrowdState.Current.Order.SortByZ(list);
 }

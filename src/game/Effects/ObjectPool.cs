@@ -11,7 +11,7 @@ public sealed class ObjectPool : Behaviour
     public const string AnchorName = "FXAnchor";
     public const float ShowTime = 1.5f;
 
-    public static ObjectPool? Instance { get => GameState.Current.Pool; set => GameState.Current.Pool = value; }
+    public static ObjectPool? Instance { get => EffectsState.Current.Pool; set => EffectsState.Current.Pool = value; }
 
     /// <summary>Every entry made, in the order made; an entry is free while its object is inactive. Null until filled.</summary>
     [NotAuthored] public List<SceneObject>? pooledParticleSystems;
@@ -22,24 +22,25 @@ public sealed class ObjectPool : Behaviour
     [Range(0, 1000)] public int amountToPool;
 
     /// <summary>The scene object all entries sit under; made anew when the old one went with its scene.</summary>
-    public static Transform? FXAnchor { get => GameState.Current.FXAnchor; set => GameState.Current.FXAnchor = value; }
+    public static Transform? FXAnchor { get => EffectsState.Current.FXAnchor; set => EffectsState.Current.FXAnchor = value; }
 
     private bool _reportedNoTemplate;
 
-    public static Transform FXAnchorTransform => AnchorOf(GameState.Current);
+    public static Transform FXAnchorTransform => AnchorOf(GameRuntime.Current);
 
-    private static Transform AnchorOf(GameState game)
+    private static Transform AnchorOf(GameRuntime runtime)
     {
-        if (!game.FXAnchor.IsAlive()) game.FXAnchor = new SceneObject(AnchorName).Transform;
-        return game.FXAnchor!;
+        var effects = EffectsState.Of(runtime);
+        if (!effects.FXAnchor.IsAlive()) effects.FXAnchor = new SceneObject(runtime, AnchorName).Transform;
+        return effects.FXAnchor!;
     }
 
-    protected override void OnCreate() => GameState.Of(Runtime).Pool = this;
+    protected override void OnCreate() => EffectsState.Of(Runtime).Pool = this;
 
     protected override void OnDestroy()
     {
-        var game = GameState.Of(Runtime);
-        if (ReferenceEquals(game.Pool, this)) game.Pool = null;
+        var effects = EffectsState.Of(Runtime);
+        if (ReferenceEquals(effects.Pool, this)) effects.Pool = null;
     }
 
     protected override void OnFirstUpdate() => Fill();
@@ -64,7 +65,7 @@ public sealed class ObjectPool : Behaviour
         }
         for (int i = 0; i < amountToPool; i++)
         {
-            var entry = SceneObject.Instantiate(particleSystemToPool!, AnchorOf(GameState.Of(Runtime)));
+            var entry = SceneObject.Instantiate(particleSystemToPool!, AnchorOf(Runtime));
             pooledParticleSystems.Add(entry);
             entry.SetActive(false);
         }
@@ -87,7 +88,7 @@ public sealed class ObjectPool : Behaviour
         }
 
         if (!HasTemplate()) return null;
-        var grown = SceneObject.Instantiate(particleSystemToPool!, AnchorOf(GameState.Of(Runtime)));
+        var grown = SceneObject.Instantiate(particleSystemToPool!, AnchorOf(Runtime));
         list.Add(grown);
         amountToPool++;
         StartSequence(DisablePooledObject(grown));

@@ -1,4 +1,6 @@
+using Polechain.Game.Cameras;
 using Polechain.Game.Crowd;
+using Polechain.Game.Obstacles;
 using Polechain.Platform.Audio;
 using Polechain.Platform.Effects;
 using Polechain.Platform.Physics;
@@ -43,9 +45,8 @@ public sealed class RageDebris : Behaviour
             return;
         }
         _wasRaging = true;
-        var game = GameState.Of(Runtime);
-        var obstacles = game.Obstacles;
-        var grouped = game.GroupedActors;
+        var obstacles = ObstacleState.Of(Runtime).Obstacles;
+        var grouped = CrowdState.Of(Runtime).GroupedActors;
         for (int o = 0; o < obstacles.Count; o++)
         {
             var colliders = obstacles[o].collidersToDisable;
@@ -91,7 +92,7 @@ public sealed class RageDebris : Behaviour
                 e.Restart();
             }
         }
-        GameState.Of(Runtime).Shake?.Kick(shake);
+        CameraState.Of(Runtime).Shake?.Kick(shake);
         Sounds.Play(Sounds.Smash);
     }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Polechain.Game.Flow;
 using Polechain.Game.UI;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.UI;
 
 namespace Polechain.Game.Endless;

@@ -1,3 +1,4 @@
+using Polechain.Game.Flow;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
 
@@ -22,7 +23,7 @@ public sealed class EndPlatform : Behaviour
         if (contactedWithPole) return;
         if (contact.OtherBodyObject.GetComponentInChildren<PoleObject>(includeInactive: true) == null) return;
         contactedWithPole = true;
-        var finish = GameState.Of(Runtime).Finish;
+        var finish = FinishState.Of(Runtime).Finish;
         if (finish.IsAlive()) finish!.FixAllPoles(true);
     }
 
@@ -39,7 +40,7 @@ public sealed class EndPlatform : Behaviour
         else
         {
             actor._finishReached = true;
-            var level = GameState.Of(Runtime).LevelManager;
+            var level = FlowState.Of(Runtime).LevelManager;
             if (level.IsAlive()) level!.EndLevel(true);
         }
     }

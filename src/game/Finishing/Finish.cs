@@ -18,9 +18,11 @@ public sealed class Finish : Behaviour
     public const float TimeOut = 15f;
     public static readonly Vec3 AnchorFinishBoxSize = new(0.25f, 3f, 0.25f);
 
-    public static Finish? Instance { get => GameState.Current.Finish; set => GameState.Current.Finish = value; }
+    public static Finish? Instance { get => FinishState.Current.Finish; set => FinishState.Current.Finish = value; }
 
-    private GameState _game = null!;
+    private CrowdState _crowd = null!;
+    private FinishState _finish = null!;
+    private FlowState _flow = null!;
 
     public bool rotatePole;
     private bool rotation;
@@ -46,13 +48,15 @@ public sealed class Finish : Behaviour
 
     protected override void OnCreate()
     {
-        _game = GameState.Of(Runtime);
-        _game.Finish = this;
+        _crowd = CrowdState.Of(Runtime);
+        _finish = FinishState.Of(Runtime);
+        _flow = FlowState.Of(Runtime);
+        _finish.Finish = this;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_game.Finish, this)) _game.Finish = null;
+        if (ReferenceEquals(_finish.Finish, this)) _finish.Finish = null;
     }
 
     protected override void OnFirstUpdate()
@@ -64,7 +68,7 @@ public sealed class Finish : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.GetComponent<Actor>() == null) return;
-        var level = _game.LevelManager;
+        var level = _flow.LevelManager;
         if (!level.IsAlive() || level!.LevelStage != eLevelStage.moving) return;
         level.SetFinishStage();
         level.StartSalutesFX();
@@ -73,16 +77,16 @@ public sealed class Finish : Behaviour
 
     private void PreformFinishMoveOfActors()
     {
-        var grouped = _game.GroupedActors;
+        var grouped = _crowd.GroupedActors;
         if (grouped.Count == 1)
         {
-            _game.LevelManager!.EndLevel(false);
+            _flow.LevelManager!.EndLevel(false);
             return;
         }
-        var crowd = _game.Crowd;
+        var crowd = _crowd.Crowd;
         if (!crowd.IsAlive()) return;
         crowd!.MakeAllActorsBehaveAsStick();
-        var creator = ActorsContoller.AnchorOf(_game).AddComponent<PoleCreator>();
+        var creator = ActorsContoller.AnchorOf(Runtime).AddComponent<PoleCreator>();
         for (int i = 0; i < grouped.Count; i++)
         {
             var pole = grouped[i].SceneObject.GetComponentInChildren<PoleObject>(includeInactive: true);
@@ -90,14 +94,14 @@ public sealed class Finish : Behaviour
         }
         _poleObjects = creator.CreatePoleSegment(_poleObjects);
         for (int i = 0; i < _poleObjects.Count; i++) _poleObjects[i].ConfigureThisPoleSegment(true);
-        PoleObject.BlockX(_game);
+        PoleObject.BlockX(Runtime);
         StartSequence(RotateActorsAnchor());
     }
 
     private IEnumerator<Wait> RotateActorsAnchor()
     {
         rotatePole = true;
-        var anchor = ActorsContoller.AnchorOf(_game).Transform;
+        var anchor = ActorsContoller.AnchorOf(Runtime).Transform;
         Vec3 start = anchor.Position;
         Vec3 goal = start - Vec3.UnitY;
         float elapsed = 0f;
@@ -120,9 +124,9 @@ public sealed class Finish : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        var level = _game.LevelManager;
+        var level = _flow.LevelManager;
         if (!rotatePole || !level.IsAlive() || level!.LevelStage != eLevelStage.finish) return;
-        var anchor = _game.ActorsAnchor;
+        var anchor = _crowd.ActorsAnchor;
         if (!anchor.IsAlive()) return;
         var clock = Runtime.Clock;
         rotationAngle = MathUtil.Lerp(rotationAngle, EndRotationAngle, clock.PhysicsStep);
@@ -143,14 +147,14 @@ public sealed class Finish : Behaviour
     protected override void OnContactBegin(Contact contact)
     {
         foreach (var c in SceneObject.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = false;
-        var finish = _game.Finish;
+        var finish = _finish.Finish;
         if (finish.IsAlive()) finish!.FixAllPoles(false);
     }
 
     /// <summary>Freezes the chain: landed on the end platform (true) or touched the finish line (false).</summary>
     public void FixAllPoles(bool onEnd)
     {
-        var anchor = PoleCreator.AnchorOf(_game);
+        var anchor = PoleCreator.AnchorOf(Runtime);
         if (onEnd)
         {
             anchor.SceneObject.AddComponent<RigidBody>().IsKinematic = true;

@@ -13,7 +13,7 @@ public sealed partial class FinishedActor
         flyPoints = points;
         _phase = FinishPhase.Thrown;
         timeStart = Runtime.Clock.Time;
-        timeToFly = FlightTime(_game.Finish.IsAlive() ? _game.Finish!.PoleCount : 0);
+        timeToFly = FlightTime(_finish.Finish.IsAlive() ? _finish.Finish!.PoleCount : 0);
         _animator?.SetTrigger(FigureAnimator.Fly);
         if (isFirst) Sounds.Play(Sounds.Launch);
     }
@@ -34,7 +34,7 @@ public sealed partial class FinishedActor
     private List<Vec3>? CalculateEndPoint(float poleHeight)
     {
         var respawn = Runtime.Scene.FindWithTag(RespawnTag);
-        var first = _game.FirstFinishedActor;
+        var first = _finish.FirstFinishedActor;
         if (respawn == null || !first.IsAlive())
         {
             if (respawn == null && isFirst && !_missingRespawnLogged)
@@ -75,7 +75,7 @@ public sealed partial class FinishedActor
             p001 = Transform.Position;
         }
         p01 = Utils.Bezier(u, flyPoints!, 0, -1);
-        var first = _game.FirstFinishedActor;
+        var first = _finish.FirstFinishedActor;
         if (first.IsAlive()) first!.Transform.Position = p01;
     }
 }

@@ -7,7 +7,7 @@ public sealed partial class FinishedActor
 {
     private void TurnTowardCamera(float f)
     {
-        var cam = _game.FinishCamera;
+        var cam = _finish.FinishCamera;
         if (!cam.IsAlive()) return;
         var t = Transform;
         var point = cam!.Transform.Position - new Vec3(0, WinLookDrop, 0);
@@ -30,17 +30,18 @@ public sealed partial class FinishedActor
         if (!_placesStarted && Runtime.Clock.Time - _winTime >= TakePlacesDelay)
         {
             _placesStarted = true;
-            StartTakingPlacesOnEnd(_game);
+            StartTakingPlacesOnEnd(Runtime);
         }
     }
 
     /// <summary>Raises <see cref="onWinEnd"/> and sends every other finished figure to the end platform.</summary>
-    internal static void StartTakingPlacesOnEnd() => StartTakingPlacesOnEnd(GameState.Current);
+    internal static void StartTakingPlacesOnEnd() => StartTakingPlacesOnEnd(GameRuntime.Current);
 
-    private static void StartTakingPlacesOnEnd(GameState game)
+    private static void StartTakingPlacesOnEnd(GameRuntime runtime)
     {
-        game.OnWinEnd?.Invoke();
-        var finished = game.FinishedActors;
+        var finish = FinishState.Of(runtime);
+        finish.OnWinEnd?.Invoke();
+        var finished = finish.FinishedActors;
         for (int i = 0; i < finished.Count; i++)
         {
             var a = finished[i];
@@ -124,7 +125,7 @@ public sealed partial class FinishedActor
     /// <summary>Reserves a free place on the end platform, drawn uniformly among the free ones.</summary>
     public void GoToPlaceOnEndPlatform()
     {
-        var points = _game.Points;
+        var points = _finish.Points;
         bool anyFree = false;
         for (int i = 0; i < points.Count; i++)
             if (points[i].free) { anyFree = true; break; }
@@ -156,7 +157,7 @@ public sealed partial class FinishedActor
 
     private void AddToEndActorsList()
     {
-        var onPlatform = _game.ActorsOnEndPlatform;
+        var onPlatform = _finish.ActorsOnEndPlatform;
         if (!onPlatform.Contains(this)) onPlatform.Add(this);
     }
 }

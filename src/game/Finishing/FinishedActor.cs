@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Polechain.Game.Flow;
 using Polechain.Platform.Animation;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
@@ -31,11 +32,12 @@ public sealed partial class FinishedActor : Behaviour
     public const float MoveToEndPlatformDistance = 90f;
 
     [SuppressMessage("Style", "IDE1006", Justification = "The name level files and callers use.")]
-    public static FinishedActor? firstFinishedActor { get => GameState.Current.FirstFinishedActor; set => GameState.Current.FirstFinishedActor = value; }
+    public static FinishedActor? firstFinishedActor { get => FinishState.Current.FirstFinishedActor; set => FinishState.Current.FirstFinishedActor = value; }
     [SuppressMessage("Style", "IDE1006", Justification = "The name level files and callers use.")]
-    public static event OnFininishedActorsStartTakePlacesOnEnd? onWinEnd { add => GameState.Current.OnWinEnd += value; remove => GameState.Current.OnWinEnd -= value; }
+    public static event OnFininishedActorsStartTakePlacesOnEnd? onWinEnd { add => FinishState.Current.OnWinEnd += value; remove => FinishState.Current.OnWinEnd -= value; }
 
-    private GameState _game = null!;
+    private FinishState _finish = null!;
+    private FlowState _flow = null!;
 
     [NotAuthored] public bool isFirst;
     [NotAuthored] public bool _finishReached;
@@ -81,18 +83,18 @@ public sealed partial class FinishedActor : Behaviour
     internal bool FirstActorLaunched => _phase != FinishPhase.OnChain;
     internal bool FirstIsOnAir => _phase == FinishPhase.Thrown;
     internal bool OnPlace => _phase == FinishPhase.OnPlace;
-    internal static Camera? MainCamera => GameState.Current.FinishCamera;
-    internal static IReadOnlyList<FinishedActor> ActorsOnEndPlatform => GameState.Current.ActorsOnEndPlatform;
-    internal static IReadOnlyList<FinishedActor> All => GameState.Current.FinishedActors;
-    internal static int ActorsOnEndPlatformCount => GameState.Current.ActorsOnEndPlatform.Count;
+    internal static Camera? MainCamera => FinishState.Current.FinishCamera;
+    internal static IReadOnlyList<FinishedActor> ActorsOnEndPlatform => FinishState.Current.ActorsOnEndPlatform;
+    internal static IReadOnlyList<FinishedActor> All => FinishState.Current.FinishedActors;
+    internal static int ActorsOnEndPlatformCount => FinishState.Current.ActorsOnEndPlatform.Count;
 
     /// <summary>True when a first finished figure exists in the running level.</summary>
-    public static bool IsFirstActorSet() => GameState.Current.FirstFinishedActor.IsAlive();
+    public static bool IsFirstActorSet() => FinishState.Current.FirstFinishedActor.IsAlive();
 
     /// <summary>Mean world position of the figures on the end platform; the list must not be empty.</summary>
     public static Vec3 GetAvgPositionOfActorsOnEndPlatform()
     {
-        var actorsOnEndPlatform = GameState.Current.ActorsOnEndPlatform;
+        var actorsOnEndPlatform = FinishState.Current.ActorsOnEndPlatform;
         float x = 0, y = 0, z = 0;
         int n = actorsOnEndPlatform.Count;
         for (int i = 0; i < n; i++)
@@ -108,7 +110,7 @@ public sealed partial class FinishedActor : Behaviour
     /// <summary>Largest sideways distance of a figure on the platform from the given x.</summary>
     internal static float HalfWidthOfActorsOnEndPlatform(float centreX)
     {
-        var actorsOnEndPlatform = GameState.Current.ActorsOnEndPlatform;
+        var actorsOnEndPlatform = FinishState.Current.ActorsOnEndPlatform;
         float w = 0;
         for (int i = 0; i < actorsOnEndPlatform.Count; i++)
             w = MathF.Max(w, MathF.Abs(actorsOnEndPlatform[i].Transform.Position.X - centreX));
@@ -117,8 +119,9 @@ public sealed partial class FinishedActor : Behaviour
 
     protected override void OnCreate()
     {
-        _game = GameState.Of(Runtime);
-        _game.FinishCamera = Camera.Main;
+        _finish = FinishState.Of(Runtime);
+        _flow = FlowState.Of(Runtime);
+        _finish.FinishCamera = Camera.Main;
         // The body left its figure's rigid body behind. A kinematic body of its own lets the platform's
         // trigger see it; as a trigger it moves through the chain and the crowd without pushing them.
         if (GetComponent<RigidBody>() == null)
@@ -131,17 +134,17 @@ public sealed partial class FinishedActor : Behaviour
         if (capsule != null) capsule.IsTrigger = true;
     }
 
-    protected override void OnActivate() => _game.FinishedActors.Add(this);
+    protected override void OnActivate() => _finish.FinishedActors.Add(this);
 
     protected override void OnDeactivate()
     {
-        _game.ActorsOnEndPlatform.Remove(this);
-        _game.FinishedActors.Remove(this);
+        _finish.ActorsOnEndPlatform.Remove(this);
+        _finish.FinishedActors.Remove(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_game.FirstFinishedActor, this)) _game.FirstFinishedActor = null;
+        if (ReferenceEquals(_finish.FirstFinishedActor, this)) _finish.FirstFinishedActor = null;
     }
 
     protected override void OnFirstUpdate()
@@ -159,10 +162,10 @@ public sealed partial class FinishedActor : Behaviour
     {
         float d = Runtime.Clock.PhysicsStep;
         float f = Runtime.Clock.FrameDelta;
-        var level = _game.LevelManager;
+        var level = _flow.LevelManager;
         bool won = level.IsAlive() && level!.isWin;
 
-        var corner = _game.CornerPole;
+        var corner = _finish.CornerPole;
         if (corner.IsAlive())
         {
             cornerPoleTransform = corner!.Transform;
@@ -215,7 +218,7 @@ public sealed partial class FinishedActor : Behaviour
         if (_phase is FinishPhase.OnChain or FinishPhase.Thrown)
         {
             var p = Transform.Position;
-            var finish = _game.Finish;
+            var finish = _finish.Finish;
             if (!_platformLooked)
             {
                 _platformLooked = true;

@@ -7,12 +7,12 @@ public sealed class PointOnEndPlatform : Behaviour
 {
     /// <summary>The places active in the scene, in order of activation.</summary>
     [SuppressMessage("Style", "IDE1006", Justification = "The name level files and callers use.")]
-    public static List<PointOnEndPlatform> points { get => GameState.Current.Points; set => GameState.Current.Points = value; }
+    public static List<PointOnEndPlatform> points { get => FinishState.Current.Points; set => FinishState.Current.Points = value; }
 
     /// <summary>The place can still be taken; cleared once a figure reserves it.</summary>
     public bool free = true;
 
-    protected override void OnActivate() => GameState.Of(Runtime).Points.Add(this);
+    protected override void OnActivate() => FinishState.Of(Runtime).Points.Add(this);
 
-    protected override void OnDeactivate() => GameState.Of(Runtime).Points.Remove(this);
+    protected override void OnDeactivate() => FinishState.Of(Runtime).Points.Remove(this);
 }

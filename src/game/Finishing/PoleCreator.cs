@@ -15,27 +15,28 @@ public sealed class PoleCreator : Behaviour
 
     /// <summary>The rear-most segment of the chain built last; its turn decides the launch.</summary>
     [SuppressMessage("Style", "IDE1006", Justification = "The name level files and callers use.")]
-    public static PoleObject? cornerPoleObject { get => GameState.Current.CornerPole; set => GameState.Current.CornerPole = value; }
+    public static PoleObject? cornerPoleObject { get => FinishState.Current.CornerPole; set => FinishState.Current.CornerPole = value; }
 
     /// <summary>The node the chain hangs from, under the crowd anchor; made on first request in a level.</summary>
-    public static Transform PoleAnchor => AnchorOf(GameState.Current);
+    public static Transform PoleAnchor => AnchorOf(GameRuntime.Current);
 
-    internal static Transform AnchorOf(GameState game)
+    internal static Transform AnchorOf(GameRuntime runtime)
     {
-        if (!game.PoleAnchor.IsAlive())
+        var finish = FinishState.Of(runtime);
+        if (!finish.PoleAnchor.IsAlive())
         {
-            var anchor = new SceneObject(PoleAnchorName);
+            var anchor = new SceneObject(runtime, PoleAnchorName);
             anchor.Transform.SetPositionAndRotation(Vec3.Zero, Quat.Identity);
-            anchor.Transform.SetParent(ActorsContoller.AnchorOf(game).Transform, keepWorld: true);
-            game.PoleAnchor = anchor.Transform;
+            anchor.Transform.SetParent(ActorsContoller.AnchorOf(runtime).Transform, keepWorld: true);
+            finish.PoleAnchor = anchor.Transform;
         }
-        return game.PoleAnchor!;
+        return finish.PoleAnchor!;
     }
 
     /// <summary>Hinges the given segments into one chain and returns them from rear to front; the list given is left as it was.</summary>
     public List<PoleObject> CreatePoleSegment(List<PoleObject> segmentObjects)
     {
-        var game = GameState.Of(Runtime);
+        var finish = FinishState.Of(Runtime);
         var l = new List<PoleObject>(segmentObjects);
         ZOrder.SortByZ(l);
         int n = l.Count;
@@ -44,7 +45,7 @@ public sealed class PoleCreator : Behaviour
             var segment = l[i];
             var figure = segment.Transform.Parent?.SceneObject.GetComponent<Actor>();
             var body = figure != null && figure.modelGameObject.IsAlive() ? figure.modelGameObject!.Transform : null;
-            segment.Transform.SetParent(AnchorOf(game), keepWorld: true);
+            segment.Transform.SetParent(AnchorOf(Runtime), keepWorld: true);
             FinishedActor? finished = null;
             if (body != null)
             {
@@ -55,13 +56,13 @@ public sealed class PoleCreator : Behaviour
             else Runtime.Log.Error($"PoleCreator: the pole '{segment.SceneObject.Path}' is not carried by a figure with its body set (field 'Actor.modelGameObject'); it joins the chain without a finished figure.");
             if (i == 0)
             {
-                game.FirstFinishedActor = finished;
+                finish.FirstFinishedActor = finished;
                 if (finished != null)
                 {
                     finished.isFirst = true;
                     finished._target = segment.Transform;
                 }
-                game.CornerPole = segment;
+                finish.CornerPole = segment;
             }
             if (i < n - 1) segment.SetupJoint(l[i + 1].rb, i + 1, false);
             else if (n > 1) segment.SetupJoint(l[n - 2].rb, n, false);

@@ -27,13 +27,13 @@ public sealed class PoleLook : Behaviour
     [Range(0.05f, 3f)] public float jointLength = 0.6f;
     public SceneObject? joint;
 
-    private GameState _game = null!;
+    private FinishState _finish = null!;
     private PoleObject? _pole;
     private bool _carriedSet;
 
     protected override void OnCreate()
     {
-        _game = GameState.Of(Runtime);
+        _finish = FinishState.Of(Runtime);
         _pole = SceneObject.GetComponentInParent<PoleObject>();
     }
 
@@ -42,7 +42,7 @@ public sealed class PoleLook : Behaviour
         if (_pole == null || _pole.IsDestroyed) return;
         var body = _pole.Transform;
         float half = _pole.HalfLength;
-        var finish = _game.Finish;
+        var finish = _finish.Finish;
         var chain = finish.IsAlive() ? finish!.Chain : null;
         int place = _pole.NumberInChain - 1;
         if (chain == null || chain.Count < 2 || (uint)place >= (uint)chain.Count || !ReferenceEquals(chain[place], _pole))

@@ -1,3 +1,4 @@
+using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
 using Polechain.Game.Util;
 using Polechain.Platform.Physics;
@@ -21,9 +22,11 @@ public sealed class PoleObject : Behaviour
     public const float DragPerPosition = 0.1f;
 
     /// <summary>Poles dropped by figures that fell off the track; emptied whenever a segment is created.</summary>
-    public static List<PoleObject> DisabledPoles => GameState.Current.DisabledPoles;
+    public static List<PoleObject> DisabledPoles => FinishState.Current.DisabledPoles;
 
-    private GameState _game = null!;
+    private CrowdState _crowd = null!;
+    private FinishState _finish = null!;
+    private FlowState _flow = null!;
 
     /// <summary>The body on this object; taken on creation, over any authored value.</summary>
     public RigidBody? rb;
@@ -34,10 +37,10 @@ public sealed class PoleObject : Behaviour
     private bool _blockY;
 
     /// <summary>The registered segments, in registry order: every segment created and not yet destroyed; <see cref="BlockX()"/> keeps it in ascending z.</summary>
-    public static IReadOnlyList<PoleObject> Registered => GameState.Current.PoleObjects;
+    public static IReadOnlyList<PoleObject> Registered => FinishState.Current.PoleObjects;
 
     /// <summary>Height at which figures carry their poles: the last created segment's y.</summary>
-    public static float InitialY => GameState.Current.PoleInitialY;
+    public static float InitialY => FinishState.Current.PoleInitialY;
 
     /// <summary>1-based place in the finish chain from the rear; 0 before the chain is built.</summary>
     public int NumberInChain => _numberInChain;
@@ -52,10 +55,12 @@ public sealed class PoleObject : Behaviour
 
     protected override void OnCreate()
     {
-        _game = GameState.Of(Runtime);
-        _game.PoleObjects.Remove(this);
-        _game.PoleObjects.Add(this);
-        _game.DisabledPoles.Clear();
+        _crowd = CrowdState.Of(Runtime);
+        _finish = FinishState.Of(Runtime);
+        _flow = FlowState.Of(Runtime);
+        _finish.PoleObjects.Remove(this);
+        _finish.PoleObjects.Add(this);
+        _finish.DisabledPoles.Clear();
 
         _joint = GetComponent<HingeJoint>();
         rb = GetComponent<RigidBody>();
@@ -64,7 +69,7 @@ public sealed class PoleObject : Behaviour
         if (_joint == null || rb == null || _constantForce == null || _collider == null)
             Runtime.Log.Error($"PoleObject '{SceneObject.Path}' lacks {Missing()} on its object: the pole template needs a RigidBody, HingeJoint, ConstantForce and CapsuleCollider.");
 
-        _game.PoleInitialY = Transform.Position.Y;
+        _finish.PoleInitialY = Transform.Position.Y;
     }
 
     private string Missing()
@@ -77,11 +82,11 @@ public sealed class PoleObject : Behaviour
         return string.Join(", ", missing);
     }
 
-    protected override void OnDestroy() => _game.PoleObjects.Remove(this);
+    protected override void OnDestroy() => _finish.PoleObjects.Remove(this);
 
     protected override void OnUpdate()
     {
-        var level = _game.LevelManager;
+        var level = _flow.LevelManager;
         if (_constantForce != null && level.IsAlive() && level!.LevelStage == eLevelStage.levelEnd)
         {
             _constantForce.RelativeTorque = Vec3.Zero;
@@ -90,7 +95,7 @@ public sealed class PoleObject : Behaviour
 
         if (_blockY && rb != null)
         {
-            float initialY = _game.PoleInitialY;
+            float initialY = _finish.PoleInitialY;
             float t = initialY - LockDrop;
             float h = Transform.Position.Y;
             var p = rb.Position;
@@ -156,7 +161,7 @@ public sealed class PoleObject : Behaviour
         SceneObject.Layer = ChainLayer;
 
         if (!goesUp) return;
-        int grouped = _game.GroupedActors.Count;
+        int grouped = _crowd.GroupedActors.Count;
         if (grouped < 1)
         {
             // The share of the torque is per grouped figure; with none it would be infinite.
@@ -172,11 +177,11 @@ public sealed class PoleObject : Behaviour
     }
 
     /// <summary>Lines every registered segment up on the x of the front-most one (largest z).</summary>
-    public static void BlockX() => BlockX(GameState.Current);
+    public static void BlockX() => BlockX(GameRuntime.Current);
 
-    internal static void BlockX(GameState game)
+    internal static void BlockX(GameRuntime runtime)
     {
-        var list = game.PoleObjects;
+        var list = FinishState.Of(runtime).PoleObjects;
         if (list.Count == 0) return;
         ZOrder.SortByZ(list);
         float x = list[^1].Transform.Position.X;

@@ -15,9 +15,9 @@ public sealed class GameManager : Behaviour
     public const string CreatedOnLevelName = "GM_Created_On_Level";
     private const int FallbackFrameRate = 60;
 
-    public static GameManager? Instance { get => GameState.Current.GameManager; set => GameState.Current.GameManager = value; }
+    public static GameManager? Instance { get => FlowState.Current.GameManager; set => FlowState.Current.GameManager = value; }
 
-    private GameState _game = null!;
+    private FlowState _flow = null!;
 
     [Header("Level Order")]
     public List<string> LevelOrder = new();
@@ -27,7 +27,7 @@ public sealed class GameManager : Behaviour
     [NotAuthored] public bool isCreatedOnLevel;
 
     [SuppressMessage("Style", "IDE1006", Justification = "The name level files and callers use.")]
-    public static int currentLevel { get => GameState.Current.CurrentLevel; set => GameState.Current.CurrentLevel = value; }
+    public static int currentLevel { get => FlowState.Current.CurrentLevel; set => FlowState.Current.CurrentLevel = value; }
 
     [NotAuthored] public int maxLevels;
 
@@ -35,12 +35,12 @@ public sealed class GameManager : Behaviour
 
     protected override void OnCreate()
     {
-        _game = GameState.Of(Runtime);
+        _flow = FlowState.Of(Runtime);
         maxLevels = Runtime.SceneCount - 1;
 
-        if (!_game.GameManager.IsAlive())
+        if (!_flow.GameManager.IsAlive())
         {
-            _game.GameManager = this;
+            _flow.GameManager = this;
             if (maxLevels >= 1 && (skipLevelsOnStart < 1 || skipLevelsOnStart > maxLevels))
                 Runtime.Log.Error($"GameManager.skipLevelsOnStart is {skipLevelsOnStart}, outside 1 to {maxLevels}; random levels are drawn from {ClampSkip()} to {maxLevels}.");
         }
@@ -59,7 +59,7 @@ public sealed class GameManager : Behaviour
     protected override void OnFirstUpdate()
     {
         // A duplicate that has already destroyed itself must not load anything (it would reload the boot scene forever).
-        if (!ReferenceEquals(_game.GameManager, this)) return;
+        if (!ReferenceEquals(_flow.GameManager, this)) return;
         Services.Analytics.Initialize();
         Services.Device.SleepTimeout = SleepTimeouts.NeverSleep;
         if (!isCreatedOnLevel) SetLevel(0);
@@ -72,10 +72,10 @@ public sealed class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_game.GameManager, this))
+        if (ReferenceEquals(_flow.GameManager, this))
         {
-            _game.GameManager = null;
-            _game.CurrentLevel = 0;
+            _flow.GameManager = null;
+            _flow.CurrentLevel = 0;
         }
     }
 
@@ -89,15 +89,15 @@ public sealed class GameManager : Behaviour
         }
 
         var prefs = Services.Preferences;
-        var game = _game;
-        game.CurrentLevel = prefs.GetInt(LevelKey, 1);
+        var flow = _flow;
+        flow.CurrentLevel = prefs.GetInt(LevelKey, 1);
         // Only an outside edit stores a number below 1; index 0 is the boot scene, never a level.
-        if (game.CurrentLevel < 1) game.CurrentLevel = 1;
+        if (flow.CurrentLevel < 1) flow.CurrentLevel = 1;
 
         switch (nextLevel)
         {
             case -1:
-                if (game.CurrentLevel > 1) game.CurrentLevel--;
+                if (flow.CurrentLevel > 1) flow.CurrentLevel--;
                 break;
             case 2:
                 int active = Runtime.ActiveSceneIndex;
@@ -110,7 +110,7 @@ public sealed class GameManager : Behaviour
                 Runtime.LoadScene(active);
                 return;
             case 1:
-                if (game.CurrentLevel < int.MaxValue) game.CurrentLevel++;
+                if (flow.CurrentLevel < int.MaxValue) flow.CurrentLevel++;
                 break;
         }
 
@@ -118,14 +118,14 @@ public sealed class GameManager : Behaviour
 
         int index;
         string progress;
-        if (game.CurrentLevel > maxLevels)
+        if (flow.CurrentLevel > maxLevels)
         {
             index = Runtime.Random.Range(ClampSkip(), maxLevels + 1);
             progress = "Level_Random";
         }
         else
         {
-            index = game.CurrentLevel;
+            index = flow.CurrentLevel;
             progress = "Level_Progress";
         }
         SendStart(index, progress);
@@ -146,7 +146,7 @@ public sealed class GameManager : Behaviour
         var prefs = Services.Preferences;
         if (!prefs.HasKey(LevelKey)) prefs.SetInt(LevelKey, 1);
         Runtime.Log.Info("Saved on level " + prefs.GetInt(LevelKey).ToString(CultureInfo.InvariantCulture));
-        prefs.SetInt(LevelKey, _game.CurrentLevel);
+        prefs.SetInt(LevelKey, _flow.CurrentLevel);
         prefs.Save();
     }
 

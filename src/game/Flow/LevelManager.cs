@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
+using Polechain.Game.Crowd;
 using Polechain.Platform.Content;
-using Polechain.Platform.Hosting;
 using Polechain.Platform.UI;
 
 namespace Polechain.Game.Flow;
@@ -28,9 +28,10 @@ public sealed class LevelManager : Behaviour
     public const float SaluteInterval = 3f;
     public const float SmilesInterval = 10f;
 
-    public static LevelManager? Instance { get => GameState.Current.LevelManager; set => GameState.Current.LevelManager = value; }
+    public static LevelManager? Instance { get => FlowState.Current.LevelManager; set => FlowState.Current.LevelManager = value; }
 
-    private GameState _game = null!;
+    private CrowdState _crowd = null!;
+    private FlowState _flow = null!;
 
     public GameSettingsSO? Settings;
 
@@ -56,8 +57,9 @@ public sealed class LevelManager : Behaviour
 
     protected override void OnCreate()
     {
-        _game = GameState.Of(Runtime);
-        _game.LevelManager = this;
+        _crowd = CrowdState.Of(Runtime);
+        _flow = FlowState.Of(Runtime);
+        _flow.LevelManager = this;
         if (Settings == null) Runtime.Log.Error("Settings SO is missing on LevelManager");
         LevelStage = eLevelStage.start;
         // The level stands, drawn, until the player first holds: the start is theirs, not the clock's.
@@ -86,8 +88,8 @@ public sealed class LevelManager : Behaviour
         // One start sequence at a time: every one would end on the same frame's clock anyway.
         if (LevelStage == eLevelStage.start && !_startRoutine.IsRunning) StartLevel();
 
-        var crowd = _game.Crowd;
-        if (LevelStage == eLevelStage.moving && crowd.IsAlive() && _game.GroupedActors.Count == 0)
+        var crowd = _crowd.Crowd;
+        if (LevelStage == eLevelStage.moving && crowd.IsAlive() && _crowd.GroupedActors.Count == 0)
         {
             LevelStage = eLevelStage.finish;
             EndLevel(false);
@@ -96,7 +98,7 @@ public sealed class LevelManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_game.LevelManager, this)) _game.LevelManager = null;
+        if (ReferenceEquals(_flow.LevelManager, this)) _flow.LevelManager = null;
     }
 
     /// <summary>Moves the stage forward to finish (never backward).</summary>
@@ -111,7 +113,7 @@ public sealed class LevelManager : Behaviour
         LevelStage = eLevelStage.levelEnd;
         this.isWin = isWin;
 
-        var canvas = _game.Canvas;
+        var canvas = _flow.Canvas;
         if (isWin) StartSequence(StartSmiles());
         if (!canvas.IsAlive())
         {

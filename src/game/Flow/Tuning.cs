@@ -53,5 +53,5 @@ public sealed class Tuning
     }
 
     /// <summary>The tuning of a game's running level: its stage machine's, else <see cref="Unset"/>.</summary>
-    internal static Tuning Of(GameState game) => game.LevelManager.IsAlive() ? game.LevelManager!.Tuning : Unset;
+    internal static Tuning Of(GameRuntime runtime) => FlowState.Of(runtime).LevelManager is { } level && level.IsAlive() ? level.Tuning : Unset;
 }

@@ -11,21 +11,21 @@ public abstract class Obstacle : Behaviour
 {
     /// <summary>The active obstacles, in order of activation.</summary>
     [SuppressMessage("Style", "IDE1006", Justification = "The name level files and callers use.")]
-    public static List<Obstacle> obstacles { get => GameState.Current.Obstacles; set => GameState.Current.Obstacles = value; }
+    public static List<Obstacle> obstacles { get => ObstacleState.Current.Obstacles; set => ObstacleState.Current.Obstacles = value; }
 
     /// <summary>The colliders the rage bonus switches off; may be empty.</summary>
     public Collider[] collidersToDisable = [];
 
-    protected override void OnActivate() => GameState.Of(Runtime).Obstacles.Add(this);
+    protected override void OnActivate() => ObstacleState.Of(Runtime).Obstacles.Add(this);
 
-    protected override void OnDeactivate() => GameState.Of(Runtime).Obstacles.Remove(this);
+    protected override void OnDeactivate() => ObstacleState.Of(Runtime).Obstacles.Remove(this);
 
     /// <summary>Switches the listed colliders of every active obstacle. Walks the live list: do not (de)activate obstacles from here.</summary>
-    public static void EnableColliders(bool state) => EnableColliders(GameState.Current, state);
+    public static void EnableColliders(bool state) => EnableColliders(GameRuntime.Current, state);
 
-    internal static void EnableColliders(GameState game, bool state)
+    internal static void EnableColliders(GameRuntime runtime, bool state)
     {
-        var list = game.Obstacles;
+        var list = ObstacleState.Of(runtime).Obstacles;
         for (int i = 0; i < list.Count; i++) list[i].EnableCollidersOnObs(state);
     }
 

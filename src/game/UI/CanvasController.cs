@@ -1,3 +1,4 @@
+using Polechain.Game.Flow;
 using Polechain.Platform.Content;
 
 namespace Polechain.Game.UI;
@@ -9,7 +10,7 @@ namespace Polechain.Game.UI;
 /// </summary>
 public sealed class CanvasController : Behaviour
 {
-    public static CanvasController? Instance { get => GameState.Current.Canvas; set => GameState.Current.Canvas = value; }
+    public static CanvasController? Instance { get => FlowState.Current.Canvas; set => FlowState.Current.Canvas = value; }
 
     [Required] public SceneObject? winScreen;
     [Required] public SceneObject? loseScreen;
@@ -19,7 +20,7 @@ public sealed class CanvasController : Behaviour
     /// <summary>Seconds between the loss and its screen: the last figure's end is seen first.</summary>
     [Range(0f, 10f)] public float loseScreenDelay = 1.2f;
 
-    protected override void OnCreate() => GameState.Of(Runtime).Canvas = this;
+    protected override void OnCreate() => FlowState.Of(Runtime).Canvas = this;
 
     protected override void OnFirstUpdate()
     {
@@ -41,8 +42,8 @@ public sealed class CanvasController : Behaviour
 
     protected override void OnDestroy()
     {
-        var game = GameState.Of(Runtime);
-        if (ReferenceEquals(game.Canvas, this)) game.Canvas = null;
+        var flow = FlowState.Of(Runtime);
+        if (ReferenceEquals(flow.Canvas, this)) flow.Canvas = null;
     }
 
     public void EnableWinScreen() => ShowAfter(winScreen, winScreenDelay);

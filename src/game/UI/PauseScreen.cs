@@ -1,3 +1,4 @@
+using Polechain.Game.Flow;
 using Polechain.Platform.UI;
 
 namespace Polechain.Game.UI;
@@ -9,7 +10,7 @@ namespace Polechain.Game.UI;
 /// </summary>
 public sealed class PauseScreen : Behaviour
 {
-    public static PauseScreen? Instance { get => GameState.Current.PauseScreen; set => GameState.Current.PauseScreen = value; }
+    public static PauseScreen? Instance { get => FlowState.Current.PauseScreen; set => FlowState.Current.PauseScreen = value; }
 
     public SceneObject? screen;
     public Button? resumeButton;
@@ -23,7 +24,7 @@ public sealed class PauseScreen : Behaviour
 
     protected override void OnCreate()
     {
-        GameState.Of(Runtime).PauseScreen = this;
+        FlowState.Of(Runtime).PauseScreen = this;
         _resume = Resume;
         _settings = Runtime.Services.Device.RequestSettings;
         _quit = Runtime.Services.Device.RequestQuit;
@@ -47,8 +48,8 @@ public sealed class PauseScreen : Behaviour
 
     protected override void OnDestroy()
     {
-        var game = GameState.Of(Runtime);
-        if (ReferenceEquals(game.PauseScreen, this)) game.PauseScreen = null;
+        var flow = FlowState.Of(Runtime);
+        if (ReferenceEquals(flow.PauseScreen, this)) flow.PauseScreen = null;
     }
 
     protected override void OnApplicationPause(bool paused) => Show(paused);

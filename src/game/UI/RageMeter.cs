@@ -50,23 +50,22 @@ public sealed class RageMeter : Behaviour
     /// The meter's fill for a crowd: the joins so far over the threshold, or, while the bonus runs, the share of
     /// its duration left after <paramref name="rageSeconds"/> of it; null when no meter shows.
     /// </summary>
-    public static float? Fill(ActorsContoller? crowd, GameState game, float rageSeconds)
+    public static float? Fill(ActorsContoller? crowd, GameRuntime runtime, float rageSeconds)
     {
         if (!crowd.IsAlive() || crowd!.amountOfActorsToRage <= 0) return null;
-        var tuning = Tuning.Of(game);
+        var tuning = Tuning.Of(runtime);
         if (!tuning.useRageMechanic) return null;
         if (crowd.rageIsActive)
             return tuning.rageDuration > 0f ? Math.Clamp(1f - rageSeconds / tuning.rageDuration, 0f, 1f) : 1f;
         if (crowd.RageActivated) return null;
-        return Math.Clamp(game.RageCounter / (float)crowd.amountOfActorsToRage, 0f, 1f);
+        return Math.Clamp(CrowdState.Of(runtime).RageCounter / (float)crowd.amountOfActorsToRage, 0f, 1f);
     }
 
     private void Apply()
     {
         if (fill == null || _fullWidth < 0f) return;
-        var game = GameState.Of(Runtime);
         var level = LevelManager.Instance;
-        float? f = level.IsAlive() && level!.LevelStage >= eLevelStage.finish ? null : Fill(ActorsContoller.Instance, game, Runtime.Clock.RealTime - _rageStart);
+        float? f = level.IsAlive() && level!.LevelStage >= eLevelStage.finish ? null : Fill(CrowdState.Of(Runtime).Crowd, Runtime, Runtime.Clock.RealTime - _rageStart);
         bool show = f != null;
         if (meter.IsAlive() && meter!.ActiveSelf != show) meter.SetActive(show);
         if (!show) return;

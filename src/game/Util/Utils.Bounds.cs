@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
-using Polechain.Platform.Hosting;
+using Polechain.Game.Cameras;
 using Polechain.Platform.Physics;
 using Polechain.Platform.Rendering;
 
@@ -42,9 +42,9 @@ public partial class Utils
     {
         get
         {
-            var game = GameState.Current;
-            if (game.CamBounds.IsEmpty) SetCameraBounds();
-            return game.CamBounds;
+            var cameras = CameraState.Current;
+            if (cameras.CamBounds.IsEmpty) SetCameraBounds();
+            return cameras.CamBounds;
         }
     }
 
@@ -61,7 +61,7 @@ public partial class Utils
         var box = new Aabb((a + b) / 2, Vec3.Zero);
         box.Encapsulate(a);
         box.Encapsulate(b);
-        GameState.Current.CamBounds = box;
+        CameraState.Current.CamBounds = box;
     }
 
     public static Vec3 ScreenBoundsCheck(Aabb bnd, BoundsTest test) => BoundsInBoundsCheck(camBounds, bnd, test);

@@ -18,6 +18,9 @@ public sealed class SceneObject
     /// <summary>Creates an object in the current runtime's scene, at the root.</summary>
     public SceneObject(string name = "Object") : this(GameRuntime.Current, name, awaken: true) { }
 
+    /// <summary>A new object in the given game, at the origin, active, with no parent.</summary>
+    public SceneObject(GameRuntime runtime, string name = "Object") : this(runtime, name, awaken: true) { }
+
     internal SceneObject(GameRuntime runtime, string name, bool awaken)
     {
         Runtime = runtime;

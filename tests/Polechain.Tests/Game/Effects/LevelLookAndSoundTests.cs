@@ -1,4 +1,3 @@
-using Polechain.Game;
 using Polechain.Game.Autopilot;
 using Polechain.Game.Crowd;
 using Polechain.Game.Effects;
@@ -93,7 +92,7 @@ public class LevelLookAndSoundTests
         Sounds.Player = sounds;
         try
         {
-            var game = GameState.Of(host.Runtime);
+            var game = CrowdState.Of(host.Runtime);
             var figure = ActorsContoller.GroupedActors[0];
             // Twenty-five deaths over three seconds, as a crowd running into a wall.
             for (int i = 0; i < 25; i++)

@@ -1,4 +1,3 @@
-using Polechain.Game;
 using Polechain.Game.Effects;
 using Polechain.Tests.Game.Flow;
 
@@ -149,7 +148,7 @@ public class ObjectPoolTests
             first = ObjectPool.FXAnchorTransform;
             Assert.Same(first, ObjectPool.FXAnchorTransform);
         }
-        GameState game;
+        EffectsState game;
         using (var host = Host())
         {
             var pool = Pool(1);
@@ -158,7 +157,7 @@ public class ObjectPoolTests
             Assert.NotSame(first, second);
             Assert.True(second.SceneObject.IsAlive());
             Assert.Same(second, pool.pooledParticleSystems![0].Transform.Parent);
-            game = GameState.Of(host.Runtime);
+            game = EffectsState.Of(host.Runtime);
         }
         Assert.Null(game.Pool);
     }

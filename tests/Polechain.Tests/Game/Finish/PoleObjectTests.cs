@@ -1,4 +1,3 @@
-using Polechain.Game;
 using Polechain.Game.Crowd;
 using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
@@ -52,7 +51,7 @@ public class PoleObjectTests
         SceneObject.Destroy(a.SceneObject);
         host.Frame();
         Assert.Equal(["B"], Names());
-        var game = GameState.Of(host.Runtime);
+        var game = FinishState.Of(host.Runtime);
         host.Dispose();
         Assert.Empty(game.PoleObjects);
     }

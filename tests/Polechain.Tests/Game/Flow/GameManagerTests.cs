@@ -1,6 +1,6 @@
-using Polechain.Game;
 using Polechain.Game.Flow;
 using Polechain.Platform.Hosting;
+using Polechain.Game.Crowd;
 
 namespace Polechain.Tests.Game.Flow;
 
@@ -258,15 +258,20 @@ public class GameManagerTests
     [Fact]
     public void DisposingTheRuntimeEmptiesTheClassWideState()
     {
-        GameState game;
-        using (var host = Boot(stored: null)) game = GameState.Of(host.Runtime);
-        Assert.Null(game.GameManager);
-        Assert.Null(game.LevelManager);
-        Assert.Null(game.Canvas);
-        Assert.Null(game.Crowd);
-        Assert.Null(game.FiguresCrowd);
-        Assert.Empty(game.AllActors);
-        Assert.Empty(game.GroupedActors);
+        FlowState flow;
+        CrowdState crowd;
+        using (var host = Boot(stored: null))
+        {
+            flow = FlowState.Of(host.Runtime);
+            crowd = CrowdState.Of(host.Runtime);
+        }
+        Assert.Null(flow.GameManager);
+        Assert.Null(flow.LevelManager);
+        Assert.Null(flow.Canvas);
+        Assert.Null(crowd.Crowd);
+        Assert.Null(crowd.FiguresCrowd);
+        Assert.Empty(crowd.AllActors);
+        Assert.Empty(crowd.GroupedActors);
         Assert.Null(GameRuntime.CurrentOrNull);
     }
 }

@@ -1,4 +1,3 @@
-using Polechain.Game;
 using Polechain.Game.Obstacles;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
@@ -34,7 +33,7 @@ public class ObstacleRegistryTests
         Assert.Equal([b, c], Obstacle.obstacles);
         a.SceneObject.SetActive(true);
         Assert.Equal([b, c, a], Obstacle.obstacles);
-        var game = GameState.Of(host.Runtime);
+        var game = ObstacleState.Of(host.Runtime);
         host.Dispose();
         Assert.Empty(game.Obstacles);
     }

@@ -1,4 +1,3 @@
-using Polechain.Game;
 using Polechain.Game.Autopilot;
 using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
@@ -114,7 +113,7 @@ public class HudTests
         host.Frame();
         var meter = host.Scene.FindFirst<RageMeter>()!;
         var crowd = ActorsContoller.Instance!;
-        var game = GameState.Of(host.Runtime);
+        var game = CrowdState.Of(host.Runtime);
         Assert.True(meter.meter!.ActiveSelf);
         Assert.Equal(0f, meter.filled);
         int threshold = crowd.amountOfActorsToRage;
