@@ -1,3 +1,6 @@
+using Polechain.Game.Flow;
+using Polechain.Platform.Hosting;
+
 namespace Polechain.Desktop;
 
 /// <summary>`--frame-times`: the time of every frame after the first second, summed up at the end.</summary>
@@ -12,10 +15,10 @@ internal sealed class FrameTimes
     private int _ticks, _stage = 2;
 
     /// <summary>What the level is doing: its run, its finish (the chain and the throw), or anything else.</summary>
-    public static int StageOf() => Polechain.Game.Flow.LevelManager.Instance?.LevelStage switch
+    public static int StageOf(GameRuntime runtime) => FlowState.Of(runtime).LevelManager?.LevelStage switch
     {
-        Polechain.Game.Flow.eLevelStage.moving => 0,
-        Polechain.Game.Flow.eLevelStage.finish or Polechain.Game.Flow.eLevelStage.levelEndMoving => 1,
+        eLevelStage.moving => 0,
+        eLevelStage.finish or eLevelStage.levelEndMoving => 1,
         _ => 2,
     };
 

@@ -158,7 +158,7 @@ internal sealed class GameHost
         _sounds = new SoundBank(_log);
         _start.Mark("sounds");
         ApplySettings();
-        Sounds.Player = _sounds;
+        Sounds.SetPlayer(_runtime, _sounds);
         _ui = new UiRenderer(_fonts);
         _effects = new EffectsRenderer();
         _start.Mark("effects");
@@ -171,7 +171,7 @@ internal sealed class GameHost
     {
         KeepFrameRate();
         _sounds?.Update();
-        _frameTimes?.Tick(FrameTimes.StageOf(), _renderer?.DrawCalls ?? 0);
+        _frameTimes?.Tick(FrameTimes.StageOf(_runtime), _renderer?.DrawCalls ?? 0);
         if (GameWindow.DebugCollidersToggled()) _debugColliders = !_debugColliders;
         if (GameWindow.FullscreenToggled()) ToggleFullscreen();
         if (_o.OpenSettings && _frame == 1)
@@ -220,7 +220,7 @@ internal sealed class GameHost
         _frame++;
         _start.FrameDrawn(_runtime, drawnScene, _log);
         if (!last) return null;
-        _frameTimes?.Tick(FrameTimes.StageOf(), _renderer?.DrawCalls ?? 0);
+        _frameTimes?.Tick(FrameTimes.StageOf(_runtime), _renderer?.DrawCalls ?? 0);
         _frameTimes?.Print(Console.Out, FrameTimes.Setting(_w, _h, _quality));
         return ExitCodes.Ok;
     }
@@ -286,7 +286,7 @@ internal sealed class GameHost
     /// <summary>The game's objects go before what draws them, and the window last.</summary>
     private void Close()
     {
-        Sounds.Player = null;
+        Sounds.SetPlayer(_runtime, null);
         _session.Dispose();
         _sounds?.Dispose();
         _fonts?.Dispose();

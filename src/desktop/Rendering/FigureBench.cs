@@ -16,7 +16,7 @@ internal static class FigureBench
     public static int Run(Options o, int count)
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = o.Seed ?? 1 });
-        Build(count);
+        Build(runtime, count);
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         InitWindow(o.WindowWidth ?? 1280, o.WindowHeight ?? 720, "Polechain figure bench");
         SetTargetFPS(0);
@@ -50,25 +50,25 @@ internal static class FigureBench
         }
     }
 
-    private static void Build(int count)
+    private static void Build(GameRuntime runtime, int count)
     {
-        new SceneObject("Sky").AddComponent<Sky>();
-        var sun = new SceneObject("Sun");
+        new SceneObject(runtime, "Sky").AddComponent<Sky>();
+        var sun = new SceneObject(runtime, "Sun");
         sun.Transform.LocalRotation = Rotations.Euler(50, 35, 0);
         sun.AddComponent<DirectionalLight>();
-        var ground = new SceneObject("Track");
+        var ground = new SceneObject(runtime, "Track");
         ground.Transform.LocalPosition = new Vec3(0, -0.25f, 60);
         ground.Transform.LocalScale = new Vec3(14, 0.5f, 140);
         ground.AddComponent<ShapeRenderer>().color = Color.Parse("#F4EBDD");
         int cols = 12;
         for (int i = 0; i < count; i++)
         {
-            var f = new SceneObject("Figure" + i);
+            var f = new SceneObject(runtime, "Figure" + i);
             f.Transform.LocalPosition = new Vec3((i % cols - (cols - 1) / 2f) * 1.0f, 0, (i / cols) * 1.1f);
             var r = f.AddComponent<FigureRenderer>();
             r.defaultState = "Run";
         }
-        var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        var cam = new SceneObject(runtime, "Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.LocalPosition = new Vec3(0, 9, -10);
         cam.Transform.LocalRotation = Rotations.LookRotation(new Vec3(0, -9, 22));
         var c = cam.AddComponent<Camera>();

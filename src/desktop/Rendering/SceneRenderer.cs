@@ -98,7 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawWorld(GameRuntime runtime, int width, int height, Action<Camera3D>? effects = null)
     {
         var world = PR.RenderWorld.For(runtime);
-        var cam = PR.Camera.Main;
+        var cam = PR.Camera.MainOf(runtime);
         var sky = world.Sky ?? DefaultSkyValues;
         ClearBackground(cam != null && world.Sky == null ? ToRl(cam.clearColor) : ToRl(sky.horizon));
         DrawRectangleGradientV(0, 0, width, height, ToRl(sky.top), ToRl(sky.horizon));

@@ -35,7 +35,7 @@ internal sealed class UiRenderer(Fonts fonts)
                 }
             }
         }
-        var joy = Joystick.Instance;
+        var joy = Joystick.Of(runtime);
         if (joy != null && joy.IsActiveAndEnabled && joy.IsPointerHeld) DrawJoystick(joy);
     }
 

@@ -1,4 +1,4 @@
-using Polechain.Game.UI;
+using Polechain.Game.Flow;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Scene;
 using Polechain.Platform.UI;
@@ -27,7 +27,7 @@ internal sealed class PauseControl
 
         // The pad's confirm button takes the first button on screen: clicked here while paused, else a tap
         // on it handed to the frame (so a recording holds it).
-        if (confirm && (runtime.IsPaused && PauseScreen.Instance is { IsShown: true, resumeButton: { } resume } ? resume : FirstShownButton(runtime)) is { } shown)
+        if (confirm && (runtime.IsPaused && FlowState.Of(runtime).PauseScreen is { IsShown: true, resumeButton: { } resume } ? resume : FirstShownButton(runtime)) is { } shown)
         {
             if (runtime.IsPaused) { shown.Click(); return input; }
             input.PointerDown = false;
@@ -71,5 +71,5 @@ internal sealed class PauseControl
     }
 
     /// <summary>Paused with no pause screen of the level's own to show it (the demo scene): the window says so itself.</summary>
-    public static bool NeedsBanner(GameRuntime runtime) => runtime.IsPaused && !(PauseScreen.Instance.IsAlive() && PauseScreen.Instance!.IsShown);
+    public static bool NeedsBanner(GameRuntime runtime) => runtime.IsPaused && !(FlowState.Of(runtime).PauseScreen is { } pause && pause.IsAlive() && pause.IsShown);
 }

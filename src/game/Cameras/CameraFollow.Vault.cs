@@ -36,8 +36,8 @@ public sealed partial class CameraFollow
     /// <summary>Sets the target and wanted rotation that frame the vault; false when no chain swings.</summary>
     private bool FrameTheVault()
     {
-        var finish = Finish.Instance;
-        var first = FinishedActor.firstFinishedActor;
+        var finish = FinishState.Finish;
+        var first = FinishState.FirstFinishedActor;
         if (!finish.IsAlive() || finish!.PoleCount < 2 || !first.IsAlive()) return false;
         _framedCount = 0;
         var rider = first!.Transform.Position;

@@ -43,6 +43,16 @@ public sealed partial class CameraFollow : Behaviour
     private bool _followAvgOfActorsOnEndPlatform;
     private SceneObject? _flyingActor;
 
+    // Read every frame: looked up once.
+    private CrowdState? _crowd;
+    private FinishState? _finish;
+    private FlowState? _flow;
+    private CameraState? _cameras;
+    private CrowdState CrowdState => _crowd ??= CrowdState.Of(Runtime);
+    private FinishState FinishState => _finish ??= FinishState.Of(Runtime);
+    private FlowState FlowState => _flow ??= FlowState.Of(Runtime);
+    private CameraState CameraState => _cameras ??= CameraState.Of(Runtime);
+
     private CameraMoveTrigger.onActorEntersTrigger? _onTrigger;
     private FinishedActor.OnFininishedActorsStartTakePlacesOnEnd? _onWinEnd;
 
@@ -63,14 +73,14 @@ public sealed partial class CameraFollow : Behaviour
     {
         _onTrigger ??= StartFinishCameraRotate;
         _onWinEnd ??= ChangeTargetTOAvgOfFinishedActors;
-        CameraMoveTrigger.onTriggerEnter += _onTrigger;
-        FinishedActor.onWinEnd += _onWinEnd;
+        CameraState.OnCameraTrigger += _onTrigger;
+        FinishState.OnWinEnd += _onWinEnd;
     }
 
     protected override void OnDeactivate()
     {
-        CameraMoveTrigger.onTriggerEnter -= _onTrigger;
-        FinishedActor.onWinEnd -= _onWinEnd;
+        CameraState.OnCameraTrigger -= _onTrigger;
+        FinishState.OnWinEnd -= _onWinEnd;
     }
 
     protected override void OnFirstUpdate()
@@ -83,20 +93,20 @@ public sealed partial class CameraFollow : Behaviour
 
     protected override void OnLateUpdate()
     {
-        var level = LevelManager.Instance;
-        if (!level.IsAlive() || !ActorsContoller.Instance.IsAlive()) return;
+        var level = FlowState.LevelManager;
+        if (!level.IsAlive() || !CrowdState.Crowd.IsAlive()) return;
         var stage = level!.LevelStage;
-        if (ActorsContoller.GroupedActors.Count == 0 && stage != eLevelStage.finish && stage != eLevelStage.levelEnd) return;
+        if (CrowdState.GroupedActors.Count == 0 && stage != eLevelStage.finish && stage != eLevelStage.levelEnd) return;
         FollowCam();
     }
 
     /// <summary>One follow step: target and wanted rotation for this frame, then a move and turn toward them.</summary>
     public void FollowCam()
     {
-        var level = LevelManager.Instance!;
-        var crowd = ActorsContoller.Instance!;
+        var level = FlowState.LevelManager!;
+        var crowd = CrowdState.Crowd!;
         var stage = level.LevelStage;
-        int n = ActorsContoller.GroupedActors.Count;
+        int n = CrowdState.GroupedActors.Count;
         var t = Transform;
         Vec3 c = t.Position;
         Quat r = t.Rotation;
@@ -116,7 +126,7 @@ public sealed partial class CameraFollow : Behaviour
         }
         else wantedRotation = r;
 
-        bool firstSet = FinishedActor.IsFirstActorSet();
+        bool firstSet = FinishState.FirstFinishedActor.IsAlive();
         if (_startFinishRotate)
         {
             _currentOffset += _finishOffset;
@@ -129,18 +139,18 @@ public sealed partial class CameraFollow : Behaviour
         {
             if (!_flyingActorTransformSet)
             {
-                _flyingActor = FinishedActor.firstFinishedActor!.SceneObject;
+                _flyingActor = FinishState.FirstFinishedActor!.SceneObject;
                 _flyingActorTransformSet = true;
             }
             else
             {
-                Vec3 f = FinishedActor.firstFinishedActor!.Transform.Position;
+                Vec3 f = FinishState.FirstFinishedActor!.Transform.Position;
                 _currentOffset = new Vec3(_defaultOffset.X + _finishOffset.X, f.Y + _finishOffset.Y, f.Z + _finishOffset.Z);
                 wantedRotation = Rotations.Nlerp(r, Rotations.LookRotation(Direction(c, f), Vec3.UnitY), dt * FollowFlyingTurnRate);
             }
             _cameraSpeed *= FollowFlyingSpeedFactor;
         }
-        else if (_followAvgOfActorsOnEndPlatform && FinishedActor.ActorsOnEndPlatformCount > 0)
+        else if (_followAvgOfActorsOnEndPlatform && FinishState.ActorsOnEndPlatform.Count > 0)
         {
             FrameActorsOnEndPlatform(c, r, dt);
         }
@@ -153,7 +163,7 @@ public sealed partial class CameraFollow : Behaviour
             if (!_finishPosSet)
             {
                 _finishPosSet = true;
-                var finish = Finish.Instance;
+                var finish = FinishState.Finish;
                 _finishPos = (finish.IsAlive() ? finish!.Transform.Position : c) + LostLookOffset;
             }
             if (_startFinishRotate)
@@ -201,7 +211,7 @@ public sealed partial class CameraFollow : Behaviour
 
     public void ChangeTargetTOAvgOfFinishedActors()
     {
-        FinishedActor.onWinEnd -= _onWinEnd;
+        FinishState.OnWinEnd -= _onWinEnd;
         _followFlyingActor = false;
         _followAvgOfActorsOnEndPlatform = true;
     }
@@ -209,7 +219,7 @@ public sealed partial class CameraFollow : Behaviour
     /// <summary>Mirrors the finish offset sideways when the first grouped figure runs right of the centre line.</summary>
     public void ChooseXDirOfMove()
     {
-        var grouped = ActorsContoller.GroupedActors;
+        var grouped = CrowdState.GroupedActors;
         if (grouped.Count == 0) return;
         if (grouped[0].Transform.Position.X > 0) _finishOffset.X = -_finishOffset.X;
     }

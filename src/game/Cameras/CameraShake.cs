@@ -38,11 +38,11 @@ public sealed class CameraShake : Behaviour
         if (ReferenceEquals(cameras.Shake, this)) cameras.Shake = null;
     }
 
-    protected override void OnActivate() => Actor.Died += _onDeath;
+    protected override void OnActivate() => CrowdState.Of(Runtime).Died += _onDeath;
 
     protected override void OnDeactivate()
     {
-        Actor.Died -= _onDeath;
+        CrowdState.Of(Runtime).Died -= _onDeath;
         if (_camera.IsAlive()) _camera!.viewOffset = Vec3.Zero;
     }
 
@@ -51,7 +51,7 @@ public sealed class CameraShake : Behaviour
 
     protected override void OnLateUpdate()
     {
-        var cam = Camera.Main;
+        var cam = Camera.MainOf(Runtime);
         if (!ReferenceEquals(cam, _camera) && _camera.IsAlive()) _camera!.viewOffset = Vec3.Zero;
         _camera = cam;
         if (cam == null) return;

@@ -21,9 +21,9 @@ public sealed class RunFraming : Behaviour
 
     protected override void OnLateUpdate()
     {
-        var cam = Camera.Main;
+        var cam = Camera.MainOf(Runtime);
         if (cam == null) return;
-        float target = Target(LevelManager.Instance, cam.Aspect);
+        float target = Target(FlowState.Of(Runtime).LevelManager, cam.Aspect);
         // The first frame is drawn framed already.
         cam.lensShift = _placed ? cam.lensShift + (target - cam.lensShift) * MathUtil.Clamp01(rate * Runtime.Clock.FrameDelta) : target;
         _placed = true;

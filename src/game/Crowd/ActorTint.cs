@@ -54,7 +54,7 @@ public sealed class ActorTint : Behaviour
             if (!(_actor.isGrouped || _actor.movingToHead)) return;
             Apply(true);
         }
-        var crowd = ActorsContoller.Instance;
+        var crowd = CrowdState.Of(Runtime).Crowd;
         bool rage = _actor.isGrouped && crowd.IsAlive() && crowd!.rageIsActive;
         if (rage) Rage();
         else if (_raging) Calm();

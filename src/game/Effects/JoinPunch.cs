@@ -22,11 +22,11 @@ public sealed class JoinPunch : Behaviour
 
     protected override void OnCreate() => _onJoin = Punch;
 
-    protected override void OnActivate() => Actor.Joined += _onJoin;
+    protected override void OnActivate() => CrowdState.Of(Runtime).Joined += _onJoin;
 
     protected override void OnDeactivate()
     {
-        Actor.Joined -= _onJoin;
+        CrowdState.Of(Runtime).Joined -= _onJoin;
         for (int i = 0; i < _count; i++)
             if (_figures[i].IsAlive()) _figures[i]!.drawScale = 1f;
         _count = 0;

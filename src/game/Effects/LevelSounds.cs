@@ -45,27 +45,27 @@ public sealed class LevelSounds : Behaviour
 
     protected override void OnActivate()
     {
-        Sounds.SetMusic(Sounds.PlayMusic);
-        Actor.JoinStarted += _onJoin;
-        Actor.Died += _onDeath;
-        ActorsContoller.RageChanged += _onRage;
+        Sounds.SetMusic(Runtime, Sounds.PlayMusic);
+        CrowdState.Of(Runtime).JoinStarted += _onJoin;
+        CrowdState.Of(Runtime).Died += _onDeath;
+        CrowdState.Of(Runtime).RageChanged += _onRage;
     }
 
     protected override void OnDeactivate()
     {
-        Actor.JoinStarted -= _onJoin;
-        Actor.Died -= _onDeath;
-        ActorsContoller.RageChanged -= _onRage;
+        CrowdState.Of(Runtime).JoinStarted -= _onJoin;
+        CrowdState.Of(Runtime).Died -= _onDeath;
+        CrowdState.Of(Runtime).RageChanged -= _onRage;
     }
 
     protected override void OnUpdate()
     {
         if (_resultPlayed) return;
-        var level = LevelManager.Instance;
+        var level = FlowState.Of(Runtime).LevelManager;
         if (!level.IsAlive() || level!.LevelStage != eLevelStage.levelEnd) return;
         _resultPlayed = true;
-        Sounds.Play(level.isWin ? Sounds.Win : Sounds.Lose);
-        Sounds.SetMusic(Sounds.ResultsMusic);
+        Sounds.Play(Runtime, level.isWin ? Sounds.Win : Sounds.Lose);
+        Sounds.SetMusic(Runtime, Sounds.ResultsMusic);
     }
 
     private void Join(Actor _)
@@ -74,7 +74,7 @@ public sealed class LevelSounds : Behaviour
         if (now - _lastJoin < repeatInterval) return;
         streak = now - _lastJoin <= streakGap ? Math.Min(streak + 1, 12) : 0;
         _lastJoin = now;
-        Sounds.Play(Sounds.Join, StreakPitch(streak));
+        Sounds.Play(Runtime, Sounds.Join, StreakPitch(streak));
     }
 
     /// <summary>The pitch of the join sound a streak has reached: a semitone a join, an octave at most.</summary>
@@ -92,11 +92,11 @@ public sealed class LevelSounds : Behaviour
         _deathNext = (_deathNext + 1) % _deathTimes.Length;
         _deathsPlayed++;
         _lastDeath = now;
-        Sounds.Play(byObstacle ? Sounds.Death : Sounds.Fall, DeathPitches[_deathsPlayed % DeathPitches.Length]);
+        Sounds.Play(Runtime, byObstacle ? Sounds.Death : Sounds.Fall, DeathPitches[_deathsPlayed % DeathPitches.Length]);
     }
 
     private void Rage(bool started)
     {
-        if (started) Sounds.Play(Sounds.Rage);
+        if (started) Sounds.Play(Runtime, Sounds.Rage);
     }
 }

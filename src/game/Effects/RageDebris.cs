@@ -36,7 +36,7 @@ public sealed class RageDebris : Behaviour
 
     protected override void OnUpdate()
     {
-        var crowd = ActorsContoller.Instance;
+        var crowd = CrowdState.Of(Runtime).Crowd;
         bool raging = crowd.IsAlive() && crowd!.rageIsActive;
         if (!raging)
         {
@@ -93,7 +93,7 @@ public sealed class RageDebris : Behaviour
             }
         }
         CameraState.Of(Runtime).Shake?.Kick(shake);
-        Sounds.Play(Sounds.Smash);
+        Sounds.Play(Runtime, Sounds.Smash);
     }
 
     private void Restore()

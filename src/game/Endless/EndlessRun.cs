@@ -56,7 +56,7 @@ public sealed class EndlessRun : Behaviour
     public static EndlessRun Install(GameRuntime runtime, IEndlessLevels levels)
     {
         using var scope = runtime.Enter();
-        var holder = new SceneObject(ObjectName) { KeepAcrossLoads = true };
+        var holder = new SceneObject(runtime, ObjectName) { KeepAcrossLoads = true };
         var run = holder.AddComponent<EndlessRun>();
         run._levels = levels;
         runtime.State<Holder>().Run = run;
@@ -80,7 +80,8 @@ public sealed class EndlessRun : Behaviour
     public void BeginAtLaunch()
     {
         using var scope = Runtime.Enter();
-        if (GameManager.Instance.IsAlive()) GameManager.Instance!.isCreatedOnLevel = true;
+        var manager = FlowState.Of(Runtime).GameManager;
+        if (manager.IsAlive()) manager!.isCreatedOnLevel = true;
         Begin();
     }
 
@@ -108,12 +109,12 @@ public sealed class EndlessRun : Behaviour
         Active = false;
         Waiting = false;
         ShowOverlay(false);
-        if (!GameManager.Instance.IsAlive())
+        if (!FlowState.Of(Runtime).GameManager.IsAlive())
         {
-            var holder = new SceneObject(GameManager.CreatedOnLevelName);
+            var holder = new SceneObject(Runtime, GameManager.CreatedOnLevelName);
             holder.AddComponent<GameManager>().isCreatedOnLevel = true;
         }
-        GameManager.Instance!.SetLevel(0);
+        FlowState.Of(Runtime).GameManager!.SetLevel(0);
     }
 
     private void Await()
@@ -121,7 +122,7 @@ public sealed class EndlessRun : Behaviour
         Waiting = true;
         _levels.Request(Depth);
         // The screens of the level behind go while the next is prepared: nothing there is to be pressed.
-        var canvas = CanvasController.Instance;
+        var canvas = FlowState.Of(Runtime).Canvas;
         if (canvas.IsAlive())
         {
             if (canvas!.winScreen.IsAlive()) canvas.winScreen!.SetActive(false);
@@ -172,7 +173,7 @@ public sealed class EndlessRun : Behaviour
 
     private void AddEntryButtons()
     {
-        var canvas = CanvasController.Instance;
+        var canvas = FlowState.Of(Runtime).Canvas;
         if (!canvas.IsAlive()) return;
         foreach (var screen in new[] { canvas!.winScreen, canvas.loseScreen })
         {
@@ -190,7 +191,7 @@ public sealed class EndlessRun : Behaviour
     /// <summary>The level's screens turned to the run: the depth for the level number, NEXT going deeper, AGAIN and LEVELS after a loss.</summary>
     private void DressLevel()
     {
-        var canvas = CanvasController.Instance;
+        var canvas = FlowState.Of(Runtime).Canvas;
         if (!canvas.IsAlive()) return;
         string depth = Depth.ToString(CultureInfo.InvariantCulture);
         string best = Math.Max(Depth, BestDepth).ToString(CultureInfo.InvariantCulture);
@@ -237,7 +238,7 @@ public sealed class EndlessRun : Behaviour
 
     private static Button MakeButton(Transform parent, string name, string text, Color color, RectAnchor anchor, Vec2 position, Vec2 size, float fontSize)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(parent.SceneObject.Runtime, name);
         o.Transform.SetParent(parent, keepWorld: false);
         var b = o.AddComponent<Button>();
         b.label = text;
@@ -262,13 +263,13 @@ public sealed class EndlessRun : Behaviour
     {
         if (show && !_overlay.IsAlive())
         {
-            _overlay = new SceneObject("EndlessOverlay") { KeepAcrossLoads = true };
+            _overlay = new SceneObject(Runtime, "EndlessOverlay") { KeepAcrossLoads = true };
             _overlay.AddComponent<Canvas>().sortOrder = 100;
             var panel = _overlay.AddComponent<Panel>();
             panel.anchor = RectAnchor.Stretch;
             panel.size = Vec2.Zero;
             panel.color = new Color(0.05f, 0.07f, 0.12f, 0.92f);
-            var title = new SceneObject("Title");
+            var title = new SceneObject(Runtime, "Title");
             title.Transform.SetParent(_overlay.Transform, keepWorld: false);
             var t = title.AddComponent<Label>();
             t.text = "ENDLESS";
@@ -276,7 +277,7 @@ public sealed class EndlessRun : Behaviour
             t.color = new Color(1f, 0.84f, 0.25f, 1f);
             t.position = new Vec2(0, -120);
             t.size = new Vec2(640, 100);
-            var line = new SceneObject("Progress");
+            var line = new SceneObject(Runtime, "Progress");
             line.Transform.SetParent(_overlay.Transform, keepWorld: false);
             _overlayText = line.AddComponent<Label>();
             _overlayText.fontSize = 40;

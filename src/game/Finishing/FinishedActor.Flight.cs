@@ -15,7 +15,7 @@ public sealed partial class FinishedActor
         timeStart = Runtime.Clock.Time;
         timeToFly = FlightTime(_finish.Finish.IsAlive() ? _finish.Finish!.PoleCount : 0);
         _animator?.SetTrigger(FigureAnimator.Fly);
-        if (isFirst) Sounds.Play(Sounds.Launch);
+        if (isFirst) Sounds.Play(Runtime, Sounds.Launch);
     }
 
     /// <summary>Seconds of the flight for a chain of this many segments.</summary>

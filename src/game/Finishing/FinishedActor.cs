@@ -121,7 +121,7 @@ public sealed partial class FinishedActor : Behaviour
     {
         _finish = FinishState.Of(Runtime);
         _flow = FlowState.Of(Runtime);
-        _finish.FinishCamera = Camera.Main;
+        _finish.FinishCamera = Camera.MainOf(Runtime);
         // The body left its figure's rigid body behind. A kinematic body of its own lets the platform's
         // trigger see it; as a trigger it moves through the chain and the crowd without pushing them.
         if (GetComponent<RigidBody>() == null)

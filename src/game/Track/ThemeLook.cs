@@ -70,7 +70,7 @@ public sealed class ThemeLook : Behaviour
     {
         if (theme!.props == PropKind.None) return;
         float end = LevelProgressBar.LevelEndZ(Runtime) ?? 200f;
-        var root = new SceneObject(PropsName);
+        var root = new SceneObject(Runtime, PropsName);
         root.Transform.SetParent(Transform, keepWorld: false);
         // Counted, not stepped by float: a far end (or none that is finite) must not run on for ever.
         double span = float.IsFinite(end) ? Math.Max(0.0, end + 50.0) : 0.0;
@@ -124,7 +124,7 @@ public sealed class ThemeLook : Behaviour
 
     private static void Part(SceneObject root, string name, ShapeKind kind, Vec3 at, Vec3 scale, float turn, Color color)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(root.Runtime, name);
         o.Transform.SetParent(root.Transform, keepWorld: false);
         o.Transform.Position = at;
         o.Transform.Rotation = Rotations.Euler(0f, turn, 0f);

@@ -34,7 +34,7 @@ public sealed class TrackSegment : Behaviour
         for (int i = 0; i < Transform.ChildCount; i++)
             if (Transform.GetChild(i).SceneObject.Name == TilesName) return;
 
-        var tiles = new SceneObject(TilesName);
+        var tiles = new SceneObject(Runtime, TilesName);
         tiles.Transform.SetParent(Transform, keepWorld: false);
         int count = Math.Max(1, (int)MathF.Ceiling(length / tileLength - 1e-4f));
         for (int i = 0; i < count; i++)
@@ -51,7 +51,7 @@ public sealed class TrackSegment : Behaviour
 
     private static void Block(SceneObject parent, string name, Vec3 position, Vec3 scale, Color color, bool castShadow)
     {
-        var o = new SceneObject(name) { Layer = parent.Layer };
+        var o = new SceneObject(parent.Runtime, name) { Layer = parent.Layer };
         o.Transform.SetParent(parent.Transform, keepWorld: false);
         o.Transform.LocalPosition = position;
         o.Transform.LocalScale = scale;

@@ -39,9 +39,9 @@ public sealed class CrowdCounter : Behaviour
 
     protected override void OnCreate() => _onJoin = _ => pop = 1f;
 
-    protected override void OnActivate() => Actor.Joined += _onJoin;
+    protected override void OnActivate() => CrowdState.Of(Runtime).Joined += _onJoin;
 
-    protected override void OnDeactivate() => Actor.Joined -= _onJoin;
+    protected override void OnDeactivate() => CrowdState.Of(Runtime).Joined -= _onJoin;
 
     protected override void OnFirstUpdate()
     {
@@ -74,7 +74,7 @@ public sealed class CrowdCounter : Behaviour
     private void Place()
     {
         var head = Head();
-        var cam = Camera.Main;
+        var cam = Camera.MainOf(Runtime);
         // The canvas is looked up the parents only until found, not every frame.
         if (!_canvas.IsAlive()) _canvas = pill!.Canvas;
         var canvas = _canvas;
@@ -88,7 +88,7 @@ public sealed class CrowdCounter : Behaviour
         if (pill!.SceneObject.ActiveSelf != visible) pill.SceneObject.SetActive(visible);
         if (!visible) return;
 
-        int count = ActorsContoller.GroupedActors.Count;
+        int count = CrowdState.Of(Runtime).GroupedActors.Count;
         if (count != shown)
         {
             shown = count;
@@ -106,12 +106,13 @@ public sealed class CrowdCounter : Behaviour
     }
 
     /// <summary>The head figure while the crowd runs; none otherwise.</summary>
-    private static Actor? Head()
+    private Actor? Head()
     {
-        var level = LevelManager.Instance;
+        var level = FlowState.Of(Runtime).LevelManager;
         if (level.IsAlive() && level!.LevelStage >= eLevelStage.finish) return null;
-        var crowd = ActorsContoller.Instance;
-        if (!crowd.IsAlive() || ActorsContoller.GroupedActors.Count == 0) return null;
+        var state = CrowdState.Of(Runtime);
+        var crowd = state.Crowd;
+        if (!crowd.IsAlive() || state.GroupedActors.Count == 0) return null;
         return crowd!.GetFirstActorInGroup();
     }
 }

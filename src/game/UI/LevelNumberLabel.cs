@@ -37,7 +37,7 @@ public sealed class LevelNumberLabel : Behaviour
     /// <summary>The number the player is on: the manager's level, or the scene's build index without a manager.</summary>
     public int Number()
     {
-        if (GameManager.Instance.IsAlive() && GameManager.currentLevel >= 1) return GameManager.currentLevel;
+        if (FlowState.Of(Runtime).GameManager.IsAlive() && FlowState.Of(Runtime).CurrentLevel >= 1) return FlowState.Of(Runtime).CurrentLevel;
         return Math.Max(1, Runtime.ActiveSceneIndex);
     }
 }

@@ -38,7 +38,7 @@ public sealed class LevelProgressBar : Behaviour
     protected override void OnUpdate()
     {
         if (fill == null) return;
-        var level = LevelManager.Instance;
+        var level = FlowState.Of(Runtime).LevelManager;
         if (level.IsAlive() && level!.LevelStage >= eLevelStage.finish) progress = 1f;
         else if (HeadZ() is float head)
         {
@@ -62,9 +62,9 @@ public sealed class LevelProgressBar : Behaviour
         fill.size = new Vec2(h + (_fullWidth - h) * progress, fill.size.Y);
     }
 
-    private static float? HeadZ()
+    private float? HeadZ()
     {
-        var grouped = ActorsContoller.GroupedActors;
+        var grouped = CrowdState.Of(Runtime).GroupedActors;
         if (grouped.Count == 0) return null;
         float z = float.NegativeInfinity;
         for (int i = 0; i < grouped.Count; i++) z = MathF.Max(z, grouped[i].Transform.Position.Z);

@@ -27,12 +27,12 @@ public sealed class NextLevelButton : Behaviour
 
     private void NextLevel()
     {
-        if (!GameManager.Instance.IsAlive())
+        if (!FlowState.Of(Runtime).GameManager.IsAlive())
         {
-            var holder = new SceneObject(GameManager.CreatedOnLevelName);
+            var holder = new SceneObject(Runtime, GameManager.CreatedOnLevelName);
             var manager = holder.AddComponent<GameManager>();
             manager.isCreatedOnLevel = true;
         }
-        GameManager.Instance!.SetLevel(1);
+        FlowState.Of(Runtime).GameManager!.SetLevel(1);
     }
 }

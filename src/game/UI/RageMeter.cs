@@ -28,9 +28,9 @@ public sealed class RageMeter : Behaviour
 
     protected override void OnCreate() => _onRage = started => { if (started) _rageStart = Runtime.Clock.RealTime; };
 
-    protected override void OnActivate() => ActorsContoller.RageChanged += _onRage;
+    protected override void OnActivate() => CrowdState.Of(Runtime).RageChanged += _onRage;
 
-    protected override void OnDeactivate() => ActorsContoller.RageChanged -= _onRage;
+    protected override void OnDeactivate() => CrowdState.Of(Runtime).RageChanged -= _onRage;
 
     protected override void OnFirstUpdate()
     {
@@ -64,12 +64,12 @@ public sealed class RageMeter : Behaviour
     private void Apply()
     {
         if (fill == null || _fullWidth < 0f) return;
-        var level = LevelManager.Instance;
+        var level = FlowState.Of(Runtime).LevelManager;
         float? f = level.IsAlive() && level!.LevelStage >= eLevelStage.finish ? null : Fill(CrowdState.Of(Runtime).Crowd, Runtime, Runtime.Clock.RealTime - _rageStart);
         bool show = f != null;
         if (meter.IsAlive() && meter!.ActiveSelf != show) meter.SetActive(show);
         if (!show) return;
-        var crowd = ActorsContoller.Instance!;
+        var crowd = CrowdState.Of(Runtime).Crowd!;
         filled = f!.Value;
         float h = MathF.Min(fill.size.Y, _fullWidth);
         fill.size = new Vec2(h + (_fullWidth - h) * filled, fill.size.Y);

@@ -19,7 +19,8 @@ public sealed class RetryButton : Behaviour
 
     public void Restart()
     {
-        if (GameManager.Instance.IsAlive()) GameManager.Instance.SetLevel(2);
+        var manager = FlowState.Of(Runtime).GameManager;
+        if (manager.IsAlive()) manager!.SetLevel(2);
         else Runtime.LoadScene(Runtime.ActiveSceneIndex);
     }
 }

@@ -23,9 +23,9 @@ public sealed class ScreenFlash : Behaviour
 
     protected override void OnCreate() => _onDeath = (_, _) => alpha = MathF.Min(maxAlpha, alpha + perDeath);
 
-    protected override void OnActivate() => Actor.Died += _onDeath;
+    protected override void OnActivate() => CrowdState.Of(Runtime).Died += _onDeath;
 
-    protected override void OnDeactivate() => Actor.Died -= _onDeath;
+    protected override void OnDeactivate() => CrowdState.Of(Runtime).Died -= _onDeath;
 
     protected override void OnFirstUpdate()
     {

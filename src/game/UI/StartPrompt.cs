@@ -36,9 +36,9 @@ public sealed class StartPrompt : Behaviour
 
     private void Apply()
     {
-        var joystick = Joystick.Instance;
+        var joystick = Joystick.Of(Runtime);
         if (joystick != null && joystick.IsActiveAndEnabled && joystick.IsHeld) _held = true;
-        var level = LevelManager.Instance;
+        var level = FlowState.Of(Runtime).LevelManager;
         bool show = !_held && level.IsAlive() && level!.LevelStage == eLevelStage.start;
         if (prompt.IsAlive() && prompt!.ActiveSelf != show) prompt.SetActive(show);
         bool steering = !level.IsAlive() || level!.LevelStage is eLevelStage.start or eLevelStage.moving;

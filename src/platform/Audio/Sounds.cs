@@ -48,37 +48,57 @@ public static class Sounds
     /// <summary>The player of the game running on this thread, which the desktop supplies; null plays nothing.</summary>
     public static ISoundPlayer? Player
     {
-        get => GameRuntime.CurrentOrNull?.State<Slot>().Player;
-        set
-        {
-            // A player that comes after the level asked for its music starts that music.
-            var slot = GameRuntime.Current.State<Slot>();
-            slot.Player = value;
-            value?.PlayMusic(slot.Music);
-        }
+        get => GameRuntime.CurrentOrNull is { } rt ? PlayerOf(rt) : null;
+        set => SetPlayer(GameRuntime.Current, value);
+    }
+
+    /// <summary>The player of a game; null plays nothing.</summary>
+    public static ISoundPlayer? PlayerOf(GameRuntime runtime) => runtime.State<Slot>().Player;
+
+    /// <summary>Gives a game its player; a player that comes after the level asked for its music starts that music.</summary>
+    public static void SetPlayer(GameRuntime runtime, ISoundPlayer? player)
+    {
+        var slot = runtime.State<Slot>();
+        slot.Player = player;
+        player?.PlayMusic(slot.Music);
     }
 
     /// <summary>Plays a sound by name through the player of the game running on this thread; nothing without a player or a name.</summary>
     public static void Play(string name)
     {
-        if (string.IsNullOrEmpty(name)) return;
-        Player?.Play(name);
+        if (GameRuntime.CurrentOrNull is { } rt) Play(rt, name);
     }
 
     /// <summary>Plays a sound at a pitch through the player of the game running on this thread.</summary>
     public static void Play(string name, float pitch)
     {
+        if (GameRuntime.CurrentOrNull is { } rt) Play(rt, name, pitch);
+    }
+
+    /// <summary>Plays a sound by name through a game's player; nothing without a player or a name.</summary>
+    public static void Play(GameRuntime runtime, string name)
+    {
         if (string.IsNullOrEmpty(name)) return;
-        Player?.Play(name, pitch);
+        PlayerOf(runtime)?.Play(name);
+    }
+
+    /// <summary>Plays a sound at a pitch through a game's player.</summary>
+    public static void Play(GameRuntime runtime, string name, float pitch)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        PlayerOf(runtime)?.Play(name, pitch);
     }
 
     /// <summary>The music looping in the game running on this thread: the last name asked for, null for none.</summary>
     public static string? Music => GameRuntime.CurrentOrNull?.State<Slot>().Music;
 
-    /// <summary>Loops a music (null stops it); asking for the music already playing changes nothing.</summary>
-    public static void SetMusic(string? name)
+    /// <summary>Loops a music in the game running on this thread (null stops it).</summary>
+    public static void SetMusic(string? name) => SetMusic(GameRuntime.Current, name);
+
+    /// <summary>Loops a music in a game (null stops it); asking for the music already playing changes nothing.</summary>
+    public static void SetMusic(GameRuntime runtime, string? name)
     {
-        var slot = GameRuntime.Current.State<Slot>();
+        var slot = runtime.State<Slot>();
         if (slot.Music == name) return;
         slot.Music = name;
         slot.Player?.PlayMusic(name);

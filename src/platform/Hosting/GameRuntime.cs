@@ -44,7 +44,10 @@ public sealed class GameRuntime : IDisposable
     private string _outsideName = "";
     private bool _freshAssets;
 
-    /// <summary>Starts a game; it becomes <see cref="Current"/> on this thread.</summary>
+    /// <summary>
+    /// Starts a game. It is <see cref="Current"/> only while it builds itself, then the thread's current game is
+    /// what it was: a game is current only inside <see cref="Enter"/> (its frames, loads and tear-down).
+    /// </summary>
     public GameRuntime(GameRuntimeOptions? options = null)
     {
         options ??= new GameRuntimeOptions();
@@ -65,15 +68,15 @@ public sealed class GameRuntime : IDisposable
         catch
         {
             _disposed = true;
-            t_current = previous;
             throw;
+        }
+        finally
+        {
+            t_current = previous;
         }
     }
 
-    /// <summary>
-    /// The game running on this thread: the one whose frame, load or tear-down is under way, else the one
-    /// made last on this thread.
-    /// </summary>
+    /// <summary>The game running on this thread: the one whose frame, load or tear-down is under way, or whose <see cref="Enter"/> scope is open.</summary>
     public static GameRuntime Current => t_current is { _disposed: false } r ? r : throw new InvalidOperationException("No game runtime is running on this thread.");
 
     /// <summary>The game running on this thread, or null.</summary>

@@ -36,16 +36,14 @@ public sealed class Camera : Behaviour
     public Vec3 ViewPosition => Transform.Position + viewOffset;
 
     /// <summary>The first running camera tagged "MainCamera", else the first running camera; none without either.</summary>
-    public static Camera? Main
+    public static Camera? Main => GameRuntime.CurrentOrNull is { } rt ? MainOf(rt) : null;
+
+    /// <summary>A game's first running camera tagged "MainCamera", else its first running camera; none without either.</summary>
+    public static Camera? MainOf(GameRuntime runtime)
     {
-        get
-        {
-            var rt = GameRuntime.CurrentOrNull;
-            if (rt == null) return null;
-            var cams = RenderWorld.For(rt).CameraList;
-            foreach (var c in cams) if (c.SceneObject.Tag == MainCameraTag) return c;
-            return cams.Count > 0 ? cams[0] : null;
-        }
+        var cams = RenderWorld.For(runtime).CameraList;
+        foreach (var c in cams) if (c.SceneObject.Tag == MainCameraTag) return c;
+        return cams.Count > 0 ? cams[0] : null;
     }
 
     /// <summary>Width ÷ height of the current window.</summary>

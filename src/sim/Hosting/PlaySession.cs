@@ -186,14 +186,15 @@ internal sealed class PlaySession : IDisposable
     /// <summary>Where the play stands: the running scene, its stage and result, and the crowd's counts.</summary>
     public PlayResult Result()
     {
-        var level = LevelManager.Instance;
+        var level = FlowState.Of(Runtime).LevelManager;
+        var crowd = CrowdState.Of(Runtime);
         bool hasLevel = level.IsAlive();
-        bool hasCrowd = ActorsContoller.Instance.IsAlive();
+        bool hasCrowd = crowd.Crowd.IsAlive();
         return new PlayResult(Frames, Runtime.ActiveSceneName,
             hasLevel ? level!.LevelStage.ToString() : "none",
             hasLevel && level!.LevelStage == eLevelStage.levelEnd && level.isWin,
-            hasCrowd ? ActorsContoller.GroupedActors.Count : 0,
-            hasCrowd ? ActorsContoller.DisabledActors.Count : 0);
+            hasCrowd ? crowd.GroupedActors.Count : 0,
+            hasCrowd ? crowd.DisabledActors.Count : 0);
     }
 
     /// <summary>For a replay that recorded its result: whether this play ended the same, with a line saying so.</summary>

@@ -31,7 +31,11 @@ public sealed class SimHost : IDisposable
         });
         // Tests step exactly: long frames run every physics step they cover.
         Runtime.Clock.MaxPhysicsStepsPerFrame = int.MaxValue;
+        // A test builds its fixture between frames: the host's game is this thread's until the host goes.
+        _scope = Runtime.Enter();
     }
+
+    private readonly GameRuntime.Scope _scope;
 
     /// <summary>The game the host runs.</summary>
     public GameRuntime Runtime { get; }
@@ -201,11 +205,15 @@ public sealed class SimHost : IDisposable
     /// <summary>Creates an object in the running scene, under <paramref name="parent"/> when given.</summary>
     public SceneObject Create(string name, Transform? parent = null)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(Runtime, name);
         if (parent != null) o.Transform.SetParent(parent, keepWorld: false);
         return o;
     }
 
-    /// <summary>Disposes the runtime, destroying every object.</summary>
-    public void Dispose() => Runtime.Dispose();
+    /// <summary>Disposes the runtime, destroying every object, and gives the thread back to the game current before the host.</summary>
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        _scope.Dispose();
+    }
 }

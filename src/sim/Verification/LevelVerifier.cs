@@ -60,14 +60,14 @@ public static partial class LevelVerifier
         {
             Apply(host, pilot.Steer(host.Runtime));
             host.Frame();
-            var manager = LevelManager.Instance;
+            var manager = FlowState.Of(host.Runtime).LevelManager;
             if (manager == null) break;
             if (finishTime == null && manager.LevelStage >= eLevelStage.finish)
             {
                 finishTime = host.Clock.Time;
-                atFinish = ActorsContoller.GroupedActors.Count;
+                atFinish = CrowdState.Of(host.Runtime).GroupedActors.Count;
             }
-            var thrown = FinishedActor.firstFinishedActor;
+            var thrown = FinishState.Of(host.Runtime).FirstFinishedActor;
             if (thrown.IsAlive())
             {
                 var anim = thrown.GetComponent<AnimationController>();
@@ -83,8 +83,8 @@ public static partial class LevelVerifier
                 break;
             }
         }
-        return new LevelReport(index, host.Runtime.Scenes!.GetName(index), result, ActorsContoller.rageCounter,
-            ActorsContoller.DisabledActors.Count, atFinish, finishTime, flight);
+        return new LevelReport(index, host.Runtime.Scenes!.GetName(index), result, CrowdState.Of(host.Runtime).RageCounter,
+            CrowdState.Of(host.Runtime).DisabledActors.Count, atFinish, finishTime, flight);
     }
 
     public static string Table(IReadOnlyList<LevelReport> rows)

@@ -188,7 +188,23 @@ public class LifecycleRegressionTests
     {
         Assert.ThrowsAny<Exception>(() => new GameRuntime(new GameRuntimeOptions { Physics = _ => throw new InvalidOperationException("no physics") }));
         using var rt = new GameRuntime(new GameRuntimeOptions { Physics = _ => null });
-        Assert.Same(rt, GameRuntime.Current);
+        using (rt.Enter()) Assert.Same(rt, GameRuntime.Current);
+    }
+
+    [Fact]
+    public void MakingARuntimeLeavesTheThreadsCurrentGameAsItWas()
+    {
+        var before = GameRuntime.CurrentOrNull;
+        using var first = new GameRuntime(new GameRuntimeOptions { Physics = _ => null });
+        Assert.Same(before, GameRuntime.CurrentOrNull);
+        using (first.Enter())
+        {
+            using var second = new GameRuntime(new GameRuntimeOptions { Physics = _ => null });
+            Assert.Same(first, GameRuntime.Current);
+            second.Frame(0.02f);
+            Assert.Same(first, GameRuntime.Current);
+        }
+        Assert.Same(before, GameRuntime.CurrentOrNull);
     }
 
     private sealed class ThrowsOnPause : Behaviour

@@ -18,7 +18,7 @@ public class LevelStartTests
         Assert.Equal(level, services.Preferences.GetInt(GameManager.LevelKey));
 
         for (int i = 0; i < 90; i++) session.Frame(input, 1f / 60f);   // the pilot starts the level
-        LevelManager.Instance!.EndLevel(true);
+        FlowState.Of(session.Runtime).LevelManager!.EndLevel(true);
         // The pilot presses NEXT once the win screen is in.
         for (int i = 0; i < 240 && session.Runtime.ActiveSceneIndex == level; i++) session.Frame(input, 1f / 60f);
         Assert.Equal(level + 1, session.Runtime.ActiveSceneIndex);

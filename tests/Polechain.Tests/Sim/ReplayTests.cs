@@ -18,7 +18,7 @@ public class ReplayTests(ITestOutputHelper output)
         {
             long f = session.Frames;
             session.Frame(live?.Invoke(f) ?? new InputFrame { ScreenSize = new Vec2(720, 1280) }, length?.Invoke(f) ?? 1f / 60f);
-            if (LevelManager.Instance is { LevelStage: eLevelStage.levelEnd }) break;
+            if (FlowState.Of(session.Runtime).LevelManager is { LevelStage: eLevelStage.levelEnd }) break;
         }
         return session.Result();
     }

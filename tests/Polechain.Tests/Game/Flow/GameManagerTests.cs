@@ -1,6 +1,6 @@
+using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
 using Polechain.Platform.Hosting;
-using Polechain.Game.Crowd;
 
 namespace Polechain.Tests.Game.Flow;
 

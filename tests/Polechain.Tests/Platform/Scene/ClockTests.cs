@@ -34,7 +34,7 @@ public class ClockTests
     {
         using var rt = new GameRuntime();
         rt.Clock.MaxPhysicsStepsPerFrame = 10;
-        var c = new SceneObject("C").AddComponent<StepCounter>();
+        var c = new SceneObject(rt, "C").AddComponent<StepCounter>();
         rt.Frame(1f);
         Assert.Equal(10, c.Steps);
         Assert.Equal(40, rt.Clock.DroppedPhysicsSteps);
