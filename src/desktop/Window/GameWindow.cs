@@ -87,7 +87,7 @@ internal static class GameWindow
         if (IsGamepadAvailable(0))
         {
             float x = GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            f.GamepadX = MathF.Abs(x) < 0.12f ? 0 : x;
+            f.GamepadX = InputPolicy.Stick(x);
             if (IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) f.Left = true;
             if (IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) f.Right = true;
         }

@@ -46,10 +46,10 @@ public sealed class InputState
     public Vec2 ScreenSize { get; private set; } = new(720, 1280);
 
     /// <summary>−1 … 1 from the keys and the gamepad stick together.</summary>
-    public float SteerAxis => Math.Clamp((Right ? 1f : 0f) - (Left ? 1f : 0f) + GamepadX, -1f, 1f);
+    public float SteerAxis => Math.Clamp((Right ? 1f : 0f) - (Left ? 1f : 0f) + InputPolicy.Stick(GamepadX), -1f, 1f);
 
     /// <summary>Keys or stick count as a held pointer.</summary>
-    public bool AnySteerHeld => Left || Right || MathF.Abs(GamepadX) > 0.15f;
+    public bool AnySteerHeld => InputPolicy.SteerHeld(Left, Right, GamepadX);
 
     /// <summary>
     /// Hands over what the host saw; the next frame reads it (without a new one, the last held state stays).

@@ -24,9 +24,6 @@ public sealed class Joystick : Behaviour
     /// </summary>
     [Range(0f, 2f)] public float keyRamp = 0.12f;
 
-    /// <summary>Gamepad stick values below this count as resting (stick drift).</summary>
-    public const float GamepadDeadZone = 0.15f;
-
     private long _syncedFrame = -1;
     private bool _pointerHeld;
     private float _h, _v, _keys;
@@ -134,7 +131,7 @@ public sealed class Joystick : Behaviour
         float step = keyRamp > 0f ? Runtime.Clock.RealDelta / keyRamp : 1f;
         _keys = Math.Clamp(_keys + keys * step, -1f, 1f);
         keys = _keys;
-        float pad = MathF.Abs(input.GamepadX) > GamepadDeadZone ? Math.Clamp(input.GamepadX, -1f, 1f) : 0f;
+        float pad = InputPolicy.Stick(input.GamepadX);
         _h = Math.Clamp(ph + keys + pad, -1f, 1f);
         _v = pv;
         _held = _pointerHeld || input.Left || input.Right || pad != 0f;

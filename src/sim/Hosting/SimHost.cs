@@ -66,7 +66,7 @@ public sealed class SimHost : IDisposable
     public void Frame(float dt = 1f / 60f)
     {
         var input = _input;
-        bool holds = input.PointerDown || input.Left || input.Right || MathF.Abs(input.GamepadX) > 0.15f;
+        bool holds = InputPolicy.Holds(input);
         // A press is the pointer going down: after a frame pressed already, let go for one frame first.
         if (StartLevels && Runtime.IsWaitingToStart && !holds && !_pressedToStart)
         {
