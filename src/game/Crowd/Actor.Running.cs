@@ -88,7 +88,7 @@ public sealed partial class Actor
         float xLimitation = tuning.xLimitation;
         targetX = Math.Clamp(targetX, -xLimitation, xLimitation);
 
-        _actorCurrentSpeed = tuning.actorDefaultSpeed - tuning.decreaseSpeedPerActor * _crowd.GroupedActors.Count;
+        _actorCurrentSpeed = tuning.CrowdSpeed(_crowd.GroupedActors.Count);
         Transform.Translate(Transform.Forward * ((_actorCurrentSpeed + speedBoostForLost + crowd.currentSpeedBonusFromRage) * dt), Space.World);
 
         var p = Transform.Position;

@@ -11,7 +11,7 @@ namespace Polechain.Game.Crowd;
 /// queries the rest of the game asks of the crowd. Its physics step runs before every figure's, wherever
 /// the level file lists it; figures take it on creation, or on their first update when they came first.
 /// </summary>
-[RunOrder(-100)]
+[RunOrder(RunOrders.Crowd)]
 public sealed partial class ActorsContoller : Behaviour
 {
     public const string AnchorName = "ActorsAnchor";
@@ -90,8 +90,8 @@ public sealed partial class ActorsContoller : Behaviour
         if (ReferenceEquals(t, Tuning.Unset)) return;     // no record: the level plays with zeros, said elsewhere
         int most = Math.Max(1, _crowd.AllActors.Count);
         float perFigure = t.decreaseSpeedPerActor;
-        float slowest = t.actorDefaultSpeed - perFigure * (perFigure > 0 ? most : 1);
-        float fastest = t.actorDefaultSpeed - perFigure * (perFigure > 0 ? 1 : most)
+        float slowest = t.CrowdSpeed(perFigure > 0 ? most : 1);
+        float fastest = t.CrowdSpeed(perFigure > 0 ? 1 : most)
             + (t.useRageMechanic ? 2f * t.speedBoostForLostActors + t.speedBonusFromRage : t.speedBoostForLostActors);
         string fields = $"{t.SettingsFile}, fields 'GameSettingsSO.actorDefaultSpeed' and 'GameSettingsSO.decreaseSpeedPerActor' are {F(t.actorDefaultSpeed)} and {F(perFigure)}";
         if (!(slowest > 0f))

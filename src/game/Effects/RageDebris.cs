@@ -14,7 +14,7 @@ namespace Polechain.Game.Effects;
 /// a few authored emitters, reused in turn), the camera shakes and a crash sounds; the part is not drawn
 /// until the bonus ends and its collider comes back. Only drawing changes: colliders are the bonus's business.
 /// </summary>
-[RunOrder(150)]
+[RunOrder(RunOrders.RageDebris)]
 public sealed class RageDebris : Behaviour
 {
     /// <summary>The debris emitters, used in turn.</summary>

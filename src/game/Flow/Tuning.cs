@@ -52,6 +52,9 @@ public sealed class Tuning
         if (!string.IsNullOrEmpty(s.AssetPath)) SettingsFile = s.AssetPath + ".json";
     }
 
+    /// <summary>The crowd's running speed with <paramref name="figures"/> figures in it, before boosts: each figure slows it.</summary>
+    public float CrowdSpeed(int figures) => actorDefaultSpeed - decreaseSpeedPerActor * figures;
+
     /// <summary>The tuning of a game's running level: its stage machine's, else <see cref="Unset"/>.</summary>
     internal static Tuning Of(GameRuntime runtime) => FlowState.Of(runtime).LevelManager is { } level && level.IsAlive() ? level.Tuning : Unset;
 }

@@ -1,4 +1,3 @@
-using Polechain.Game.UI;
 using Polechain.Platform.Rendering;
 
 namespace Polechain.Game.Track;
@@ -69,7 +68,7 @@ public sealed class ThemeLook : Behaviour
     private void PlaceProps()
     {
         if (theme!.props == PropKind.None) return;
-        float end = LevelProgressBar.LevelEndZ(Runtime) ?? 200f;
+        float end = TrackLayout.LevelEndZ(Runtime) ?? 200f;
         var root = new SceneObject(Runtime, PropsName);
         root.Transform.SetParent(Transform, keepWorld: false);
         // Counted, not stepped by float: a far end (or none that is finite) must not run on for ever.

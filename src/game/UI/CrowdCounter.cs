@@ -10,7 +10,7 @@ namespace Polechain.Game.UI;
 /// The number of figures in the crowd, in a pill that floats above the head figure and pops (grows and
 /// settles back) each time a figure joins. Hidden when no figure runs and from the finish on.
 /// </summary>
-[RunOrder(200)]
+[RunOrder(RunOrders.CrowdCounter)]
 public sealed class CrowdCounter : Behaviour
 {
     /// <summary>The pill that moves; anchored at the canvas's top left.</summary>

@@ -1,5 +1,4 @@
 using Polechain.Game.Crowd;
-using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
 using Polechain.Game.Track;
 using Polechain.Platform.UI;
@@ -42,7 +41,7 @@ public sealed class LevelProgressBar : Behaviour
         if (level.IsAlive() && level!.LevelStage >= eLevelStage.finish) progress = 1f;
         else if (HeadZ() is float head)
         {
-            if (!_ready && LevelEndZ(Runtime) is float end)
+            if (!_ready && TrackLayout.LevelEndZ(Runtime) is float end)
             {
                 _startZ = head;
                 _endZ = end;
@@ -69,30 +68,5 @@ public sealed class LevelProgressBar : Behaviour
         float z = float.NegativeInfinity;
         for (int i = 0; i < grouped.Count; i++) z = MathF.Max(z, grouped[i].Transform.Position.Z);
         return z;
-    }
-
-    /// <summary>The level's end along the track: the finish line's z if there is one, else the furthest end of a track piece.</summary>
-    public static float? LevelEndZ(Platform.Hosting.GameRuntime runtime)
-    {
-        float? end = null;
-        var objects = runtime.Scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
-            var comps = o.Components;
-            for (int c = 0; c < comps.Count; c++)
-            {
-                // The finish line wins over the track.
-                if (comps[c] is Finish) return o.Transform.Position.Z;
-                if (comps[c] is TrackSegment t)
-                {
-                    // Either end of the piece may be the far one.
-                    float z = MathF.Max(t.Transform.Position.Z, t.Transform.TransformPoint(new Vec3(0f, 0f, t.length)).Z);
-                    if (end == null || z > end) end = z;
-                }
-            }
-        }
-        return end;
     }
 }

@@ -59,7 +59,7 @@ public class InGameScreenTests
     public void TheLevelEndsAtTheFurthestTrackEndOrAtTheFinishLineWhenThereIsOne()
     {
         using var host = new SimHost();
-        Assert.Null(LevelProgressBar.LevelEndZ(host.Runtime));
+        Assert.Null(TrackLayout.LevelEndZ(host.Runtime));
         foreach (var (z, length, turn) in new[] { (0f, 50f, 0f), (60f, 30f, 0f), (100f, 20f, 180f) })
         {
             var piece = host.Create("Track");
@@ -68,12 +68,12 @@ public class InGameScreenTests
             piece.AddComponent<TrackSegment>().length = length;
         }
         host.Frame();
-        Assert.Equal(100f, LevelProgressBar.LevelEndZ(host.Runtime)!.Value, 3);   // the turned piece runs back from 100 to 80
+        Assert.Equal(100f, TrackLayout.LevelEndZ(host.Runtime)!.Value, 3);   // the turned piece runs back from 100 to 80
 
         var finish = host.Create("FinishLine");
         finish.Transform.Position = new Vec3(0, 0, 72);
         finish.AddComponent<FinishLine>();
-        Assert.Equal(72f, LevelProgressBar.LevelEndZ(host.Runtime));
+        Assert.Equal(72f, TrackLayout.LevelEndZ(host.Runtime));
     }
 
     public enum StartBy { Press, LeftKey, Stick }
