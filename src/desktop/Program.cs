@@ -38,6 +38,7 @@ public static partial class Program
             return o.Command switch
             {
                 "new-asset" => NewAssetCommand.Run(o.CommandArgs),
+                "build-levels" => BuildLevelsCommand.Run(o.CommandArgs, Console.Out),
                 _ => Fail($"unknown command '{o.Command}'. Try --help."),
             };
         }

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Polechain.Game.Endless;
@@ -11,6 +12,8 @@ namespace Polechain.Game.Endless;
 public static class LevelPlanFile
 {
     private static readonly string[] Keys = ["comment", "rage", "theme", "stretches"];
+    // Only what JSON itself needs escaped: a plan's comment reads as it was written.
+    private static readonly JsonSerializerOptions Plain = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Reads a plan file.</summary>
     public static LevelPlan Read(string path) => Parse(File.ReadAllText(path, Encoding.UTF8), path);
@@ -57,12 +60,12 @@ public static class LevelPlanFile
     {
         var w = new StringBuilder();
         w.Append("{\n");
-        w.Append("  \"comment\": ").Append(JsonSerializer.Serialize(plan.Comment)).Append(",\n");
+        w.Append("  \"comment\": ").Append(JsonSerializer.Serialize(plan.Comment, Plain)).Append(",\n");
         w.Append("  \"rage\": ").Append(plan.Rage.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(",\n");
-        w.Append("  \"theme\": ").Append(JsonSerializer.Serialize(plan.Theme)).Append(",\n");
+        w.Append("  \"theme\": ").Append(JsonSerializer.Serialize(plan.Theme, Plain)).Append(",\n");
         w.Append("  \"stretches\": [");
         for (int i = 0; i < plan.Stretches.Count; i++)
-            w.Append(i == 0 ? "\n    " : ",\n    ").Append(JsonSerializer.Serialize(plan.Stretches[i].ToString()));
+            w.Append(i == 0 ? "\n    " : ",\n    ").Append(JsonSerializer.Serialize(plan.Stretches[i].ToString(), Plain));
         w.Append(plan.Stretches.Count > 0 ? "\n  ]\n" : "]\n");
         w.Append("}\n");
         return w.ToString();

@@ -9,6 +9,7 @@ public static class CommandLine
         """
         Usage: polechain [options]
                polechain new-asset "<menu name>" [FOLDER]   (e.g. "Game Settings"; FOLDER defaults to the current one)
+               polechain build-levels [CONTENT]   (lays out CONTENT/plans/*.plan.json as the levels of CONTENT/scenes)
 
         Options:
           --level N          start at build index N instead of the boot scene (with --verify-levels: check level N alone)
