@@ -62,6 +62,7 @@ public static partial class Program
             Console.Error.WriteLine($"polechain: cannot open a window: {why}. Run it on a desktop session, or headless under 'xvfb-run -a'.");
             return ExitCodes.NoDisplay;
         }
+        if (o.Edit != null) return WithServices(o, services => EditorHost.Run(o, services));
         if (o.BenchFigures is int n)
         {
             try { return FigureBench.Run(o, n); }

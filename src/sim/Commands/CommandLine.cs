@@ -37,6 +37,7 @@ public static class CommandLine
           --difficulty D     with --generate: the share of simulated players who should win, 0.05 to 1 (default: rising level by level)
           --out DIR          with --generate: the folder to write (new or empty)
           --demo             show the built-in demo scene
+          --edit [N|FILE]    edit level N (its plan in the content's plans) or a plan file, measured as you build it
           --debug-colliders  outline every collider's world box (F3 toggles it while playing)
           --msaa N           anti-aliasing: 0 (off) or 4 samples; by default 4, or off where a software rasteriser draws
           --frame-times      run unthrottled and print the frames' median and 95th-percentile times at the end
@@ -66,6 +67,9 @@ public static class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--verify-levels": o.VerifyLevels = true; break;
                 case "--frame-times": o.FrameTimes = true; break;
+                case "--edit":
+                    o.Edit = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "new.plan.json";
+                    break;
                 case "--endless":
                     o.Endless = true;
                     if (i + 1 < args.Count && ulong.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out ulong endlessSeed))

@@ -20,6 +20,8 @@ public sealed class Options
     public int? BenchFigures { get; set; }
     public bool NoInstancing { get; set; }
     public bool Demo { get; set; }
+    /// <summary>`--edit`: the level to edit, a number or a plan file; null when not editing.</summary>
+    public string? Edit { get; set; }
     public bool DebugColliders { get; set; }
     public string? RecordPath { get; set; }
     public string? ReplayPath { get; set; }
