@@ -172,6 +172,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Raised when a scene has finished loading (after its objects were created).</summary>
     public event Action<int>? SceneLoaded;
 
+    /// <summary>Raised when a scene load asked for by index was refused (its file, or a component while it was built).</summary>
+    public event Action<int>? SceneRefused;
+
     /// <summary>The path of the scene at a build index.</summary>
     /// <exception cref="InvalidOperationException">The runtime has no scene list.</exception>
     public string GetScenePath(int buildIndex) => Scenes?.GetPath(buildIndex) ?? throw new InvalidOperationException("No scene list.");
@@ -316,6 +319,7 @@ public sealed class GameRuntime : IDisposable
             LastLoadError = e;
             _freshAssets = false;
             Log.Error($"Scene load refused: {e.Message}");
+            SceneRefused?.Invoke(index);
             return false;
         }
         LastLoadError = null;
@@ -342,6 +346,7 @@ public sealed class GameRuntime : IDisposable
         {
             // A component that throws while the scene is built: the builder has removed what it made.
             ReportException(e, null, $"loading scene {index}");
+            SceneRefused?.Invoke(index);
             return false;
         }
         finally
