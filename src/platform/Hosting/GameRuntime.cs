@@ -232,7 +232,7 @@ public sealed class GameRuntime : IDisposable
             {
                 Scene.RunPendingFirstUpdates();
                 draw?.Invoke();
-                EndFrame();
+                EndFrame(dt);
                 return;
             }
             _startsWhen = null;
@@ -263,13 +263,25 @@ public sealed class GameRuntime : IDisposable
         Scene.LateUpdateList.Run(ref late);
 
         draw?.Invoke();
-        EndFrame();
+        EndFrame(dt);
     }
 
-    private void EndFrame()
+    /// <summary>
+    /// A frame of a paused game (see <see cref="SetPaused"/>): nothing runs, but live editing still looks at
+    /// the files and loads a saved level again (its pause screen shows at once, as the game is paused).
+    /// </summary>
+    public void PausedFrame(float dt)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (ContentWatch == null) return;
+        using var scope = Enter();
+        EndFrame(dt);
+    }
+
+    private void EndFrame(float realDt)
     {
         Scene.FlushDestroyed();
-        ContentWatch?.Look(_activePlan as PreparedScene, _pendingLoad >= 0);
+        ContentWatch?.Look(_activePlan as PreparedScene, _pendingLoad >= 0, realDt);
         if (_pendingLoad >= 0)
         {
             int index = _pendingLoad;
