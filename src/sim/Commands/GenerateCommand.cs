@@ -97,7 +97,7 @@ public static class GenerateCommand
             }
             levels.Add(level);
             var v = level.Verdict;
-            table.WriteLine(string.Create(c, $"| {i + 1} | {level.Seed} | {100 * level.Target:0}% | {v.PlayersWon}/{v.Players.Length} ({100 * v.WinRate:0}%) | {(v.Pilot.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {level.Candidates} | {level.Repairs} | {level.Regenerations} | {level.Seconds:0.0} | {level.Plan.Summary} |"));
+            table.WriteLine(string.Create(c, $"| {i + 1} | {level.Seed} | {100 * level.Target:0}% | {v.PlayersWon}/{v.PlayerCount} ({100 * v.WinRate:0}%) | {(v.Pilot.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {level.Candidates} | {level.Repairs} | {level.Regenerations} | {level.Seconds:0.0} | {level.Plan.Summary} |"));
         }
         clock.Stop();
 
