@@ -241,6 +241,7 @@ internal sealed class GameHost
     private void RunOrRedraw(in InputFrame input, float dt)
     {
         if (!_runtime.IsPaused && _session.Frame(input, dt, _draw)) return;
+        if (_runtime.IsPaused) _runtime.PausedFrame(dt);
         _draw();
         if (!_runtime.IsPaused && _session.ReplayEnded && !_replayReported)
         {

@@ -5,9 +5,13 @@ namespace Polechain.Desktop.Screens;
 /// <summary>What the keys read as on screen, and which may be bound.</summary>
 internal static class KeyNames
 {
-    /// <summary>Keys kept for the window itself (fullscreen, collider outlines) cannot be bound.</summary>
+    /// <summary>
+    /// Keys kept for the window itself (fullscreen, collider outlines) cannot be bound, nor the phone keys
+    /// (back, menu, volume) that a desktop keyboard never sends.
+    /// </summary>
     public static bool IsBindable(KeyboardKey k)
-        => Enum.IsDefined(k) && k is not (KeyboardKey.Null or KeyboardKey.F11 or KeyboardKey.F3 or KeyboardKey.Enter or KeyboardKey.LeftAlt or KeyboardKey.RightAlt);
+        => Enum.IsDefined(k) && k is not (KeyboardKey.Null or KeyboardKey.F11 or KeyboardKey.F3 or KeyboardKey.Enter or KeyboardKey.LeftAlt or KeyboardKey.RightAlt
+            or KeyboardKey.Back or KeyboardKey.Menu or KeyboardKey.VolumeUp or KeyboardKey.VolumeDown);
 
     public static string Name(KeyboardKey k) => k switch
     {

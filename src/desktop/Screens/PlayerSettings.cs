@@ -22,13 +22,41 @@ internal sealed class PlayerSettings
     // The keys are read every frame: kept here, not looked up in the store each time.
     private KeyboardKey _left, _right, _pause;
 
-    private PlayerSettings(PreferenceStore store)
+    private PlayerSettings(PreferenceStore store, DebugLog log)
     {
         _store = store;
-        _left = Key("keySteerLeft", DefaultLeft);
-        _right = Key("keySteerRight", DefaultRight);
-        _pause = Key("keyPause", DefaultPause);
+        // What the file says, each value checked once here: one that cannot be used reads as its default, said once.
+        void Said(string key, string why, string fallback) => log.Info($"Settings file '{store.FilePath}': \"{key}\" {why}; read as {fallback}.");
+        foreach (var (key, fallback) in new[] { ("musicVolume", DefaultMusic), ("effectsVolume", DefaultEffects) })
+            if (store.HasKey(key) && store.GetInt(key) is int v && v is < 0 or > 100) Said(key, $"is {v}, outside 0 to 100", $"its default, {fallback}");
+        if (store.HasKey("msaa") && store.GetInt("msaa") is int m && m is not (0 or 4 or MsaaAuto)) Said("msaa", $"is {m}, not -1, 0 or 4", "-1 (auto)");
+        _left = Key("keySteerLeft", DefaultLeft, Said);
+        _right = Key("keySteerRight", DefaultRight, Said);
+        _pause = Key("keyPause", DefaultPause, Said);
+        // One key per action: a key taken already gives way to its action's default, and if that is taken too, all go back to theirs.
+        if (_right == _left) { _right = DefaultRight; Said("keySteerRight", "is the steer-left key too", KeyNames.Name(DefaultRight)); }
+        if (_pause == _left || _pause == _right) { _pause = DefaultPause; Said("keyPause", "is a steering key too", KeyNames.Name(DefaultPause)); }
+        if (!Distinct(_left, _right, _pause))
+        {
+            (_left, _right, _pause) = (DefaultLeft, DefaultRight, DefaultPause);
+            Said("keySteerLeft", "leaves no free key for the others", "the default keys");
+        }
     }
+
+    private const int DefaultMusic = 80, DefaultEffects = 100;
+
+    private static bool Distinct(KeyboardKey left, KeyboardKey right, KeyboardKey pause)
+        => left != right && left != pause && right != pause && Allowed(Action.Left, left) && Allowed(Action.Right, right) && Allowed(Action.Pause, pause);
+
+    private enum Action { Left, Right, Pause }
+
+    // Esc pauses and leaves screens, so no steering takes it; an arrow steers its own way, so no other action takes it.
+    private static bool Allowed(Action action, KeyboardKey key) => KeyNames.IsBindable(key) && action switch
+    {
+        Action.Left => key is not (KeyboardKey.Escape or KeyboardKey.Right),
+        Action.Right => key is not (KeyboardKey.Escape or KeyboardKey.Left),
+        _ => key is not (KeyboardKey.Left or KeyboardKey.Right),
+    };
 
     /// <summary>The settings of a data folder (the folder of the preferences file), or in memory when the preferences are.</summary>
     public static PlayerSettings For(GameServices services)
@@ -38,17 +66,17 @@ internal sealed class PlayerSettings
         return dir != null ? Load(Path.Combine(dir, FileName), services.Log) : InMemory();
     }
 
-    public static PlayerSettings Load(string path, DebugLog log) => new(new PreferenceStore(path, log));
+    public static PlayerSettings Load(string path, DebugLog log) => new(new PreferenceStore(path, log, "Settings"), log);
 
-    public static PlayerSettings InMemory() => new(PreferenceStore.InMemory());
+    public static PlayerSettings InMemory() => new(PreferenceStore.InMemory(), new DebugLog());
 
     public string? FilePath => _store.FilePath;
 
     /// <summary>Music volume in percent, 0 to 100.</summary>
-    public int MusicVolume { get => Percent("musicVolume", 80); set => _store.SetInt("musicVolume", Math.Clamp(value, 0, 100)); }
+    public int MusicVolume { get => Percent("musicVolume", DefaultMusic); set => _store.SetInt("musicVolume", Math.Clamp(value, 0, 100)); }
 
     /// <summary>Sound effects volume in percent, 0 to 100.</summary>
-    public int EffectsVolume { get => Percent("effectsVolume", 100); set => _store.SetInt("effectsVolume", Math.Clamp(value, 0, 100)); }
+    public int EffectsVolume { get => Percent("effectsVolume", DefaultEffects); set => _store.SetInt("effectsVolume", Math.Clamp(value, 0, 100)); }
 
     public bool Muted { get => Flag("muted", false); set => _store.SetInt("muted", value ? 1 : 0); }
 
@@ -61,9 +89,19 @@ internal sealed class PlayerSettings
         set => _store.SetInt("msaa", value is 0 or 4 ? value : MsaaAuto);
     }
 
-    public KeyboardKey SteerLeft { get => _left; set => _left = SetKey("keySteerLeft", value, _left); }
-    public KeyboardKey SteerRight { get => _right; set => _right = SetKey("keySteerRight", value, _right); }
-    public KeyboardKey Pause { get => _pause; set => _pause = SetKey("keyPause", value, _pause); }
+    /// <summary>Steers left (besides the left arrow). A key that another action has, or that is kept, is refused: the key stays.</summary>
+    public KeyboardKey SteerLeft { get => _left; set { if (CanBindLeft(value)) _left = SetKey("keySteerLeft", value); } }
+    /// <summary>Steers right (besides the right arrow); refused as <see cref="SteerLeft"/> is.</summary>
+    public KeyboardKey SteerRight { get => _right; set { if (CanBindRight(value)) _right = SetKey("keySteerRight", value); } }
+    /// <summary>Pauses and resumes; refused as <see cref="SteerLeft"/> is.</summary>
+    public KeyboardKey Pause { get => _pause; set { if (CanBindPause(value)) _pause = SetKey("keyPause", value); } }
+
+    /// <summary>Whether <paramref name="key"/> may steer left: bindable, not Esc, and no other action's key.</summary>
+    public bool CanBindLeft(KeyboardKey key) => Distinct(key, _right, _pause);
+    /// <summary>Whether <paramref name="key"/> may steer right.</summary>
+    public bool CanBindRight(KeyboardKey key) => Distinct(_left, key, _pause);
+    /// <summary>Whether <paramref name="key"/> may pause.</summary>
+    public bool CanBindPause(KeyboardKey key) => Distinct(_left, _right, key);
 
     /// <summary>The effects' loudness after mute, 0 to 1.</summary>
     public float EffectsGain => Muted ? 0f : EffectsVolume / 100f;
@@ -74,16 +112,23 @@ internal sealed class PlayerSettings
     /// <summary>Writes the file (atomically; a failure is logged and the old file stays).</summary>
     public void Save() => _store.Save();
 
-    private int Percent(string key, int fallback) => Math.Clamp(_store.HasKey(key) ? _store.GetInt(key) : fallback, 0, 100);
+    // Out of range reads as the default (a hand edit's 1000 is not a wish for full volume).
+    private int Percent(string key, int fallback) => _store.HasKey(key) && _store.GetInt(key) is int v && v is >= 0 and <= 100 ? v : fallback;
 
     private bool Flag(string key, bool fallback) => _store.HasKey(key) ? _store.GetInt(key) != 0 : fallback;
 
-    private KeyboardKey Key(string key, KeyboardKey fallback)
-        => _store.HasKey(key) && KeyNames.IsBindable((KeyboardKey)_store.GetInt(key)) ? (KeyboardKey)_store.GetInt(key) : fallback;
-
-    private KeyboardKey SetKey(string key, KeyboardKey value, KeyboardKey old)
+    private KeyboardKey Key(string key, KeyboardKey fallback, Action<string, string, string> said)
     {
-        if (!KeyNames.IsBindable(value)) return old;
+        if (!_store.HasKey(key)) return fallback;
+        var k = (KeyboardKey)_store.GetInt(key);
+        var action = key == "keySteerLeft" ? Action.Left : key == "keySteerRight" ? Action.Right : Action.Pause;
+        if (Allowed(action, k)) return k;
+        said(key, $"is {_store.GetInt(key)}, a key this action cannot have", KeyNames.Name(fallback));
+        return fallback;
+    }
+
+    private KeyboardKey SetKey(string key, KeyboardKey value)
+    {
         _store.SetInt(key, (int)value);
         return value;
     }

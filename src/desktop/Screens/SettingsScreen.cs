@@ -145,7 +145,8 @@ internal sealed class SettingsScreen
         if (Binding is Item b)
         {
             if (key == KeyboardKey.Escape && b != Item.BindPause) { Binding = null; Refresh(); return true; }
-            if (!KeyNames.IsBindable(key)) return true;
+            // A key kept, or another action's, is refused: still waiting for one.
+            if (!(b == Item.BindLeft ? _settings.CanBindLeft(key) : b == Item.BindRight ? _settings.CanBindRight(key) : _settings.CanBindPause(key))) return true;
             if (b == Item.BindLeft) _settings.SteerLeft = key;
             else if (b == Item.BindRight) _settings.SteerRight = key;
             else _settings.Pause = key;

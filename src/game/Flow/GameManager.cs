@@ -33,6 +33,11 @@ public sealed class GameManager : Behaviour
 
     private GameServices Services => Runtime.Services;
 
+    // The level chosen last, saved once its scene has loaded: a refused level must not move the saved one.
+    private int _pendingIndex = -1;
+    private int _levelBefore;
+    private Action<int>? _loaded, _refused;
+
     protected override void OnCreate()
     {
         _flow = FlowState.Of(Runtime);
@@ -41,6 +46,10 @@ public sealed class GameManager : Behaviour
         if (!_flow.GameManager.IsAlive())
         {
             _flow.GameManager = this;
+            _loaded = OnSceneLoaded;
+            _refused = OnSceneRefused;
+            Runtime.SceneLoaded += _loaded;
+            Runtime.SceneRefused += _refused;
             if (maxLevels >= 1 && (skipLevelsOnStart < 1 || skipLevelsOnStart > maxLevels))
                 Runtime.Log.Error($"GameManager.skipLevelsOnStart is {skipLevelsOnStart}, outside 1 to {maxLevels}; random levels are drawn from {ClampSkip()} to {maxLevels}.");
         }
@@ -72,6 +81,8 @@ public sealed class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
+        if (_loaded != null) Runtime.SceneLoaded -= _loaded;
+        if (_refused != null) Runtime.SceneRefused -= _refused;
         if (ReferenceEquals(_flow.GameManager, this))
         {
             _flow.GameManager = null;
@@ -93,6 +104,7 @@ public sealed class GameManager : Behaviour
         flow.CurrentLevel = prefs.GetInt(LevelKey, 1);
         // Only an outside edit stores a number below 1; index 0 is the boot scene, never a level.
         if (flow.CurrentLevel < 1) flow.CurrentLevel = 1;
+        _levelBefore = flow.CurrentLevel;
 
         switch (nextLevel)
         {
@@ -114,8 +126,6 @@ public sealed class GameManager : Behaviour
                 break;
         }
 
-        SaveLevel();
-
         int index;
         string progress;
         if (flow.CurrentLevel > maxLevels)
@@ -129,7 +139,23 @@ public sealed class GameManager : Behaviour
             progress = "Level_Progress";
         }
         SendStart(index, progress);
+        _pendingIndex = index;
         Runtime.LoadScene(index);
+    }
+
+    private void OnSceneLoaded(int index)
+    {
+        if (index != _pendingIndex || _pendingIndex < 0) return;
+        _pendingIndex = -1;
+        SaveLevel();
+    }
+
+    // The level on screen stays, and so does the number it shows; the next press asks for the same level again.
+    private void OnSceneRefused(int index)
+    {
+        if (index != _pendingIndex || _pendingIndex < 0) return;
+        _pendingIndex = -1;
+        _flow.CurrentLevel = _levelBefore;
     }
 
     private int ClampSkip() => Math.Clamp(skipLevelsOnStart, 1, Math.Max(1, maxLevels));

@@ -406,5 +406,6 @@ internal sealed partial class ContentReader
         };
     }
 
-    private static string Num(double d) => d.ToString("G", CultureInfo.InvariantCulture);
+    // A float (a range bound, a float field's value) as it was written: 0.1, not 0.10000000149011612.
+    private static string Num(double d) => (double)(float)d == d ? ((float)d).ToString(CultureInfo.InvariantCulture) : d.ToString("G", CultureInfo.InvariantCulture);
 }

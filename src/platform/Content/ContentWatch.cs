@@ -3,7 +3,8 @@ using Polechain.Platform.Hosting;
 namespace Polechain.Platform.Content;
 
 /// <summary>
-/// Live level editing: a few times a second it looks at the time stamps of the files the running scene
+/// Live level editing: a few times a second of real time (also while the level waits for its start or
+/// the game is paused) it looks at the time stamps of the files the running scene
 /// was built from (the scene file, its prefabs, its assets) and, when one has been saved since, has the
 /// runtime load the scene again at the end of the frame. A save the loader refuses leaves the running
 /// scene as it was (the refusal is the runtime's <see cref="GameRuntime.LastLoadError"/>); from then on
@@ -14,6 +15,10 @@ public sealed class ContentWatch
 {
     /// <summary>Real seconds between two looks at the files.</summary>
     public const double Interval = 0.25;
+
+    // The watch's own clock: the frames' real lengths, counted while the level runs, waits for its start
+    // or is paused, when the game's clocks stand still.
+    private double _now;
 
     private readonly GameRuntime _runtime;
     private readonly string _root;
@@ -36,8 +41,9 @@ public sealed class ContentWatch
     public string? LastChanged { get; private set; }
 
     /// <summary>Called by the runtime at the end of each frame, before a pending scene load.</summary>
-    internal void Look(PreparedScene? running, bool loadPending)
+    internal void Look(PreparedScene? running, bool loadPending, float realDt)
     {
+        if (realDt > 0 && float.IsFinite(realDt)) _now += realDt;
         if (_awaitingLoad)
         {
             // The reload asked for last frame has run: refused if the same scene is still up. The folder
@@ -50,9 +56,8 @@ public sealed class ContentWatch
             _watched = running;
             _refusedFolder = null;
         }
-        double now = _runtime.Clock.RealTimeExact;
-        if (_watched == null || loadPending || now < _nextLook) return;
-        _nextLook = now + Interval;
+        if (_watched == null || loadPending || _now < _nextLook) return;
+        _nextLook = _now + Interval;
 
         string? changed = null;
         if (_refusedFolder is long before)

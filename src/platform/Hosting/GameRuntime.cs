@@ -172,6 +172,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Raised when a scene has finished loading (after its objects were created).</summary>
     public event Action<int>? SceneLoaded;
 
+    /// <summary>Raised when a scene load asked for by index was refused (its file, or a component while it was built).</summary>
+    public event Action<int>? SceneRefused;
+
     /// <summary>The path of the scene at a build index.</summary>
     /// <exception cref="InvalidOperationException">The runtime has no scene list.</exception>
     public string GetScenePath(int buildIndex) => Scenes?.GetPath(buildIndex) ?? throw new InvalidOperationException("No scene list.");
@@ -229,7 +232,7 @@ public sealed class GameRuntime : IDisposable
             {
                 Scene.RunPendingFirstUpdates();
                 draw?.Invoke();
-                EndFrame();
+                EndFrame(dt);
                 return;
             }
             _startsWhen = null;
@@ -260,13 +263,25 @@ public sealed class GameRuntime : IDisposable
         Scene.LateUpdateList.Run(ref late);
 
         draw?.Invoke();
-        EndFrame();
+        EndFrame(dt);
     }
 
-    private void EndFrame()
+    /// <summary>
+    /// A frame of a paused game (see <see cref="SetPaused"/>): nothing runs, but live editing still looks at
+    /// the files and loads a saved level again (its pause screen shows at once, as the game is paused).
+    /// </summary>
+    public void PausedFrame(float dt)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (ContentWatch == null) return;
+        using var scope = Enter();
+        EndFrame(dt);
+    }
+
+    private void EndFrame(float realDt)
     {
         Scene.FlushDestroyed();
-        ContentWatch?.Look(_activePlan as PreparedScene, _pendingLoad >= 0);
+        ContentWatch?.Look(_activePlan as PreparedScene, _pendingLoad >= 0, realDt);
         if (_pendingLoad >= 0)
         {
             int index = _pendingLoad;
@@ -316,6 +331,7 @@ public sealed class GameRuntime : IDisposable
             LastLoadError = e;
             _freshAssets = false;
             Log.Error($"Scene load refused: {e.Message}");
+            SceneRefused?.Invoke(index);
             return false;
         }
         LastLoadError = null;
@@ -342,6 +358,7 @@ public sealed class GameRuntime : IDisposable
         {
             // A component that throws while the scene is built: the builder has removed what it made.
             ReportException(e, null, $"loading scene {index}");
+            SceneRefused?.Invoke(index);
             return false;
         }
         finally

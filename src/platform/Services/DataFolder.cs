@@ -160,6 +160,12 @@ public sealed class DataFolderClaim : IDisposable
     /// <summary>The lock file in a held data folder.</summary>
     public const string LockFileName = "polechain.lock";
 
+    /// <summary>How the temporary folders of this game are named in the system's temp folder, before the system's random part.</summary>
+    public const string TemporaryPrefix = "polechain-";
+
+    // A starting game makes its folder, then takes its lock: a lock this young may be that moment.
+    private static readonly TimeSpan LeftoverAge = TimeSpan.FromSeconds(2);
+
     private readonly FileStream? _lock;
     private bool _disposed;
 
@@ -190,7 +196,13 @@ public sealed class DataFolderClaim : IDisposable
     // A fresh temporary folder holding a copy of the preferences of the folder asked for, and held by this game.
     private static DataFolderClaim InTemporaryFolder(string requested, Func<string, string> notice, bool throwAway)
     {
-        string temp = Directory.CreateTempSubdirectory("polechain-").FullName;
+        RemoveLeftovers(Path.GetTempPath());
+        string temp;
+        try { temp = Directory.CreateTempSubdirectory(TemporaryPrefix).FullName; }
+        catch (Exception e) when (DebugLog.IsFileError(e))
+        {
+            throw new IOException($"A temporary data folder could not be made in '{Path.GetTempPath()}': {e.Message}", e);
+        }
         try
         {
             CopyPrefs(requested, temp);
@@ -227,6 +239,7 @@ public sealed class DataFolderClaim : IDisposable
     public static DataFolderClaim Claim(string dir)
     {
         dir = Path.GetFullPath(dir);
+        RemoveLeftovers(Path.GetTempPath());
         if (!HeldByAnother(dir, out var held)) return new DataFolderClaim(dir, dir, held, null);
         return InTemporaryFolder(dir, temp =>
             $"The data folder '{dir}' is in use by another Polechain; this one keeps its preferences, analytics and log in " +
@@ -240,7 +253,8 @@ public sealed class DataFolderClaim : IDisposable
     {
         held = null;
         string path = Path.Combine(dir, LockFileName);
-        try { held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        // Unbuffered: a process id that a full disk refuses is refused here, not again when the lock is let go.
+        try { held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0); }
         catch (IOException e) when (LineAppend.IsHeldByAnother(e)) { return true; }
         catch (Exception e) when (DebugLog.IsFileError(e)) { return false; }
         try
@@ -248,10 +262,40 @@ public sealed class DataFolderClaim : IDisposable
             // Who holds it, for a person looking.
             held.SetLength(0);
             held.Write(System.Text.Encoding.UTF8.GetBytes($"{Environment.ProcessId}\n"));
-            held.Flush();
         }
         catch (Exception e) when (DebugLog.IsFileError(e)) { }
         return false;
+    }
+
+    /// <summary>
+    /// Removes the temporary folders under <paramref name="tempRoot"/> that games no longer running left
+    /// behind (killed before they could remove them): named as this game names them, holding a lock file
+    /// that no game holds. Returns how many went.
+    /// </summary>
+    public static int RemoveLeftovers(string tempRoot)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (string dir in Directory.EnumerateDirectories(tempRoot, TemporaryPrefix + "*"))
+            {
+                // Only the system's random part follows the prefix; other folders of that name are not ours.
+                string rest = Path.GetFileName(dir)[TemporaryPrefix.Length..];
+                if (rest.Length == 0 || rest.Any(ch => !char.IsAsciiLetterOrDigit(ch) && ch != '.')) continue;
+                string lockFile = Path.Combine(dir, LockFileName);
+                try
+                {
+                    if (!File.Exists(lockFile) || DateTime.UtcNow - File.GetLastWriteTimeUtc(lockFile) < LeftoverAge) continue;
+                    // Opened for this game alone only when no running game holds it.
+                    new FileStream(lockFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None, bufferSize: 0).Dispose();
+                }
+                catch (Exception e) when (DebugLog.IsFileError(e)) { continue; }
+                TryRemove(dir);
+                if (!Directory.Exists(dir)) removed++;
+            }
+        }
+        catch (Exception e) when (DebugLog.IsFileError(e)) { }
+        return removed;
     }
 
     private static void TryRemove(string dir)
@@ -265,7 +309,8 @@ public sealed class DataFolderClaim : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _lock?.Dispose();
+        try { _lock?.Dispose(); }
+        catch (Exception e) when (DebugLog.IsFileError(e)) { }   // the system lets go of the lock all the same
         if (IsTemporary) TryRemove(Folder);
     }
 }

@@ -29,14 +29,21 @@ public sealed class PreferenceStore
     /// (replacing an older file), reported as one error line, and the store starts empty. An entry that
     /// is not a 32-bit integer is noted in the log and kept aside; the other entries are used.
     /// </summary>
-    public PreferenceStore(string filePath, DebugLog log)
+    /// <param name="filePath">The file.</param>
+    /// <param name="log">Where its problems are said.</param>
+    /// <param name="kind">What the file holds, as its messages name it: "Preferences", "Settings".</param>
+    public PreferenceStore(string filePath, DebugLog log, string kind = "Preferences")
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentException.ThrowIfNullOrEmpty(kind);
         FilePath = Path.GetFullPath(filePath);
         _log = log;
+        _kind = kind;
         Load();
     }
+
+    private readonly string _kind = "Preferences";
 
     /// <summary>The preferences file's full path; null for an in-memory store.</summary>
     public string? FilePath { get; }
@@ -131,7 +138,7 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (DebugLog.IsFileError(ex))
         {
-            _log.Error($"Preferences could not be saved to '{FilePath}': {ex.Message}");
+            _log.Error($"{_kind} could not be saved to '{FilePath}': {ex.Message}");
             TryDelete(tmp);
         }
     }
@@ -142,7 +149,7 @@ public sealed class PreferenceStore
         if (Directory.Exists(tmp))
         {
             string aside = MoveAside(tmp, tmp + ".corrupt");
-            _log.Error($"A folder '{tmp}' was in the way of saving preferences; moved to '{aside}'.");
+            _log.Error($"A folder '{tmp}' was in the way of saving {_kind.ToLowerInvariant()}; moved to '{aside}'.");
         }
         else File.Delete(tmp);
     }
@@ -181,7 +188,7 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (DebugLog.IsFileError(ex))
         {
-            _log.Error($"Leftovers of an interrupted preferences save next to '{path}' could not be cleared: {ex.Message}");
+            _log.Error($"Leftovers of an interrupted {_kind.ToLowerInvariant()} save next to '{path}' could not be cleared: {ex.Message}");
         }
     }
 
@@ -224,7 +231,7 @@ public sealed class PreferenceStore
         {
             outcome = $"could not be moved to '{path}.corrupt' ({ex.Message}) and will be replaced on the next save";
         }
-        _log.Error($"Preferences file '{path}' is unusable, {problem}; {outcome}; starting from defaults.");
+        _log.Error($"{_kind} file '{path}' is unusable, {problem}; {outcome}; starting from defaults.");
     }
 
     /// <summary>Fills the store from the file's bytes; returns why they cannot be read at all, or null.</summary>
@@ -279,7 +286,7 @@ public sealed class PreferenceStore
         return null;
     }
 
-    private void Note(string text) => _log.Info($"Preferences file '{FilePath}': {text}.");
+    private void Note(string text) => _log.Info($"{_kind} file '{FilePath}': {text}.");
 
     private static string Describe(JsonValueKind kind) => kind switch
     {

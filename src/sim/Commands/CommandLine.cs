@@ -1,4 +1,5 @@
 using System.Globalization;
+using Polechain.Platform.Content;
 
 namespace Polechain.Sim.Commands;
 
@@ -14,26 +15,26 @@ public static class CommandLine
         Options:
           --level N          start at build index N instead of the boot scene (with --verify-levels: check level N alone)
           --autoplay         play unattended: steer toward idle figures and away from hazards, press result buttons
-          --frames N         quit after N frames
+          --frames N         quit after N frames (1 to 10000000)
           --screenshot PATH  save a PNG of the last frame to PATH (with --frames N; else when the window is closed)
-          --screenshot-every K  with --screenshot PATH: also save every K-th frame, numbered (PATH-00060.png)
+          --screenshot-every K  with --screenshot PATH: also save every K-th frame, numbered (PATH-00060.png), 1 to 10000000
           --window WxH       window size in pixels (default: portrait, fitted to the screen)
           --fullscreen       start in full screen (F11 or Alt+Enter toggles it while playing)
           --settings         start paused, on the settings screen
           --data-dir DIR     keep preferences, analytics and the log in DIR
           --content DIR      play the levels of the content folder DIR (edit them there while playing)
-          --seed N           seed of the game's random numbers (default: the clock; with --frames N always 1)
+          --seed N           seed of the game's random numbers, 0 to 18446744073709551615 (default: the clock; with --frames N always 1)
           --record FILE      write the play's input, frame by frame, to FILE (a replay)
           --replay FILE      play a replay again: its seed, level and input, frame by frame
           --headless         run without a window (with --replay FILE, or --frames N)
                              (--headless and --autoplay use a throw-away data folder unless --data-dir is given)
           --verify-levels    load every scene of the list, play each level with the pilot, three naive strategies
                              and simulated players, print a table (--level N: that level only)
-          --players N        with --verify-levels: simulated players a level (default 50)
-          --threads N        with --verify-levels: worker threads (default: one a processor; the table is the same)
+          --players N        with --verify-levels: simulated players a level, 1 to 10000 (default 50)
+          --threads N        with --verify-levels: worker threads, 1 to 256 (default: one a processor; the table is the same)
           --plot PATH        with --verify-levels: write the players' win rate by level as a PNG
-          --endless [SEED]   play endless mode: generated levels, each proven before it is shown, harder level by level
-          --generate N       write N generated, proven levels with their scene list to --out DIR (a content folder)
+          --endless [SEED]   play endless mode: generated levels, each proven before it is shown, harder level by level (not with --record)
+          --generate N       write N generated, proven levels (1 to 1000) with their scene list to --out DIR (a content folder)
           --difficulty D     with --generate: the share of simulated players who should win, 0.05 to 1 (default: rising level by level)
           --out DIR          with --generate: the folder to write (new or empty)
           --demo             show the built-in demo scene
@@ -41,19 +42,38 @@ public static class CommandLine
           --debug-colliders  outline every collider's world box (F3 toggles it while playing)
           --msaa N           anti-aliasing: 0 (off) or 4 samples; by default 4, or off where a software rasteriser draws
           --frame-times      run unthrottled and print the frames' median and 95th-percentile times at the end
-          --bench-figures N  draw N running figures and print frame times
+          --bench-figures N  draw N running figures (1 to 10000) and print frame times
           --no-instancing    with --bench-figures: draw every part on its own
           --version          print the game's version
           --help             show this text
+
+        Each option is given once; --level N is 0 to 99999 (the scene list says which levels there are).
         """;
+
+    /// <summary>At most this many frames (about 46 hours at 60 a second).</summary>
+    public const int MaxFrames = 10_000_000;
+    /// <summary>The highest build index `--level` takes; a scene list says which exist.</summary>
+    public const int MaxLevel = 99_999;
+    /// <summary>At most this many simulated players a level.</summary>
+    public const int MaxPlayers = 10_000;
+    /// <summary>At most this many worker threads.</summary>
+    public const int MaxThreads = 256;
+    /// <summary>At most this many levels from one `--generate`.</summary>
+    public const int MaxGenerate = 1_000;
+    /// <summary>At most this many figures for `--bench-figures`.</summary>
+    public const int MaxBenchFigures = 10_000;
 
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
             if (o.Command != null) { o.CommandArgs.Add(a); continue; }
+            // A second value for the same option is a slip whichever one was meant: neither is guessed.
+            if (a.StartsWith('-') && !given.Add(a is "-h" or "-?" ? "--help" : a))
+                throw new CommandLineException($"{a} is given twice; give it once.");
             switch (a)
             {
                 case "--help" or "-h" or "-?": o.Help = true; break;
@@ -72,46 +92,49 @@ public static class CommandLine
                     break;
                 case "--endless":
                     o.Endless = true;
-                    if (i + 1 < args.Count && ulong.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out ulong endlessSeed))
+                    if (i + 1 < args.Count && (!args[i + 1].StartsWith('-') || args[i + 1].Length > 1 && char.IsDigit(args[i + 1][1])))
                     {
+                        string v = args[++i];
+                        if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong endlessSeed))
+                            throw new CommandLineException($"--endless takes a seed, a whole number from 0 to {ulong.MaxValue}, or nothing; not '{Quote.Short(v)}'.");
                         o.Seed = endlessSeed;
-                        i++;
                     }
                     break;
-                case "--generate": o.Generate = Int(a, Value(args, ref i), 1); break;
+                case "--generate": o.Generate = Int(a, Value(args, ref i), 1, MaxGenerate); break;
                 case "--out": o.OutDir = Value(args, ref i); break;
                 case "--difficulty":
                 {
                     string v = Value(args, ref i);
-                    if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double d) || d < 0.05 || d > 1)
-                        throw new CommandLineException($"--difficulty needs the share of players who should win, 0.05 to 1 (such as 0.6), not '{v}'.");
+                    // Written so that NaN, which compares false with everything, is refused too.
+                    if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double d) || !(d >= 0.05 && d <= 1))
+                        throw new CommandLineException($"--difficulty needs the share of players who should win, 0.05 to 1 (such as 0.6), not '{Quote.Short(v)}'.");
                     o.Difficulty = d;
                     break;
                 }
                 case "--msaa":
                 {
                     string v = Value(args, ref i);
-                    if (v is not ("0" or "4")) throw new CommandLineException($"--msaa needs 0 (off) or 4 (samples per pixel), not '{v}'.");
+                    if (v is not ("0" or "4")) throw new CommandLineException($"--msaa needs 0 (off) or 4 (samples per pixel), not '{Quote.Short(v)}'.");
                     o.Msaa = v == "0" ? 0 : 4;
                     break;
                 }
                 case "--record": o.RecordPath = Value(args, ref i); break;
                 case "--replay": o.ReplayPath = Value(args, ref i); break;
-                case "--level": o.Level = Int(a, Value(args, ref i), 0); break;
-                case "--frames": o.Frames = Int(a, Value(args, ref i), 1); break;
-                case "--players": o.Players = Int(a, Value(args, ref i), 0); break;
-                case "--threads": o.Threads = Int(a, Value(args, ref i), 1); break;
+                case "--level": o.Level = Int(a, Value(args, ref i), 0, MaxLevel); break;
+                case "--frames": o.Frames = Int(a, Value(args, ref i), 1, MaxFrames); break;
+                case "--players": o.Players = Int(a, Value(args, ref i), 1, MaxPlayers); break;
+                case "--threads": o.Threads = Int(a, Value(args, ref i), 1, MaxThreads); break;
                 case "--plot": o.PlotPath = Value(args, ref i); break;
-                case "--bench-figures": o.BenchFigures = Int(a, Value(args, ref i), 1); break;
+                case "--bench-figures": o.BenchFigures = Int(a, Value(args, ref i), 1, MaxBenchFigures); break;
                 case "--screenshot": o.ScreenshotPath = Value(args, ref i); break;
-                case "--screenshot-every": o.ScreenshotEvery = Int(a, Value(args, ref i), 1); break;
+                case "--screenshot-every": o.ScreenshotEvery = Int(a, Value(args, ref i), 1, MaxFrames); break;
                 case "--data-dir": o.DataDir = Value(args, ref i); break;
                 case "--content": o.ContentDir = Value(args, ref i); break;
                 case "--seed":
                 {
                     string v = Value(args, ref i);
                     if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
-                        throw new CommandLineException($"--seed needs a whole number of 0 or more, not '{v}'.");
+                        throw new CommandLineException($"--seed needs a whole number from 0 to {ulong.MaxValue}, not '{Quote.Short(v)}'.");
                     o.Seed = seed;
                     break;
                 }
@@ -123,15 +146,15 @@ public static class CommandLine
                         || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
                         || w < 160 || h < 160 || w > 16384 || h > 16384)
-                        throw new CommandLineException($"--window needs WIDTHxHEIGHT in pixels, each 160 to 16384 (for example 720x1280), not '{v}'.");
+                        throw new CommandLineException($"--window needs WIDTHxHEIGHT in pixels, each 160 to 16384 (for example 720x1280), not '{Quote.Short(v)}'.");
                     o.WindowWidth = w;
                     o.WindowHeight = h;
                     break;
                 }
                 default:
-                    if (a.StartsWith('-')) throw new CommandLineException($"Unknown option '{a}'. Try --help.");
+                    if (a.StartsWith('-')) throw new CommandLineException($"Unknown option '{Quote.Short(a)}'. Try --help.");
                     if (i == 0) { o.Command = a; break; }
-                    throw new CommandLineException($"Unexpected argument '{a}'. Try --help.");
+                    throw new CommandLineException($"Unexpected argument '{Quote.Short(a)}'. Try --help.");
             }
         }
         if (o.ScreenshotPath != null && o.ScreenshotPath.Length == 0) throw new CommandLineException("--screenshot needs a file path.");
@@ -147,6 +170,9 @@ public static class CommandLine
         if ((o.OutDir != null || o.Difficulty != null) && o.Generate == null) throw new CommandLineException("--out and --difficulty go with --generate.");
         if (o.Endless && (o.Level != null || o.ReplayPath != null || o.VerifyLevels || o.Generate != null))
             throw new CommandLineException("--endless plays generated levels; leave out --level, --replay, --verify-levels and --generate.");
+        // Refused here, before the play opens (and empties) the file it would record to.
+        if (o.Endless && o.RecordPath != null)
+            throw new CommandLineException("--endless levels are proven while the play runs, which no recording can hold; leave out --record.");
         if (o.PlotPath != null && o.PlotPath.Trim().Length == 0) throw new CommandLineException("--plot needs a file path.");
         if (o.ReplayPath != null)
         {
@@ -174,13 +200,15 @@ public static class CommandLine
     private static string Value(IReadOnlyList<string> args, ref int i)
     {
         if (i + 1 >= args.Count) throw new CommandLineException($"{args[i]} needs a value.");
+        // "--out --autoplay" forgot the folder: the next option is not taken for it.
+        if (args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new CommandLineException($"{args[i]} needs a value before {Quote.Short(args[i + 1])}.");
         return args[++i];
     }
 
-    private static int Int(string option, string v, int min)
+    private static int Int(string option, string v, int min, int max)
     {
-        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min)
-            throw new CommandLineException($"{option} needs a whole number of {min} or more, not '{v}'.");
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new CommandLineException($"{option} needs a whole number from {min} to {max}, not '{Quote.Short(v)}'.");
         return n;
     }
 }

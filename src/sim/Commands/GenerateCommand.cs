@@ -31,11 +31,33 @@ public static class GenerateCommand
             return ExitCodes.Error;
         }
         string target = Path.GetFullPath(outDir);
-        if (Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any())
+        if (OutProblem(target) is string problem)
         {
-            output.WriteLine($"polechain: --out {target}: the folder is not empty; name a new or empty one.");
+            output.WriteLine($"polechain: --out {target}: {problem}");
             return ExitCodes.Error;
         }
+        // What the generator places must be in the folder before minutes of proving start.
+        if (LevelTuner.CheckContent(content, tuner) is string missing)
+        {
+            output.WriteLine($"polechain: {root} cannot hold generated levels: {missing}");
+            return ExitCodes.Error;
+        }
+        // Written beside the target and renamed into place at the end: a run stopped on the way leaves no
+        // half-written folder behind under the target's name. Made now, so a folder that cannot be written is
+        // found before the work.
+        string staging;
+        try { staging = MakeStaging(target); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            output.WriteLine($"polechain: --out {target}: cannot be written: {e.Message}");
+            return ExitCodes.Error;
+        }
+        try { return Generate(root, content, count, seed, difficulty, target, staging, outDir, output, tuner); }
+        finally { TryRemove(staging); }
+    }
+
+    private static int Generate(string root, ContentScenes content, int count, ulong seed, double? difficulty, string target, string staging, string outDir, TextWriter output, TunerOptions tuner)
+    {
 
         var c = CultureInfo.InvariantCulture;
         output.WriteLine($"Generating {count} levels from seed {seed} with {tuner.Players} players on {tuner.Threads} threads");
@@ -47,13 +69,22 @@ public static class GenerateCommand
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // Levels are made side by side (each from a seed of its own, so the same ones on any number of
         // threads), a few at a time: each spreads its plays over the workers too.
-        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, tuner.Threads / 4) }, i =>
+        try
         {
-            double want = difficulty ?? EndlessCurve.Target(i + 1);
-            var trace = traces[i] = new StringWriter(c);
-            trace.WriteLine(string.Create(c, $"Level {i + 1} (target {100 * want:0}%):"));
-            made[i] = LevelTuner.Make(content, LevelTuner.Mix(seed, (ulong)(i + 1)), want, tuner, trace: trace.WriteLine);
-        });
+            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, tuner.Threads / 4) }, i =>
+            {
+                double want = difficulty ?? EndlessCurve.Target(i + 1);
+                var trace = traces[i] = new StringWriter(c);
+                trace.WriteLine(string.Create(c, $"Level {i + 1} (target {100 * want:0}%):"));
+                made[i] = LevelTuner.Make(content, LevelTuner.Mix(seed, (ulong)(i + 1)), want, tuner, trace: trace.WriteLine);
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.All(x => x is InvalidOperationException))
+        {
+            // The check above makes this rare: a level the folder refused all the same.
+            output.WriteLine($"polechain: {e.InnerExceptions[0].Message}");
+            return ExitCodes.Error;
+        }
         var levels = new List<VerifiedLevel>();
         for (int i = 0; i < count; i++)
         {
@@ -66,11 +97,17 @@ public static class GenerateCommand
             }
             levels.Add(level);
             var v = level.Verdict;
-            table.WriteLine(string.Create(c, $"| {i + 1} | {level.Seed} | {100 * level.Target:0}% | {v.PlayersWon}/{v.Players.Length} ({100 * v.WinRate:0}%) | {(v.Pilot.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {level.Candidates} | {level.Repairs} | {level.Regenerations} | {level.Seconds:0.0} | {level.Plan.Summary} |"));
+            table.WriteLine(string.Create(c, $"| {i + 1} | {level.Seed} | {100 * level.Target:0}% | {v.PlayersWon}/{v.PlayerCount} ({100 * v.WinRate:0}%) | {(v.Pilot.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {level.Candidates} | {level.Repairs} | {level.Regenerations} | {level.Seconds:0.0} | {level.Plan.Summary} |"));
         }
         clock.Stop();
 
-        try { Write(root, content, target, levels); }
+        try
+        {
+            Write(root, content, staging, levels);
+            // An empty folder named by --out gives way to the finished one.
+            if (Directory.Exists(target)) Directory.Delete(target);
+            Directory.Move(staging, target);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             output.WriteLine($"polechain: --out {target}: {e.Message}");
@@ -128,6 +165,65 @@ public static class GenerateCommand
         var w = new StringBuilder("{\n  \"scenes\": [\n");
         w.Append(string.Join(",\n", list.Select(p => $"    \"{p}\""))).Append("\n  ]\n}\n");
         File.WriteAllText(Path.Combine(target, ContentScenes.BuildList), w.ToString(), new UTF8Encoding(false));
+    }
+
+    /// <summary>Why <paramref name="target"/> cannot be the folder to write, or null.</summary>
+    private static string? OutProblem(string target)
+    {
+        if (File.Exists(target)) return "is a file; name a new or empty folder.";
+        try
+        {
+            if (Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any()) return "the folder is not empty; name a new or empty one.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot be read: {e.Message}"; }
+        string? parent = Path.GetDirectoryName(target);
+        if (parent == null) return "is the root of a drive; name a folder.";
+        for (string? up = parent; up != null; up = Path.GetDirectoryName(up))
+        {
+            if (File.Exists(up)) return $"'{up}' is a file, not a folder.";
+            if (Directory.Exists(up)) break;
+        }
+        return null;
+    }
+
+    private const string StagingMark = ".generating-";
+
+    // A hidden folder beside the target, named after it and this process; those of runs no longer running go first.
+    private static string MakeStaging(string target)
+    {
+        string parent = Path.GetDirectoryName(target)!;
+        Directory.CreateDirectory(parent);
+        string prefix = "." + Path.GetFileName(target) + StagingMark;
+        foreach (string old in Directory.EnumerateDirectories(parent, prefix + "*"))
+        {
+            string id = Path.GetFileName(old)[prefix.Length..];
+            if (int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid != Environment.ProcessId && !IsRunning(pid)) TryRemove(old);
+        }
+        string staging = Path.Combine(parent, prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        TryRemove(staging);
+        Directory.CreateDirectory(staging);
+        // A folder that takes a directory but not a file (a full disk, odd permissions) is found now too.
+        string probe = Path.Combine(staging, ".probe");
+        File.WriteAllText(probe, "written\n");
+        File.Delete(probe);
+        return staging;
+    }
+
+    private static bool IsRunning(int process)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(process);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static void TryRemove(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static void Copy(string from, string to)

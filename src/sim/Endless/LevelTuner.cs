@@ -106,6 +106,31 @@ public static class LevelTuner
         return best == null ? null : best with { Candidates = candidate, Seconds = clock.Elapsed.TotalSeconds };
     }
 
+    /// <summary>
+    /// Whether the content folder holds what the generator places: a level with one hazard of every kind
+    /// the options allow, in every theme, read and checked as a generated level is (prefabs, layers,
+    /// themes). Null when it does; else the loader's refusal, naming the file, the object and the field.
+    /// </summary>
+    public static string? CheckContent(ContentScenes content, TunerOptions o)
+    {
+        var rng = new Rng(1);
+        var stretches = new List<Stretch> { new(StretchKind.Idle, Count: 4) };
+        foreach (var kind in LevelGenerator.Allowed(o.Hazards))
+        {
+            stretches.Add(LevelGenerator.Hazard(rng, kind, 0.5));
+            stretches.Add(new Stretch(StretchKind.Idle, Count: 3));
+        }
+        for (int theme = 0; theme < LevelGenerator.Themes.Length; theme++)
+        {
+            string text = LevelGenerator.Make(1, stretches, 0.5, theme).ToSceneText();
+            // Loaded in a game of its own, as a candidate is: the folder's layer names are that game's.
+            using var host = new SimHost(content.WithScenes([(ScenePath, Encoding.UTF8.GetBytes(text))]), throwOnError: false, startLevels: false);
+            if (!host.Runtime.LoadSceneNow(1))
+                return host.Runtime.LastLoadError?.Message ?? $"{ScenePath}: a component failed while the level was built (see the log)";
+        }
+        return null;
+    }
+
     private static bool OutOfTime(int candidate, Stopwatch clock, TunerOptions o)
         => candidate >= o.MaxCandidates || (candidate >= o.MinCandidates && clock.Elapsed > o.Budget);
 

@@ -27,7 +27,7 @@ public static partial class LevelVerifier
         _ => new NaiveSteering(strategy),
     };
 
-    private readonly record struct Job(int Level, Strategy Strategy, int Player);
+    private const int FixedPlays = 4;
 
     /// <summary>Plays every level of the list with the pilot, the naive strategies and the population, on worker threads.</summary>
     public static int Verify(ISceneProvider scenes, string listPath, TextWriter output, VerifyOptions options)
@@ -37,36 +37,41 @@ public static partial class LevelVerifier
         using (var boot = new SimHost(scenes, throwOnError: false))
             if (scenes.Count > 0 && !boot.Runtime.LoadSceneNow(0)) { output.WriteLine($"  {scenes.GetName(0)}: refused: {boot.Runtime.LastLoadError?.Message}"); ok = false; }
 
-        var jobs = new List<Job>();
         var levels = new List<int>();
         for (int level = 1; level < scenes.Count; level++)
             if (options.Only is not int only || level == only) levels.Add(level);
-        foreach (int level in levels)
-        {
-            jobs.Add(new Job(level, Strategy.Pilot, 0));
-            jobs.Add(new Job(level, Strategy.NoInput, 0));
-            jobs.Add(new Job(level, Strategy.HoldLeft, 0));
-            jobs.Add(new Job(level, Strategy.HoldRight, 0));
-            for (int p = 0; p < options.Players; p++) jobs.Add(new Job(level, Strategy.Player, p));
-        }
-        var results = new LevelReport[jobs.Count];
-        var refusals = new string?[jobs.Count];
+        // Play n of a level: the pilot, no input, hold left, hold right, then the players. The players' plays
+        // are only counted, so memory stays with the levels, not with the number of players.
+        int players = Math.Max(0, options.Players);
+        long perLevel = FixedPlays + players;
+        var fixedPlays = new LevelReport[levels.Count * FixedPlays];
+        var refusals = new string?[levels.Count];
+        var won = new int[levels.Count];
+        var atFinish = new long[levels.Count];
         var clock = Stopwatch.StartNew();
         // Each play makes, steps and drops its own runtime on the worker that runs it, so plays never share a game.
-        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Threads) }, i =>
+        Parallel.For(0L, levels.Count * perLevel, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Threads) }, job =>
         {
-            var job = jobs[i];
-            results[i] = Play(scenes, job.Level, out refusals[i], SteeringFor(job.Strategy, job.Player, job.Level));
+            int li = (int)(job / perLevel), n = (int)(job % perLevel);
+            var strategy = n < FixedPlays ? (Strategy)n : Strategy.Player;
+            var report = Play(scenes, levels[li], out string? refused, SteeringFor(strategy, n < FixedPlays ? 0 : n - FixedPlays, levels[li]));
+            if (n == 0) refusals[li] = refused;
+            if (n < FixedPlays) fixedPlays[li * FixedPlays + n] = report;
+            else
+            {
+                if (report.Won) Interlocked.Increment(ref won[li]);
+                Interlocked.Add(ref atFinish[li], report.AtFinish);
+            }
         });
+        long plays = levels.Count * perLevel;
         clock.Stop();
 
         var verdicts = new List<LevelVerdict>();
-        int perLevel = 4 + options.Players;
-        for (int li = 0, at = 0; li < levels.Count; li++, at += perLevel)
+        for (int li = 0; li < levels.Count; li++)
         {
-            int level = levels[li];
-            if (refusals[at] is { } refused) { output.WriteLine($"  {scenes.GetName(level)}: refused: {refused}"); ok = false; continue; }
-            var verdict = new LevelVerdict(results[at], results[at + 1], results[at + 2], results[at + 3], results[(at + 4)..(at + perLevel)]);
+            int level = levels[li], at = li * FixedPlays;
+            if (refusals[li] is { } refused) { output.WriteLine($"  {scenes.GetName(level)}: refused: {refused}"); ok = false; continue; }
+            var verdict = new LevelVerdict(fixedPlays[at], fixedPlays[at + 1], fixedPlays[at + 2], fixedPlays[at + 3], players, won[li], atFinish[li]);
             verdicts.Add(verdict);
             if (!verdict.Pilot.Won) { output.WriteLine($"  {verdict.Pilot.Scene}: the pilot {verdict.Pilot.Result}"); ok = false; }
             if (verdict.NaiveWon) { output.WriteLine($"  {verdict.Pilot.Scene}: a naive strategy won"); ok = false; }
@@ -74,7 +79,7 @@ public static partial class LevelVerifier
         output.WriteLine();
         output.WriteLine(VerdictTable(verdicts));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{jobs.Count} plays ({options.Players} players a level) on {Math.Max(1, options.Threads)} threads in {clock.Elapsed.TotalSeconds:0.0} s."));
+            $"{plays} plays ({players} players a level) on {Math.Max(1, options.Threads)} threads in {clock.Elapsed.TotalSeconds:0.0} s."));
         if (options.PlotPath != null)
         {
             WinRatePlot.Write(options.PlotPath, verdicts);
@@ -95,7 +100,7 @@ public static partial class LevelVerifier
         foreach (var v in rows)
         {
             var r = v.Pilot;
-            w.WriteLine(string.Create(c, $"| {r.Index} | {r.Scene} | {r.Result} | {r.Collected} | {r.Lost} | {r.AtFinish} | {(r.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {(r.Flight is float f ? f.ToString("0.0", c) : "-")} | {v.NoInput.Result} | {v.HoldLeft.Result} | {v.HoldRight.Result} | {v.PlayersWon}/{v.Players.Length} ({100 * v.WinRate:0}%) | {v.MeanAtFinish:0.0} |"));
+            w.WriteLine(string.Create(c, $"| {r.Index} | {r.Scene} | {r.Result} | {r.Collected} | {r.Lost} | {r.AtFinish} | {(r.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {(r.Flight is float f ? f.ToString("0.0", c) : "-")} | {v.NoInput.Result} | {v.HoldLeft.Result} | {v.HoldRight.Result} | {v.PlayersWon}/{v.PlayerCount} ({100 * v.WinRate:0}%) | {v.MeanAtFinish:0.0} |"));
         }
         return w.ToString();
     }

@@ -32,6 +32,8 @@ public static partial class LevelVerifier
         try { scenes = new ContentScenes(root); }
         catch (ContentException e) { output.WriteLine($"polechain: the scene list of {root} cannot be read: {e.Message}"); return ExitCodes.Error; }
         if (scenes.Count == 0) { output.WriteLine($"polechain: the scene list of {root} holds no scene"); return ExitCodes.Error; }
+        // Nothing verified is not a pass.
+        if (scenes.Count == 1) { output.WriteLine($"polechain: the scene list of {root} holds only the boot scene, no level to verify"); return ExitCodes.Error; }
         options ??= new VerifyOptions();
         if (options.Only is int n && (n < 1 || n >= scenes.Count))
         {

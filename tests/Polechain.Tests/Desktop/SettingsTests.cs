@@ -55,8 +55,67 @@ public class SettingsTests
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File(PlayerSettings.FileName), "{ \"effectsVolume\": 250, \"musicVolume\": -3, \"msaa\": 8, \"keySteerLeft\": 300, \"keyPause\": 0 }");
-        var s = InFolder(dir);
-        Assert.Equal((100, 0, PlayerSettings.MsaaAuto, KeyboardKey.A, KeyboardKey.Escape), (s.EffectsVolume, s.MusicVolume, s.Msaa, s.SteerLeft, s.Pause));
+        var log = new DebugLog();
+        var s = InFolder(dir, log);
+        // Read as their defaults, as the README says, not clamped: a hand edit's 250 is not a wish for full volume.
+        Assert.Equal((100, 80, PlayerSettings.MsaaAuto, KeyboardKey.A, KeyboardKey.Escape), (s.EffectsVolume, s.MusicVolume, s.Msaa, s.SteerLeft, s.Pause));
+        string file = dir.File(PlayerSettings.FileName);
+        Assert.Contains($"Settings file '{file}': \"musicVolume\" is -3, outside 0 to 100; read as its default, 80.", log.Lines.Select(l => l.Text));
+        Assert.Contains($"Settings file '{file}': \"effectsVolume\" is 250, outside 0 to 100; read as its default, 100.", log.Lines.Select(l => l.Text));
+        Assert.Equal(5, log.Lines.Count(l => l.Text.StartsWith($"Settings file '{file}'", StringComparison.Ordinal)));
+        _ = s.MusicVolume + s.EffectsVolume;
+        Assert.Equal(5, log.Lines.Count);   // said once, not at every read
+    }
+
+    [Fact]
+    public void ASettingsFileIsNamedAsOneInItsMessages()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(PlayerSettings.FileName), "not json");
+        var log = new DebugLog();
+        InFolder(dir, log);
+        Assert.StartsWith($"Settings file '{dir.File(PlayerSettings.FileName)}' is unusable", Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Text);
+    }
+
+    // Keys from the file: one per action, Esc never steering, an arrow never another action's, only keys a keyboard sends.
+    [Theory]
+    [InlineData("\"keySteerLeft\": 65, \"keySteerRight\": 65, \"keyPause\": 65", KeyboardKey.A, KeyboardKey.D, KeyboardKey.Escape)]   // all on A
+    [InlineData("\"keySteerLeft\": 68, \"keySteerRight\": 68", KeyboardKey.A, KeyboardKey.D, KeyboardKey.Escape)]                       // both steering on D
+    [InlineData("\"keyPause\": 4", KeyboardKey.A, KeyboardKey.D, KeyboardKey.Escape)]                                                     // a phone's back key
+    [InlineData("\"keySteerLeft\": 256", KeyboardKey.A, KeyboardKey.D, KeyboardKey.Escape)]                                               // Esc steering
+    [InlineData("\"keySteerRight\": 263", KeyboardKey.A, KeyboardKey.D, KeyboardKey.Escape)]                                              // the left arrow steering right
+    [InlineData("\"keySteerLeft\": 74, \"keySteerRight\": 76, \"keyPause\": 80", KeyboardKey.J, KeyboardKey.L, KeyboardKey.P)]          // fine as it is
+    [InlineData("\"keySteerLeft\": 68, \"keyPause\": 65", KeyboardKey.A, KeyboardKey.D, KeyboardKey.Escape)]                             // a swap half made: no free key for right, so all go back
+    public void KeysFromTheFileAreOnePerActionOrTheirDefaults(string keys, KeyboardKey left, KeyboardKey right, KeyboardKey pause)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(PlayerSettings.FileName), "{ " + keys + " }");
+        var log = new DebugLog();
+        var s = InFolder(dir, log);
+        Assert.Equal((left, right, pause), (s.SteerLeft, s.SteerRight, s.Pause));
+        Assert.True(s.SteerLeft != s.SteerRight && s.SteerLeft != s.Pause && s.SteerRight != s.Pause);
+        if ((left, right, pause) != (KeyboardKey.J, KeyboardKey.L, KeyboardKey.P)) Assert.Contains(log.Lines, l => l.Text.Contains("; read as "));
+    }
+
+    [Fact]
+    public void TheScreenRefusesAKeyAnotherActionHas()
+    {
+        var screen = new SettingsScreen(PlayerSettings.InMemory());
+        screen.Open(false);
+        screen.Press(SettingsScreen.Item.BindRight);
+        Assert.True(screen.KeyPressed(KeyboardKey.A));      // steers left already: still waiting
+        Assert.True(screen.KeyPressed(KeyboardKey.Left));   // the left arrow steers left
+        Assert.Equal((SettingsScreen.Item.BindRight, KeyboardKey.D), (screen.Binding, screen.Settings.SteerRight));
+        screen.KeyPressed(KeyboardKey.L);
+        Assert.Equal((null, KeyboardKey.L), (screen.Binding, screen.Settings.SteerRight));
+        screen.Press(SettingsScreen.Item.BindPause);
+        screen.KeyPressed(KeyboardKey.L);
+        Assert.Equal((SettingsScreen.Item.BindPause, KeyboardKey.Escape), (screen.Binding, screen.Settings.Pause));
+        screen.KeyPressed(KeyboardKey.Back);                // a key a keyboard never sends
+        Assert.Equal(KeyboardKey.Escape, screen.Settings.Pause);
+        screen.Press(SettingsScreen.Item.BindLeft);
+        screen.KeyPressed(KeyboardKey.Escape);              // gives up: Esc never steers
+        Assert.Equal((null, KeyboardKey.A), (screen.Binding, screen.Settings.SteerLeft));
     }
 
     [Fact]

@@ -53,6 +53,66 @@ public class GeneratedLevelsTests(ITestOutputHelper output)
         Assert.Equal(ExitCodes.Error, GenerateCommand.Run(Root, 1, 5, 0.5, folder, new StringWriter(), Quick));
     }
 
+    [Theory]
+    [InlineData("prefabs/Hammer.json", null, "unknown prefab 'Hammer'")]
+    [InlineData("prefabs/Sweeper.json", null, "unknown prefab 'Sweeper'")]
+    [InlineData("prefabs/SlidingWall.json", null, "unknown prefab 'SlidingWall'")]
+    [InlineData(null, "\"8\": \"Obstacle\"", "unknown layer name")]   // the layer renamed in the physics settings alone
+    public void AFolderWithoutWhatTheGeneratorPlacesIsRefusedBeforeAnyWork(string? removed, string? layer, string message)
+    {
+        using var content = TempDir.CopyOf(Root);
+        if (removed != null) File.Delete(content.File(removed));
+        if (layer != null) File.WriteAllText(content.File("settings/physics.json"), File.ReadAllText(content.File("settings/physics.json")).Replace(layer, "\"8\": \"Hazard\""));
+        using var dir = new TempDir();
+        var text = new StringWriter();
+
+        Assert.Equal(ExitCodes.Error, GenerateCommand.Run(content.Path, 3, 5, null, dir.File("out"), text, Quick with { Hazards = HazardKinds.All }));
+
+        var line = Assert.Single(text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"polechain: {content.Path} cannot hold generated levels: ", line);
+        Assert.Contains(message, line);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
+    }
+
+    [Theory]
+    [InlineData("file", "is a file; name a new or empty folder.")]
+    [InlineData("file/out", "is a file, not a folder.")]
+    public void AnOutThatCannotBeAFolderIsRefusedBeforeAnyWork(string outPath, string message)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("file"), "kept\n");
+        var text = new StringWriter();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        Assert.Equal(ExitCodes.Error, GenerateCommand.Run(Root, 2, 5, 0.5, Path.Combine(dir.Path, outPath), text, Quick));
+
+        Assert.EndsWith(message, Assert.Single(text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.DoesNotContain("Generating", text.ToString());
+        Assert.Equal(["file"], Directory.EnumerateFileSystemEntries(dir.Path).Select(Path.GetFileName));
+        Assert.Equal("kept\n", File.ReadAllText(dir.File("file")));
+    }
+
+    // Writing stopped half-way (here a file of the folder that cannot be copied): nothing under the target's name, so a re-run goes ahead.
+    [Fact]
+    public void AWriteStoppedHalfWayLeavesNothingThatARerunRefuses()
+    {
+        if (OperatingSystem.IsWindows()) return;   // symbolic links need a privilege there
+        using var content = TempDir.CopyOf(Root);
+        Directory.CreateDirectory(content.File("zz-notes"));
+        File.CreateSymbolicLink(content.File("zz-notes/gone.txt"), content.File("nowhere.txt"));
+        using var dir = new TempDir();
+        string target = dir.File("out");
+
+        Assert.Equal(ExitCodes.Error, GenerateCommand.Run(content.Path, 1, 5, 0.5, target, new StringWriter(), Quick));
+        Assert.False(Directory.Exists(target));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
+
+        File.Delete(content.File("zz-notes/gone.txt"));
+        Assert.Equal(ExitCodes.Ok, GenerateCommand.Run(content.Path, 1, 5, 0.5, target, new StringWriter(), Quick));
+        Assert.True(File.Exists(Path.Combine(target, "scenes", "build.json")));
+        Assert.Equal(["out"], Directory.EnumerateFileSystemEntries(dir.Path).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void TheSameSeedGivesTheSameProvenLevel()
     {

@@ -80,6 +80,31 @@ public class LevelVerificationTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void AListWithOnlyTheBootSceneFailsTheRun()
+    {
+        using var copy = TempDir.CopyOf(Root);
+        File.WriteAllText(Path.Combine(copy.Path, "scenes", "build.json"), """{ "scenes": ["scenes/Boot.json"] }""");
+        var text = new StringWriter();
+        Assert.Equal(ExitCodes.Error, LevelVerifier.Run(copy.Path, text));
+        Assert.Equal($"polechain: the scene list of {copy.Path} holds only the boot scene, no level to verify", text.ToString().Trim());
+    }
+
+    // The players' plays are tallied as they end, not kept: the tally is what each play on its own gives.
+    [Fact]
+    public void ThePlayersTallyIsTheirPlaysAddedUp()
+    {
+        var scenes = new Polechain.Platform.Content.ContentScenes(Root);
+        var plays = Enumerable.Range(0, 3).Select(p => LevelVerifier.Play(scenes, 2, out _, LevelVerifier.SteeringFor(Strategy.Player, p, 2))).ToList();
+        var expected = new LevelVerdict(plays[0], plays[0], plays[0], plays[0], plays);
+
+        var text = new StringWriter();
+        LevelVerifier.Run(Root, text, new VerifyOptions { Only = 2, Players = 3 });
+        var row = text.ToString().Split('\n').Single(l => l.StartsWith("| 2 | Level_02 |"));
+        Assert.EndsWith(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"| {expected.PlayersWon}/3 ({100 * expected.WinRate:0}%) | {expected.MeanAtFinish:0.0} |"), row);
+    }
+
+    [Fact]
     public void ThePopulationGivesTheSameTableOnOneThreadAndMany()
     {
         using var copy = TempDir.CopyOf(Root);

@@ -89,6 +89,18 @@ public class ContentRegressionTests
         Assert.Equal(3f, Time());
     }
 
+    // Float bounds and values were printed through double: "0.009999999776482582 is outside the range 0.05000000074505806 to 20".
+    [Fact]
+    public void A_float_out_of_its_range_is_printed_as_written()
+    {
+        using var dir = TempDir.CopyOf(Path.Combine(AppContext.BaseDirectory, "content"));
+        string track = dir.File("prefabs/Track.json");
+        File.WriteAllText(track, File.ReadAllText(track).Replace("\"length\": 20, \"width\": 9", "\"length\": 20, \"width\": 9, \"thickness\": 0.01"));
+        using var host = new SimHost(new ContentScenes(dir.Path), throwOnError: false);
+        Assert.False(host.Runtime.LoadSceneNow(1));
+        Assert.EndsWith("0.01 is outside the range 0.05 to 20", host.Runtime.LastLoadError?.Message);
+    }
+
     [Fact]
     public void A_changed_asset_that_a_cached_prefab_reaches_through_another_asset_is_read_again()
     {

@@ -61,8 +61,8 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--level", "--level needs a value")]
-    [InlineData("--level -1", "--level needs a whole number of 0 or more, not '-1'")]
-    [InlineData("--frames 0", "--frames needs a whole number of 1 or more")]
+    [InlineData("--level -1", "--level needs a whole number from 0 to 99999, not '-1'")]
+    [InlineData("--frames 0", "--frames needs a whole number from 1 to 10000000")]
     [InlineData("--frames ten", "not 'ten'")]
     [InlineData("--window 720", "--window needs WIDTHxHEIGHT")]
     [InlineData("--window 10x10", "each 160 to 16384")]
@@ -74,15 +74,73 @@ public class CommandLineTests
     [InlineData("--demo --content content", "leave out --content")]
     [InlineData("--msaa 3", "--msaa needs 0 (off) or 4 (samples per pixel), not '3'")]
     [InlineData("--frames 60 --screenshot-every 10", "--screenshot-every needs --screenshot PATH")]
-    [InlineData("--screenshot a.png --screenshot-every 0", "--screenshot-every needs a whole number of 1 or more, not '0'")]
+    [InlineData("--screenshot a.png --screenshot-every 0", "--screenshot-every needs a whole number from 1 to 10000000, not '0'")]
     [InlineData("--generate 3", "--generate needs --out DIR")]
     [InlineData("--out /tmp/g", "--out and --difficulty go with --generate")]
     [InlineData("--generate 2 --out /tmp/g --difficulty 1.5", "--difficulty needs the share of players who should win, 0.05 to 1")]
     [InlineData("--endless --level 2", "--endless plays generated levels")]
+    [InlineData("--endless --record r.txt", "leave out --record")]
+    [InlineData("--endless 18446744073709551616", "--endless takes a seed, a whole number from 0 to 18446744073709551615, or nothing; not '18446744073709551616'")]
+    [InlineData("--endless -3", "--endless takes a seed")]
+    [InlineData("--generate 2 --out /tmp/g --difficulty NaN", "0.05 to 1 (such as 0.6), not 'NaN'")]
+    [InlineData("--verify-levels --players 0", "--players needs a whole number from 1 to 10000, not '0'")]
+    [InlineData("--verify-levels --players 2147483647", "--players needs a whole number from 1 to 10000")]
+    [InlineData("--generate 2147483647 --out /tmp/g", "--generate needs a whole number from 1 to 1000")]
+    [InlineData("--bench-figures 2147483647", "--bench-figures needs a whole number from 1 to 10000")]
+    [InlineData("--frames 10 --frames 20", "--frames is given twice; give it once.")]
+    [InlineData("--autoplay --autoplay", "--autoplay is given twice")]
+    [InlineData("--out --autoplay --generate 2", "--out needs a value before --autoplay")]
     public void BadArgumentsSayWhatIsWrong(string line, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(line.Split(' ')));
         Assert.Contains(message, e.Message);
+    }
+
+    // Every option of --help that takes a value, each given what a slip or a hostile line gives it.
+    public static TheoryData<string> BadLines()
+    {
+        var lines = new TheoryData<string>();
+        string[] numbers = ["--level", "--frames", "--screenshot-every", "--players", "--threads", "--generate", "--bench-figures", "--msaa", "--seed", "--difficulty", "--window"];
+        string[] bad = ["ten", "NaN", "-5", "99999999999999999999", "2147483647", "1e9", "0x10", " 3", "1.5", ""];
+        foreach (string option in numbers)
+        {
+            lines.Add(option);   // no value
+            foreach (string value in bad)
+                if (!(option == "--seed" && value == "2147483647")) lines.Add($"{option}\u0001{value}");
+        }
+        foreach (string option in new[] { "--players", "--threads", "--generate", "--bench-figures", "--frames", "--screenshot-every" }) lines.Add($"{option}\u00010");
+        foreach (string option in new[] { "--screenshot", "--record", "--replay", "--data-dir", "--content", "--out", "--plot" })
+        {
+            lines.Add(option);
+            lines.Add($"{option}\u0001--autoplay");
+            lines.Add($"{option}\u0001x\u0001{option}\u0001y");   // repeated
+        }
+        foreach (string flag in new[] { "--autoplay", "--headless", "--verify-levels", "--demo", "--endless", "--fullscreen", "--help", "--version" })
+            lines.Add($"{flag}\u0001{flag}");
+        lines.Add("--level\u00011\u0001--level\u00011");
+        lines.Add("--endless\u0001ten\u0001--autoplay");
+        return lines;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void EveryBadValueOfEveryOptionIsOneLineNamingTheOption(string line)
+    {
+        string[] args = line.Split('\u0001');
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.InRange(e.Message.Length, 10, 200);
+        Assert.Contains(args[0], e.Message);
+    }
+
+    [Fact]
+    public void EveryBoundIsInTheHelp()
+    {
+        foreach (string bound in new[] { "1 to 10000000", "1 to 10000 (default 50)", "1 to 256", "(1 to 1000)", "(1 to 10000)", "0 to 99999", "0 to 18446744073709551615", "0.05 to 1" })
+            Assert.Contains(bound, CommandLine.Usage);
+        Assert.Equal(10_000, CommandLine.Parse(["--bench-figures", "10000"]).BenchFigures);
+        Assert.Equal(1, CommandLine.Parse(["--verify-levels", "--players", "1"]).Players);
+        Assert.Equal(1.0, CommandLine.Parse(["--generate", "1000", "--out", "o", "--difficulty", "1"]).Difficulty);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
+using Polechain.Game.UI;
 using Polechain.Platform.Hosting;
 
 namespace Polechain.Tests.Game.Flow;
@@ -163,6 +164,49 @@ public class GameManagerTests
         Assert.Equal(eLevelStage.start, LevelManager.Instance!.LevelStage);
         Assert.Empty(Events(host));
         Assert.False(services.Preferences.HasKey("currentLevel"));
+    }
+
+    /// <summary>A scene list whose chosen scenes are refused as a bad file is, until told otherwise.</summary>
+    private sealed class Refusing(ISceneProvider inner) : ISceneProvider
+    {
+        public HashSet<int> Refused { get; } = new();
+        public int Count => inner.Count;
+        public string GetName(int buildIndex) => inner.GetName(buildIndex);
+        public string GetPath(int buildIndex) => inner.GetPath(buildIndex);
+        public IPreparedScene Prepare(int buildIndex) => Refused.Contains(buildIndex)
+            ? throw new Polechain.Platform.Content.ContentException(GetPath(buildIndex), "", "", "broken on purpose")
+            : inner.Prepare(buildIndex);
+    }
+
+    [Fact]
+    public void ARefusedNextLevelMovesNeitherTheSavedLevelNorTheBadge()
+    {
+        var services = GameServices.ForTests();
+        services.Preferences.SetInt("currentLevel", 3);
+        var scenes = new Refusing(FlowScenes.Game(10));
+        scenes.Refused.Add(4);
+        using var host = new SimHost(scenes, services);
+        host.Runtime.LoadSceneNow(0);
+        host.Frames(2);
+        Assert.Equal(3, host.Runtime.ActiveSceneIndex);
+
+        Screens.WinAndPressNext(host);
+        for (int press = 0; press < 3; press++)
+        {
+            host.Frame();
+            Assert.Equal(3, host.Runtime.ActiveSceneIndex);
+            Assert.Equal(3, Stored(host));
+            Assert.Equal("LEVEL 3", Screens.LevelText(host));
+            Assert.True(CanvasController.Instance!.winScreen!.ActiveSelf);
+            Assert.True(host.Click(Screens.Next));   // the same level is asked for again, not the one after
+        }
+
+        scenes.Refused.Clear();
+        host.Frame();
+        Assert.True(host.Click(Screens.Next));
+        Assert.Equal(4, host.Runtime.ActiveSceneIndex);
+        Assert.Equal(4, Stored(host));
+        Assert.Equal("Saved on level 3", Info(host).Last(l => l.StartsWith("Saved on level")));
     }
 
     [Fact]

@@ -134,6 +134,42 @@ public class ContentWatchTests : IDisposable
         Assert.Equal(0, Watch.Reloads);
     }
 
+    // The game's clocks stand still while a level waits for its first press, and each reload waits again.
+    [Fact]
+    public void SavesAreShownWhileTheLevelWaitsForItsStart()
+    {
+        using var waiting = new SimHost(new ContentScenes(_dir.Path), watchContent: true, throwOnError: false, startLevels: false);
+        Assert.True(waiting.Runtime.LoadSceneNow(1), waiting.Runtime.LastLoadError?.Message);
+        waiting.Frames(30);
+        Assert.True(waiting.Runtime.IsWaitingToStart);
+
+        Save("prefabs/Wall.json", t => t.Replace("#FF8C42", "#22AA44"));
+        waiting.Frames(30);
+        Assert.Equal(1, waiting.Runtime.ContentWatch!.Reloads);
+        Assert.True(waiting.Runtime.IsWaitingToStart);
+        Assert.Equal(Color.Parse("#22AA44"), Wall.GetComponent<ShapeRenderer>()!.color);
+
+        Save("prefabs/Wall.json", t => t.Replace("#22AA44", "#3355CC"));
+        waiting.Frames(30);
+        Assert.Equal(2, waiting.Runtime.ContentWatch!.Reloads);
+        Assert.Equal(Color.Parse("#3355CC"), Wall.GetComponent<ShapeRenderer>()!.color);
+    }
+
+    [Fact]
+    public void SavesAreShownWhileTheGameIsPaused()
+    {
+        _host.Runtime.SetPaused(true);
+        var before = LevelManager.Instance!;
+        Save("prefabs/Wall.json", t => t.Replace("#FF8C42", "#22AA44"));
+        for (int i = 0; i < 30; i++) _host.Runtime.PausedFrame(1f / 60f);
+
+        Assert.Equal(1, Watch.Reloads);
+        Assert.NotSame(before, LevelManager.Instance);
+        Assert.True(_host.Runtime.IsPaused);
+        Assert.True(Polechain.Game.UI.PauseScreen.Instance!.IsShown);   // the new level's pause screen is up
+        Assert.Equal(Color.Parse("#22AA44"), Wall.GetComponent<ShapeRenderer>()!.color);
+    }
+
     [Fact]
     public void WatchingAllocatesNothingPerFrame()
     {

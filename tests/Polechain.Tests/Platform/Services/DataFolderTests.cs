@@ -148,4 +148,40 @@ public class DataFolderTests
         using var again = DataFolderClaim.Claim(dir);   // let go of: the next game has it
         Assert.False(again.IsTemporary);
     }
+
+    // A game killed while it ran on a temporary folder could not remove it; the next start does, and only it.
+    [Fact]
+    public void TemporaryFoldersOfGamesNoLongerRunningGoAtTheNextStart()
+    {
+        string Leftover(bool oldLock)
+        {
+            string dir = Path.Combine(Path.GetTempPath(), DataFolderClaim.TemporaryPrefix + Guid.NewGuid().ToString("N")[..10]);
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, GameServices.PreferencesFileName), "{\"currentLevel\": 3}");
+            string lockFile = Path.Combine(dir, DataFolderClaim.LockFileName);
+            File.WriteAllText(lockFile, "99999\n");
+            if (oldLock) File.SetLastWriteTimeUtc(lockFile, DateTime.UtcNow.AddMinutes(-5));
+            return dir;
+        }
+        string dead = Leftover(oldLock: true), held = Leftover(oldLock: true), starting = Leftover(oldLock: false);
+        using var other = new TempDir();
+        string notOurs = Path.Combine(Path.GetTempPath(), DataFolderClaim.TemporaryPrefix + "tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(notOurs);
+        File.WriteAllText(Path.Combine(notOurs, DataFolderClaim.LockFileName), "1\n");
+        File.SetLastWriteTimeUtc(Path.Combine(notOurs, DataFolderClaim.LockFileName), DateTime.UtcNow.AddMinutes(-5));
+        try
+        {
+            using (new FileStream(Path.Combine(held, DataFolderClaim.LockFileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            using (DataFolderClaim.ThrowAway(other.Path)) { }
+
+            Assert.False(Directory.Exists(dead));
+            Assert.True(Directory.Exists(held));       // a game is running on it
+            Assert.True(Directory.Exists(starting));   // a game may be taking its lock this moment
+            Assert.True(Directory.Exists(notOurs));
+        }
+        finally
+        {
+            foreach (string d in new[] { dead, held, starting, notOurs }) if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+        }
+    }
 }
