@@ -161,7 +161,7 @@ internal sealed class EditorHost
         else if (IsKeyPressed(KeyboardKey.PageDown)) e.Move(sel, sel - 1);
         else if (IsKeyPressed(KeyboardKey.T)) e.SetTheme(NextTheme(e.Plan.Theme));
         else if (IsKeyPressed(KeyboardKey.R)) e.SetRage(e.Plan.Rage + (shift ? -1 : 1));
-        else if (IsKeyPressed(KeyboardKey.P)) TestPlay(clock);
+        else if (IsKeyPressed(KeyboardKey.P)) TestPlay(clock, fromHere: shift);
         else if (Selected() is { } s && Nudge(s) is { } nudged) e.Replace(sel, nudged);
         else
         {
@@ -268,11 +268,13 @@ internal sealed class EditorHost
         _log.Info($"Level code of {_session.Name}: {code}");
     }
 
-    private void TestPlay(double clock)
+    // The whole level counts as its author's clear run; a test from the selected stretch only shows how it plays.
+    private void TestPlay(double clock, bool fromHere)
     {
-        bool won = EditorTestPlay.Play(_session, _fonts!, _log);
-        if (won) _session.Cleared();
-        Say(won ? "Won: the level may be shared (Ctrl+E)." : "Not won this time.", clock);
+        var plan = fromHere ? _session.FromHere(_session.Editor.Selected) : _session.Editor.Plan;
+        bool won = EditorTestPlay.Play(_session, plan, _fonts!, _log);
+        if (won && !fromHere) _session.Cleared();
+        Say(won ? fromHere ? "Won from here." : "Won: the level may be shared (Ctrl+E)." : "Not won this time.", clock);
     }
 
     // ---- drawing ----
@@ -384,8 +386,8 @@ internal sealed class EditorHost
         Text("1-9, 0 add · Del remove · PgUp/PgDn move", 14, k, 14, Soft);
         Text("Left/Right lane, side, length · [ ] period · , . phase", 14, k + 18, 14, Soft);
         Text("- = figures · T theme · R rage · Ctrl+Z/Y undo/redo", 14, k + 36, 14, Soft);
-        Text("Ctrl+C/V copy/paste · P play · Ctrl+S save", 14, k + 54, 14, Soft);
-        Text("Ctrl+E share · Esc close", 14, k + 72, 14, Soft);
+        Text("Ctrl+C/V copy/paste · P play · Shift+P from here", 14, k + 54, 14, Soft);
+        Text("Ctrl+S save · Ctrl+E share · Esc close", 14, k + 72, 14, Soft);
     }
 
     private void DrawPanel()

@@ -1,4 +1,5 @@
 using System.Text;
+using Polechain.Game.Endless;
 using Polechain.Game.Flow;
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
@@ -17,10 +18,10 @@ internal static class EditorTestPlay
     /// <summary>Seconds the result stays on screen before the editor comes back.</summary>
     private const double ResultShown = 1.5;
 
-    public static bool Play(EditorSession session, Fonts fonts, DebugLog log)
+    public static bool Play(EditorSession session, LevelPlan plan, Fonts fonts, DebugLog log)
     {
         var content = new ContentScenes(session.ContentRoot);
-        var scenes = content.WithScenes([($"scenes/{session.Name}.json", Encoding.UTF8.GetBytes(session.Editor.Plan.ToSceneText()))]);
+        var scenes = content.WithScenes([($"scenes/{session.Name}.json", Encoding.UTF8.GetBytes(plan.ToSceneText()))]);
         using var runtime = new GameRuntime(new GameRuntimeOptions { Services = GameServices.ForTests(), Scenes = scenes, ThrowOnError = false });
         using var current = runtime.Enter();
         if (!runtime.LoadSceneNow(1))

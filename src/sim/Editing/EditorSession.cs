@@ -106,6 +106,27 @@ public sealed class EditorSession : IDisposable
         }, token);
     }
 
+    /// <summary>
+    /// The level from the stretch at <paramref name="index"/> on, for a test from there: the crowd the players
+    /// brought that far (the hero, every idle figure before it, less the players' mean losses before it) waits at
+    /// the start as one group to gather.
+    /// </summary>
+    public LevelPlan FromHere(int index)
+    {
+        var plan = Editor.Plan;
+        index = Math.Clamp(index, 0, Math.Max(0, plan.Stretches.Count - 1));
+        if (plan.Stretches.Count == 0) return plan;
+        var (starts, _) = plan.Layout();
+        double joined = plan.Stretches.Take(index).Where(st => st.Kind == StretchKind.Idle).Sum(st => st.Count);
+        double lost = 0;
+        if (Latest is { Difficulty: { } d })
+            for (int b = 0; b < d.Heat.Length && (b + 1) * d.BinLength <= starts[index]; b++) lost += d.Heat[b];
+        int waiting = (int)Math.Round(Math.Max(0, joined - lost));
+        var rest = plan.Stretches.Skip(index).ToList();
+        if (waiting > 0) rest.Insert(0, new Stretch(StretchKind.Idle, X: 0, Count: waiting));
+        return plan with { Stretches = rest };
+    }
+
     /// <summary>The author won the plan as it stands.</summary>
     public void Cleared() => ClearedVersion = Editor.Version;
 

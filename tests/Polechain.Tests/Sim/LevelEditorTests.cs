@@ -1,6 +1,8 @@
 using Polechain.Game.Endless;
 using Polechain.Platform.Content;
+using Polechain.Sim.Codes;
 using Polechain.Sim.Editing;
+using Polechain.Tests.Platform.Services;
 
 namespace Polechain.Tests.Sim;
 
@@ -89,5 +91,55 @@ public class LevelEditorTests
     {
         var plan = LevelGenerator.Generate(21);
         foreach (var s in plan.Stretches) Assert.Equal(s.ToString(), StretchText.Parse(s.ToString(), out _)!.Value.ToString());
+    }
+
+    [Fact]
+    public void ATestFromAStretchStartsThereWithTheCrowdGatheredBeforeIt()
+    {
+        using var dir = new TempDir();
+        var plan = new LevelPlan("", 8, "Lagoon", [new Stretch(StretchKind.Idle, X: 0, Count: 3), new Stretch(StretchKind.Wall, X: 0),
+            new Stretch(StretchKind.Idle, X: 1.5, Count: 4), new Stretch(StretchKind.Hole, Length: 3)]);
+        using var session = new EditorSession(Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(dir.Path, "t.plan.json"), plan);
+        // Before any measurement, nobody is lost: all seven wait at the start of the hole.
+        Assert.Equal("idle:7:0.0 hole:3.0", session.FromHere(3).Summary);
+        Assert.Equal(plan.Summary, session.FromHere(0).Summary);
+    }
+
+    [Fact]
+    public void ASessionSavesPlanSceneAndListAndSharesOnlyAClearedFairLevel()
+    {
+        using var dir = new TempDir();
+        string content = Path.Combine(dir.Path, "content");
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        using var session = EditorSession.Open(content, Path.Combine(content, "plans", "Mine.plan.json"), new ProbeOptions { Players = 3, Threads = 4 });
+        Assert.Equal(EditorSession.NewLevel, session.Editor.Plan);
+        Assert.Null(session.ShareCode(out string? why));
+        Assert.Contains("Win the level once", why);
+
+        session.Cleared();
+        var measured = session.WaitForMeasurement();
+        Assert.Equal(session.Editor.Version, measured!.Version);
+        string? code = session.ShareCode(out why);
+        Assert.True(measured.Difficulty!.Fair ? code != null : why != null);
+        if (code != null) Assert.Equal(session.Editor.Plan.Summary, LevelCode.Decode(code).Summary);
+
+        // Another edit needs another win.
+        Assert.True(session.Editor.SetRage(9));
+        Assert.Null(session.ShareCode(out _));
+
+        session.Save();
+        Assert.Equal(session.Editor.Plan.Stretches, LevelPlanFile.Read(Path.Combine(content, "plans", "Mine.plan.json")).Stretches);
+        Assert.Equal(session.Editor.Plan.ToSceneText(), File.ReadAllText(Path.Combine(content, "scenes", "Mine.json")));
+        var list = new ContentScenes(content);
+        Assert.Equal("Mine", list.GetName(list.Count - 1));
+        session.Save();   // listed once
+        Assert.Equal(list.Count, new ContentScenes(content).Count);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        Directory.CreateDirectory(to);
+        foreach (string f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 }
