@@ -36,6 +36,11 @@ internal sealed class EditorHost
     private Rectangle _track, _list, _panel;
     private double _scale, _far;
     private double[] _starts = [];
+    private readonly EditorPreview _preview = new();
+    private bool _fromCamera;
+    private bool _ctrlLatched, _shiftLatched;
+    private bool Ctrl => _ctrlLatched || IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+    private bool Shift => _shiftLatched || IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
 
     private EditorHost(EditorSession session, Options o, DebugLog log)
     {
@@ -76,6 +81,7 @@ internal sealed class EditorHost
             try { return host.Loop(); }
             finally
             {
+                host._preview.Dispose();
                 host._fonts.Dispose();
                 CloseWindow();
             }
@@ -95,6 +101,7 @@ internal sealed class EditorHost
             int w = GetScreenWidth(), h = GetScreenHeight();
             Layout(w, h);
             if (!Input(clock)) break;
+            Layout(w, h);   // the edits of this frame move the stretches
             BeginDrawing();
             Draw(w, h, clock);
             bool last = _o.Frames is int n && frame + 1 >= n;
@@ -142,46 +149,78 @@ internal sealed class EditorHost
     /// <summary>Keys and the mouse; false when the editor is to close.</summary>
     private bool Input(double clock)
     {
-        var e = _session.Editor;
-        bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
-        bool shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
-        int sel = e.Selected;
-        bool changed = true;
-        if (IsKeyPressed(KeyboardKey.Escape)) return false;
-        if (ctrl && IsKeyPressed(KeyboardKey.Z)) { if (shift) e.Redo(); else e.Undo(); }
-        else if (ctrl && IsKeyPressed(KeyboardKey.Y)) e.Redo();
-        else if (ctrl && IsKeyPressed(KeyboardKey.C)) { e.Copy(sel); Say("Copied.", clock); }
-        else if (ctrl && IsKeyPressed(KeyboardKey.V)) e.Paste(sel);
-        else if (ctrl && IsKeyPressed(KeyboardKey.S)) Save(clock);
-        else if (ctrl && IsKeyPressed(KeyboardKey.E)) Share(clock);
-        else if (IsKeyPressed(KeyboardKey.Delete) || IsKeyPressed(KeyboardKey.Backspace)) e.Remove(sel);
-        else if (IsKeyPressed(KeyboardKey.Up) || IsKeyPressedRepeat(KeyboardKey.Up)) e.Select(sel + 1);
-        else if (IsKeyPressed(KeyboardKey.Down) || IsKeyPressedRepeat(KeyboardKey.Down)) e.Select(Math.Max(0, sel - 1));
-        else if (IsKeyPressed(KeyboardKey.PageUp)) e.Move(sel, sel + 1);
-        else if (IsKeyPressed(KeyboardKey.PageDown)) e.Move(sel, sel - 1);
-        else if (IsKeyPressed(KeyboardKey.T)) e.SetTheme(NextTheme(e.Plan.Theme));
-        else if (IsKeyPressed(KeyboardKey.R)) e.SetRage(e.Plan.Rage + (shift ? -1 : 1));
-        else if (IsKeyPressed(KeyboardKey.P)) TestPlay(clock, fromHere: shift);
-        else if (Selected() is { } s && Nudge(s) is { } nudged) e.Replace(sel, nudged);
-        else
+        // Presses from the window library's queue, in order: a tap quicker than a frame still counts, and a
+        // modifier pressed in the same frame holds for the keys after it.
+        // A modifier pressed holds for the next key even when both were let go before the frame that sees it.
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
-            changed = false;
-            foreach (var (key, kind) in AddKeys)
-                if (IsKeyPressed(key)) { e.Insert(sel + 1, Fresh(kind)); changed = true; }
+            var key = (KeyboardKey)k;
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) _ctrlLatched = true;
+            else if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) _shiftLatched = true;
+            else
+            {
+                bool go = Key(key, Ctrl, Shift, clock);
+                _ctrlLatched = _shiftLatched = false;
+                if (!go) return false;
+            }
         }
-        if (changed && e.Refusal != null) Say($"Refused: {e.Refusal}", clock);
+        bool ctrl = Ctrl, shift = Shift;
+        // Held keys repeat.
+        foreach (var key in Repeating)
+            if (IsKeyPressedRepeat(key)) Key(key, ctrl, shift, clock);
         Mouse();
+        return true;
+    }
+
+    private static readonly KeyboardKey[] Repeating =
+    [
+        KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.LeftBracket, KeyboardKey.RightBracket,
+        KeyboardKey.Comma, KeyboardKey.Period, KeyboardKey.Minus, KeyboardKey.Equal,
+    ];
+
+    /// <summary>One key press; false for the one that closes the editor.</summary>
+    private bool Key(KeyboardKey key, bool ctrl, bool shift, double clock)
+    {
+        var e = _session.Editor;
+        int sel = e.Selected;
+        switch (key)
+        {
+            case KeyboardKey.Escape: return false;
+            case KeyboardKey.Z when ctrl: if (shift) e.Redo(); else e.Undo(); break;
+            case KeyboardKey.Y when ctrl: e.Redo(); break;
+            case KeyboardKey.C when ctrl: e.Copy(sel); Say("Copied.", clock); break;
+            case KeyboardKey.V when ctrl: e.Paste(sel); break;
+            case KeyboardKey.S when ctrl: Save(clock); break;
+            case KeyboardKey.E when ctrl: Share(clock); break;
+            case KeyboardKey.Delete or KeyboardKey.Backspace: e.Remove(sel); break;
+            case KeyboardKey.Up: e.Select(sel + 1); break;
+            case KeyboardKey.Down: e.Select(Math.Max(0, sel - 1)); break;
+            case KeyboardKey.PageUp: e.Move(sel, sel + 1); break;
+            case KeyboardKey.PageDown: e.Move(sel, sel - 1); break;
+            case KeyboardKey.V: _fromCamera = !_fromCamera; break;
+            case KeyboardKey.T: e.SetTheme(NextTheme(e.Plan.Theme)); break;
+            case KeyboardKey.R: e.SetRage(e.Plan.Rage + (shift ? -1 : 1)); break;
+            case KeyboardKey.P: TestPlay(clock, fromHere: shift); break;
+            default:
+                if (Selected() is { } s && Nudge(s, key) is { } nudged) e.Replace(sel, nudged);
+                else
+                    foreach (var (add, kind) in AddKeys)
+                        if (add == key) e.Insert(sel + 1, Fresh(kind));
+                break;
+        }
+        if (e.Refusal != null) Say($"Refused: {e.Refusal}", clock);
         return true;
     }
 
     private Stretch? Selected() => _session.Editor.Selected is int i and >= 0 ? _session.Editor.Plan.Stretches[i] : null;
 
     // Left/right: the lane, the side or the length; [ ]: the period; , .: the phase; - =: the count.
-    private static Stretch? Nudge(Stretch s)
+    private static Stretch? Nudge(Stretch s, KeyboardKey key)
     {
-        int Dir(KeyboardKey minus, KeyboardKey plus) => IsKeyPressed(minus) || IsKeyPressedRepeat(minus) ? -1 : IsKeyPressed(plus) || IsKeyPressedRepeat(plus) ? 1 : 0;
-        int lr = Dir(KeyboardKey.Left, KeyboardKey.Right), period = Dir(KeyboardKey.LeftBracket, KeyboardKey.RightBracket);
-        int phase = Dir(KeyboardKey.Comma, KeyboardKey.Period), count = Dir(KeyboardKey.Minus, KeyboardKey.Equal);
+        int lr = key == KeyboardKey.Left ? -1 : key == KeyboardKey.Right ? 1 : 0;
+        int period = key == KeyboardKey.LeftBracket ? -1 : key == KeyboardKey.RightBracket ? 1 : 0;
+        int phase = key == KeyboardKey.Comma ? -1 : key == KeyboardKey.Period ? 1 : 0;
+        int count = key == KeyboardKey.Minus ? -1 : key == KeyboardKey.Equal ? 1 : 0;
         if (lr == 0 && period == 0 && phase == 0 && count == 0) return null;
         double R(double v) => Math.Round(v, 2);
         return s.Kind switch
@@ -288,9 +327,16 @@ internal sealed class EditorHost
     private void Draw(int w, int h, double clock)
     {
         ClearBackground(Paper);
-        DrawTrack();
-        DrawList();
-        DrawPanel();
+        if (_fromCamera && _preview.Draw(_session, w, h))
+        {
+            Text($"{_session.Name}: from the running camera at stretch {_session.Editor.Selected + 1} · V the view from above", 14, 12, 20, Ink, bold: true);
+        }
+        else
+        {
+            DrawTrack();
+            DrawList();
+            DrawPanel();
+        }
         if (clock - _statusAt < 6 && _status.Length > 0)
         {
             DrawRectangle(0, h - 34, w, 34, new Color(33, 37, 52, 230));
@@ -385,7 +431,7 @@ internal sealed class EditorHost
         float k = _list.Height - 112;
         Text("1-9, 0 add · Del remove · PgUp/PgDn move", 14, k, 14, Soft);
         Text("Left/Right lane, side, length · [ ] period · , . phase", 14, k + 18, 14, Soft);
-        Text("- = figures · T theme · R rage · Ctrl+Z/Y undo/redo", 14, k + 36, 14, Soft);
+        Text("- = figures · T theme · R rage · V camera · Ctrl+Z/Y", 14, k + 36, 14, Soft);
         Text("Ctrl+C/V copy/paste · P play · Shift+P from here", 14, k + 54, 14, Soft);
         Text("Ctrl+S save · Ctrl+E share · Esc close", 14, k + 72, 14, Soft);
     }
