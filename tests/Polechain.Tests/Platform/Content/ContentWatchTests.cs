@@ -44,12 +44,13 @@ public class ContentWatchTests : IDisposable
     public void SavingAPrefabTheLevelUsesLoadsTheLevelAgainWithinASecond()
     {
         var before = LevelManager.Instance!;
-        Save("prefabs/Wall.json", t => t.Replace("#FF8C42", "#22AA44"));
+        // The level's theme paints the wall's colour: its pattern is the prefab's own.
+        Save("prefabs/Wall.json", t => t.Replace("\"pattern\": \"Stripes\"", "\"pattern\": \"Glow\""));
         _host.RunFor(0.5);
 
         Assert.NotSame(before, LevelManager.Instance);
         Assert.Equal((1, "prefabs/Wall.json"), (Watch.Reloads, Watch.LastChanged));
-        Assert.Equal(Color.Parse("#22AA44"), Wall.GetComponent<ShapeRenderer>()!.color);
+        Assert.Equal(SurfacePattern.Glow, Wall.GetComponent<ShapeRenderer>()!.pattern);
         Assert.Null(_host.Runtime.LastLoadError);
         Assert.Contains(_host.Log.Lines, l => l.Text == "prefabs/Wall.json changed: loading Level_01 again.");
 
