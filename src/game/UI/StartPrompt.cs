@@ -4,8 +4,8 @@ using Polechain.Platform.UI;
 namespace Polechain.Game.UI;
 
 /// <summary>
-/// The one call to action of a level: a hand that presses and drags from side to side over "HOLD AND DRAG TO
-/// STEER". It is up from the first frame, while the level waits for the player's first hold (the level stands
+/// The one call to action of a level: a hand that presses and drags from side to side beside "HOLD AND DRAG TO
+/// STEER", both in one pill at the bottom, clear of the crowd in any window shape. It is up from the first frame, while the level waits for the player's first hold (the level stands
 /// still until then; the words pulse), and stays until the player first really steers (the stick pushed at
 /// least <see cref="steerToHide"/> of the way while the crowd runs); it goes at the finish at the latest,
 /// where steering no longer does anything.
@@ -24,7 +24,7 @@ public sealed class StartPrompt : Behaviour
     /// <summary>How far the stick must be pushed, either way, to count as the first steer.</summary>
     [Platform.Content.Range(0f, 1f)] public float steerToHide = 0.35f;
     /// <summary>How far the hand drags to each side, in reference pixels.</summary>
-    [Platform.Content.Range(0f, 400f)] public float handTravel = 110f;
+    [Platform.Content.Range(0f, 400f)] public float handTravel = 22f;
     /// <summary>Press, drag left and right, and lift: cycles per second.</summary>
     [Platform.Content.Range(0.05f, 5f)] public float handRate = 0.45f;
 
@@ -91,7 +91,7 @@ public sealed class StartPrompt : Behaviour
         const float held = 0.8f;
         bool down = p < held;
         float swing = down ? MathF.Sin(p / held * 2f * MathF.PI) : 0f;
-        if (hand != null) hand.position = _handAt + new Vec2(handTravel * swing, down ? 8f : 0f);
+        if (hand != null) hand.position = _handAt + new Vec2(handTravel * swing, down ? 4f : 0f);
         if (press != null)
         {
             float grow = down ? MathF.Min(1f, p / 0.12f) : 0f;

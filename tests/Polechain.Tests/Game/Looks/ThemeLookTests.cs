@@ -44,12 +44,25 @@ public class ThemeLookTests
         Assert.Equal(theme.hazard, Of("Wall 1"));
         Assert.Equal(theme.hazard, Of("Jumper 1/Bar/Look"));
         Assert.Equal(theme.hazard, Of("Jumper 1/Reach"));
-        Assert.Equal(theme.hazardFrame, Of("Jumper 1/Post"));
+        Assert.Equal(theme.hazard, Of("Jumper 1/Post"));   // banded, it marks where the strike comes from
         Assert.Equal(theme.deck, Of("EndPlatform/Slab"));
         Assert.Equal(theme.deckTarget, Of("EndPlatform/Target"));
         var bodies = host.Scene.FindAll<FigureRenderer>();
         Assert.Equal(theme.crowd, bodies.Single(b => b.SceneObject.Path.Contains("Hero/", StringComparison.Ordinal)).Material.color);
         Assert.All(bodies.Where(b => b.SceneObject.Path.Contains("Idle", StringComparison.Ordinal)), b => Assert.NotEqual(theme.crowd, b.Material.color));
+    }
+
+    [Fact]
+    public void AHammersHeadTakesTheHazardColourAndItsGantryTheFrameColour()
+    {
+        using var host = new SimHost(new ContentScenes(Root), startLevels: false);
+        Assert.True(host.Runtime.LoadSceneNow(6), host.Runtime.LastLoadError?.Message);
+        host.Frame();
+        var theme = host.Scene.FindFirst<ThemeLook>()!.theme!;
+        var parts = host.Scene.FindAll<ShapeRenderer>().Where(r => r.SceneObject.Path.Contains("Hammer", StringComparison.Ordinal)).ToList();
+        Assert.All(parts.Where(r => r.SceneObject.Name == "Head"), r => Assert.Equal(theme.hazard, r.Material.color));
+        Assert.All(parts.Where(r => r.SceneObject.Name is "Left Leg" or "Beam" or "Rod"), r => Assert.Equal(theme.hazardFrame, r.Material.color));
+        Assert.Contains(parts, r => r.SceneObject.Name == "Beam");
     }
 
     [Fact]

@@ -141,7 +141,7 @@ public class HudTests
         host.Frame();
         var screen = CanvasController.Instance!.inGameCanvas!;
         // The separate pieces of the running screen, with the start prompt up (it is while the level waits).
-        string[] pieces = ["LevelBadge", "Progress", "Rage/Meter", "StartPrompt/Prompt", "StartPrompt/Prompt/Hand"];
+        string[] pieces = ["LevelBadge", "Progress", "Rage/Meter", "StartPrompt/Prompt"];
         var rects = pieces.Select(p => (p, screen.Transform.Find(p)!.SceneObject.GetComponent<Panel>()!.GetScreenRect())).ToList();
         // The progress bar's end circles stick out of its bar.
         var progress = screen.Transform.Find("Progress")!;
