@@ -17,7 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private struct Locs
     {
-        public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Emission, Unlit, Time, Wave, SkyColor;
+        public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Emission, Unlit, Time, Wave, SkyColor, Glow;
     }
 
     private readonly Shader _lit, _litInstanced, _blob, _water;
@@ -80,6 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FogColor = GetShaderLocation(s, "fogColor"), FogRange = GetShaderLocation(s, "fogRange"),
         Emission = GetShaderLocation(s, "emission"), Unlit = GetShaderLocation(s, "unlit"),
         Time = GetShaderLocation(s, "time"), Wave = GetShaderLocation(s, "wave"), SkyColor = GetShaderLocation(s, "skyColor"),
+        Glow = GetShaderLocation(s, "glow"),
     };
 
     private static Material WithShader(Shader s)
@@ -127,6 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCommon(_blob, _blobLocs, lightDir, lightCol, sky, eye, fog);
         SetShaderValue(_water, _waterLocs.SkyColor, Rgb(sky.top), ShaderUniformDataType.Vec3);
         SetShaderValue(_water, _waterLocs.Time, time, ShaderUniformDataType.Float);
+        SetShaderValue(_litInstanced, _instLocs.Time, time, ShaderUniformDataType.Float);
 
         // Indexed loops: foreach over the read-only lists would box an enumerator every frame.
         _transparent.Clear();
@@ -142,7 +144,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (s.Material.color.A < 0.999f) { _transparent.Add(s); continue; }
             var mat = s.Material;
             if (mat.unlit || mat.emission.R + mat.emission.G + mat.emission.B > 0) DrawShape(s);
-            else Batch(s.shape, m, mat.color);
+            else Batch(s.shape, m, mat.color, s.pattern);
         }
         var waters = world.Waters;
         for (int i = 0; i < waters.Count; i++)
@@ -192,12 +194,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void Batch(PR.ShapeKind kind, in Matrix4x4 world, PColor color)
+    private void Batch(PR.ShapeKind kind, in Matrix4x4 world, PColor color, PR.SurfacePattern pattern = PR.SurfacePattern.Plain)
     {
         int k = (int)kind is >= 0 and < 5 ? (int)kind : 0;
         ref var list = ref _batch[k];
         Ensure(ref list, _batchCount[k] + 1);
-        list[_batchCount[k]++] = Pack(world, color);
+        var packed = Pack(world, color);
+        // The corner of the row the colour rides in tells the shader the pattern (1 plain).
+        packed.M44 = 1f + (int)pattern;
+        list[_batchCount[k]++] = packed;
     }
 
     private void DrawBatches()
@@ -247,13 +252,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (w.drop != 0f) m *= Matrix4x4.CreateTranslation(0, -w.drop, 0);
         _waterMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(new PColor(color.R, color.G, color.B, color.A * w.opacity));
         SetShaderValue(_water, _waterLocs.Wave, new Vector3(w.waveHeight, w.waveSpeed, w.waveLength), ShaderUniformDataType.Vec3);
+        SetShaderValue(_water, _waterLocs.Glow, w.glow, ShaderUniformDataType.Float);
         DrawMesh(_grid, _waterMat, Matrix4x4.Transpose(m));
         DrawCalls++;
     }
 
     /// <summary>
-    /// The walls and floor of a hole's water, darker the deeper, and a light lip round it on the ground, so the
-    /// gap reads from afar as a band across the track.
+    /// The walls and floor of a hole's water, darker the deeper, and a glowing rim round it on the ground, so the
+    /// gap reads from afar as a bright band across the track, set apart from the obstacles by its flat shape and pulse.
     /// </summary>
     private void BatchBasin(PR.WaterRenderer w)
     {
@@ -263,25 +269,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var c = m.Translation;
         float sx = new Vector3(m.M11, m.M12, m.M13).Length(), sz = new Vector3(m.M31, m.M32, m.M33).Length();
         float top = c.Y - drop, mid = top - depth * 0.5f, ground = c.Y + rimHeight;
-        const float wall = 0.12f, lip = 0.6f;
+        const float wall = 0.12f, lip = 0.9f, rimTall = 0.08f;
         var side = new PColor(water.R * 0.5f, water.G * 0.5f, water.B * 0.55f, 1f);
         var floor = new PColor(water.R * 0.28f, water.G * 0.3f, water.B * 0.38f, 1f);
         var foam = PColor.Lerp(new PColor(water.R, water.G, water.B, 1f), PColor.White, 0.55f);
+        var rim = new PColor(w.rimColor.R, w.rimColor.G, w.rimColor.B, 1f);
+        bool glows = w.glow > 0f;
         Box(new Vector3(c.X - sx * 0.5f, mid, c.Z), new Vector3(wall, depth, sz), side);
         Box(new Vector3(c.X + sx * 0.5f, mid, c.Z), new Vector3(wall, depth, sz), side);
         Box(new Vector3(c.X, mid, c.Z - sz * 0.5f), new Vector3(sx, depth, wall), side);
-        Box(new Vector3(c.X, mid, c.Z + sz * 0.5f), new Vector3(sx, depth, wall), side);
+        if (glows)
+        {
+            // From afar the gap shows only its far side: lit in the water's colour up to the track's top, that side
+            // reads as a bright band across the track long before the surface itself comes into view.
+            float bottom = top - depth, height = ground - 0.01f - bottom;
+            Box(new Vector3(c.X, bottom + height * 0.5f, c.Z + sz * 0.5f - wall * 0.5f), new Vector3(sx, height, wall),
+                new PColor(water.R, water.G, water.B, 1f), PR.SurfacePattern.Glow);
+        }
+        else Box(new Vector3(c.X, mid, c.Z + sz * 0.5f), new Vector3(sx, depth, wall), side);
         Box(new Vector3(c.X, top - depth, c.Z), new Vector3(sx, wall, sz), floor);
-        // A wet lip on the ground before and after the water, and foam along its sides.
-        var wet = new PColor(water.R * 0.8f, water.G * 0.85f, water.B * 0.95f, 1f);
-        Box(new Vector3(c.X, ground + 0.01f, c.Z - sz * 0.5f - lip * 0.5f), new Vector3(sx, 0.03f, lip), wet);
-        Box(new Vector3(c.X, ground + 0.01f, c.Z + sz * 0.5f + lip * 0.5f), new Vector3(sx, 0.03f, lip), wet);
-        Box(new Vector3(c.X - sx * 0.5f, top + 0.02f, c.Z), new Vector3(0.2f, 0.06f, sz), foam);
-        Box(new Vector3(c.X + sx * 0.5f, top + 0.02f, c.Z), new Vector3(0.2f, 0.06f, sz), foam);
+        // A rim on the ground before and after the water, standing a little proud so it shows edge-on, and foam along its sides.
+        var pattern = glows ? PR.SurfacePattern.Glow : PR.SurfacePattern.Plain;
+        var lipColor = glows ? rim : new PColor(water.R * 0.8f, water.G * 0.85f, water.B * 0.95f, 1f);
+        float lipTall = glows ? rimTall : 0.03f;
+        Box(new Vector3(c.X, ground + lipTall * 0.5f - 0.005f, c.Z - sz * 0.5f - lip * 0.5f), new Vector3(sx, lipTall, lip), lipColor, pattern);
+        Box(new Vector3(c.X, ground + lipTall * 0.5f - 0.005f, c.Z + sz * 0.5f + lip * 0.5f), new Vector3(sx, lipTall, lip), lipColor, pattern);
+        Box(new Vector3(c.X - sx * 0.5f, top + 0.02f, c.Z), new Vector3(0.2f, 0.06f, sz), glows ? rim : foam, pattern);
+        Box(new Vector3(c.X + sx * 0.5f, top + 0.02f, c.Z), new Vector3(0.2f, 0.06f, sz), glows ? rim : foam, pattern);
+        if (!glows) return;
+        // Round glowing posts at its four corners, beside the running surface: upright, they show from far off.
+        for (int i = 0; i < 4; i++)
+        {
+            float x = c.X + (i % 2 == 0 ? -1 : 1) * (sx * 0.5f + 0.2f), z = c.Z + (i < 2 ? -1 : 1) * (sz * 0.5f + lip * 0.5f);
+            Batch(PR.ShapeKind.Cylinder, Matrix4x4.CreateScale(0.34f, 0.4f, 0.34f) * Matrix4x4.CreateTranslation(x, ground + 0.4f, z), rim, PR.SurfacePattern.Glow);
+        }
     }
 
-    private void Box(Vector3 center, Vector3 size, PColor color) =>
-        Batch(PR.ShapeKind.Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center), color);
+    private void Box(Vector3 center, Vector3 size, PColor color, PR.SurfacePattern pattern = PR.SurfacePattern.Plain) =>
+        Batch(PR.ShapeKind.Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center), color, pattern);
 
     private int _blobCount;
 

@@ -12,16 +12,19 @@ internal static class Shaders
         uniform mat4 matModel; uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
-        out vec3 fragPos; out vec3 fragNormal; out vec3 instColor;
+        out vec3 fragPos; out vec3 fragNormal; out vec3 instColor; out vec3 localPos; flat out int pattern;
         void main() {
         #ifdef INSTANCED
           mat4 m = instanceTransform; instColor = vec3(m[0].w, m[1].w, m[2].w);
-          m[0].w = 0.0; m[1].w = 0.0; m[2].w = 0.0;
+          // The corner of the bottom row carries the surface pattern: 1 plain, 2 stripes, 3 glow.
+          pattern = int(m[3].w + 0.5) - 1;
+          m[0].w = 0.0; m[1].w = 0.0; m[2].w = 0.0; m[3].w = 1.0;
           vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
           fragNormal = mat3(m) * (vertexNormal / s2);
+          localPos = vertexPosition * sqrt(s2);
           vec4 wp = m * vec4(vertexPosition, 1.0); gl_Position = mvp * wp;
         #else
-          instColor = vec3(1.0); vec4 wp = matModel * vec4(vertexPosition, 1.0);
+          instColor = vec3(1.0); pattern = 0; localPos = vertexPosition; vec4 wp = matModel * vec4(vertexPosition, 1.0);
           fragNormal = mat3(matNormal) * vertexNormal; gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
           fragPos = wp.xyz;
@@ -30,13 +33,20 @@ internal static class Shaders
 
     public const string LitFs = """
         #version 330
-        in vec3 fragPos; in vec3 fragNormal; in vec3 instColor;
+        in vec3 fragPos; in vec3 fragNormal; in vec3 instColor; in vec3 localPos; flat in int pattern;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir, lightColor, ambient, viewPos, fogColor, emission;
-        uniform vec2 fogRange; uniform int unlit;
+        uniform vec2 fogRange; uniform int unlit; uniform float time;
         out vec4 finalColor;
         void main() {
           vec3 base = colDiffuse.rgb * instColor;
+          if (pattern == 1) {
+            // Warning bands across the part, 0.7 m apart, blurred where they get finer than a pixel.
+            float u = (localPos.x + localPos.y + localPos.z) * 1.45;
+            float w = clamp(fwidth(u) * 1.5, 0.02, 0.5);
+            float band = smoothstep(0.5 - w, 0.5 + w, abs(fract(u) - 0.5) * 2.0);
+            base *= mix(1.0, mix(0.3, 0.65, w * 2.0), band);
+          }
           vec3 c = base;
           if (unlit == 0) {
             vec3 n = normalize(fragNormal);
@@ -50,6 +60,11 @@ internal static class Shaders
           }
           c += emission;
           float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+          if (pattern == 2) {
+            // Lit from within, pulsing, and only half lost in the fog: it has to read from afar.
+            c = base * (0.95 + 0.3 * sin(time * 5.0));
+            f *= 0.5;
+          }
           finalColor = vec4(mix(c, fogColor, f), colDiffuse.a);
         }
         """;
@@ -105,7 +120,7 @@ internal static class Shaders
         in vec3 fragPos; in vec3 fragNormal;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir, lightColor, ambient, viewPos, fogColor, skyColor;
-        uniform vec2 fogRange;
+        uniform vec2 fogRange; uniform float time, glow;
         out vec4 finalColor;
         void main() {
           vec3 n = normalize(fragNormal);
@@ -115,9 +130,17 @@ internal static class Shaders
           float specular = pow(max(dot(n, h), 0.0), 90.0) * 0.9;
           float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
           vec3 c = colDiffuse.rgb * (ambient + lightColor * d * 0.8);
-          c = mix(c, skyColor, fres * 0.6) + lightColor * specular;
+          c = mix(c, skyColor, fres * 0.6 * (1.0 - min(glow, 1.0))) + lightColor * specular;
           float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-          finalColor = vec4(mix(c, fogColor, f), mix(colDiffuse.a, 1.0, fres * 0.5));
+          float a = mix(colDiffuse.a, 1.0, fres * 0.5);
+          if (glow > 0.0) {
+            // A water that lights itself, with bright bands drifting across it toward the runners.
+            float bands = 0.5 + 0.5 * sin(fragPos.z * 5.0 + time * 4.0 + 1.5 * sin(fragPos.x * 0.9 + time * 1.3));
+            c = mix(c, colDiffuse.rgb * (0.9 + 0.5 * bands) + vec3(0.1 * bands), min(glow, 1.0));
+            a = mix(a, 0.82 + 0.12 * bands, min(glow, 1.0));
+            f *= 0.5;
+          }
+          finalColor = vec4(mix(c, fogColor, f), a);
         }
         """;
 }

@@ -5,7 +5,8 @@ namespace Polechain.Game.Crowd;
 
 /// <summary>
 /// Colours a figure by its part in the level: grey while it waits on the track, the crowd's colour
-/// from the moment it is touched, so a player sees at once who is running with them. While the rage
+/// from the moment it is touched (the player's first figure from the first frame), so a player sees at
+/// once who is running with them. While the rage
 /// bonus runs, the crowd glows: bodies pulse toward the rage colour, carried poles glow and the tail
 /// trail burns.
 /// </summary>
@@ -43,7 +44,23 @@ public sealed class ActorTint : Behaviour
         }
         if (_trail != null) (_trailStart, _trailEnd) = (_trail.startColor, _trail.endColor);
         if (_pole != null) _poleGlow = _pole.Material.emission;
-        Apply(false);
+        Apply(_actor != null && _actor.isFirstActor);
+    }
+
+    /// <summary>Takes the level's crowd and rage colours; a figure already running shows the new one at once.</summary>
+    public void Recolour(Color crowd, Color rage)
+    {
+        // The ragdoll a dead figure leaves is drawn in the crowd's colour too.
+        if (_actor != null && _actor.ragdollGameObject.IsAlive())
+            foreach (var part in _actor.ragdollGameObject!.GetComponentsInChildren<ShapeRenderer>(includeInactive: true))
+                if (part.color == crowdColor)
+                {
+                    part.color = crowd;
+                    part.Material.color = crowd;
+                }
+        crowdColor = crowd;
+        rageColor = rage;
+        if (_joined && !_raging) SetBody(crowdColor);
     }
 
     protected override void OnUpdate()

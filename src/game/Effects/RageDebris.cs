@@ -72,7 +72,8 @@ public sealed class RageDebris : Behaviour
     {
         _smashed.Add(part);
         smashes++;
-        var look = part.GetComponent<ShapeRenderer>();
+        // What is drawn of a part may hang under its collider's object.
+        var look = part.SceneObject.GetComponentInChildren<ShapeRenderer>();
         var color = look != null ? look.Material.color : new Color(1f, 0.55f, 0.26f);
         if (look != null && look.Enabled)
         {

@@ -13,7 +13,11 @@ public enum PropKind
     Icebergs,
 }
 
-/// <summary>A level's look: the track's and curbs' colours, the sky, the water, the sun and what stands beside the track.</summary>
+/// <summary>
+/// A level's look: the track's and curbs' colours, the sky, the water, the sun, what stands beside the track,
+/// the hazards, the crowd and the landing deck. What kills stays at least <see cref="ThemeContrast.MinContrast"/>
+/// times lighter or darker than the track under it, and the crowd's colour stays clear of every hazard's.
+/// </summary>
 [AssetMenu("Theme", FileName = "New Theme", Order = 52)]
 public sealed class Theme : AssetRecord
 {
@@ -35,6 +39,27 @@ public sealed class Theme : AssetRecord
 
     [Header("Water")]
     public Color water = Color.Parse("#1FA3C4");
+
+    /// <summary>The parts that kill: walls, the sliding block, the sweeper's arm, the hammer's head, the jumping bar.</summary>
+    [Header("Hazards")]
+    public Color hazard = Color.Parse("#FF8C42");
+    /// <summary>What holds them and does not kill: posts, gantries, rods.</summary>
+    public Color hazardFrame = Color.Parse("#6D597A");
+    /// <summary>The water in a hole.</summary>
+    public Color hole = Color.Parse("#1FA3C4");
+    /// <summary>The glowing rim round a hole.</summary>
+    public Color holeRim = Color.Parse("#8FD3E6");
+
+    /// <summary>The player's figures, from the first one on.</summary>
+    [Header("Crowd")]
+    public Color crowd = Color.Parse("#3A86FF");
+    /// <summary>The crowd at the height of the rage bonus.</summary>
+    public Color rage = Color.Parse("#FF6A1F");
+
+    [Header("Landing deck")]
+    public Color deck = Color.Parse("#FFD23F");
+    public Color deckStripe = Color.Parse("#FFB703");
+    public Color deckTarget = Color.Parse("#FF006E");
 
     [Header("Beside the track")]
     public PropKind props = PropKind.Buoys;

@@ -1,12 +1,16 @@
 using Polechain.Platform.Rendering;
+using Polechain.Game.Crowd;
+using Polechain.Game.Finishing;
+using Polechain.Game.Obstacles;
 
 namespace Polechain.Game.Track;
 
 /// <summary>
 /// Dresses the level in its <see cref="Theme"/> once everything is built, before the first frame is
-/// drawn: colours the track, the curbs, the sky, the sun and every water, and sets the theme's props in
-/// the water beside the track. Props are placed by a fixed pattern, not the game's random numbers, so
-/// a theme never changes how a level plays.
+/// drawn: colours the track, the curbs, the sky, the sun, the sea and the holes, the obstacles (what kills
+/// in one colour, what holds it in another), the crowd and the landing deck, and sets the theme's props in
+/// the water beside the track. Props are placed by a fixed pattern, not the game's random numbers, and only
+/// colours change, so a theme never changes how a level plays.
 /// </summary>
 public sealed class ThemeLook : Behaviour
 {
@@ -32,10 +36,57 @@ public sealed class ThemeLook : Behaviour
             light.color = theme.sun;
             light.intensity = theme.sunIntensity;
         }
-        foreach (var water in scene.FindAll<WaterRenderer>()) Paint(water, theme.water);
+        foreach (var water in scene.FindAll<WaterRenderer>())
+        {
+            // A basin under it makes a hole; the open sea has none.
+            bool hole = water.depth > 0f;
+            Paint(water, hole ? new Color(theme.hole.R, theme.hole.G, theme.hole.B, water.color.A) : theme.water);
+            if (hole) water.rimColor = theme.holeRim;
+        }
         foreach (var track in scene.FindAll<TrackSegment>()) PaintTrack(track);
+        foreach (var obstacle in scene.FindAll<Obstacle>()) PaintObstacle(obstacle);
+        foreach (var tint in scene.FindAll<ActorTint>()) tint.Recolour(theme.crowd, theme.rage);
+        foreach (var deck in scene.FindAll<EndPlatform>()) PaintDeck(deck);
         PlaceProps();
     }
+
+    /// <summary>
+    /// The parts whose colliders the obstacle lists (and whatever is drawn under them), and its marks, take the
+    /// hazard colour; posts, gantries and rods take the frame colour.
+    /// </summary>
+    private void PaintObstacle(Obstacle obstacle)
+    {
+        var root = obstacle.Transform;
+        foreach (var shape in obstacle.SceneObject.GetComponentsInChildren<ShapeRenderer>(includeInactive: true))
+            Paint(shape, Kills(shape, obstacle, root) || shape.pattern != SurfacePattern.Plain ? theme!.hazard : theme!.hazardFrame);
+    }
+
+    private static bool Kills(ShapeRenderer shape, Obstacle obstacle, Transform root)
+    {
+        for (var t = shape.Transform; t != null; t = t.Parent)
+        {
+            foreach (var c in obstacle.collidersToDisable)
+                if (c.IsAlive() && ReferenceEquals(c.SceneObject, t.SceneObject)) return true;
+            if (ReferenceEquals(t, root)) break;
+        }
+        return false;
+    }
+
+    /// <summary>The deck's slab, its stripes and its target, found by name.</summary>
+    private void PaintDeck(EndPlatform deck)
+    {
+        foreach (var shape in deck.SceneObject.GetComponentsInChildren<ShapeRenderer>(includeInactive: true))
+        {
+            switch (shape.SceneObject.Name)
+            {
+                case DeckSlab: Paint(shape, theme!.deck); break;
+                case DeckStripe: Paint(shape, theme!.deckStripe); break;
+                case DeckTarget: Paint(shape, theme!.deckTarget); break;
+            }
+        }
+    }
+
+    public const string DeckSlab = "Slab", DeckStripe = "Stripe", DeckTarget = "Target";
 
     private static void Paint(Renderer r, Color c)
     {

@@ -220,6 +220,12 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Whether the scene waits for its start (see <see cref="WaitToStart"/>).</summary>
     public bool IsWaitingToStart => _startsWhen != null;
 
+    /// <summary>
+    /// Raised in each frame the scene waits for its start (see <see cref="WaitToStart"/>), with the frame's real
+    /// length, after the first updates and before drawing: for what must move while everything else stands still.
+    /// </summary>
+    public event Action<float>? WaitingFrame;
+
     /// <summary>One frame: input, first updates, physics steps, update, sequences, animation, late update, draw, destruction, scene load.</summary>
     public void Frame(float dt, Action? draw = null)
     {
@@ -231,6 +237,7 @@ public sealed class GameRuntime : IDisposable
             if (!_startsWhen(this))
             {
                 Scene.RunPendingFirstUpdates();
+                WaitingFrame?.Invoke(!(dt >= 0) || !float.IsFinite(dt) ? 0f : dt);
                 draw?.Invoke();
                 EndFrame(dt);
                 return;

@@ -25,6 +25,8 @@ public sealed class ShapeRenderer : Renderer
 {
     /// <summary>The primitive drawn.</summary>
     public ShapeKind shape = ShapeKind.Box;
+    /// <summary>What the surface shows besides its colour.</summary>
+    public SurfacePattern pattern = SurfacePattern.Plain;
 
     /// <inheritdoc/>
     public override Aabb Bounds

@@ -25,6 +25,10 @@ public sealed class WaterRenderer : Renderer
     [Range(0, 10)] public float drop;
     /// <summary>Height above its object of the ground round a basin (the track's top), where its rim is drawn.</summary>
     [Range(0, 10)] public float rimHeight;
+    /// <summary>How much the surface lights itself, with bands running across it: 0 for the open sea, 1 for a hole that must read from afar.</summary>
+    [Range(0, 2)] public float glow;
+    /// <summary>Colour of the glowing rim round a basin on the ground.</summary>
+    public Color rimColor = new(0.56f, 0.83f, 0.9f);
 
     /// <summary>Blue, slightly see-through water that casts no shadow.</summary>
     public WaterRenderer()

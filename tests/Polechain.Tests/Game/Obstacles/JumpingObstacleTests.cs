@@ -242,4 +242,29 @@ public class JumpingObstacleTests
         }, calls: 20);
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void TheLampStaysLitThroughTheStrikeGoesDarkForTheReturnAndBlinksOnlyInTheLastOfTheRest()
+    {
+        using var host = Host();
+        var o = Obstacle(oneMoveTime: 1f, wait: 2f);
+        var lampObject = SceneBuild.Object("Lamp", o.SceneObject);
+        var lamp = SceneBuild.Add<Polechain.Platform.Rendering.ShapeRenderer>(lampObject);
+        var warning = SceneBuild.Add<StrikeWarning>(o.SceneObject, w => { w.lamp = lamp; w.warnTime = 0.5f; w.blinkRate = 4f; });
+        SceneBuild.Start(lampObject);
+        var lit = new List<(float T, bool Lit)>();
+        while (host.Clock.Time < 7.9f)
+        {
+            host.Frame(Dt);
+            lit.Add((host.Clock.Time, lamp.Enabled));
+            Assert.Equal(warning.Lit, lamp.Enabled);
+        }
+        // The cycle: strike 0–1, return 1–2, rest 2–4 (warning from 3.5), strike 4–5, return 5–6, rest 6–8.
+        Assert.All(lit.Where(f => f.T > 0.2f && f.T < 0.9f), f => Assert.True(f.Lit, $"dark at {f.T} mid-strike"));
+        Assert.All(lit.Where(f => f.T > 1.2f && f.T < 3.4f), f => Assert.False(f.Lit, $"lit at {f.T}, before the warning"));
+        var warned = lit.Where(f => f.T > 3.5f && f.T <= 4f).ToList();
+        Assert.Contains(warned, f => f.Lit);
+        Assert.Contains(warned, f => !f.Lit);
+        Assert.All(lit.Where(f => f.T > 5.2f && f.T < 7.4f), f => Assert.False(f.Lit, $"lit at {f.T} during the return or rest"));
+    }
 }

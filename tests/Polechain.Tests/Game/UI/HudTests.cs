@@ -28,17 +28,17 @@ public class HudTests
         var start = host.Scene.FindFirst<StartPrompt>()!;
         host.RunFor(LevelManager.StartDelay + 0.1);
         Assert.Equal(eLevelStage.moving, LevelManager.Instance!.LevelStage);
-        Assert.True(start.hint!.ActiveSelf);
+        Assert.True(start.prompt!.ActiveSelf);
 
         host.SetGamepad(0.2f);           // a touch of the stick is not yet a steer
         host.Step(10);
-        Assert.True(start.hint.ActiveSelf);
+        Assert.True(start.prompt.ActiveSelf);
         host.SetGamepad(-0.8f);
         host.Frame();
-        Assert.False(start.hint.ActiveSelf);
+        Assert.False(start.prompt.ActiveSelf);
         host.SetGamepad(0f);
         host.Step(30);
-        Assert.False(start.hint.ActiveSelf);   // gone for the rest of the level
+        Assert.False(start.prompt.ActiveSelf);   // gone for the rest of the level
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public class HudTests
         host.Frame();
         var screen = CanvasController.Instance!.inGameCanvas!;
         // The separate pieces of the running screen, with the start prompt up (it is while the level waits).
-        string[] pieces = ["LevelBadge", "Progress", "Rage/Meter", "StartPrompt/Prompt", "Hint"];
+        string[] pieces = ["LevelBadge", "Progress", "Rage/Meter", "StartPrompt/Prompt"];
         var rects = pieces.Select(p => (p, screen.Transform.Find(p)!.SceneObject.GetComponent<Panel>()!.GetScreenRect())).ToList();
         // The progress bar's end circles stick out of its bar.
         var progress = screen.Transform.Find("Progress")!;

@@ -93,10 +93,13 @@ public class InGameScreenTests
         // Two seconds of frames: all drawn, none stepped, the prompt up.
         Assert.Equal((120, 0f, 0L), (drawn, host.Clock.Time, host.Clock.PhysicsStepCount));
         Assert.Equal((eLevelStage.start, 0f), (LevelManager.Instance!.LevelStage, hero.Transform.Position.Z));
+        // One call to action, its hand pressing and dragging across while the level waits.
         Assert.True(start.prompt!.ActiveInHierarchy);
-        Assert.Equal("HOLD TO START", start.prompt.GetComponentInChildren<Label>()!.text);
-        Assert.Equal("HOLD AND DRAG TO STEER", start.hint!.GetComponentInChildren<Label>()!.text);
-        Assert.True(start.hint.ActiveInHierarchy);
+        Assert.Equal("HOLD AND DRAG TO STEER", start.prompt.GetComponentInChildren<Label>()!.text);
+        Assert.Single(start.prompt.GetComponentsInChildren<Label>());
+        var handAt = start.hand!.position;
+        host.Runtime.Frame(0.5f, () => { });
+        Assert.NotEqual(handAt.X, start.hand.position.X);
         Assert.True(host.Runtime.IsWaitingToStart);
 
         switch (by)
@@ -109,18 +112,17 @@ public class InGameScreenTests
         host.Input.Release();
         Assert.False(host.Runtime.IsWaitingToStart);
         Assert.Equal(eLevelStage.start, LevelManager.Instance!.LevelStage);
-        Assert.False(start.prompt.ActiveSelf);
+        Assert.True(start.prompt.ActiveSelf);    // held: the level starts, and the hand still shows the drag
         host.Step(5);
-        Assert.False(start.prompt.ActiveSelf);   // once held, it stays away
         // Then the stage machine runs as it always has: moving one second after the first stepped frame.
         host.RunFor(LevelManager.StartDelay - 6 / 60.0 - 0.01);
         Assert.Equal(eLevelStage.start, LevelManager.Instance!.LevelStage);
         host.RunFor(0.03);
         Assert.Equal(eLevelStage.moving, LevelManager.Instance!.LevelStage);
-        Assert.True(start.hint.ActiveInHierarchy);
+        Assert.True(start.prompt.ActiveInHierarchy);
         LevelManager.Instance!.SetFinishStage();
         host.Frame();
-        Assert.False(start.hint.ActiveSelf);      // the vault is not steered
+        Assert.False(start.prompt.ActiveSelf);      // the vault is not steered
     }
 
     [Fact]

@@ -44,12 +44,13 @@ public class ContentWatchTests : IDisposable
     public void SavingAPrefabTheLevelUsesLoadsTheLevelAgainWithinASecond()
     {
         var before = LevelManager.Instance!;
-        Save("prefabs/Wall.json", t => t.Replace("#FF8C42", "#22AA44"));
+        // The level's theme paints the wall's colour: its pattern is the prefab's own.
+        Save("prefabs/Wall.json", t => t.Replace("\"pattern\": \"Stripes\"", "\"pattern\": \"Glow\""));
         _host.RunFor(0.5);
 
         Assert.NotSame(before, LevelManager.Instance);
         Assert.Equal((1, "prefabs/Wall.json"), (Watch.Reloads, Watch.LastChanged));
-        Assert.Equal(Color.Parse("#22AA44"), Wall.GetComponent<ShapeRenderer>()!.color);
+        Assert.Equal(SurfacePattern.Glow, Wall.GetComponent<ShapeRenderer>()!.pattern);
         Assert.Null(_host.Runtime.LastLoadError);
         Assert.Contains(_host.Log.Lines, l => l.Text == "prefabs/Wall.json changed: loading Level_01 again.");
 
@@ -143,16 +144,17 @@ public class ContentWatchTests : IDisposable
         waiting.Frames(30);
         Assert.True(waiting.Runtime.IsWaitingToStart);
 
-        Save("prefabs/Wall.json", t => t.Replace("#FF8C42", "#22AA44"));
+        // The theme paints the wall's colour once the first updates run: watch its pattern, the prefab's own.
+        Save("prefabs/Wall.json", t => t.Replace("\"pattern\": \"Stripes\"", "\"pattern\": \"Glow\""));
         waiting.Frames(30);
         Assert.Equal(1, waiting.Runtime.ContentWatch!.Reloads);
         Assert.True(waiting.Runtime.IsWaitingToStart);
-        Assert.Equal(Color.Parse("#22AA44"), Wall.GetComponent<ShapeRenderer>()!.color);
+        Assert.Equal(SurfacePattern.Glow, Wall.GetComponent<ShapeRenderer>()!.pattern);
 
-        Save("prefabs/Wall.json", t => t.Replace("#22AA44", "#3355CC"));
+        Save("prefabs/Wall.json", t => t.Replace("\"pattern\": \"Glow\"", "\"pattern\": \"Plain\""));
         waiting.Frames(30);
         Assert.Equal(2, waiting.Runtime.ContentWatch!.Reloads);
-        Assert.Equal(Color.Parse("#3355CC"), Wall.GetComponent<ShapeRenderer>()!.color);
+        Assert.Equal(SurfacePattern.Plain, Wall.GetComponent<ShapeRenderer>()!.pattern);
     }
 
     [Fact]
