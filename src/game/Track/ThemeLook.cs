@@ -1,7 +1,7 @@
-using Polechain.Platform.Rendering;
 using Polechain.Game.Crowd;
 using Polechain.Game.Finishing;
 using Polechain.Game.Obstacles;
+using Polechain.Platform.Rendering;
 
 namespace Polechain.Game.Track;
 

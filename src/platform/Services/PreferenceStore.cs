@@ -183,24 +183,13 @@ public sealed class PreferenceStore
             {
                 string id = Path.GetFileName(file)[prefix.Length..^4];
                 if (!int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int process)) continue;
-                if (process != Environment.ProcessId && !IsRunning(process)) TryDelete(file);
+                if (process != Environment.ProcessId && !FileWrites.IsRunning(process)) TryDelete(file);
             }
         }
         catch (Exception ex) when (DebugLog.IsFileError(ex))
         {
             _log.Error($"Leftovers of an interrupted {_kind.ToLowerInvariant()} save next to '{path}' could not be cleared: {ex.Message}");
         }
-    }
-
-    private static bool IsRunning(int process)
-    {
-        try
-        {
-            using var p = System.Diagnostics.Process.GetProcessById(process);
-            return !p.HasExited;
-        }
-        catch (ArgumentException) { return false; }
-        catch (InvalidOperationException) { return false; }
     }
 
     private void Load()

@@ -1,5 +1,6 @@
 using System.Text;
 using Polechain.Game.Endless;
+using Polechain.Platform.Services;
 
 namespace Polechain.Sim.Commands;
 
@@ -39,8 +40,8 @@ internal static class BuildLevelsCommand
         try
         {
             Directory.CreateDirectory(scenes);
-            foreach (var (name, text) in built) Replace(Path.Combine(scenes, name + ".json"), text);
-            Replace(Path.Combine(scenes, "build.json"), list.ToString());
+            foreach (var (name, text) in built) FileWrites.Replace(Path.Combine(scenes, name + ".json"), text);
+            FileWrites.Replace(Path.Combine(scenes, "build.json"), list.ToString());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -51,11 +52,4 @@ internal static class BuildLevelsCommand
         return ExitCodes.Ok;
     }
 
-    // Written beside and moved over, so a stopped build never leaves half a scene.
-    private static void Replace(string path, string text)
-    {
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, text, new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
-    }
 }

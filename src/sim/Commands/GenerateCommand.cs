@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Polechain.Game.Endless;
 using Polechain.Platform.Content;
+using Polechain.Platform.Services;
 
 namespace Polechain.Sim.Commands;
 
@@ -197,7 +198,7 @@ public static class GenerateCommand
         foreach (string old in Directory.EnumerateDirectories(parent, prefix + "*"))
         {
             string id = Path.GetFileName(old)[prefix.Length..];
-            if (int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid != Environment.ProcessId && !IsRunning(pid)) TryRemove(old);
+            if (int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid != Environment.ProcessId && !FileWrites.IsRunning(pid)) TryRemove(old);
         }
         string staging = Path.Combine(parent, prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         TryRemove(staging);
@@ -207,17 +208,6 @@ public static class GenerateCommand
         File.WriteAllText(probe, "written\n");
         File.Delete(probe);
         return staging;
-    }
-
-    private static bool IsRunning(int process)
-    {
-        try
-        {
-            using var p = System.Diagnostics.Process.GetProcessById(process);
-            return !p.HasExited;
-        }
-        catch (ArgumentException) { return false; }
-        catch (InvalidOperationException) { return false; }
     }
 
     private static void TryRemove(string dir)

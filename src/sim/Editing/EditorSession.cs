@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Polechain.Game.Endless;
 using Polechain.Platform.Content;
+using Polechain.Platform.Services;
 using Polechain.Sim.Codes;
 
 namespace Polechain.Sim.Editing;
@@ -148,26 +148,19 @@ public sealed class EditorSession : IDisposable
     public string Save()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(PlanPath)!);
-        Replace(PlanPath, LevelPlanFile.Write(Editor.Plan));
+        FileWrites.Replace(PlanPath, LevelPlanFile.Write(Editor.Plan));
         string scenes = Path.Combine(ContentRoot, "scenes");
         string scenePath = $"scenes/{Name}.json";
-        Replace(Path.Combine(ContentRoot, scenePath), Editor.Plan.ToSceneText());
+        FileWrites.Replace(Path.Combine(ContentRoot, scenePath), Editor.Plan.ToSceneText());
         string listFile = Path.Combine(scenes, "build.json");
         var list = JsonNode.Parse(File.ReadAllText(listFile), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         var names = list["scenes"]!.AsArray();
         if (!names.Any(n => n?.GetValue<string>() == scenePath))
         {
             names.Add(scenePath);
-            Replace(listFile, "{\n  \"scenes\": [\n" + string.Join(",\n", names.Select(n => $"    \"{n!.GetValue<string>()}\"")) + "\n  ]\n}\n");
+            FileWrites.Replace(listFile, "{\n  \"scenes\": [\n" + string.Join(",\n", names.Select(n => $"    \"{n!.GetValue<string>()}\"")) + "\n  ]\n}\n");
         }
         return $"Saved {PlanPath} and {scenePath}";
-    }
-
-    private static void Replace(string path, string text)
-    {
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, text, new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
     }
 
     public void Dispose()

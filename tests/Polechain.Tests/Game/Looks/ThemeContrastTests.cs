@@ -1,5 +1,5 @@
-using Polechain.Platform.Content;
 using Polechain.Game.Track;
+using Polechain.Platform.Content;
 
 namespace Polechain.Tests.Game.Looks;
 
