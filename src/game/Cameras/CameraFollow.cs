@@ -35,12 +35,12 @@ public sealed partial class CameraFollow : Behaviour
     private float _cameraSpeed;
     [NotAuthored] public Quat wantedRotation;
     private Vec3 _currentOffset;
-    private Vec3 _finishPos;
-    private bool _flyingActorTransformSet;
-    private bool _finishPosSet;
-    private bool _followFlyingActor;
-    private bool _startFinishRotate;
-    private bool _followAvgOfActorsOnEndPlatform;
+    // Where the camera looks after a loss, taken once.
+    private Vec3? _finishPos;
+    private CameraPhase _phase;
+    // Whether the finish swing began: the platform's framing may come with it or, in a level without a
+    // trigger, without it.
+    private bool _swung;
     private SceneObject? _flyingActor;
 
     // Read every frame: looked up once.
@@ -59,15 +59,11 @@ public sealed partial class CameraFollow : Behaviour
     internal Vec3 FinishOffset => _finishOffset;
     internal float CameraSpeed => _cameraSpeed;
     internal Vec3 CurrentOffset => _currentOffset;
-    internal bool StartedFinishRotate => _startFinishRotate;
-    internal bool FollowsFlyingActor => _followFlyingActor;
-    internal bool FollowsAvgOfActorsOnEndPlatform => _followAvgOfActorsOnEndPlatform;
+    internal CameraPhase Phase => _phase;
+    internal bool StartedFinishRotate => _swung;
+    internal bool FollowsFlyingActor => _phase != CameraPhase.FramingPlatform;
+    internal bool FollowsAvgOfActorsOnEndPlatform => _phase == CameraPhase.FramingPlatform;
     internal SceneObject? FlyingActor => _flyingActor;
-
-    public CameraFollow()
-    {
-        _followFlyingActor = true;
-    }
 
     protected override void OnActivate()
     {
@@ -127,7 +123,7 @@ public sealed partial class CameraFollow : Behaviour
         else wantedRotation = r;
 
         bool firstSet = FinishState.FirstFinishedActor.IsAlive();
-        if (_startFinishRotate)
+        if (_swung)
         {
             _currentOffset += _finishOffset;
             _cameraSpeed *= SwingSpeedFactor;
@@ -135,13 +131,10 @@ public sealed partial class CameraFollow : Behaviour
                 wantedRotation = Rotations.Nlerp(r, Rotations.LookRotation(Direction(c, new Vec3(0, l.Y, l.Z)), Vec3.UnitY), dt * SwingTurnRate);
         }
 
-        if (firstSet && _followFlyingActor && !_followAvgOfActorsOnEndPlatform)
+        if (firstSet && _phase != CameraPhase.FramingPlatform)
         {
-            if (!_flyingActorTransformSet)
-            {
-                _flyingActor = FinishState.FirstFinishedActor!.SceneObject;
-                _flyingActorTransformSet = true;
-            }
+            // The first frame with a rider only takes it; the frames after follow it.
+            if (_flyingActor == null) _flyingActor = FinishState.FirstFinishedActor!.SceneObject;
             else
             {
                 Vec3 f = FinishState.FirstFinishedActor!.Transform.Position;
@@ -150,24 +143,23 @@ public sealed partial class CameraFollow : Behaviour
             }
             _cameraSpeed *= FollowFlyingSpeedFactor;
         }
-        else if (_followAvgOfActorsOnEndPlatform && FinishState.ActorsOnEndPlatform.Count > 0)
+        else if (_phase == CameraPhase.FramingPlatform && FinishState.ActorsOnEndPlatform.Count > 0)
         {
             FrameActorsOnEndPlatform(c, r, dt);
         }
 
-        bool framingVault = !_followAvgOfActorsOnEndPlatform && FrameTheVault();
+        bool framingVault = _phase != CameraPhase.FramingPlatform && FrameTheVault();
         PushFog(framingVault, dt);
 
         if (stage == eLevelStage.levelEnd && !level.isWin)
         {
-            if (!_finishPosSet)
+            if (_finishPos == null)
             {
-                _finishPosSet = true;
                 var finish = FinishState.Finish;
                 _finishPos = (finish.IsAlive() ? finish!.Transform.Position : c) + LostLookOffset;
             }
-            if (_startFinishRotate)
-                wantedRotation = Rotations.Nlerp(r, Rotations.LookRotation(Direction(c, _finishPos), Vec3.UnitY), dt * LostTurnRate);
+            if (_swung)
+                wantedRotation = Rotations.Nlerp(r, Rotations.LookRotation(Direction(c, _finishPos.Value), Vec3.UnitY), dt * LostTurnRate);
             else
                 _currentOffset = c;
             _cameraSpeed *= LostSpeedFactor;
@@ -205,15 +197,15 @@ public sealed partial class CameraFollow : Behaviour
     public void StartFinishCameraRotate()
     {
         // The swing goes out to the side away from the crowd, where the vault shows best.
-        if (!_startFinishRotate) ChooseXDirOfMove();
-        _startFinishRotate = true;
+        if (!_swung) ChooseXDirOfMove();
+        _swung = true;
+        if (_phase == CameraPhase.FollowingCrowd) _phase = CameraPhase.Swinging;
     }
 
     public void ChangeTargetTOAvgOfFinishedActors()
     {
         FinishState.OnWinEnd -= _onWinEnd;
-        _followFlyingActor = false;
-        _followAvgOfActorsOnEndPlatform = true;
+        _phase = CameraPhase.FramingPlatform;
     }
 
     /// <summary>Mirrors the finish offset sideways when the first grouped figure runs right of the centre line.</summary>
