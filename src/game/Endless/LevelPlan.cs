@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using static Polechain.Game.Endless.SceneText;
 
 namespace Polechain.Game.Endless;
 
@@ -116,7 +117,7 @@ public sealed record LevelPlan(string Comment, int Rage, string Theme, IReadOnly
         {
             if (end - start < 0.01) return;
             string name = kind == "NarrowTrack" ? "Narrow" : "Track";
-            track.Add($"{{ \"prefab\": \"{kind}\", \"name\": \"{name} {track.Count + 1}\", \"position\": [0, 0, {Num(start)}], \"set\": {{ \"TrackSegment.length\": {Num(end - start)} }} }}");
+            track.Add(Line(F("prefab", kind), F("name", $"{name} {track.Count + 1}"), F("position", new object[] { 0, 0, start }), F("set", new Obj(F("TrackSegment.length", end - start)))));
         }
 
         var (starts, finish) = Layout();
@@ -131,14 +132,14 @@ public sealed record LevelPlan(string Comment, int Rage, string Theme, IReadOnly
                     for (int k = 0; k < s.Count; k++) idle.Add((s.X, z + 1.0 + 3.0 * k));
                     break;
                 case StretchKind.Wall:
-                    hazards.Add($"{{ \"prefab\": \"Wall\", \"name\": \"Wall {n}\", \"position\": [{Num(s.X)}, 0.6, {Num(z + 4)}], \"scale\": [3.6, 1.2, 0.6] }}");
+                    hazards.Add(Line(F("prefab", "Wall"), F("name", $"Wall {n}"), F("position", V(s.X, 0.6, z + 4)), F("scale", V(3.6, 1.2, 0.6))));
                     break;
                 case StretchKind.Gate:
                 {
                     double leftEnd = s.X - 1.3, rightStart = s.X + 1.3;
                     double lw = leftEnd + 4.5, rw = 4.5 - rightStart;
-                    if (lw > 0.2) hazards.Add($"{{ \"prefab\": \"Wall\", \"name\": \"Gate {n} L\", \"position\": [{Num(-4.5 + lw / 2)}, 0.6, {Num(z + 4)}], \"scale\": [{Num(lw)}, 1.2, 0.6] }}");
-                    if (rw > 0.2) hazards.Add($"{{ \"prefab\": \"Wall\", \"name\": \"Gate {n} R\", \"position\": [{Num(rightStart + rw / 2)}, 0.6, {Num(z + 4)}], \"scale\": [{Num(rw)}, 1.2, 0.6] }}");
+                    if (lw > 0.2) hazards.Add(Line(F("prefab", "Wall"), F("name", $"Gate {n} L"), F("position", V(-4.5 + lw / 2, 0.6, z + 4)), F("scale", V(lw, 1.2, 0.6))));
+                    if (rw > 0.2) hazards.Add(Line(F("prefab", "Wall"), F("name", $"Gate {n} R"), F("position", V(rightStart + rw / 2, 0.6, z + 4)), F("scale", V(rw, 1.2, 0.6))));
                     break;
                 }
                 case StretchKind.Narrow:
@@ -148,60 +149,61 @@ public sealed record LevelPlan(string Comment, int Rage, string Theme, IReadOnly
                     break;
                 case StretchKind.Hole:
                     Piece("Track", trackStart, z + 2);
-                    hazards.Add($"{{ \"prefab\": \"Hole\", \"name\": \"Hole {n}\", \"position\": [0, -0.55, {Num(z + 2 + s.Length / 2)}], \"scale\": [9, 1, {Num(s.Length)}] }}");
+                    hazards.Add(Line(F("prefab", "Hole"), F("name", $"Hole {n}"), F("position", new object[] { 0, -0.55, z + 2 + s.Length / 2 }), F("scale", new object[] { 9, 1, s.Length })));
                     trackStart = z + 2 + s.Length;
                     break;
                 case StretchKind.Jumper:
                     hazards.Add(s.Left
-                        ? $"{{ \"prefab\": \"JumpingObstacle\", \"name\": \"Jumper {n}\", \"position\": [-4.9, 0, {Num(z + 4)}], \"rotation\": [0, 180, 0] }}"
-                        : $"{{ \"prefab\": \"JumpingObstacle\", \"name\": \"Jumper {n}\", \"position\": [4.9, 0, {Num(z + 4)}] }}");
+                        ? Line(F("prefab", "JumpingObstacle"), F("name", $"Jumper {n}"), F("position", new object[] { -4.9, 0, z + 4 }), F("rotation", new object[] { 0, 180, 0 }))
+                        : Line(F("prefab", "JumpingObstacle"), F("name", $"Jumper {n}"), F("position", new object[] { 4.9, 0, z + 4 })));
                     break;
                 case StretchKind.Slider:
-                    hazards.Add($"{{ \"prefab\": \"SlidingWall\", \"name\": \"Slider {n}\", \"position\": [0, 0, {Num(z + 4)}], \"set\": {{ \"SlidingWall.period\": {Num(s.Period)}, \"SlidingWall.phase\": {Num(s.Phase)} }} }}");
+                    hazards.Add(Line(F("prefab", "SlidingWall"), F("name", $"Slider {n}"), F("position", new object[] { 0, 0, z + 4 }), F("set", new Obj(F("SlidingWall.period", s.Period), F("SlidingWall.phase", s.Phase)))));
                     break;
                 case StretchKind.Sweeper:
-                    hazards.Add($"{{ \"prefab\": \"Sweeper\", \"name\": \"Sweeper {n}\", \"position\": [{(s.Left ? "-4.6" : "4.6")}, 0, {Num(z + 5)}], \"set\": {{ \"SweeperObstacle.period\": {Num(s.Period)}, \"SweeperObstacle.phase\": {Num(s.Phase)}, \"SweeperObstacle.counterClockwise\": {(s.Left ? "true" : "false")} }} }}");
+                    hazards.Add(Line(F("prefab", "Sweeper"), F("name", $"Sweeper {n}"), F("position", new object[] { s.Left ? -4.6 : 4.6, 0, z + 5 }),
+                        F("set", new Obj(F("SweeperObstacle.period", s.Period), F("SweeperObstacle.phase", s.Phase), F("SweeperObstacle.counterClockwise", s.Left)))));
                     break;
                 case StretchKind.Hammer:
-                    hazards.Add($"{{ \"prefab\": \"Hammer\", \"name\": \"Hammer {n}\", \"position\": [0, 0, {Num(z + 4)}], \"set\": {{ \"SwingingHammer.period\": {Num(s.Period)}, \"SwingingHammer.phase\": {Num(s.Phase)} }} }}");
+                    hazards.Add(Line(F("prefab", "Hammer"), F("name", $"Hammer {n}"), F("position", new object[] { 0, 0, z + 4 }), F("set", new Obj(F("SwingingHammer.period", s.Period), F("SwingingHammer.phase", s.Phase)))));
                     break;
             }
         }
         Piece("Track", trackStart, finish);
 
         var w = new StringBuilder();
-        void Line(string text) => w.Append(text).Append('\n');
-        Line("{");
-        Line($"  // {Comment.Replace('\n', ' ')}");
-        Line($"  // Plan: {Summary}");
-        Line("  \"objects\": [");
-        Line("    { \"name\": \"LevelManager\", \"components\": { \"LevelManager\": { \"Settings\": \"@settings/GameSettings\" } } },");
-        Line("    { \"prefab\": \"Canvas\" },");
-        Line($"    {{ \"name\": \"ActorsContoller\", \"components\": {{ \"ActorsContoller\": {{ \"amountOfActorsToRage\": {Rage.ToString(CultureInfo.InvariantCulture)} }} }} }},");
-        Line("    { \"prefab\": \"EffectPool\" },");
-        Line($"    {{ \"prefab\": \"Environment\", \"set\": {{ \"ThemeLook.theme\": \"@themes/{Theme}\" }} }},");
-        Line("    { \"name\": \"Main Camera\", \"tag\": \"MainCamera\", \"position\": [0, 7.5, -9], \"rotation\": [28, 0, 0],");
-        Line("      \"components\": { \"Camera\": { \"fieldOfView\": 55 }, \"CameraFollow\": {} } },");
-        Line("");
-        Line("    { \"name\": \"Level\", \"children\": [");
-        foreach (var b in track) Line($"      {b},");
-        foreach (var b in hazards) Line($"      {b},");
-        Line("");
-        Line("      { \"name\": \"Crowd\", \"children\": [");
-        var crowd = new List<string> { "{ \"prefab\": \"Figure\", \"name\": \"Hero\", \"position\": [0, 0, 0], \"set\": { \"Actor.isFirstActor\": true } }" };
+        void Text(string text) => w.Append(text).Append('\n');
+        Text("{");
+        Text($"  // {Comment.Replace('\n', ' ')}");
+        Text($"  // Plan: {Summary}");
+        Text("  \"objects\": [");
+        Text("    { \"name\": \"LevelManager\", \"components\": { \"LevelManager\": { \"Settings\": \"@settings/GameSettings\" } } },");
+        Text("    { \"prefab\": \"Canvas\" },");
+        Text("    " + Line(F("name", "ActorsContoller"), F("components", new Obj(F("ActorsContoller", new Obj(F("amountOfActorsToRage", Rage)))))) + ",");
+        Text("    { \"prefab\": \"EffectPool\" },");
+        Text("    " + Line(F("prefab", "Environment"), F("set", new Obj(F("ThemeLook.theme", $"@themes/{Theme}")))) + ",");
+        Text("    { \"name\": \"Main Camera\", \"tag\": \"MainCamera\", \"position\": [0, 7.5, -9], \"rotation\": [28, 0, 0],");
+        Text("      \"components\": { \"Camera\": { \"fieldOfView\": 55 }, \"CameraFollow\": {} } },");
+        Text("");
+        Text("    { \"name\": \"Level\", \"children\": [");
+        foreach (var b in track) Text($"      {b},");
+        foreach (var b in hazards) Text($"      {b},");
+        Text("");
+        Text("      { \"name\": \"Crowd\", \"children\": [");
+        var crowd = new List<string> { Line(F("prefab", "Figure"), F("name", "Hero"), F("position", new object[] { 0, 0, 0 }), F("set", new Obj(F("Actor.isFirstActor", true)))) };
         for (int i = 0; i < idle.Count; i++)
-            crowd.Add($"{{ \"prefab\": \"Figure\", \"name\": \"Idle {(i + 1).ToString(CultureInfo.InvariantCulture)}\", \"position\": [{Num(idle[i].X)}, 0, {Num(idle[i].Z)}], \"rotation\": [0, 180, 0] }}");
-        Line(string.Join(",\n", crowd.Select(c => "        " + c)));
-        Line("      ] }");
-        Line("    ] },");
-        Line("");
-        Line("    { \"name\": \"Finish\", \"children\": [");
-        Line($"      {{ \"prefab\": \"CameraMoveTrigger\", \"position\": [0, 0, {Num(finish - 30)}] }},");
-        Line($"      {{ \"prefab\": \"FinishLine\", \"position\": [0, 0, {Num(finish)}] }},");
-        Line($"      {{ \"prefab\": \"EndPlatform\", \"position\": [0, 0, {Num(finish + 2)}] }}");
-        Line("    ] }");
-        Line("  ]");
-        Line("}");
+            crowd.Add(Line(F("prefab", "Figure"), F("name", $"Idle {(i + 1).ToString(CultureInfo.InvariantCulture)}"), F("position", new object[] { idle[i].X, 0, idle[i].Z }), F("rotation", new object[] { 0, 180, 0 })));
+        Text(string.Join(",\n", crowd.Select(c => "        " + c)));
+        Text("      ] }");
+        Text("    ] },");
+        Text("");
+        Text("    { \"name\": \"Finish\", \"children\": [");
+        Text("      " + Line(F("prefab", "CameraMoveTrigger"), F("position", new object[] { 0, 0, finish - 30 })) + ",");
+        Text("      " + Line(F("prefab", "FinishLine"), F("position", new object[] { 0, 0, finish })) + ",");
+        Text("      " + Line(F("prefab", "EndPlatform"), F("position", new object[] { 0, 0, finish + 2 })));
+        Text("    ] }");
+        Text("  ]");
+        Text("}");
         return w.ToString();
     }
 }
