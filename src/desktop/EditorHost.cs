@@ -92,8 +92,31 @@ internal sealed class EditorHost
     {
         long frame = 0;
         double clock = 0;
+        // Frame times while a measurement runs and while none does: the window must keep its rate meanwhile.
+        var busy = new List<double>();
+        var idle = new List<double>();
+        long tick = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return Frames(ref frame, ref clock, busy, idle, ref tick); }
+        finally
+        {
+            if (busy.Count > 10 && idle.Count > 10)
+                _log.Info(string.Create(CultureInfo.InvariantCulture, $"Editor frames: median {Median(busy):0.0} ms while measuring ({busy.Count}), {Median(idle):0.0} ms otherwise ({idle.Count})."));
+        }
+    }
+
+    private static double Median(List<double> ms)
+    {
+        ms.Sort();
+        return ms[ms.Count / 2];
+    }
+
+    private int Frames(ref long frame, ref double clock, List<double> busy, List<double> idle, ref long tick)
+    {
         while (!WindowShouldClose())
         {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (frame > 0) (_session.Measuring ? busy : idle).Add(System.Diagnostics.Stopwatch.GetElapsedTime(tick, now).TotalMilliseconds);
+            tick = now;
             // Unattended runs (a frame count) measure at once and wait for it, so their pictures show the result.
             clock += _o.Frames.HasValue ? 1.0 / 60 : GetFrameTime();
             if (_o.Frames.HasValue && frame == 2) _session.WaitForMeasurement();
