@@ -1,4 +1,6 @@
+using Polechain.Platform.Content;
 using Polechain.Platform.Services;
+using Polechain.Sim.Codes;
 
 namespace Polechain.Desktop;
 
@@ -39,6 +41,7 @@ public static partial class Program
             {
                 "new-asset" => NewAssetCommand.Run(o.CommandArgs),
                 "build-levels" => BuildLevelsCommand.Run(o.CommandArgs, Console.Out),
+                "level-code" => LevelCodeCommand.Run(o.CommandArgs, Console.Out),
                 _ => Fail($"unknown command '{o.Command}'. Try --help."),
             };
         }
@@ -56,6 +59,7 @@ public static partial class Program
             if (o.Threads is int threads) verify = verify with { Threads = threads };
             return LevelVerifier.Run(o.ContentDir, Console.Out, verify);
         }
+        if (o.PlayCode != null && CodeRefused(o) is { } refusal) return Fail(refusal);
         if (o.Headless) return WithServices(o, services => HeadlessHost.Run(o, services, Console.Out));
         if (!Display.Available(out string why))
         {
@@ -72,11 +76,20 @@ public static partial class Program
         return WithServices(o, services => GameHost.Run(o, services));
     }
 
+    // A shared level is proven again before the window opens; one that does not hold is one line, exit 1.
+    private static string? CodeRefused(Options o)
+    {
+        string? root = o.ContentDir != null ? Path.GetFullPath(o.ContentDir) : ContentRoot.TryLocate();
+        if (root == null) return "--play-code needs the game's content folder.";
+        try { return PlayCodes.Refusal(o.PlayCode!, new ContentScenes(root)); }
+        catch (ContentException e) { return e.Message; }
+    }
+
     private static int WithServices(Options o, Func<GameServices, int> run)
     {
         // One game at a time writes a data folder; a second one runs on temporary data and says so.
         // Unattended runs keep away from the player's folder unless one is named.
-        bool throwAway = o.DataDir == null && (o.Headless || o.Autoplay);
+        bool throwAway = o.DataDir == null && (o.Headless || o.Autoplay || o.PlayCode != null);
         DataFolderClaim claim;
         GameServices services;
         string? moved = null;

@@ -22,7 +22,10 @@ public static class LevelCode
     // Far beyond any level; a code that claims more is damaged, not a level to build.
     private const int MostStretches = 4096, MostText = 4096;
 
-    /// <summary>The code of a plan.</summary>
+    /// <summary>The code a level is shared by: its plan without the author's comment, which a player does not need.</summary>
+    public static string Share(LevelPlan plan) => Encode(plan with { Comment = "" });
+
+    /// <summary>The code of a plan, comment and all.</summary>
     public static string Encode(LevelPlan plan)
     {
         ArgumentNullException.ThrowIfNull(plan);
@@ -168,7 +171,10 @@ public static class LevelCode
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms, Encoding.UTF8);
         w.Write7BitEncodedInt(plan.Rage);
-        w.Write(plan.Theme);
+        // A shipped theme by its place in the list (1 on), any other by name after a 0.
+        int theme = Array.IndexOf(LevelGenerator.Themes, plan.Theme);
+        w.Write7BitEncodedInt(theme + 1);
+        if (theme < 0) w.Write(plan.Theme);
         w.Write(plan.Comment);
         w.Write7BitEncodedInt(plan.Stretches.Count);
         foreach (var s in plan.Stretches)
@@ -194,7 +200,10 @@ public static class LevelCode
     {
         using var r = new BinaryReader(new MemoryStream(raw), Encoding.UTF8);
         int rage = r.Read7BitEncodedInt();
-        string theme = ReadText(r), comment = ReadText(r);
+        int known = r.Read7BitEncodedInt();
+        if (known < 0 || known > LevelGenerator.Themes.Length) throw new FormatException();
+        string theme = known > 0 ? LevelGenerator.Themes[known - 1] : ReadText(r);
+        string comment = ReadText(r);
         int n = r.Read7BitEncodedInt();
         if (n < 0 || n > MostStretches) throw new FormatException();
         var stretches = new Stretch[n];
@@ -227,21 +236,23 @@ public static class LevelCode
         return r.ReadString();
     }
 
-    // Plans hold multiples of a hundredth: written as whole hundredths (read back as the same double, since both
-    // divisions round the same real number), else whole thousandths, else the double itself; the low two bits of
-    // the number written say which.
+    // Plans hold tenths mostly, hundredths at most: a number is written as whole tenths, hundredths or thousandths,
+    // whichever is exact first (read back as the same double, since both divisions round the same real number),
+    // else as the double itself; the low two bits of the word written say which.
+    private static readonly double[] Units = [10, 100, 1000];
+    private const long ExactMark = 3;
+
     private static void WriteNumber(BinaryWriter w, double v)
     {
-        for (int unit = 0; unit < 2; unit++)
+        for (int unit = 0; unit < Units.Length; unit++)
         {
-            double scale = unit == 0 ? 100 : 1000;
-            double k = Math.Round(v * scale);
-            if (k / scale != v || Math.Abs(k) >= 1L << 50) continue;
+            double k = Math.Round(v * Units[unit]);
+            if (k / Units[unit] != v || Math.Abs(k) >= 1L << 50) continue;
             long z = (long)k;
             w.Write7BitEncodedInt64((((z << 1) ^ (z >> 63)) << 2) | (long)unit);
             return;
         }
-        w.Write7BitEncodedInt64(2);
+        w.Write7BitEncodedInt64(ExactMark);
         w.Write(v);
     }
 
@@ -249,10 +260,10 @@ public static class LevelCode
     {
         long word = r.Read7BitEncodedInt64();
         int unit = (int)(word & 3);
-        if (unit == 2 && word == 2) return r.ReadDouble();
-        if (unit > 1) throw new FormatException();
+        if (word == ExactMark) return r.ReadDouble();
+        if (unit == 3) throw new FormatException();
         long zz = (long)((ulong)word >> 2);
         long z = (long)((ulong)zz >> 1) ^ -(zz & 1);
-        return z / (unit == 0 ? 100.0 : 1000.0);
+        return z / Units[unit];
     }
 }

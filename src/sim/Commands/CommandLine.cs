@@ -11,6 +11,7 @@ public static class CommandLine
         Usage: polechain [options]
                polechain new-asset "<menu name>" [FOLDER]   (e.g. "Game Settings"; FOLDER defaults to the current one)
                polechain build-levels [CONTENT]   (lays out CONTENT/plans/*.plan.json as the levels of CONTENT/scenes)
+               polechain level-code PLAN...   (prints each plan file's code, for --play-code)
 
         Options:
           --level N          start at build index N instead of the boot scene (with --verify-levels: check level N alone)
@@ -39,6 +40,7 @@ public static class CommandLine
           --out DIR          with --generate: the folder to write (new or empty)
           --demo             show the built-in demo scene
           --edit [N|FILE]    edit level N (its plan in the content's plans) or a plan file, measured as you build it
+          --play-code CODE   play a level shared as a code (it is proven again first; progress is not saved)
           --debug-colliders  outline every collider's world box (F3 toggles it while playing)
           --msaa N           anti-aliasing: 0 (off) or 4 samples; by default 4, or off where a software rasteriser draws
           --frame-times      run unthrottled and print the frames' median and 95th-percentile times at the end
@@ -119,6 +121,7 @@ public static class CommandLine
                     break;
                 }
                 case "--record": o.RecordPath = Value(args, ref i); break;
+                case "--play-code": o.PlayCode = Value(args, ref i); break;
                 case "--replay": o.ReplayPath = Value(args, ref i); break;
                 case "--level": o.Level = Int(a, Value(args, ref i), 0, MaxLevel); break;
                 case "--frames": o.Frames = Int(a, Value(args, ref i), 1, MaxFrames); break;
@@ -170,6 +173,8 @@ public static class CommandLine
         if ((o.OutDir != null || o.Difficulty != null) && o.Generate == null) throw new CommandLineException("--out and --difficulty go with --generate.");
         if (o.Endless && (o.Level != null || o.ReplayPath != null || o.VerifyLevels || o.Generate != null))
             throw new CommandLineException("--endless plays generated levels; leave out --level, --replay, --verify-levels and --generate.");
+        if (o.PlayCode != null && (o.Endless || o.Level != null || o.ReplayPath != null || o.RecordPath != null || o.Edit != null || o.Demo || o.VerifyLevels || o.Generate != null))
+            throw new CommandLineException("--play-code plays the level of a code alone; leave out --endless, --level, --replay, --record, --edit, --demo, --verify-levels and --generate.");
         // Refused here, before the play opens (and empties) the file it would record to.
         if (o.Endless && o.RecordPath != null)
             throw new CommandLineException("--endless levels are proven while the play runs, which no recording can hold; leave out --record.");

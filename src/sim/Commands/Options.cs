@@ -22,6 +22,8 @@ public sealed class Options
     public bool Demo { get; set; }
     /// <summary>`--edit`: the level to edit, a number or a plan file; null when not editing.</summary>
     public string? Edit { get; set; }
+    /// <summary>`--play-code`: a level's code to play alone; null otherwise.</summary>
+    public string? PlayCode { get; set; }
     public bool DebugColliders { get; set; }
     public string? RecordPath { get; set; }
     public string? ReplayPath { get; set; }

@@ -138,7 +138,7 @@ public sealed class EditorSession : IDisposable
         else if (Latest is not { } m || m.Version != Editor.Version || m.Difficulty == null) why = "The level is still being measured.";
         else if (!m.Difficulty.Pilot.Won) why = "The pilot cannot win it: no one may be able to.";
         else if (m.Difficulty.NaiveWon) why = "A player who never looks at the screen wins it: make it need looking.";
-        return why == null ? LevelCode.Encode(Editor.Plan) : null;
+        return why == null ? LevelCode.Share(Editor.Plan) : null;
     }
 
     /// <summary>

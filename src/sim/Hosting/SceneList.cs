@@ -1,6 +1,7 @@
 using Polechain.Platform.Content;
 using Polechain.Platform.Hosting;
 using Polechain.Platform.Services;
+using Polechain.Sim.Codes;
 using Polechain.Sim.Demo;
 
 namespace Polechain.Sim.Hosting;
@@ -10,6 +11,14 @@ internal static class SceneList
 {
     public static ISceneProvider Create(Options o, DebugLog log)
     {
+        // A code's level plays alone after the boot scene, in the content's library.
+        if (o.PlayCode != null)
+        {
+            var library = o.ContentDir != null ? new ContentScenes(Path.GetFullPath(o.ContentDir)) : Shipped(log) as ContentScenes
+                ?? throw new SessionException("--play-code needs the game's content folder.");
+            try { return library.WithScenes([(PlayCodes.ScenePath, System.Text.Encoding.UTF8.GetBytes(PlayCodes.Level(o.PlayCode).ToSceneText()))]); }
+            catch (LevelCodeException e) { throw new SessionException($"--play-code: {e.Message}"); }
+        }
         // A folder asked for is used or refused, never swapped for the demo.
         if (o.ContentDir != null) return new ContentScenes(Path.GetFullPath(o.ContentDir));
         if (!o.Demo)
