@@ -130,6 +130,7 @@ internal sealed class GameHost
         var at = GetMousePosition();
         bool down = IsMouseButtonDown(MouseButton.Left);
         SettingsAction action = SettingsAction.None;
+        bool muted = _settings.Muted;
         if (IsMouseButtonPressed(MouseButton.Left) && !down) action = _settingsScreen.Click(at);
         else if (IsMouseButtonPressed(MouseButton.Left)) _settingsPressed = _settingsScreen.HitTest(at);
         else if (IsMouseButtonReleased(MouseButton.Left))
@@ -137,7 +138,9 @@ internal sealed class GameHost
             if (_settingsPressed is SettingsScreen.Item item && _settingsScreen.HitTest(at) == item) action = _settingsScreen.Press(item);
             _settingsPressed = null;
         }
-        if (action != SettingsAction.None) _sounds?.Play(Sounds.Click);
+        // Muting silences the effects at once: its own click plays at the effects' volume either way.
+        if (_settings.Muted != muted) _sounds?.PlayFeedback(PlayerSettings.GainOf(_settings.EffectsVolume));
+        else if (action != SettingsAction.None) _sounds?.Play(Sounds.Click);
         switch (action)
         {
             case SettingsAction.Changed: ApplySettings(); break;

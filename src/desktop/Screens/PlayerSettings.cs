@@ -103,11 +103,18 @@ internal sealed class PlayerSettings
     /// <summary>Whether <paramref name="key"/> may pause.</summary>
     public bool CanBindPause(KeyboardKey key) => Distinct(_left, _right, key);
 
+    /// <summary>Decibels each 10 % of a volume is worth: every step of the sliders sounds as big as the next.</summary>
+    public const float DecibelsPerStep = 4f;
+
+    /// <summary>The gain of a volume in percent: 100 % is 1, each 10 % less is <see cref="DecibelsPerStep"/> quieter, 0 % silence.</summary>
+    public static float GainOf(int percent)
+        => percent <= 0 ? 0f : MathF.Pow(10f, DecibelsPerStep * (Math.Min(percent, 100) - 100) / 10f / 20f);
+
     /// <summary>The effects' loudness after mute, 0 to 1.</summary>
-    public float EffectsGain => Muted ? 0f : EffectsVolume / 100f;
+    public float EffectsGain => Muted ? 0f : GainOf(EffectsVolume);
 
     /// <summary>The music's loudness, 0 to 1: nothing when muted.</summary>
-    public float MusicGain => Muted ? 0f : MusicVolume / 100f;
+    public float MusicGain => Muted ? 0f : GainOf(MusicVolume);
 
     /// <summary>Writes the file (atomically; a failure is logged and the old file stays).</summary>
     public void Save() => _store.Save();

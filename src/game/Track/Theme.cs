@@ -67,4 +67,8 @@ public sealed class Theme : AssetRecord
     public Color propAltColor = Color.White;
     /// <summary>Metres between props along each side.</summary>
     [Range(2f, 200f)] public float propSpacing = 14f;
+
+    /// <summary>The music looped while a level of this look is played (one of the game's music names); empty, the default loop.</summary>
+    [Header("Sound")]
+    public string music = "";
 }

@@ -28,6 +28,10 @@ public static class Sounds
     public const string Death = "death";
     /// <summary>A figure falls off the track or into a hole.</summary>
     public const string Fall = "fall";
+    /// <summary>Several figures lost in a moment: heavier than one death.</summary>
+    public const string Loss = "loss";
+    /// <summary>Many figures lost in a moment: the crowd going down.</summary>
+    public const string WipeOut = "wipe-out";
     /// <summary>The rage bonus starts.</summary>
     public const string Rage = "rage";
     /// <summary>The finish throws the last figure toward the end platform.</summary>
@@ -40,8 +44,14 @@ public static class Sounds
     public const string Click = "click";
     /// <summary>The rage bonus smashes through an obstacle.</summary>
     public const string Smash = "smash";
-    /// <summary>Music: the loop under a level while it is played.</summary>
+    /// <summary>Music: the loop under a level while it is played, unless its look names another.</summary>
     public const string PlayMusic = "music-play";
+    /// <summary>Music: the warm loop under a level at sunset.</summary>
+    public const string SunsetMusic = "music-sunset";
+    /// <summary>Music: the airy loop under a level on ice.</summary>
+    public const string GlacierMusic = "music-glacier";
+    /// <summary>Music: the driving loop under a level by a volcano.</summary>
+    public const string VolcanoMusic = "music-volcano";
     /// <summary>Music: the loop under the win and lose screens.</summary>
     public const string ResultsMusic = "music-results";
 

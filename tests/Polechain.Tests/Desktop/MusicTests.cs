@@ -9,26 +9,34 @@ namespace Polechain.Tests.Desktop;
 public class MusicTests
 {
     [Theory]
-    [InlineData(Sounds.PlayMusic, 8.0)]
-    [InlineData(Sounds.ResultsMusic, 5.33)]
+    [InlineData(Sounds.PlayMusic, 32.0)]
+    [InlineData(Sounds.SunsetMusic, 36.92)]
+    [InlineData(Sounds.GlacierMusic, 41.74)]
+    [InlineData(Sounds.VolcanoMusic, 29.09)]
+    [InlineData(Sounds.ResultsMusic, 42.67)]
     public void EachLoopIsTheSameEveryTimeSoundsAndRunsIntoItsStart(string name, double seconds)
     {
         var a = MusicLoops.Synthesize(name)!;
         Assert.Equal(a, MusicLoops.Synthesize(name));
         Assert.Equal(seconds, a.Length / (double)MusicLoops.SampleRate, 2);
         int peak = a.Max(s => Math.Abs((int)s));
-        Assert.InRange(peak, short.MaxValue / 8, short.MaxValue * 0.9 + 1);
+        Assert.InRange(peak, short.MaxValue / 8, short.MaxValue * MusicLoops.Ceiling + 1);
         // No click where the loop starts again: the last sample leads into the first.
         Assert.True(Math.Abs(a[^1] - a[0]) < short.MaxValue / 20, $"seam jumps from {a[^1]} to {a[0]}");
     }
 
     [Fact]
-    public void ALevelLoopsThePlayMusicAndTheResultsMusicOnceItEnds()
+    public void ALevelLoopsTheMusicOfItsLookAndTheResultsMusicOnceItEnds()
     {
         using var host = new SimHost(new ContentScenes(Path.Combine(AppContext.BaseDirectory, "content")));
-        Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
-        host.Frame();
-        Assert.Equal(Sounds.PlayMusic, Sounds.Music);
+        string[] byLevel = [Sounds.PlayMusic, Sounds.SunsetMusic, Sounds.GlacierMusic, Sounds.VolcanoMusic];
+        for (int level = 1; level <= byLevel.Length; level++)
+        {
+            Assert.True(host.Runtime.LoadSceneNow(level), host.Runtime.LastLoadError?.Message);
+            host.Frame();
+            Assert.Equal(byLevel[level - 1], Sounds.Music);
+            Assert.NotNull(MusicLoops.Synthesize(Sounds.Music!));
+        }
         LevelManager.Instance!.EndLevel(false);
         host.Frames(3);
         Assert.Equal(Sounds.ResultsMusic, Sounds.Music);

@@ -32,7 +32,7 @@ public class SettingsTests
         Assert.Equal((80, 100, true, true, 4, KeyboardKey.J), (again.EffectsVolume, again.MusicVolume, again.Muted, again.Fullscreen, again.Msaa, again.SteerLeft));
         Assert.Equal(0f, again.EffectsGain);       // muted: applied as silence
         again.Muted = false;
-        Assert.Equal(0.8f, again.EffectsGain);
+        Assert.Equal(PlayerSettings.GainOf(80), again.EffectsGain);
         Assert.False(File.Exists(dir.File(PlayerSettings.FileName + "." + Environment.ProcessId + ".tmp")));
     }
 

@@ -55,13 +55,13 @@ public class LevelLookAndSoundTests
             Assert.Equal(eLevelStage.levelEnd, level.LevelStage);
 
             Assert.InRange(sounds.Count(Sounds.Join), 1, joins);
-            int deathSounds = sounds.Count(Sounds.Death) + sounds.Count(Sounds.Fall);
+            int deathSounds = sounds.Count(Sounds.Death) + sounds.Count(Sounds.Fall) + sounds.Count(Sounds.Loss) + sounds.Count(Sounds.WipeOut);
             Assert.InRange(deathSounds, 1, deaths);
             Assert.True(deathSounds < deaths, "a crowd falling together should not sound once per figure");
             Assert.Equal(ActorsContoller.Instance!.RageActivated ? 1 : 0, sounds.Count(Sounds.Rage));
             Assert.Equal((level.isWin ? 1 : 0, level.isWin ? 0 : 1), (sounds.Count(Sounds.Win), sounds.Count(Sounds.Lose)));
             float spacing = host.Scene.FindFirst<LevelSounds>()!.repeatInterval;
-            foreach (var kinds in new[] { new[] { Sounds.Join }, new[] { Sounds.Death, Sounds.Fall } })
+            foreach (var kinds in new[] { new[] { Sounds.Join }, new[] { Sounds.Death, Sounds.Fall, Sounds.Loss, Sounds.WipeOut } })
             {
                 var times = sounds.Played.Where(p => kinds.Contains(p.Name)).Select(p => p.RealTime).ToList();
                 for (int i = 1; i < times.Count; i++) Assert.True(times[i] - times[i - 1] >= spacing - 1e-4f);
@@ -83,7 +83,7 @@ public class LevelLookAndSoundTests
     }
 
     [Fact]
-    public void AWipeOutSoundsAFewVariedDeathsAndAStreakOfJoinsClimbs()
+    public void AWipeOutSoundsHeavierTheMoreFiguresGoAndNeverFallsSilentAndAStreakOfJoinsClimbs()
     {
         using var host = new SimHost(new ContentScenes(Root));
         Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
@@ -94,18 +94,37 @@ public class LevelLookAndSoundTests
         {
             var game = CrowdState.Of(host.Runtime);
             var figure = ActorsContoller.GroupedActors[0];
-            // Twenty-five deaths over three seconds, as a crowd running into a wall.
-            for (int i = 0; i < 25; i++)
+            // A figure now and then is one death each.
+            for (int i = 0; i < 3; i++)
             {
                 game.Died!.Invoke(figure, true);
-                host.RunFor(0.12);
+                host.RunFor(1.0);
             }
-            var deaths = sounds.Played.Where(p => p.Name == Sounds.Death).ToList();
-            int cap = host.Scene.FindFirst<LevelSounds>()!.deathsPerSecond;
-            Assert.True(deaths.Count >= 3 && deaths.Count < 25 * 2 / 3, string.Join(" ", deaths.Select(d => d.RealTime.ToString("F2"))));
-            foreach (var d in deaths)
-                Assert.True(deaths.Count(o => o.RealTime >= d.RealTime && o.RealTime < d.RealTime + 1f) <= cap, "more deaths than the cap within a second");
-            Assert.True(deaths.Select(d => d.Pitch).Distinct().Count() >= 3, "the deaths should not all sound alike");
+            string[] losses = [Sounds.Death, Sounds.Fall, Sounds.Loss, Sounds.WipeOut];
+            var single = sounds.Played.Select(p => p.Name).Where(losses.Contains).ToList();
+            Assert.True(single.Count >= 3 && single.All(n => n is Sounds.Death or Sounds.Fall), string.Join(" ", single));
+
+            // Twenty-six deaths every eight frames, as a crowd running into a wall.
+            sounds.Played.Clear();
+            float start = host.Runtime.Clock.RealTime;
+            for (int i = 0; i < 26; i++)
+            {
+                game.Died!.Invoke(figure, true);
+                host.Step(8);
+            }
+            float end = host.Runtime.Clock.RealTime;
+            var played = sounds.Played.Where(p => losses.Contains(p.Name)).ToList();
+            string times = string.Join(" ", played.Select(d => $"{d.Name}@{d.RealTime - start:F2}"));
+            // Heard from the first figure to the last, never more than the shortest of the sounds apart.
+            Assert.True(played[0].RealTime - start < 0.01f, times);
+            for (int i = 1; i < played.Count; i++) Assert.True(played[i].RealTime - played[i - 1].RealTime <= 0.3f, times);
+            Assert.True(end - played[^1].RealTime <= 0.3f, times);
+            // Heavier as the losses pile up, and fewer sounds than figures.
+            Assert.Equal(Sounds.Death, played[0].Name);
+            int loss = played.FindIndex(p => p.Name == Sounds.Loss), wipeOut = played.FindIndex(p => p.Name == Sounds.WipeOut);
+            Assert.True(loss > 0 && wipeOut > loss, times);
+            Assert.True(played.Count < 26, times);
+            Assert.True(played.Select(d => d.Pitch).Distinct().Count() >= 3, "the deaths should not all sound alike");
 
             // Joins close together climb; after a pause the streak starts again.
             sounds.Played.Clear();
