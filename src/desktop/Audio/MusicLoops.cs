@@ -15,7 +15,7 @@ internal static class MusicLoops
     public const int SampleRate = 22050;
 
     /// <summary>Loudness of every loop at full music volume, in LUFS; the music volume's curve takes it down from there.</summary>
-    public const double LoudnessAtFullVolume = -14.5;
+    public const double LoudnessAtFullVolume = -13;
 
     /// <summary>The loops' names, as the game asks for them.</summary>
     public static readonly string[] Names = [Sounds.PlayMusic, Sounds.SunsetMusic, Sounds.GlacierMusic, Sounds.VolcanoMusic, Sounds.ResultsMusic];

@@ -37,7 +37,7 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
         [Sounds.Launch] = [new(0, 0.4f, 180, 720, 0.5f), new(0, 0.9f, 400, 3500, 0.35f, Noise: true), new(0.25f, 0.3f, 720, 960, 0.3f)],
         [Sounds.Win] = [new(0, 0.16f, 523, 523, 0.45f), new(0.15f, 0.16f, 659, 659, 0.45f), new(0.3f, 0.16f, 784, 784, 0.45f), new(0.45f, 0.45f, 1047, 1047, 0.5f)],
         [Sounds.Lose] = [new(0, 0.25f, 392, 370, 0.45f), new(0.25f, 0.25f, 330, 311, 0.45f), new(0.5f, 0.6f, 262, 220, 0.45f)],
-        [Sounds.Click] = [new(0, 0.09f, 1400, 1000, 0.35f), new(0, 0.04f, 2800, 2100, 0.15f), new(0, 0.015f, 6000, 3000, 0.2f, Noise: true)],
+        [Sounds.Click] = [new(0, 0.12f, 1400, 1000, 0.35f), new(0, 0.05f, 2800, 2100, 0.15f), new(0, 0.015f, 6000, 3000, 0.2f, Noise: true)],
         [Sounds.Smash] = [new(0, 0.22f, 4000, 600, 0.45f, Noise: true), new(0, 0.3f, 160, 55, 0.55f), new(0.04f, 0.12f, 900, 400, 0.2f)],
     };
 
@@ -48,17 +48,17 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
     /// </summary>
     public static readonly IReadOnlyDictionary<string, double> Levels = new Dictionary<string, double>
     {
-        [Sounds.Join] = -13.5,
-        [Sounds.Win] = -13.5,
-        [Sounds.Rage] = -14,
-        [Sounds.Launch] = -14,
-        [Sounds.Lose] = -14.5,
-        [Sounds.Click] = -16,
-        [Sounds.WipeOut] = -14.5,
-        [Sounds.Loss] = -15,
-        [Sounds.Smash] = -15.5,
-        [Sounds.Death] = -16,
-        [Sounds.Fall] = -16,
+        [Sounds.Join] = -12,
+        [Sounds.Win] = -12,
+        [Sounds.Rage] = -12.5,
+        [Sounds.Launch] = -12.5,
+        [Sounds.Lose] = -13,
+        [Sounds.Click] = -14.5,
+        [Sounds.WipeOut] = -13,
+        [Sounds.Loss] = -13.5,
+        [Sounds.Smash] = -14,
+        [Sounds.Death] = -14.5,
+        [Sounds.Fall] = -14.5,
     };
 
     /// <summary>Seconds a loop takes to fade in or out when the game switches between loops.</summary>
