@@ -176,11 +176,11 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
         }
     }
 
-    /// <summary>The music's level a frame on: up slowly (after a mute), down quickly.</summary>
+    /// <summary>The music's level a frame on: up to its volume over <see cref="UnmuteSeconds"/> (after a mute), down within <see cref="MuteSeconds"/>.</summary>
     internal static float FadeLevel(float level, float target, float dt)
     {
-        if (target > level) return MathF.Min(target, level + dt / UnmuteSeconds);
-        return MathF.Max(target, level - dt / MuteSeconds);
+        if (target > level) return MathF.Min(target, level + MathF.Max(target, 0.01f) * dt / UnmuteSeconds);
+        return MathF.Max(target, level - MathF.Max(level, 0.01f) * dt / MuteSeconds);
     }
 
     /// <summary>The effects' loudness, 0 (silent) to 1.</summary>

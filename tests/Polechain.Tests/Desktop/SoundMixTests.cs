@@ -107,12 +107,15 @@ public class SoundMixTests(ITestOutputHelper output)
         // Ten per cent is quiet, not gone.
         Assert.InRange(20 * Math.Log10(PlayerSettings.GainOf(10)), -40, -30);
 
-        // The music comes back over half a second and goes in a few frames, never in one step.
-        float level = 0f;
-        int frames = 0;
-        for (; level < 0.5f; frames++) level = SoundBank.FadeLevel(level, 0.5f, 1f / 60f);
-        Assert.InRange(frames / 60f, 0.05f, 1f);
-        Assert.True(SoundBank.FadeLevel(0.5f, 0f, 1f / 60f) > 0f, "a mute should not cut the music in one frame");
+        // The music comes back over half a second whatever its volume, and goes in a few frames, never in one step.
+        foreach (int percent in new[] { 100, 80, 30 })
+        {
+            float level = 0f, target = PlayerSettings.GainOf(percent);
+            int frames = 0;
+            for (; level < target; frames++) level = SoundBank.FadeLevel(level, target, 1f / 60f);
+            Assert.InRange(frames / 60f, 0.4f, 0.6f);
+            Assert.True(SoundBank.FadeLevel(target, 0f, 1f / 60f) > 0f, "a mute should not cut the music in one frame");
+        }
         Assert.True(SoundBank.SwitchSeconds >= 0.05f);
     }
 }
