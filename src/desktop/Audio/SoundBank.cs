@@ -73,21 +73,14 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
     private readonly Dictionary<string, Sound[]> _sounds = new();
     private readonly Dictionary<string, int> _nextVoice = new();
     private Sound? _feedback;
-    private readonly Dictionary<string, Loop> _music = new();
+    private readonly Dictionary<string, (Music Stream, IntPtr Data)> _music = new();
     private string? _wanted;
     private readonly DebugLog _log;
     private readonly HashSet<string> _unknownReported = new();
     private long _lastUpdate;
     public bool DeviceReady { get; }
 
-    /// <summary>A loop's stream and how far it is faded in (0 to 1).</summary>
-    private sealed class Loop(Music stream, IntPtr data)
-    {
-        public readonly Music Stream = stream;
-        public readonly IntPtr Data = data;
-        public float Fade;
-        public bool Running, Started;
-    }
+    private readonly LoopFades _fades = new(SwitchSeconds);
 
     public SoundBank(DebugLog log)
     {
@@ -148,31 +141,29 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
             if (made.IsCompletedSuccessfully)
             {
                 foreach (var (name, pcm) in made.Result)
-                    if (MakeMusic(pcm) is var (stream, data)) _music[name] = new Loop(stream, data);
+                    if (MakeMusic(pcm) is { } loop)
+                    {
+                        _music[name] = loop;
+                        _fades.Add(name);
+                    }
                 _log.Info($"Music: {_music.Count} loops made; playing {(_wanted != null && _music.ContainsKey(_wanted) ? _wanted : "none")}.");
             }
             else _log.Error($"The music could not be made: {made.Exception?.GetBaseException().Message}");
         }
         _musicLevel = FadeLevel(_musicLevel, _musicGain, dt);
-        foreach (var (name, loop) in _music)
+        foreach (var (name, (stream, _)) in _music)
         {
-            float target = name == _wanted ? 1f : 0f;
-            loop.Fade = target > loop.Fade ? MathF.Min(target, loop.Fade + dt / SwitchSeconds) : MathF.Max(target, loop.Fade - dt / SwitchSeconds);
-            if (loop.Fade > 0f && !loop.Running)
+            switch (_fades.Step(name, _wanted, dt))
             {
-                if (loop.Started) ResumeMusicStream(loop.Stream);
-                else PlayMusicStream(loop.Stream);
-                loop.Running = loop.Started = true;
+                case LoopFades.Change.Start: PlayMusicStream(stream); break;
+                case LoopFades.Change.Resume: ResumeMusicStream(stream); break;
+                case LoopFades.Change.Pause: PauseMusicStream(stream); break;
             }
-            else if (loop.Fade <= 0f && loop.Running)
-            {
-                PauseMusicStream(loop.Stream);
-                loop.Running = false;
-            }
-            if (!loop.Running) continue;
+            if (!_fades.Running(name)) continue;
             // Squared: a fade that sounds even rather than one that lingers loud and drops at the end.
-            SetMusicVolume(loop.Stream, _musicLevel * loop.Fade * loop.Fade);
-            UpdateMusicStream(loop.Stream);
+            float fade = _fades.Fade(name);
+            SetMusicVolume(stream, _musicLevel * fade * fade);
+            UpdateMusicStream(stream);
         }
     }
 
@@ -355,11 +346,11 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
             UnloadSound(voices[0]);
         }
         _sounds.Clear();
-        foreach (var loop in _music.Values)
+        foreach (var (stream, data) in _music.Values)
         {
-            StopMusicStream(loop.Stream);
-            UnloadMusicStream(loop.Stream);
-            NativeMemory.Free((void*)loop.Data);
+            StopMusicStream(stream);
+            UnloadMusicStream(stream);
+            NativeMemory.Free((void*)data);
         }
         _music.Clear();
         if (DeviceReady) CloseAudioDevice();

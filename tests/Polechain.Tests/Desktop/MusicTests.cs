@@ -46,6 +46,35 @@ public class MusicTests
     }
 
     [Fact]
+    public void LoopsCrossFadeAndALoopLeftForTheResultGoesOnWhereItWasAtTheRetry()
+    {
+        var fades = new LoopFades(0.4f);
+        fades.Add(Sounds.PlayMusic);
+        fades.Add(Sounds.ResultsMusic);
+        var changes = new List<string>();
+        void Run(string? wanted, float seconds)
+        {
+            for (int f = 0; f < seconds * 60; f++)
+                foreach (var name in new[] { Sounds.PlayMusic, Sounds.ResultsMusic })
+                    if (fades.Step(name, wanted, 1f / 60f) is var c and not LoopFades.Change.None) changes.Add($"{c} {name}");
+        }
+
+        Run(Sounds.PlayMusic, 0.2f);
+        Assert.InRange(fades.Fade(Sounds.PlayMusic), 0.4f, 0.6f);    // fading in, not there at once
+        Run(Sounds.PlayMusic, 1f);
+        Assert.Equal(1f, fades.Fade(Sounds.PlayMusic));
+        // The result: the play loop fades out under the results loop fading in, then pauses.
+        Run(Sounds.ResultsMusic, 0.2f);
+        Assert.True(fades.Running(Sounds.PlayMusic) && fades.Running(Sounds.ResultsMusic));
+        Run(Sounds.ResultsMusic, 1f);
+        Assert.False(fades.Running(Sounds.PlayMusic));
+        // The retry: the play loop resumes where it paused; nothing starts from the top again.
+        Run(Sounds.PlayMusic, 1f);
+        Run(null, 1f);
+        Assert.Equal(["Start music-play", "Start music-results", "Pause music-play", "Resume music-play", "Pause music-results", "Pause music-play"], changes);
+    }
+
+    [Fact]
     public void JoinsInAStreakClimbASemitoneEachUpToAnOctave()
     {
         Assert.Equal(1f, LevelSounds.StreakPitch(0));
