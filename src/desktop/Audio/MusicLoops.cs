@@ -142,8 +142,8 @@ internal static class MusicLoops
             float at = t0 + b * beat;
             Kick(mix, at, 0.2f);
             if (drive && b % 2 == 1) Kick(mix, at + beat / 2, 0.13f);
-            Noise(mix, at + beat / 2, 0.05f, 0.05f, ref rng);                       // offbeat hat
-            if (second || drive) Noise(mix, at, 0.03f, 0.03f, ref rng);             // and on the beat, the second time
+            Noise(mix, at + beat / 2, 0.05f, 0.035f, ref rng);                      // offbeat hat
+            if (second || drive) Noise(mix, at, 0.03f, 0.02f, ref rng);             // and on the beat, the second time
             if (b % 2 == 1) Snare(mix, at, 0.2f, ref rng);
         }
         if (!fill) return;

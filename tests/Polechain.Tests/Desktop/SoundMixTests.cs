@@ -18,10 +18,11 @@ public class SoundMixTests(ITestOutputHelper output)
         int r = MusicLoops.SampleRate;
         foreach (var name in MusicLoops.Names)
         {
-            var x = Loudness.Floats(MusicLoops.Synthesize(name)!, Defaults.MusicGain);
+            var pcm = MusicLoops.Synthesize(name)!;
+            var x = Loudness.Floats(pcm, Defaults.MusicGain);
             var k = Loudness.KWeighted(x, r, loop: true);
             loops[name] = (Loudness.Integrated(k, r, loop: true), Loudness.LoopLoudness(Loudness.HighPassed(x, r, 250, loop: true), r),
-                Loudness.PeakDb(Loudness.Floats(MusicLoops.Synthesize(name)!)), Loudness.Windows(k, r, 0.4, wrap: true), x.Length);
+                Loudness.PeakDb(Loudness.Floats(pcm)), Loudness.Windows(k, r, 0.4, wrap: true), x.Length);
         }
         return loops;
     });
