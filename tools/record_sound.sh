@@ -4,6 +4,7 @@
 # volumes, the music alone, the effects alone), then measured by sound_levels.py, with a level plot and a
 # spectrogram of the mix.
 #   tools/record_sound.sh DISPLAY OUTDIR [LEVEL] [FRAMES]     e.g. tools/record_sound.sh :174 /tmp/rec 1 2400
+# GAME_ARGS are passed on to the game, e.g. GAME_ARGS="--content /tmp/show" for the showcase's wipe-out (level 2).
 # Needs: Xvfb, pulseaudio and pulseaudio-utils (parec), sox; ImageMagick for the level plot's PNG.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -31,7 +32,7 @@ take() {  # name music% effects%
   printf '{ "musicVolume": %s, "effectsVolume": %s }\n' "$2" "$3" >"$data/settings.json"
   parec -d rec.monitor --format=s16le --rate=48000 --channels=2 >"$work/$1.raw" & local rec=$!
   sleep 0.3
-  DISPLAY="$display" "$exe" --autoplay --level "$level" --frames "$frames" --window 450x800 --data-dir "$data" >"$out/$1.log" 2>&1 || true
+  DISPLAY="$display" "$exe" --autoplay --level "$level" --frames "$frames" --window 450x800 --data-dir "$data" ${GAME_ARGS:-} >"$out/$1.log" 2>&1 || true
   sleep 0.5
   kill "$rec"; wait "$rec" 2>/dev/null || true
   sox -t raw -r 48000 -e signed -b 16 -c 2 "$work/$1.raw" "$out/$1.wav"

@@ -124,7 +124,12 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
     private float _musicGain = 1f, _musicLevel;
 
     /// <summary>Fades the named music in (null fades all out); a loop faded out pauses where it was and goes on from there when asked for again.</summary>
-    public void PlayMusic(string? name) => _wanted = name;
+    public void PlayMusic(string? name)
+    {
+        _wanted = name;
+        // A look naming a loop that is none plays silence: say so once.
+        if (name != null && Array.IndexOf(MusicLoops.Names, name) < 0 && _unknownReported.Add(name)) _log.Info($"No music named '{name}'.");
+    }
 
     /// <summary>The music asked for last, whether or not a device plays it.</summary>
     public string? Music => _wanted;
