@@ -254,11 +254,5 @@ internal static class MusicLoops
     /// <summary>The highest sample a loop reaches, under full scale: −1.5 dBFS.</summary>
     public const double Ceiling = 0.84;
 
-    private static double SoftLimit(double v)
-    {
-        const double knee = 0.5;
-        double a = Math.Abs(v);
-        if (a <= knee) return v;
-        return Math.Sign(v) * (knee + (Ceiling - knee) * Math.Tanh((a - knee) / (Ceiling - knee)));
-    }
+    private static double SoftLimit(double v) => Limiter.Soft(v, 0.5, Ceiling);
 }

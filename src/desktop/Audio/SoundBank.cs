@@ -107,6 +107,7 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
             _nextVoice[name] = 0;
         }
         if (_sounds.TryGetValue(Sounds.Click, out var click)) _feedback = LoadSoundAlias(click[0]);
+        AttachAudioMixedProcessor(&LimitMix);
         // The loops take a moment to make: made aside, each on its own, so the first frame does not wait for them.
         _musicMade = Task.WhenAll(Array.ConvertAll(MusicLoops.Names, n => Task.Run(() => (n, MusicLoops.Synthesize(n)!))));
         _lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -327,6 +328,18 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(h[40..], bytes);
     }
 
+    /// <summary>The highest sample the whole mix reaches, under full scale (−1.1 dBFS), and where rounding off begins (−3.1 dBFS).</summary>
+    public const float MixCeiling = 0.88f, MixKnee = 0.7f;
+
+    // Sounds that start together over the music can add up past full scale: the mixed output, on the
+    // audio thread, has its rare peaks rounded off rather than clipped.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames)
+    {
+        var samples = new Span<float>(buffer, (int)frames * 2);    // the device plays stereo floats
+        for (int i = 0; i < samples.Length; i++) samples[i] = Limiter.Soft(samples[i], MixKnee, MixCeiling);
+    }
+
     // Without a sound card ALSA prints dozens of lines; route its messages to nowhere.
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static void IgnoreAlsa(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
@@ -343,6 +356,7 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
 
     public void Dispose()
     {
+        if (DeviceReady) DetachAudioMixedProcessor(&LimitMix);
         if (_feedback is Sound f) UnloadSoundAlias(f);
         _feedback = null;
         foreach (var voices in _sounds.Values)

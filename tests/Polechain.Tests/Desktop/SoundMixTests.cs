@@ -93,6 +93,22 @@ public class SoundMixTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void TheMixLimiterPassesTheUsualLevelsAndRoundsPeaksOffUnderTheCeiling()
+    {
+        float last = 0f;
+        for (float v = 0f; v <= 4f; v += 0.001f)
+        {
+            float y = Limiter.Soft(v, SoundBank.MixKnee, SoundBank.MixCeiling);
+            if (v <= SoundBank.MixKnee) Assert.Equal(v, y);
+            Assert.True(y <= SoundBank.MixCeiling && y >= last, $"{v} -> {y}");
+            Assert.True(y - last < 0.0011f, $"a step at {v}");
+            Assert.Equal(-y, Limiter.Soft(-v, SoundBank.MixKnee, SoundBank.MixCeiling));
+            last = y;
+        }
+        Assert.True(20 * Math.Log10(SoundBank.MixCeiling) < -1);
+    }
+
     private static double Power(double[] x) => x.Sum(v => v * v) / x.Length;
 
     [Fact]
