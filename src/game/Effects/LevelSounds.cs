@@ -42,6 +42,8 @@ public sealed class LevelSounds : Behaviour
     private float _lastJoin = float.NegativeInfinity;
     private float _lastDeath = float.NegativeInfinity;
     private bool _resultPlayed;
+    // Figures lost since the last frame's update, and whether any of them by an obstacle.
+    private bool _lossWaiting, _lossByObstacle;
 
     protected override void OnCreate()
     {
@@ -68,6 +70,7 @@ public sealed class LevelSounds : Behaviour
 
     protected override void OnUpdate()
     {
+        SoundLosses();
         if (_resultPlayed) return;
         var level = FlowState.Of(Runtime).LevelManager;
         if (!level.IsAlive() || level!.LevelStage != eLevelStage.levelEnd) return;
@@ -93,11 +96,23 @@ public sealed class LevelSounds : Behaviour
 
     private void Death(Actor _, bool byObstacle)
     {
-        float now = Runtime.Clock.RealTime;
-        // Every figure lost counts toward the weight, heard or not.
-        _deathTimes[_deathNext] = now;
+        // Counted now, heard at the frame's update: a hole taking a row of figures in one step weighs them all.
+        _deathTimes[_deathNext] = Runtime.Clock.RealTime;
         _deathNext = (_deathNext + 1) % _deathTimes.Length;
-        string name = DeathSound(LostWithin(now, lossWindow), byObstacle);
+        _lossWaiting = true;
+        _lossByObstacle |= byObstacle;
+    }
+
+    /// <summary>
+    /// Sounds the figures lost this frame, as heavy as the losses of the last moment; losses too soon after
+    /// the last sound are heard in it (they still weigh on the next).
+    /// </summary>
+    private void SoundLosses()
+    {
+        if (!_lossWaiting) return;
+        float now = Runtime.Clock.RealTime;
+        string name = DeathSound(LostWithin(now, lossWindow), _lossByObstacle);
+        _lossWaiting = _lossByObstacle = false;
         float spacing = name is Sounds.Death or Sounds.Fall ? repeatInterval : Math.Max(repeatInterval, lossInterval);
         if (now - _lastDeath < spacing) return;
         _deathsPlayed++;

@@ -57,7 +57,7 @@ public class LevelLookAndSoundTests
             Assert.InRange(sounds.Count(Sounds.Join), 1, joins);
             int deathSounds = sounds.Count(Sounds.Death) + sounds.Count(Sounds.Fall) + sounds.Count(Sounds.Loss) + sounds.Count(Sounds.WipeOut);
             Assert.InRange(deathSounds, 1, deaths);
-            Assert.True(deathSounds < deaths, "a crowd falling together should not sound once per figure");
+            Assert.True(deathSounds < deaths, $"a crowd falling together should not sound once per figure: {deathSounds} sounds, {deaths} deaths, {string.Join(" ", sounds.Played.Select(p => $"{p.Name}@{p.RealTime:F2}"))}");
             Assert.Equal(ActorsContoller.Instance!.RageActivated ? 1 : 0, sounds.Count(Sounds.Rage));
             Assert.Equal((level.isWin ? 1 : 0, level.isWin ? 0 : 1), (sounds.Count(Sounds.Win), sounds.Count(Sounds.Lose)));
             float spacing = host.Scene.FindFirst<LevelSounds>()!.repeatInterval;
@@ -116,7 +116,7 @@ public class LevelLookAndSoundTests
             var played = sounds.Played.Where(p => losses.Contains(p.Name)).ToList();
             string times = string.Join(" ", played.Select(d => $"{d.Name}@{d.RealTime - start:F2}"));
             // Heard from the first figure to the last, never more than the shortest of the sounds apart.
-            Assert.True(played[0].RealTime - start < 0.01f, times);
+            Assert.True(played[0].RealTime - start < 0.02f, times);     // at the frame's update
             for (int i = 1; i < played.Count; i++) Assert.True(played[i].RealTime - played[i - 1].RealTime <= 0.3f, times);
             Assert.True(end - played[^1].RealTime <= 0.3f, times);
             // Heavier as the losses pile up, and fewer sounds than figures.
@@ -125,6 +125,13 @@ public class LevelLookAndSoundTests
             Assert.True(loss > 0 && wipeOut > loss, times);
             Assert.True(played.Count < 26, times);
             Assert.True(played.Select(d => d.Pitch).Distinct().Count() >= 3, "the deaths should not all sound alike");
+
+            // A hole taking eight figures in one step: one sound, weighing all eight.
+            host.RunFor(2.0);
+            sounds.Played.Clear();
+            for (int i = 0; i < 8; i++) game.Died!.Invoke(figure, false);
+            host.Step(30);
+            Assert.Equal([Sounds.WipeOut], sounds.Played.Select(p => p.Name).Where(losses.Contains));
 
             // Joins close together climb; after a pause the streak starts again.
             sounds.Played.Clear();
