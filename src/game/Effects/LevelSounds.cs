@@ -44,6 +44,7 @@ public sealed class LevelSounds : Behaviour
     private bool _resultPlayed;
     // Figures lost since the last frame's update, and whether any of them by an obstacle.
     private bool _lossWaiting, _lossByObstacle;
+    private float _lossSpacing;
 
     protected override void OnCreate()
     {
@@ -113,8 +114,9 @@ public sealed class LevelSounds : Behaviour
         float now = Runtime.Clock.RealTime;
         string name = DeathSound(LostWithin(now, lossWindow), _lossByObstacle);
         _lossWaiting = _lossByObstacle = false;
-        float spacing = name is Sounds.Death or Sounds.Fall ? repeatInterval : Math.Max(repeatInterval, lossInterval);
-        if (now - _lastDeath < spacing) return;
+        // The wait is the one the sound before asks for: a heavy one rings longer than a single death.
+        if (now - _lastDeath < _lossSpacing) return;
+        _lossSpacing = name is Sounds.Death or Sounds.Fall ? repeatInterval : Math.Max(repeatInterval, lossInterval);
         _deathsPlayed++;
         _lastDeath = now;
         Sounds.Play(Runtime, name, DeathPitches[_deathsPlayed % DeathPitches.Length]);
