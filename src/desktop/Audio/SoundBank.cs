@@ -67,8 +67,9 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
     /// <summary>Seconds the music takes to come back after a mute, and to go.</summary>
     public const float UnmuteSeconds = 0.5f, MuteSeconds = 0.06f;
 
-    // Two voices a sound: one started again soon lets the other ring out instead of cutting it off.
-    private const int Voices = 2;
+    // Three voices a sound: one started again soon lets the others ring out instead of cutting them off
+    // (a join streak's 0.07 s apart against a join's 0.21 s, a wipe-out's 0.18 s against its 0.45 s).
+    private const int Voices = 3;
 
     private readonly Dictionary<string, Sound[]> _sounds = new();
     private readonly Dictionary<string, int> _nextVoice = new();
