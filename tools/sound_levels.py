@@ -67,12 +67,14 @@ def db(p):
 
 
 def powers(k, rate, seconds, hop=None):
+    """Mean squares of windows of `seconds`, `hop` samples apart (a window apart unless told)."""
     w = int(seconds * rate)
     hop = hop or w
-    out = []
-    for s in range(0, max(1, len(k) - w + 1), hop):
-        out.append(sum(v * v for v in k[s:s + w]) / w)
-    return out
+    total, sums = 0.0, [0.0]
+    for v in k:
+        total += v * v
+        sums.append(total)
+    return [(sums[min(s + w, len(k))] - sums[s]) / w for s in range(0, max(1, len(k) - w + 1), hop)]
 
 
 def integrated(k, rate):
@@ -137,6 +139,9 @@ def main():
         e, erate = read(a.effects)
         ek = k_channels(e, erate)
         el = levels(ek, erate)
+        # Each window's level taken at its loudest 100 ms, sliding by 10 ms: a short sound is not split in two.
+        sliding = [-0.691 + db(p) for p in powers(ek, erate, 0.1, erate // 100)]
+        el = [max(sliding[i * 10:i * 10 + 10] or [el[i]]) for i in range(len(el))]
         series.append(el)
         colours.append((220, 60, 40))
         # Events: runs of 100 ms windows within 20 dB of the loudest, each by its loudest window.
