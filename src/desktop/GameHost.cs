@@ -20,9 +20,11 @@ internal sealed class GameHost
     private readonly PauseControl _pause = new();
     private readonly ContentNotices _notices = new();
     private readonly WindowFocus _focus = new();
+    private readonly FrameKeys _keys = new();
+    private MenuInput _menu;
+    private int _shots;
     private readonly PlayerSettings _settings;
     private readonly SettingsScreen _settingsScreen;
-    private SettingsScreen.Item? _settingsPressed;
     private bool _quit, _blocked;
     private readonly Action _draw;
     private readonly Action<Camera3D> _drawEffects;
@@ -78,11 +80,16 @@ internal sealed class GameHost
         var device = runtime.Services.Device;
         device.SettingsRequested += host.OpenSettings;
         device.QuitRequested += host.Quit;
+        log.Info(WindowEvents.Install());
+        // A terminal's Ctrl+C or a termination signal ends the game as the close button does: saved and closed.
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
         try
         {
             host.Prepare(rasters);
-            while (!WindowShouldClose() && !host._quit)
+            while (!WindowEvents.CloseRequested && !host._quit)
                 if (host.Frame() is int exit) return exit;
+            log.Info(host._quit ? "Quit from the game's menu." : "The window was closed.");
             return host.ClosedByPlayer();
         }
         catch (Exception e)
@@ -96,6 +103,12 @@ internal sealed class GameHost
             device.QuitRequested -= host.Quit;
             host.Close();
         }
+    }
+
+    private static void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        context.Cancel = true;
+        WindowEvents.RequestClose();
     }
 
     private void OpenSettings() => _settingsScreen.Open(GameWindow.IsFullscreen());
@@ -119,24 +132,13 @@ internal sealed class GameHost
         _settingsScreen.FullscreenChanged(on);
     }
 
-    /// <summary>The settings screen's input: clicks (a press and a release on one button, or a tap) and keys.</summary>
-    private void SettingsInput()
+    /// <summary>The settings screen's input: clicks (a press and a release on one button, or a tap), keys and the pad.</summary>
+    private void SettingsInput(in InputFrame input)
     {
-        for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
-            _settingsScreen.KeyPressed((KeyboardKey)key);
+        for (int i = 0; i < _keys.All.Count; i++) _settingsScreen.KeyPressed(_keys.All[i]);
         if (!_settingsScreen.IsOpen) return;
-        if (GameWindow.ConfirmPressed()) { _settingsScreen.Close(); return; }
         _settingsScreen.Layout(_w, _h);
-        var at = GetMousePosition();
-        bool down = IsMouseButtonDown(MouseButton.Left);
-        SettingsAction action = SettingsAction.None;
-        if (IsMouseButtonPressed(MouseButton.Left) && !down) action = _settingsScreen.Click(at);
-        else if (IsMouseButtonPressed(MouseButton.Left)) _settingsPressed = _settingsScreen.HitTest(at);
-        else if (IsMouseButtonReleased(MouseButton.Left))
-        {
-            if (_settingsPressed is SettingsScreen.Item item && _settingsScreen.HitTest(at) == item) action = _settingsScreen.Press(item);
-            _settingsPressed = null;
-        }
+        var action = _settingsScreen.Update(_menu with { Back = _menu.Back && !_keys.Pressed(KeyboardKey.Escape) }, input);
         if (action != SettingsAction.None) _sounds?.Play(Sounds.Click);
         switch (action)
         {
@@ -144,6 +146,18 @@ internal sealed class GameHost
             case SettingsAction.ToggleFullscreen: GameWindow.SetFullscreen(_settings.Fullscreen); break;
             case SettingsAction.Quit: _quit = true; break;
         }
+    }
+
+    /// <summary>F12: what is on screen into the data folder's screenshots/, under a name no earlier one has.</summary>
+    private void SaveScreenshotKey()
+    {
+        string? prefs = _runtime.Services.Preferences.FilePath;
+        string folder = Path.Combine(prefs != null ? Path.GetDirectoryName(prefs)! : Path.GetTempPath(), "screenshots");
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string path;
+        do path = Path.Combine(folder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"polechain-{stamp}-{++_shots}.png"));
+        while (File.Exists(path));
+        Screenshot.Save(path, _log);
     }
 
     /// <summary>What draws and sounds, each step timed for the start's log line; then the display's refresh rate.</summary>
@@ -172,8 +186,10 @@ internal sealed class GameHost
         KeepFrameRate();
         _sounds?.Update();
         _frameTimes?.Tick(FrameTimes.StageOf(_runtime), _renderer?.DrawCalls ?? 0);
-        if (GameWindow.DebugCollidersToggled()) _debugColliders = !_debugColliders;
-        if (GameWindow.FullscreenToggled()) ToggleFullscreen();
+        _keys.Read();
+        _menu = GameWindow.ReadMenu(_keys);
+        if (GameWindow.DebugCollidersToggled(_keys)) _debugColliders = !_debugColliders;
+        if (GameWindow.FullscreenToggled(_keys)) ToggleFullscreen();
         if (_o.OpenSettings && _frame == 1)
         {
             // After the level's first frame, so its screens are as play shows them.
@@ -182,16 +198,17 @@ internal sealed class GameHost
         }
         _w = GetScreenWidth();
         _h = GetScreenHeight();
-        var input = GameWindow.ReadInput(_w, _h, _settings);
+        var input = GameWindow.ReadInput(_w, _h, _settings, _keys);
         // Losing focus pauses, and so does a minimised window (the window library stops the loop until it
         // is restored: the frame comes back late); coming back leaves the pause screen up until the player resumes.
         bool lostFocus = _focus.Lost() || _blocked;
         if (_settingsScreen.IsOpen)
         {
             if (lostFocus) _runtime.SetPaused(true);
-            SettingsInput();
+            SettingsInput(input);
+            input = input with { PointerDown = false, PointerTap = false };
         }
-        else input = _pause.Update(_runtime, input, lostFocus, GameWindow.PauseToggled(_settings), GameWindow.ConfirmPressed());
+        else input = _pause.Update(_runtime, input, lostFocus, GameWindow.PauseToggled(_settings, _keys), _menu);
 
         // Runs with a frame budget step at a fixed rate so their result does not depend on the machine's speed.
         float dt = _o.Frames.HasValue ? 1f / 60f : MathF.Min(GetFrameTime(), 0.1f);
@@ -212,7 +229,9 @@ internal sealed class GameHost
             EndDrawing();
             return ExitCodes.Error;
         }
+        if (_keys.Pressed(KeyboardKey.F12)) SaveScreenshotKey();
         long presented = System.Diagnostics.Stopwatch.GetTimestamp();
+        GameWindow.HoldBackLibraryHotkeys();
         EndDrawing();
         // Unattended runs go on however long a frame takes.
         _blocked = !_o.Frames.HasValue && !_o.Autoplay && !_session.IsReplay
@@ -257,6 +276,7 @@ internal sealed class GameHost
     private void DrawOverlays()
     {
         if (PauseControl.NeedsBanner(_runtime)) _ui!.DrawPausedBanner(_w, _h);
+        else if (!_settingsScreen.IsOpen) UiRenderer.DrawFocus(_pause.Focused);
         if (_settingsScreen.IsOpen) _ui!.DrawSettings(_settingsScreen, _w, _h, GetMousePosition());
         _notices.Draw(_runtime, _ui!, _w, _h);
     }

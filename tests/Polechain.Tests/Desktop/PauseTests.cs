@@ -64,7 +64,7 @@ public class PauseTests
         pause.Update(host.Runtime, Idle, lostFocus: true, toggle: false);
         CanvasController.Instance!.EnableLoseScreen();     // a result screen under the pause screen: its button is not the one
         if (how == "tap") pause.Update(host.Runtime, Idle with { PointerTap = true, PointerPosition = Resume.ScreenCenter }, lostFocus: false, toggle: false);
-        else pause.Update(host.Runtime, Idle, lostFocus: false, toggle: false, confirm: true);
+        else pause.Update(host.Runtime, Idle, lostFocus: false, toggle: false, menu: default(MenuInput) with { Confirm = true });
         Assert.False(host.Runtime.IsPaused);
     }
 
@@ -75,7 +75,7 @@ public class PauseTests
         CanvasController.Instance!.EnableLoseScreen();
         host.RunFor(2);   // the screen comes in after a moment
         var retry = host.Scene.FindFirst<RetryButton>()!.SceneObject.GetComponent<Button>()!;
-        var input = new PauseControl().Update(host.Runtime, Idle, lostFocus: false, toggle: false, confirm: true);
+        var input = new PauseControl().Update(host.Runtime, Idle, lostFocus: false, toggle: false, menu: default(MenuInput) with { Confirm = true });
         Assert.True(input.PointerTap && !input.PointerDown);
         Assert.Equal(retry.ScreenCenter, input.PointerPosition);
     }
