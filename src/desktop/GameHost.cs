@@ -21,8 +21,13 @@ internal sealed class GameHost
     private readonly ContentNotices _notices = new();
     private readonly WindowFocus _focus = new();
     private readonly FrameKeys _keys = new();
+    private readonly TitleScreen _title = new();
+    private readonly LevelMapScreen _map = new();
+    private AttractPlay? _attract;
+    private Action? _drawAttract;
     private MenuInput _menu;
     private int _shots;
+    private bool _wasPaused;
     private readonly PlayerSettings _settings;
     private readonly SettingsScreen _settingsScreen;
     private bool _quit, _blocked;
@@ -50,6 +55,101 @@ internal sealed class GameHost
         _debugColliders = o.DebugColliders;
         _draw = DrawFrame;
         _drawEffects = DrawEffects;
+        if (o.ShowsTitle) OpenTitle();
+    }
+
+    /// <summary>The title over a level playing by itself (the saved one); the play waits, not yet started, behind it.</summary>
+    private void OpenTitle()
+    {
+        _title.Open();
+        _log.Info("Screen: title.");
+        if (_attract != null || _runtime.Scenes is not { } scenes || scenes.Count < 2) return;
+        int saved = _runtime.Services.Preferences.GetInt(Polechain.Game.Flow.GameManager.LevelKey, 1);
+        int level = Math.Clamp(saved, 1, scenes.Count - 1);
+        _attract = AttractPlay.Start(scenes, level, _session.Header.Seed, _log);
+        _drawAttract = DrawAttract;
+    }
+
+    private bool InFront => _title.IsOpen || _map.IsOpen;
+
+    /// <summary>Leaves the screens before play: the play starts with the next frame.</summary>
+    private void CloseFront()
+    {
+        _title.Close();
+        _map.Close();
+        _attract?.Dispose();
+        _attract = null;
+    }
+
+    private void OpenMap()
+    {
+        var scenes = _runtime.Scenes!;
+        string root = _o.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
+        var tiles = LevelMapScreen.Read(_runtime.Services.Preferences, scenes.Count - 1, level => LevelMapScreen.ThemeOf(root, scenes.GetPath(level)));
+        _map.Open(tiles);
+        _title.Close();
+        _log.Info("Screen: level map.");
+    }
+
+    /// <summary>One frame of the title or the level map: the level behind runs, the screen takes the input.</summary>
+    private void FrontFrame(in InputFrame input, float dt)
+    {
+        if (_attract != null)
+        {
+            // The level behind plays silently.
+            Sounds.Player = null;
+            try { _attract.Frame(input, dt, _drawAttract!); }
+            finally { Sounds.Player = _sounds; }
+        }
+        else ClearBackground(new Raylib_cs.Color(20, 26, 41, 255));
+        if (_settingsScreen.IsOpen)
+        {
+            SettingsInput(input);
+            if (!_settingsScreen.IsOpen) { _title.Open(); _log.Info("Screen: title."); }
+            return;
+        }
+        if (_map.IsOpen)
+        {
+            if (_map.Update(_menu, input) is int level)
+            {
+                _sounds?.Play(Sounds.Click);
+                if (level == 0) { _map.Close(); _title.Open(); _log.Info("Screen: title."); }
+                else
+                {
+                    var prefs = _runtime.Services.Preferences;
+                    Polechain.Game.Flow.LevelRecords.KeepHighest(prefs);
+                    prefs.SetInt(Polechain.Game.Flow.GameManager.LevelKey, level);
+                    prefs.Save();
+                    _log.Info($"Level {level} chosen on the level map.");
+                    CloseFront();
+                }
+            }
+            return;
+        }
+        if (_title.Update(_menu, input) is not TitleScreen.Item item) return;
+        _sounds?.Play(Sounds.Click);
+        switch (item)
+        {
+            case TitleScreen.Item.Play: _log.Info("Play from the title."); CloseFront(); break;
+            case TitleScreen.Item.Levels: OpenMap(); break;
+            case TitleScreen.Item.Endless:
+                if (_session.Endless is { } run) { run.BeginAtLaunch(); CloseFront(); }
+                break;
+            case TitleScreen.Item.Settings: _title.Close(); OpenSettings(); break;
+            case TitleScreen.Item.Quit: _quit = true; break;
+        }
+    }
+
+    private void DrawAttract()
+    {
+        _renderer!.DrawWorld(_attract!.Runtime, _w, _h, _drawEffects);
+    }
+
+    private void DrawFront()
+    {
+        var pointer = GetMousePosition();
+        if (_map.IsOpen) _ui!.DrawLevelMap(_map, _w, _h, pointer);
+        else if (_title.IsOpen || !_settingsScreen.IsOpen) _ui!.DrawTitle(_title, _w, _h, pointer, "v" + AppInfo.Version);
     }
 
     public static int Run(Options o, GameServices services)
@@ -111,7 +211,11 @@ internal sealed class GameHost
         WindowEvents.RequestClose();
     }
 
-    private void OpenSettings() => _settingsScreen.Open(GameWindow.IsFullscreen());
+    private void OpenSettings()
+    {
+        _settingsScreen.Open(GameWindow.IsFullscreen());
+        _log.Info("Screen: settings.");
+    }
 
     private void Quit() => _quit = true;
 
@@ -202,13 +306,19 @@ internal sealed class GameHost
         // Losing focus pauses, and so does a minimised window (the window library stops the loop until it
         // is restored: the frame comes back late); coming back leaves the pause screen up until the player resumes.
         bool lostFocus = _focus.Lost() || _blocked;
-        if (_settingsScreen.IsOpen)
+        if (InFront || (_attract != null && _settingsScreen.IsOpen)) { }
+        else if (_settingsScreen.IsOpen)
         {
             if (lostFocus) _runtime.SetPaused(true);
             SettingsInput(input);
             input = input with { PointerDown = false, PointerTap = false };
         }
         else input = _pause.Update(_runtime, input, lostFocus, GameWindow.PauseToggled(_settings, _keys), _menu);
+        if (_runtime.IsPaused != _wasPaused)
+        {
+            _wasPaused = _runtime.IsPaused;
+            _log.Info(_wasPaused ? "Paused." : "Resumed.");
+        }
 
         // Runs with a frame budget step at a fixed rate so their result does not depend on the machine's speed.
         float dt = _o.Frames.HasValue ? 1f / 60f : MathF.Min(GetFrameTime(), 0.1f);
@@ -216,7 +326,12 @@ internal sealed class GameHost
 
         int drawnScene = _runtime.ActiveSceneIndex;
         BeginDrawing();
-        RunOrRedraw(input, dt);
+        if (InFront || _attract != null)
+        {
+            FrontFrame(input, dt);
+            if (InFront || _settingsScreen.IsOpen) DrawFront();
+        }
+        else RunOrRedraw(input, dt);
         DrawOverlays();
         if (_o.ScreenshotEvery is int every && (_frame + 1) % every == 0
             && !Screenshot.Save(Screenshot.Numbered(_o.ScreenshotPath!, _frame + 1), _log))
@@ -300,6 +415,7 @@ internal sealed class GameHost
         BeginDrawing();
         _draw();
         bool saved = Screenshot.Save(_o.ScreenshotPath, _log);
+        GameWindow.HoldBackLibraryHotkeys();
         EndDrawing();
         return saved ? ExitCodes.Ok : ExitCodes.Error;
     }

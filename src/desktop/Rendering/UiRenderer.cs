@@ -9,7 +9,7 @@ using RColor = Raylib_cs.Color;
 namespace Polechain.Desktop.Rendering;
 
 /// <summary>Draws the screen-space layer after the world, unmirrored: canvases with their panels, labels and buttons, then the joystick.</summary>
-internal sealed class UiRenderer(Fonts fonts)
+internal sealed partial class UiRenderer(Fonts fonts)
 {
     private readonly List<UIElement> _elements = new();
 

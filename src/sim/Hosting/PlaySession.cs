@@ -36,6 +36,9 @@ internal sealed class PlaySession : IDisposable
     public long Frames { get; private set; }
     public bool IsReplay => _replay != null;
 
+    /// <summary>Endless mode's run, where this play can have one (not a replay or a recording).</summary>
+    public Polechain.Game.Endless.EndlessRun? Endless { get; private set; }
+
     /// <summary>A replay whose every frame has been played.</summary>
     public bool ReplayEnded => _replay != null && _replayIndex >= _replay.FrameCount;
 
@@ -123,6 +126,7 @@ internal sealed class PlaySession : IDisposable
             {
                 session._endless = new EndlessSupply(content, header.Seed, services.Log);
                 var run = Polechain.Game.Endless.EndlessRun.Install(runtime, session._endless);
+                session.Endless = run;
                 if (o.Endless) run.BeginAtLaunch();
             }
             else if (o.Endless) throw new SessionException("--endless needs a content folder's levels, and cannot be recorded.");
