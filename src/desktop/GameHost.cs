@@ -158,9 +158,11 @@ internal sealed class GameHost
         var start = new StartTimes();
         // The game and its first scene, and the font atlases, are made on other threads while this one
         // opens the window: none of them needs it, and the window takes the longest.
+        var settings = PlayerSettings.For(services);
+        // Unattended runs play at the game's own speed; a player's run at the speed the player set.
+        if (!o.Autoplay && !o.Frames.HasValue) o.GameSpeedPercent = settings.GameSpeedPercent;
         var starting = Task.Run(() => PlaySession.Start(o, services));
         var rasters = Task.Run(Fonts.Rasterize);
-        var settings = PlayerSettings.For(services);
         var quality = GameWindow.Open(o, settings);
         start.Mark("window");
         PlaySession session;
@@ -319,6 +321,13 @@ internal sealed class GameHost
             _wasPaused = _runtime.IsPaused;
             _log.Info(_wasPaused ? "Paused." : "Resumed.");
         }
+
+        var strength = Polechain.Game.Effects.EffectStrength.Of(_runtime);
+        strength.Shake = PlayerSettings.Strength(_settings.Shake);
+        strength.Flash = PlayerSettings.Strength(_settings.Flashes);
+        // The game-speed assist applies at once, except to a replay or a recording, which keep the speed they began with.
+        if (!_session.IsReplay && !_session.IsRecording && !_o.Autoplay && !_o.Frames.HasValue)
+            _runtime.Clock.TimeScale = _settings.GameSpeedPercent / 100f;
 
         // Runs with a frame budget step at a fixed rate so their result does not depend on the machine's speed.
         float dt = _o.Frames.HasValue ? 1f / 60f : MathF.Min(GetFrameTime(), 0.1f);

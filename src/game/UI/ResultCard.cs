@@ -59,7 +59,9 @@ public sealed class ResultCard : Behaviour
             _best = number >= 1 ? LevelRecords.BestScore(prefs, number) : null;
             if (progressLabel != null)
             {
-                var bar = Runtime.Scene.FindFirst<LevelProgressBar>();
+                // The in-game screen is hidden under the card by now.
+                var inGame = CanvasController.Instance?.inGameCanvas;
+                var bar = inGame.IsAlive() ? inGame!.GetComponentInChildren<LevelProgressBar>(includeInactive: true) : null;
                 int percent = bar != null ? (int)MathF.Floor(bar.progress * 100f) : 0;
                 progressLabel.text = string.Create(CultureInfo.InvariantCulture, $"THE CROWD GOT {percent}% OF THE WAY");
             }

@@ -12,6 +12,8 @@ public sealed class Options
     public int? WindowHeight { get; set; }
     public bool Fullscreen { get; set; }
     public bool OpenSettings { get; set; }
+    /// <summary>The game-speed assist in percent (the player's setting, not a command-line option).</summary>
+    public int GameSpeedPercent { get; set; } = 100;
     /// <summary>The title screen even in a run that skips it (a set number of frames).</summary>
     public bool Title { get; set; }
 
