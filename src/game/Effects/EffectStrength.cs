@@ -1,5 +1,3 @@
-using Polechain.Platform.Hosting;
-
 namespace Polechain.Game.Effects;
 
 /// <summary>
