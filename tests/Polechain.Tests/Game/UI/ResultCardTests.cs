@@ -111,13 +111,13 @@ public class ResultCardTests
     [Theory]
     [InlineData(1, 13, 1)]
     [InlineData(1, 14, 2)]
-    [InlineData(1, 19, 3)]
+    [InlineData(1, 15, 3)]
     [InlineData(40, 1000, 1)]   // past the lists: a win is one star
     public void StarsComeFromTheLevelsThresholds(int level, int score, int stars)
     {
         var path = Path.Combine(Root, "settings", "LevelStars.json");
         Assert.True(File.Exists(path));
-        var s = new LevelStarsSO { twoStars = [14], threeStars = [19] };
+        var s = new LevelStarsSO { twoStars = [14], threeStars = [15] };
         Assert.Equal(stars, s.Stars(level, score));
     }
 
