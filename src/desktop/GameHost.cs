@@ -25,7 +25,7 @@ internal sealed class GameHost
     private readonly LevelMapScreen _map = new();
     private AttractPlay? _attract;
     private Action? _drawAttract;
-    private MenuInput _menu;
+    private readonly List<MenuInput> _moves = new();
     private int _shots;
     private bool _wasPaused;
     private readonly PlayerSettings _settings;
@@ -110,7 +110,7 @@ internal sealed class GameHost
         }
         if (_map.IsOpen)
         {
-            if (_map.Update(_menu, input) is int level)
+            if (_map.Update(_moves, input) is int level)
             {
                 _sounds?.Play(Sounds.Click);
                 if (level == 0) { _map.Close(); _title.Open(); _log.Info("Screen: title."); }
@@ -126,7 +126,10 @@ internal sealed class GameHost
             }
             return;
         }
-        if (_title.Update(_menu, input) is not TitleScreen.Item item) return;
+        bool about = _title.AboutOpen;
+        var pressed = _title.Update(_moves, input);
+        if (_title.AboutOpen != about) _log.Info(_title.AboutOpen ? "Screen: about." : "Screen: title.");
+        if (pressed is not TitleScreen.Item item) return;
         _sounds?.Play(Sounds.Click);
         switch (item)
         {
@@ -241,10 +244,15 @@ internal sealed class GameHost
     /// <summary>The settings screen's input: clicks (a press and a release on one button, or a tap), keys and the pad.</summary>
     private void SettingsInput(in InputFrame input)
     {
+        // Keys bind first; a frame that bound one or gave up binding moves nothing else.
+        bool binding = _settingsScreen.Binding != null;
         for (int i = 0; i < _keys.All.Count; i++) _settingsScreen.KeyPressed(_keys.All[i]);
         if (!_settingsScreen.IsOpen) return;
         _settingsScreen.Layout(_w, _h);
-        var action = _settingsScreen.Update(_menu with { Back = _menu.Back && !_keys.Pressed(KeyboardKey.Escape) }, input);
+        // Esc was the screen's own (above).
+        if (binding) _moves.Clear();
+        else _moves.RemoveAll(IsEscOnly);
+        var action = _settingsScreen.Update(_moves, input);
         if (action != SettingsAction.None) _sounds?.Play(Sounds.Click);
         switch (action)
         {
@@ -253,6 +261,8 @@ internal sealed class GameHost
             case SettingsAction.Quit: _quit = true; break;
         }
     }
+
+    private static readonly Predicate<MenuInput> IsEscOnly = m => m == new MenuInput(false, false, false, false, false, false, false, true);
 
     /// <summary>F12: what is on screen into the data folder's screenshots/, under a name no earlier one has.</summary>
     private void SaveScreenshotKey()
@@ -293,7 +303,7 @@ internal sealed class GameHost
         _sounds?.Update();
         _frameTimes?.Tick(FrameTimes.StageOf(_runtime), _renderer?.DrawCalls ?? 0);
         _keys.Read();
-        _menu = GameWindow.ReadMenu(_keys);
+        GameWindow.ReadMenu(_keys, _moves);
         if (GameWindow.DebugCollidersToggled(_keys)) _debugColliders = !_debugColliders;
         if (GameWindow.FullscreenToggled(_keys)) ToggleFullscreen();
         if (_o.OpenSettings && _frame == 1)
@@ -315,7 +325,7 @@ internal sealed class GameHost
             SettingsInput(input);
             input = input with { PointerDown = false, PointerTap = false };
         }
-        else input = _pause.Update(_runtime, input, lostFocus, GameWindow.PauseToggled(_settings, _keys), _menu);
+        else input = _pause.Update(_runtime, input, lostFocus, GameWindow.PauseToggled(_settings, _keys), _moves);
         if (_runtime.IsPaused != _wasPaused)
         {
             _wasPaused = _runtime.IsPaused;

@@ -49,7 +49,7 @@ internal sealed partial class UiRenderer
         for (int i = 0; i < lines.Length; i++)
             DrawLabel(new Rectangle(card.X + 30 * s, card.Y + (160 + i * 44) * s, card.Width - 60 * s, 40 * s), lines[i], 25 * s,
                 lines[i] == "MADE WITH" ? Title : Soft, TextAlign.Center);
-        DrawLabel(new Rectangle(card.X, card.Y + card.Height - 70 * s, card.Width, 50 * s), "PRESS ANY KEY OR CLICK TO GO BACK", 24 * s, Soft, TextAlign.Center);
+        DrawLabel(new Rectangle(card.X, card.Y + card.Height - 70 * s, card.Width, 50 * s), "ENTER, ESC OR A CLICK GOES BACK", 24 * s, Soft, TextAlign.Center);
     }
 
     private readonly Dictionary<int, string> _numbers = new();
@@ -82,7 +82,7 @@ internal sealed partial class UiRenderer
             if (t.Current) DrawRectangleRoundedLinesEx(r, Roundness(r, 22 * s), 12, MathF.Max(2, 5 * s), new RColor(255, 255, 255, 255));
             if (i == map.Focus) DrawFocusRing(r, 22 * s, s);
             var top = new Rectangle(r.X, r.Y + 8 * s, r.Width, r.Height * 0.5f);
-            DrawLabel(top, t.Locked ? "-" : Number(t.Level), 62 * s, t.Locked ? new PColor(0.6f, 0.62f, 0.7f, 1f) : PColor.White, TextAlign.Center);
+            DrawLabel(top, Number(t.Level), 62 * s, t.Locked ? new PColor(0.6f, 0.62f, 0.7f, 1f) : PColor.White, TextAlign.Center);
             if (t.Locked)
             {
                 DrawLabel(new Rectangle(r.X, r.Y + r.Height * 0.58f, r.Width, 34 * s), "LOCKED", 22 * s, new PColor(0.7f, 0.72f, 0.8f, 1f), TextAlign.Center);
@@ -95,7 +95,7 @@ internal sealed partial class UiRenderer
                     _bests[(best, t.Speed)] = text = t.Speed < 100 ? string.Create(CultureInfo.InvariantCulture, $"{best} · {t.Speed}%") : string.Create(CultureInfo.InvariantCulture, $"BEST {best}");
                 DrawLabel(new Rectangle(r.X, r.Y + r.Height * 0.78f, r.Width, 30 * s), text, 22 * s, PColor.White, TextAlign.Center);
             }
-            if (t.Current) DrawLabel(new Rectangle(r.X, r.Y - 2 * s, r.Width, 22 * s), "NOW", 18 * s, PColor.White, TextAlign.Center);
+            if (t.Current) DrawLabel(new Rectangle(r.X, r.Y + 4 * s, r.Width, 22 * s), "NOW", 18 * s, PColor.White, TextAlign.Center);
         }
         var back = rects[^1];
         DrawPanel(back, Blue, 24 * s);

@@ -97,7 +97,17 @@ internal sealed partial class LevelMapScreen
     }
 
     /// <summary>One frame: the level chosen (an open tile), 0 for BACK, or none.</summary>
-    public int? Update(in MenuInput menu, in InputFrame pointer)
+    public int? Update(in MenuInput menu, in InputFrame pointer) => Move(menu) ?? Click(pointer);
+
+    /// <summary>One frame's moves in order, then the pointer.</summary>
+    public int? Update(List<MenuInput> moves, in InputFrame pointer)
+    {
+        for (int i = 0; i < moves.Count; i++)
+            if (Move(moves[i]) is int chosen) return chosen;
+        return Click(pointer);
+    }
+
+    private int? Move(in MenuInput menu)
     {
         int n = _rects.Length;
         if (n == 0) return null;
@@ -108,13 +118,17 @@ internal sealed partial class LevelMapScreen
         if (menu.Down) f = f >= BackIndex ? 0 : Math.Min(f + Columns, BackIndex);
         if (menu.Up) f = f >= BackIndex ? Math.Max(0, _tiles.Length - 1) : f - Columns < 0 ? BackIndex : f - Columns;
         Focus = (f % n + n) % n;
-        int chosen = -1;
-        if (menu.Confirm) chosen = Focus;
-        else if (_clicks.Update(pointer, _hit) is int hit and >= 0) chosen = hit;
-        if (chosen < 0) return null;
-        Focus = chosen;
-        if (chosen == BackIndex) return 0;
-        var t = _tiles[chosen];
+        return menu.Confirm ? Choose(Focus) : null;
+    }
+
+    private int? Click(in InputFrame pointer)
+        => _rects.Length > 0 && _clicks.Update(pointer, _hit) is int hit and >= 0 ? Choose(hit) : null;
+
+    private int? Choose(int index)
+    {
+        Focus = index;
+        if (index == BackIndex) return 0;
+        var t = _tiles[index];
         if (t.Locked)
         {
             Message = string.Create(CultureInfo.InvariantCulture, $"LEVEL {t.Level} OPENS WHEN LEVEL {t.Level - 1} IS WON");

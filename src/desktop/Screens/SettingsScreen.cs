@@ -129,12 +129,28 @@ internal sealed class SettingsScreen
 
     /// <summary>One frame of the menu moves and the pointer (a press and a release on one button, or a tap).</summary>
     public SettingsAction Update(in MenuInput menu, in Polechain.Platform.Scene.InputFrame pointer)
+        => Move(menu) is var a && a != SettingsAction.None ? a : Click(pointer);
+
+    /// <summary>One frame's moves in order (Esc is left to <see cref="KeyPressed"/>), then the pointer; the first action.</summary>
+    public SettingsAction Update(List<MenuInput> moves, in Polechain.Platform.Scene.InputFrame pointer)
+    {
+        for (int i = 0; i < moves.Count && IsOpen; i++)
+            if (Move(moves[i]) is var a && a != SettingsAction.None) return a;
+        return IsOpen ? Click(pointer) : SettingsAction.None;
+    }
+
+    private SettingsAction Move(in MenuInput menu)
     {
         if (Binding != null) return SettingsAction.None;
         int step = (menu.Down || menu.Right || menu.Next ? 1 : 0) - (menu.Up || menu.Left || menu.Previous ? 1 : 0);
         if (step != 0) Focus = (Item)(((int)Focus + step + _items.Length) % _items.Length);
         if (menu.Back) { Close(); return SettingsAction.Back; }
-        if (menu.Confirm) return Press(Focus);
+        return menu.Confirm ? Press(Focus) : SettingsAction.None;
+    }
+
+    private SettingsAction Click(in Polechain.Platform.Scene.InputFrame pointer)
+    {
+        if (Binding != null) return SettingsAction.None;
         int hit = _clicks.Update(pointer, _hit);
         return hit >= 0 ? Press((Item)hit) : SettingsAction.None;
     }

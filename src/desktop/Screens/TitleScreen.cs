@@ -79,24 +79,45 @@ internal sealed class TitleScreen
     }
 
     /// <summary>One frame of the keys, the pad and the pointer; the button pressed, if any.</summary>
-    public Item? Update(in MenuInput menu, in InputFrame pointer)
+    public Item? Update(in MenuInput menu, in InputFrame pointer) => Move(menu) ?? Click(pointer);
+
+    /// <summary>One frame's moves in order, then the pointer; the first button pressed, if any.</summary>
+    public Item? Update(List<MenuInput> moves, in InputFrame pointer)
+    {
+        for (int i = 0; i < moves.Count; i++)
+            if (Move(moves[i]) is Item pressed) return pressed;
+        return Click(pointer);
+    }
+
+    private Item? Move(in MenuInput menu)
     {
         if (AboutOpen)
         {
-            // Any press closes the panel.
-            if (_clicks.Update(pointer, static _ => 0) == 0 || menu.Confirm || menu.Back) AboutOpen = false;
+            if (menu.Confirm || menu.Back) AboutOpen = false;
             return null;
         }
         int step = (menu.Down || menu.Right || menu.Next ? 1 : 0) - (menu.Up || menu.Left || menu.Previous ? 1 : 0);
         if (step != 0) Focus = (Item)(((int)Focus + step + _rects.Length) % _rects.Length);
-        Item? pressed = null;
-        if (menu.Confirm) pressed = Focus;
-        else if (_clicks.Update(pointer, _hit) is int hit and >= 0) pressed = (Item)hit;
-        if (pressed is Item p)
+        return menu.Confirm ? Pressed(Focus) : null;
+    }
+
+    private Item? Click(in InputFrame pointer)
+    {
+        if (AboutOpen)
         {
-            Focus = p;
-            if (p == Item.About) { AboutOpen = true; _clicks.Reset(); return null; }
+            // Any click closes the panel.
+            if (_clicks.Update(pointer, static _ => 0) == 0) AboutOpen = false;
+            return null;
         }
-        return pressed;
+        return _clicks.Update(pointer, _hit) is int hit and >= 0 ? Pressed((Item)hit) : null;
+    }
+
+    private Item? Pressed(Item item)
+    {
+        Focus = item;
+        if (item != Item.About) return item;
+        AboutOpen = true;
+        _clicks.Reset();
+        return null;
     }
 }

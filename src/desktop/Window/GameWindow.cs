@@ -107,11 +107,15 @@ internal static class GameWindow
 
     private static int _stickX, _stickY;
 
-    /// <summary>This frame's menu moves from the keys and the first gamepad (d-pad, a flick of the left stick, A, B).</summary>
-    public static MenuInput ReadMenu(FrameKeys keys)
+    /// <summary>This frame's menu moves, in order: each key press, then the first gamepad's (d-pad, a flick of the left stick, A, B).</summary>
+    public static void ReadMenu(FrameKeys keys, List<MenuInput> moves)
     {
-        var m = MenuInput.FromKeys(keys, ShiftDown(), AltDown());
-        if (!IsGamepadAvailable(0)) return m;
+        MenuInput.FromKeys(keys, moves, ShiftDown(), AltDown());
+        if (IsGamepadAvailable(0) && ReadPad() is { Any: true } pad) moves.Add(pad);
+    }
+
+    private static MenuInput ReadPad()
+    {
         // The stick moves once per flick: past half way, then back to the middle before the next move.
         float sx = GetGamepadAxisMovement(0, GamepadAxis.LeftX), sy = GetGamepadAxisMovement(0, GamepadAxis.LeftY);
         int nx = sx > 0.5f ? 1 : sx < -0.5f ? -1 : MathF.Abs(sx) < 0.25f ? 0 : _stickX;
@@ -119,7 +123,7 @@ internal static class GameWindow
         bool flickL = nx == -1 && _stickX != -1, flickR = nx == 1 && _stickX != 1, flickU = ny == -1 && _stickY != -1, flickD = ny == 1 && _stickY != 1;
         _stickX = nx;
         _stickY = ny;
-        return m.With(new MenuInput(
+        return new MenuInput(
             Up: IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp) || flickU,
             Down: IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown) || flickD,
             Left: IsGamepadButtonPressed(0, GamepadButton.LeftFaceLeft) || flickL,
@@ -127,7 +131,7 @@ internal static class GameWindow
             Next: IsGamepadButtonPressed(0, GamepadButton.RightTrigger1),
             Previous: IsGamepadButtonPressed(0, GamepadButton.LeftTrigger1),
             Confirm: IsGamepadButtonPressed(0, GamepadButton.RightFaceDown),
-            Back: IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)));
+            Back: IsGamepadButtonPressed(0, GamepadButton.RightFaceRight));
     }
 
     /// <summary>

@@ -18,6 +18,28 @@ internal readonly record struct MenuInput(bool Up, bool Down, bool Left, bool Ri
         Confirm: (keys.Pressed(KeyboardKey.Enter) && !alt) || keys.Pressed(KeyboardKey.KpEnter) || keys.Pressed(KeyboardKey.Space),
         Back: keys.Pressed(KeyboardKey.Escape) || keys.Pressed(KeyboardKey.Backspace));
 
+    /// <summary>What one key press moves.</summary>
+    public static MenuInput FromKey(KeyboardKey key, bool shift = false, bool alt = false) => new(
+        Up: key == KeyboardKey.Up,
+        Down: key == KeyboardKey.Down,
+        Left: key == KeyboardKey.Left,
+        Right: key == KeyboardKey.Right,
+        Next: key == KeyboardKey.Tab && !shift,
+        Previous: key == KeyboardKey.Tab && shift,
+        Confirm: (key == KeyboardKey.Enter && !alt) || key == KeyboardKey.KpEnter || key == KeyboardKey.Space,
+        Back: key == KeyboardKey.Escape || key == KeyboardKey.Backspace);
+
+    /// <summary>
+    /// A frame's key presses as moves in the order they came, one each, so that presses arriving together
+    /// (two taps of ↓ and then Enter within one frame) all count, in order.
+    /// </summary>
+    public static void FromKeys(FrameKeys keys, List<MenuInput> into, bool shift = false, bool alt = false)
+    {
+        into.Clear();
+        for (int i = 0; i < keys.All.Count; i++)
+            if (FromKey(keys.All[i], shift, alt) is { Any: true } m) into.Add(m);
+    }
+
     public MenuInput With(MenuInput pad) => new(Up || pad.Up, Down || pad.Down, Left || pad.Left, Right || pad.Right,
         Next || pad.Next, Previous || pad.Previous, Confirm || pad.Confirm, Back || pad.Back);
 }

@@ -26,17 +26,30 @@ internal sealed class PauseControl
     /// <summary>The button the keys would press, while one is on screen.</summary>
     public Button? Focused => _focus.IsAlive() && _focus!.IsActiveAndEnabled ? _focus : null;
 
+    private readonly List<MenuInput> _one = new(1);
+
     /// <summary>One frame of the window's pausing; returns the input for the frame to run (if it runs).</summary>
     public InputFrame Update(GameRuntime runtime, InputFrame input, bool lostFocus, bool toggle, MenuInput menu = default)
     {
+        _one.Clear();
+        if (menu.Any) _one.Add(menu);
+        return Update(runtime, input, lostFocus, toggle, _one);
+    }
+
+    /// <summary>One frame, with its menu moves in the order they came.</summary>
+    public InputFrame Update(GameRuntime runtime, InputFrame input, bool lostFocus, bool toggle, List<MenuInput> moves)
+    {
         if (lostFocus) runtime.SetPaused(true);
         else if (toggle) runtime.SetPaused(!runtime.IsPaused);
-        else if (menu.Back && runtime.IsPaused) runtime.SetPaused(false);
 
-        Collect(runtime);
-        MoveFocus(menu);
-        if (menu.Confirm)
+        for (int i = 0; i < moves.Count; i++)
         {
+            var menu = moves[i];
+            // Esc is the pause key, which toggled already; B and Backspace resume.
+            if (menu.Back && !toggle && runtime.IsPaused) { runtime.SetPaused(false); continue; }
+            Collect(runtime);
+            MoveFocus(menu);
+            if (!menu.Confirm) continue;
             if (Focused is { } shown)
             {
                 if (runtime.IsPaused) { shown.Click(); return input; }
@@ -44,14 +57,17 @@ internal sealed class PauseControl
                 input.PointerDown = false;
                 input.PointerTap = true;
                 input.PointerPosition = shown.ScreenCenter;
+                break;
             }
-            else if (!runtime.IsPaused && runtime.IsWaitingToStart && !input.PointerDown)
+            if (!runtime.IsPaused && runtime.IsWaitingToStart && !input.PointerDown)
             {
                 // A level waiting for the player's hold: a tap away from the buttons starts it.
                 input.PointerTap = true;
                 input.PointerPosition = input.ScreenSize * new Vec2(0.5f, 0.62f);
+                break;
             }
         }
+        Collect(runtime);
 
         if (!runtime.IsPaused)
         {

@@ -94,7 +94,7 @@ public sealed class ResultCard : Behaviour
             _shownStars = lit;
             stars.filled = lit;
         }
-        if (u >= 1f && bestLabel != null && bestLabel.text.Length == 0)
+        if (shown == score && bestLabel != null && bestLabel.text.Length == 0)
             bestLabel.text = newBest ? "NEW BEST!" : _best is int b ? string.Create(CultureInfo.InvariantCulture, $"BEST {b}") : "";
     }
 }

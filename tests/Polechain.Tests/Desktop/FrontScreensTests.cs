@@ -69,7 +69,24 @@ public class FrontScreensTests
         Assert.Equal(0, map.Update(Key(KeyboardKey.Enter), None));      // BACK
         Assert.Equal(0, map.Update(Key(KeyboardKey.Escape), None));
         var one = map.Rects[0];
-        Assert.Equal(1, map.Update(default, None with { PointerTap = true, PointerPosition = new Vec2(one.X + 5, one.Y + 5) }));
+        Assert.Equal(1, map.Update(default(MenuInput), None with { PointerTap = true, PointerPosition = new Vec2(one.X + 5, one.Y + 5) }));
+    }
+
+    [Fact]
+    public void KeysPressedTogetherWithinOneFrameAllCountInTheirOrder()
+    {
+        var title = new TitleScreen();
+        title.Open();
+        title.Layout(720, 1280);
+        var keys = new FrameKeys();
+        keys.Set(KeyboardKey.Up, KeyboardKey.Up, KeyboardKey.Enter);      // PLAY -> QUIT -> ABOUT, pressed
+        var moves = new List<MenuInput>();
+        MenuInput.FromKeys(keys, moves);
+        Assert.Null(title.Update(moves, None));
+        Assert.True(title.AboutOpen);
+        keys.Set(KeyboardKey.Enter, KeyboardKey.Down, KeyboardKey.Enter);  // closes the panel, then ABOUT -> QUIT
+        MenuInput.FromKeys(keys, moves);
+        Assert.Equal(TitleScreen.Item.Quit, title.Update(moves, None));
     }
 
     [Fact]

@@ -211,7 +211,7 @@ public class SettingsTests
         Assert.Equal(90, screen.Settings.GameSpeedPercent);
         // A quick click (down and up within one frame) on a button presses it.
         var up = screen.Items[(int)SettingsScreen.Item.SpeedUp].Rect;
-        screen.Update(default, none with { PointerTap = true, PointerPosition = new Vec2(up.X + up.Width / 2, up.Y + up.Height / 2) });
+        screen.Update(default(MenuInput), none with { PointerTap = true, PointerPosition = new Vec2(up.X + up.Width / 2, up.Y + up.Height / 2) });
         Assert.Equal(100, screen.Settings.GameSpeedPercent);
         Assert.Equal(SettingsAction.Back, screen.Update(default(MenuInput) with { Back = true }, none));
         Assert.False(screen.IsOpen);
