@@ -81,6 +81,41 @@ public class PauseTests
     }
 
     [Fact]
+    public void TheKeysMoveTheFocusOverThePauseScreensButtonsAndPressTheFocusedOne()
+    {
+        using var host = Level1();
+        var pause = new PauseControl();
+        pause.Update(host.Runtime, Idle, lostFocus: false, toggle: true);
+        Assert.Same(Resume, pause.Focused);
+        bool quit = false;
+        host.Runtime.Services.Device.QuitRequested += () => quit = true;
+        host.Runtime.Services.Device.SettingsRequested += () => { };
+        pause.Update(host.Runtime, Idle, lostFocus: false, toggle: true);     // shown again, now with SETTINGS and QUIT
+        pause.Update(host.Runtime, Idle, lostFocus: false, toggle: true);
+        var moves = new List<MenuInput> { default(MenuInput) with { Down = true }, default(MenuInput) with { Right = true }, default(MenuInput) with { Confirm = true } };
+        pause.Update(host.Runtime, Idle, lostFocus: false, toggle: false, moves);
+        Assert.True(quit);                                                     // RESUME -> SETTINGS -> QUIT, pressed
+        pause.Update(host.Runtime, Idle, lostFocus: false, toggle: false, menu: default(MenuInput) with { Back = true });
+        Assert.False(host.Runtime.IsPaused);                                   // B resumes
+    }
+
+    [Fact]
+    public void ALevelWaitingForItsStartStartsOnConfirm()
+    {
+        var host = new SimHost(new ContentScenes(Root), startLevels: false);
+        using (host)
+        {
+            Assert.True(host.Runtime.LoadSceneNow(1));
+            host.Frame();
+            Assert.True(host.Runtime.IsWaitingToStart);
+            var input = new PauseControl().Update(host.Runtime, Idle, lostFocus: false, toggle: false, menu: default(MenuInput) with { Confirm = true });
+            host.Runtime.Input.Submit(input);
+            host.Runtime.Frame(1f / 60f);
+            Assert.False(host.Runtime.IsWaitingToStart);
+        }
+    }
+
+    [Fact]
     public void EscPausesAndResumesAndNothingMovesMeanwhile()
     {
         using var host = Level1();
