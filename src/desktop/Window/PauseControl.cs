@@ -98,6 +98,12 @@ internal sealed class PauseControl
     {
         _shown.Clear();
         _all.Clear();
+        // While the level runs no button is up: the scan waits for a pause or the level's end.
+        if (!runtime.IsPaused && FlowState.Of(runtime).LevelManager is { LevelStage: < eLevelStage.levelEnd })
+        {
+            _focus = null;
+            return;
+        }
         runtime.Scene.FindAll(_all);
         var pause = runtime.IsPaused ? FlowState.Of(runtime).PauseScreen : null;
         var under = pause.IsAlive() && pause!.IsShown ? pause.screen : null;

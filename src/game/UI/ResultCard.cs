@@ -29,6 +29,8 @@ public sealed class ResultCard : Behaviour
     [NotAuthored] public bool newBest;
 
     private float _shownAt;
+    // "SCORE 0" … "SCORE n", made when the card shows, so the count allocates nothing per frame.
+    private string[] _scoreTexts = [];
     private int _shownScore = -1;
     private float _shownStars = -1;
     private int? _best;
@@ -50,6 +52,8 @@ public sealed class ResultCard : Behaviour
             newBest = number >= 1 && LevelRecords.Won(prefs, Runtime.Log, number, score, earnedStars, speed);
             _best = newBest ? score : before;
             if (bestLabel != null) bestLabel.text = "";
+            _scoreTexts = new string[score + 1];
+            for (int i = 0; i <= score; i++) _scoreTexts[i] = string.Create(CultureInfo.InvariantCulture, $"SCORE {i}");
         }
         else
         {
@@ -86,7 +90,7 @@ public sealed class ResultCard : Behaviour
         if (shown != _shownScore && scoreLabel != null)
         {
             _shownScore = shown;
-            scoreLabel.text = string.Create(CultureInfo.InvariantCulture, $"SCORE {shown}");
+            scoreLabel.text = shown < _scoreTexts.Length ? _scoreTexts[shown] : string.Create(CultureInfo.InvariantCulture, $"SCORE {shown}");
         }
         float lit = earnedStars * e;
         if (stars != null && lit != _shownStars)
