@@ -8,7 +8,7 @@ using Polechain.Game.UI;
 namespace Polechain.Tests.Game.UI;
 
 /// <summary>The result cards on the shipped levels: the win's score, stars and best, kept in the preferences; the loss's distance; RETRY.</summary>
-public class ResultCardTests
+public class ResultCardTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -87,6 +87,7 @@ public class ResultCardTests
         float clicked = host.Clock.Time;
         host.TapPointer(retry.ScreenCenter);
         Assert.True(host.RunUntil(() => LevelManager.Instance is { } m && !ReferenceEquals(m, old) && m.LevelStage == eLevelStage.start, 1));
+        output.WriteLine($"RETRY to a waiting level: {host.Clock.Time - clicked:0.000} s of game time");
         Assert.InRange(host.Clock.Time - clicked, 0f, 0.3f);
     }
 
