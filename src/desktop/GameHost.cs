@@ -94,13 +94,8 @@ internal sealed class GameHost
     /// <summary>One frame of the title or the level map: the level behind runs, the screen takes the input.</summary>
     private void FrontFrame(in InputFrame input, float dt)
     {
-        if (_attract != null)
-        {
-            // The level behind plays silently.
-            Sounds.Player = null;
-            try { _attract.Frame(input, dt, _drawAttract!); }
-            finally { Sounds.Player = _sounds; }
-        }
+        // The level behind plays silently: its game has no sound player of its own.
+        if (_attract != null) _attract.Frame(input, dt, _drawAttract!);
         else ClearBackground(new Raylib_cs.Color(20, 26, 41, 255));
         if (_settingsScreen.IsOpen)
         {
