@@ -40,10 +40,12 @@ public sealed class ResultCard : Behaviour
         _shownAt = Runtime.Clock.Time;
         _shownScore = -1;
         _shownStars = -1;
-        var level = LevelManager.Instance;
+        var level = FlowState.Of(Runtime).LevelManager;
+        // The cards are active in the level's file until the canvas hides them: only a shown result counts.
+        if (!level.IsAlive() || level!.LevelStage != eLevelStage.levelEnd) return;
         int number = Runtime.ActiveSceneIndex;
         var prefs = Runtime.Services.Preferences;
-        if (level.IsAlive() && level!.isWin && level.Score is LevelScore s)
+        if (level.isWin && level.Score is LevelScore s)
         {
             score = s.Total;
             earnedStars = levelStars != null ? levelStars.Stars(number, score) : 1;
@@ -64,10 +66,11 @@ public sealed class ResultCard : Behaviour
             if (progressLabel != null)
             {
                 // The in-game screen is hidden under the card by now.
-                var inGame = CanvasController.Instance?.inGameCanvas;
+                var inGame = FlowState.Of(Runtime).Canvas?.inGameCanvas;
                 var bar = inGame.IsAlive() ? inGame!.GetComponentInChildren<LevelProgressBar>(includeInactive: true) : null;
                 int percent = bar != null ? (int)MathF.Floor(bar.progress * 100f) : 0;
                 progressLabel.text = string.Create(CultureInfo.InvariantCulture, $"THE CROWD GOT {percent}% OF THE WAY");
+                if (number >= 1) Runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Level {number} lost: the crowd got {percent}% of the way"));
             }
             if (bestLabel != null) bestLabel.text = _best is int b ? string.Create(CultureInfo.InvariantCulture, $"BEST SCORE {b}") : "NOT WON YET";
         }
@@ -81,7 +84,7 @@ public sealed class ResultCard : Behaviour
 
     private void Apply()
     {
-        var level = LevelManager.Instance;
+        var level = FlowState.Of(Runtime).LevelManager;
         if (!level.IsAlive() || !level!.isWin) return;
         float u = CountProgress;
         // Ease out: the count slows as it nears the score.

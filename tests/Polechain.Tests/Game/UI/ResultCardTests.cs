@@ -75,6 +75,18 @@ public class ResultCardTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void TheCardsSayNothingWhileTheLevelIsBeingBuilt()
+    {
+        // Both cards are active in the level's file until the canvas hides them on its first update.
+        using var host = Level(1);
+        host.Frames(3);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Text.Contains("lost") || l.Text.Contains("won"));
+        var lose = CanvasController.Instance!.loseScreen!.GetComponentInChildren<ResultCard>(includeInactive: true)!;
+        Assert.Equal("", lose.progressLabel!.text);
+        Assert.Equal(0, host.Services.Preferences.GetInt(LevelRecords.BestScoreKey(1), 0));
+    }
+
+    [Fact]
     public void RetryHasTheLevelWaitingAgainWithinAFewFramesOfGameTime()
     {
         using var host = Level(1);
