@@ -19,10 +19,10 @@ public sealed class Options
 
     /// <summary>
     /// A play starts on the title screen, unless it was started straight into something: a level, endless
-    /// mode, the autopilot, a replay or recording, the demo, the settings, or a set number of frames.
+    /// mode, the autopilot, a replay or recording, a shared level's code, the demo, the settings, or a set number of frames.
     /// </summary>
     public bool ShowsTitle => Title || (Level == null && !Endless && !Autoplay && ReplayPath == null && RecordPath == null
-        && !Demo && !OpenSettings && Frames == null && !Headless);
+        && PlayCode == null && !Demo && !OpenSettings && Frames == null && !Headless);
     public string? DataDir { get; set; }
     public string? ContentDir { get; set; }
     public ulong? Seed { get; set; }

@@ -18,6 +18,7 @@ public class FrontScreensTests
     [InlineData("--replay x.replay", false)]
     [InlineData("--record x.replay", false)]
     [InlineData("--settings", false)]
+    [InlineData("--play-code ABCDE", false)]
     public void ThePlayStartsOnTheTitleUnlessStartedStraightIntoSomething(string args, bool title)
         => Assert.Equal(title, CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ShowsTitle);
 
