@@ -1,4 +1,4 @@
-"""Draws the game's icon (a blue tile, a yellow pole, three figures) into icon.png and icon.ico beside this file.
+"""Draws the game's icon (a blue tile, a yellow pole, three figures) into icon.png, icon.ico and icons/ beside this file.
 Run it again after changing the drawing; both files are committed."""
 import math
 import os
@@ -49,3 +49,8 @@ for s, im in zip(sizes, images):
     entries += struct.pack("<BBBBHHII", s % 256, s % 256, 0, 0, 1, 32, len(im), offset + len(data))
     data += im
 open(os.path.join(here, "icon.ico"), "wb").write(struct.pack("<HHH", 0, 1, len(images)) + entries + data)
+# The Linux desktop's icon theme folders, shipped in the Linux release beside polechain.desktop.
+for s in [48, 64, 128, 256]:
+    folder = os.path.join(here, "icons", "hicolor", f"{s}x{s}", "apps")
+    os.makedirs(folder, exist_ok=True)
+    open(os.path.join(folder, "polechain.png"), "wb").write(icon(s))

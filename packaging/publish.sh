@@ -28,12 +28,24 @@ publish() { # rid folder extra-properties...
   find "$dir" \( -name '*.pdb' -o -name '*.xml' -o -name '*.dbg' \) -delete
 }
 
+packaging/notices.sh "$work/THIRD-PARTY-NOTICES.txt"
+# What every package carries beside the game: a short README and the notices of what it ships.
+extras() { # folder
+  sed "s/@VERSION@/$version/g" packaging/README.txt >"$1/README.txt"
+  cp "$work/THIRD-PARTY-NOTICES.txt" "$1/"
+  [ -f LICENSE ] && cp LICENSE "$1/LICENSE.txt"
+  return 0
+}
+
 for rid in "${rids[@]}"; do
   name="polechain-$version-$rid"
   echo "publish: $rid"
   case "$rid" in
     linux-*)
       publish "$rid" "$work/$name"
+      extras "$work/$name"
+      cp packaging/polechain.desktop "$work/$name/"
+      cp -r packaging/icons "$work/$name/"
       tar -C "$work" -czf "$out/$name.tar.gz" "$name"
       # One file: the runtime, the game, the window library and the content unpack themselves on first
       # start into the user's .net folder ($DOTNET_BUNDLE_EXTRACT_BASE_DIR moves it).
@@ -44,6 +56,7 @@ for rid in "${rids[@]}"; do
       ;;
     win-*)
       publish "$rid" "$work/$name"
+      extras "$work/$name"
       cp packaging/icon.ico "$work/$name/"
       (cd "$work" && rm -f "$out/$name.zip" && python3 -m zipfile -c "$out/$name.zip" "$name")
       ;;
@@ -54,7 +67,8 @@ for rid in "${rids[@]}"; do
       cp -R "$work/publish-$rid/." "$app/Contents/MacOS/"
       python3 packaging/icns.py packaging/icon.png "$app/Contents/Resources/Polechain.icns"
       sed "s/@VERSION@/$version/g" packaging/Info.plist >"$app/Contents/Info.plist"
-      (cd "$work/$name" && rm -f "$out/$name.zip" && python3 -m zipfile -c "$out/$name.zip" Polechain.app)
+      extras "$work/$name"
+      (cd "$work/$name" && rm -f "$out/$name.zip" && python3 -m zipfile -c "$out/$name.zip" Polechain.app README.txt THIRD-PARTY-NOTICES.txt)
       ;;
     *) echo "publish: unknown runtime '$rid' (linux-x64, win-x64, osx-arm64, osx-x64)" >&2; exit 1 ;;
   esac

@@ -129,6 +129,7 @@ internal sealed class EditorHost
             Draw(w, h, clock);
             bool last = _o.Frames is int n && frame + 1 >= n;
             if (last && _o.ScreenshotPath != null && !Screenshot.Save(_o.ScreenshotPath, _log)) { EndDrawing(); return ExitCodes.Error; }
+            GameWindow.HoldBackLibraryHotkeys();
             EndDrawing();
             frame++;
             if (last) break;

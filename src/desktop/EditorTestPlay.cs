@@ -34,16 +34,20 @@ internal static class EditorTestPlay
         var effects = new EffectsRenderer();
         var ui = new UiRenderer(fonts);
         double endedAt = double.NaN;
-        while (!WindowShouldClose() && !IsKeyPressed(Raylib_cs.KeyboardKey.Escape))
+        var pressed = new FrameKeys();
+        while (!WindowEvents.CloseRequested)
         {
+            pressed.Read();
+            if (pressed.Pressed(Raylib_cs.KeyboardKey.Escape)) break;
             int w = GetScreenWidth(), h = GetScreenHeight();
-            runtime.Input.Submit(GameWindow.ReadInput(w, h, keys));
+            runtime.Input.Submit(GameWindow.ReadInput(w, h, keys, pressed));
             BeginDrawing();
             runtime.Frame(MathF.Min(GetFrameTime(), 0.1f), () =>
             {
                 renderer.DrawWorld(runtime, w, h, cam => effects.Draw(runtime, cam));
                 ui.Draw(runtime);
             });
+            GameWindow.HoldBackLibraryHotkeys();
             EndDrawing();
             var level = FlowState.Of(runtime).LevelManager;
             if (level is { LevelStage: eLevelStage.levelEnd } && double.IsNaN(endedAt)) endedAt = GetTime();

@@ -20,9 +20,16 @@ internal sealed class GameHost
     private readonly PauseControl _pause = new();
     private readonly ContentNotices _notices = new();
     private readonly WindowFocus _focus = new();
+    private readonly FrameKeys _keys = new();
+    private readonly TitleScreen _title = new();
+    private readonly LevelMapScreen _map = new();
+    private AttractPlay? _attract;
+    private Action? _drawAttract;
+    private readonly List<MenuInput> _moves = new();
+    private int _shots;
+    private bool _wasPaused;
     private readonly PlayerSettings _settings;
     private readonly SettingsScreen _settingsScreen;
-    private SettingsScreen.Item? _settingsPressed;
     private bool _quit, _blocked;
     private readonly Action _draw;
     private readonly Action<Camera3D> _drawEffects;
@@ -48,6 +55,99 @@ internal sealed class GameHost
         _debugColliders = o.DebugColliders;
         _draw = DrawFrame;
         _drawEffects = DrawEffects;
+        if (o.ShowsTitle) OpenTitle();
+    }
+
+    /// <summary>The title over a level playing by itself (the saved one); the play waits, not yet started, behind it.</summary>
+    private void OpenTitle()
+    {
+        _title.Open();
+        _log.Info("Screen: title.");
+        if (_attract != null || _runtime.Scenes is not { } scenes || scenes.Count < 2) return;
+        int saved = _runtime.Services.Preferences.GetInt(Polechain.Game.Flow.GameManager.LevelKey, 1);
+        int level = Math.Clamp(saved, 1, scenes.Count - 1);
+        _attract = AttractPlay.Start(scenes, level, _session.Header.Seed, _log);
+        _drawAttract = DrawAttract;
+    }
+
+    private bool InFront => _title.IsOpen || _map.IsOpen;
+
+    /// <summary>Leaves the screens before play: the play starts with the next frame.</summary>
+    private void CloseFront()
+    {
+        _title.Close();
+        _map.Close();
+        _attract?.Dispose();
+        _attract = null;
+    }
+
+    private void OpenMap()
+    {
+        var scenes = _runtime.Scenes!;
+        string root = _o.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
+        var tiles = LevelMapScreen.Read(_runtime.Services.Preferences, scenes.Count - 1, level => LevelMapScreen.ThemeOf(root, scenes.GetPath(level)));
+        _map.Open(tiles);
+        _title.Close();
+        _log.Info("Screen: level map.");
+    }
+
+    /// <summary>One frame of the title or the level map: the level behind runs, the screen takes the input.</summary>
+    private void FrontFrame(in InputFrame input, float dt)
+    {
+        // The level behind plays silently: its game has no sound player of its own.
+        if (_attract != null) _attract.Frame(input, dt, _drawAttract!);
+        else ClearBackground(new Raylib_cs.Color(20, 26, 41, 255));
+        if (_settingsScreen.IsOpen)
+        {
+            SettingsInput(input);
+            if (!_settingsScreen.IsOpen) { _title.Open(); _log.Info("Screen: title."); }
+            return;
+        }
+        if (_map.IsOpen)
+        {
+            if (_map.Update(_moves, input) is int level)
+            {
+                _sounds?.Play(Sounds.Click);
+                if (level == 0) { _map.Close(); _title.Open(); _log.Info("Screen: title."); }
+                else
+                {
+                    var prefs = _runtime.Services.Preferences;
+                    Polechain.Game.Flow.LevelRecords.KeepHighest(prefs);
+                    prefs.SetInt(Polechain.Game.Flow.GameManager.LevelKey, level);
+                    prefs.Save();
+                    _log.Info($"Level {level} chosen on the level map.");
+                    CloseFront();
+                }
+            }
+            return;
+        }
+        bool about = _title.AboutOpen;
+        var pressed = _title.Update(_moves, input);
+        if (_title.AboutOpen != about) _log.Info(_title.AboutOpen ? "Screen: about." : "Screen: title.");
+        if (pressed is not TitleScreen.Item item) return;
+        _sounds?.Play(Sounds.Click);
+        switch (item)
+        {
+            case TitleScreen.Item.Play: _log.Info("Play from the title."); CloseFront(); break;
+            case TitleScreen.Item.Levels: OpenMap(); break;
+            case TitleScreen.Item.Endless:
+                if (_session.Endless is { } run) { run.BeginAtLaunch(); CloseFront(); }
+                break;
+            case TitleScreen.Item.Settings: _title.Close(); OpenSettings(); break;
+            case TitleScreen.Item.Quit: _quit = true; break;
+        }
+    }
+
+    private void DrawAttract()
+    {
+        _renderer!.DrawWorld(_attract!.Runtime, _w, _h, _drawEffects);
+    }
+
+    private void DrawFront()
+    {
+        var pointer = GetMousePosition();
+        if (_map.IsOpen) _ui!.DrawLevelMap(_map, _w, _h, pointer);
+        else if (_title.IsOpen || !_settingsScreen.IsOpen) _ui!.DrawTitle(_title, _w, _h, pointer, "v" + AppInfo.Version);
     }
 
     public static int Run(Options o, GameServices services)
@@ -56,9 +156,11 @@ internal sealed class GameHost
         var start = new StartTimes();
         // The game and its first scene, and the font atlases, are made on other threads while this one
         // opens the window: none of them needs it, and the window takes the longest.
+        var settings = PlayerSettings.For(services);
+        // Unattended runs play at the game's own speed; a player's run at the speed the player set.
+        if (!o.Autoplay && !o.Frames.HasValue) o.GameSpeedPercent = settings.GameSpeedPercent;
         var starting = Task.Run(() => PlaySession.Start(o, services));
         var rasters = Task.Run(Fonts.Rasterize);
-        var settings = PlayerSettings.For(services);
         var quality = GameWindow.Open(o, settings);
         start.Mark("window");
         PlaySession session;
@@ -78,11 +180,16 @@ internal sealed class GameHost
         var device = runtime.Services.Device;
         device.SettingsRequested += host.OpenSettings;
         device.QuitRequested += host.Quit;
+        log.Info(WindowEvents.Install());
+        // A terminal's Ctrl+C or a termination signal ends the game as the close button does: saved and closed.
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
         try
         {
             host.Prepare(rasters);
-            while (!WindowShouldClose() && !host._quit)
+            while (!WindowEvents.CloseRequested && !host._quit)
                 if (host.Frame() is int exit) return exit;
+            log.Info(host._quit ? "Quit from the game's menu." : "The window was closed.");
             return host.ClosedByPlayer();
         }
         catch (Exception e)
@@ -98,7 +205,17 @@ internal sealed class GameHost
         }
     }
 
-    private void OpenSettings() => _settingsScreen.Open(GameWindow.IsFullscreen());
+    private static void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        context.Cancel = true;
+        WindowEvents.RequestClose();
+    }
+
+    private void OpenSettings()
+    {
+        _settingsScreen.Open(GameWindow.IsFullscreen());
+        _log.Info("Screen: settings.");
+    }
 
     private void Quit() => _quit = true;
 
@@ -119,25 +236,19 @@ internal sealed class GameHost
         _settingsScreen.FullscreenChanged(on);
     }
 
-    /// <summary>The settings screen's input: clicks (a press and a release on one button, or a tap) and keys.</summary>
-    private void SettingsInput()
+    /// <summary>The settings screen's input: clicks (a press and a release on one button, or a tap), keys and the pad.</summary>
+    private void SettingsInput(in InputFrame input)
     {
-        for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
-            _settingsScreen.KeyPressed((KeyboardKey)key);
+        // Keys bind first; a frame that bound one or gave up binding moves nothing else.
+        bool binding = _settingsScreen.Binding != null;
+        for (int i = 0; i < _keys.All.Count; i++) _settingsScreen.KeyPressed(_keys.All[i]);
         if (!_settingsScreen.IsOpen) return;
-        if (GameWindow.ConfirmPressed()) { _settingsScreen.Close(); return; }
         _settingsScreen.Layout(_w, _h);
-        var at = GetMousePosition();
-        bool down = IsMouseButtonDown(MouseButton.Left);
-        SettingsAction action = SettingsAction.None;
+        // Esc was the screen's own (above).
+        if (binding) _moves.Clear();
+        else _moves.RemoveAll(IsEscOnly);
         bool muted = _settings.Muted;
-        if (IsMouseButtonPressed(MouseButton.Left) && !down) action = _settingsScreen.Click(at);
-        else if (IsMouseButtonPressed(MouseButton.Left)) _settingsPressed = _settingsScreen.HitTest(at);
-        else if (IsMouseButtonReleased(MouseButton.Left))
-        {
-            if (_settingsPressed is SettingsScreen.Item item && _settingsScreen.HitTest(at) == item) action = _settingsScreen.Press(item);
-            _settingsPressed = null;
-        }
+        var action = _settingsScreen.Update(_moves, input);
         // Muting silences the effects at once: its own click plays at the effects' volume either way.
         if (_settings.Muted != muted) _sounds?.PlayFeedback(PlayerSettings.GainOf(_settings.EffectsVolume));
         else if (action != SettingsAction.None) _sounds?.Play(Sounds.Click);
@@ -147,6 +258,20 @@ internal sealed class GameHost
             case SettingsAction.ToggleFullscreen: GameWindow.SetFullscreen(_settings.Fullscreen); break;
             case SettingsAction.Quit: _quit = true; break;
         }
+    }
+
+    private static readonly Predicate<MenuInput> IsEscOnly = m => m == new MenuInput(false, false, false, false, false, false, false, true);
+
+    /// <summary>F12: what is on screen into the data folder's screenshots/, under a name no earlier one has.</summary>
+    private void SaveScreenshotKey()
+    {
+        string? prefs = _runtime.Services.Preferences.FilePath;
+        string folder = Path.Combine(prefs != null ? Path.GetDirectoryName(prefs)! : Path.GetTempPath(), "screenshots");
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string path;
+        do path = Path.Combine(folder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"polechain-{stamp}-{++_shots}.png"));
+        while (File.Exists(path));
+        Screenshot.Save(path, _log);
     }
 
     /// <summary>What draws and sounds, each step timed for the start's log line; then the display's refresh rate.</summary>
@@ -175,8 +300,10 @@ internal sealed class GameHost
         KeepFrameRate();
         _sounds?.Update();
         _frameTimes?.Tick(FrameTimes.StageOf(_runtime), _renderer?.DrawCalls ?? 0);
-        if (GameWindow.DebugCollidersToggled()) _debugColliders = !_debugColliders;
-        if (GameWindow.FullscreenToggled()) ToggleFullscreen();
+        _keys.Read();
+        GameWindow.ReadMenu(_keys, _moves);
+        if (GameWindow.DebugCollidersToggled(_keys)) _debugColliders = !_debugColliders;
+        if (GameWindow.FullscreenToggled(_keys)) ToggleFullscreen();
         if (_o.OpenSettings && _frame == 1)
         {
             // After the level's first frame, so its screens are as play shows them.
@@ -185,16 +312,30 @@ internal sealed class GameHost
         }
         _w = GetScreenWidth();
         _h = GetScreenHeight();
-        var input = GameWindow.ReadInput(_w, _h, _settings);
+        var input = GameWindow.ReadInput(_w, _h, _settings, _keys);
         // Losing focus pauses, and so does a minimised window (the window library stops the loop until it
         // is restored: the frame comes back late); coming back leaves the pause screen up until the player resumes.
         bool lostFocus = _focus.Lost() || _blocked;
-        if (_settingsScreen.IsOpen)
+        if (InFront || (_attract != null && _settingsScreen.IsOpen)) { }
+        else if (_settingsScreen.IsOpen)
         {
             if (lostFocus) _runtime.SetPaused(true);
-            SettingsInput();
+            SettingsInput(input);
+            input = input with { PointerDown = false, PointerTap = false };
         }
-        else input = _pause.Update(_runtime, input, lostFocus, GameWindow.PauseToggled(_settings), GameWindow.ConfirmPressed());
+        else input = _pause.Update(_runtime, input, lostFocus, GameWindow.PauseToggled(_settings, _keys), _moves);
+        if (_runtime.IsPaused != _wasPaused)
+        {
+            _wasPaused = _runtime.IsPaused;
+            _log.Info(_wasPaused ? "Paused." : "Resumed.");
+        }
+
+        var strength = Polechain.Game.Effects.EffectStrength.Of(_runtime);
+        strength.Shake = PlayerSettings.Strength(_settings.Shake);
+        strength.Flash = PlayerSettings.Strength(_settings.Flashes);
+        // The game-speed assist applies at once, except to a replay or a recording, which keep the speed they began with.
+        if (!_session.IsReplay && !_session.IsRecording && !_o.Autoplay && !_o.Frames.HasValue)
+            _runtime.Clock.TimeScale = _settings.GameSpeedPercent / 100f;
 
         // Runs with a frame budget step at a fixed rate so their result does not depend on the machine's speed.
         float dt = _o.Frames.HasValue ? 1f / 60f : MathF.Min(GetFrameTime(), 0.1f);
@@ -202,7 +343,12 @@ internal sealed class GameHost
 
         int drawnScene = _runtime.ActiveSceneIndex;
         BeginDrawing();
-        RunOrRedraw(input, dt);
+        if (InFront || _attract != null)
+        {
+            FrontFrame(input, dt);
+            if (InFront || _settingsScreen.IsOpen) DrawFront();
+        }
+        else RunOrRedraw(input, dt);
         DrawOverlays();
         if (_o.ScreenshotEvery is int every && (_frame + 1) % every == 0
             && !Screenshot.Save(Screenshot.Numbered(_o.ScreenshotPath!, _frame + 1), _log))
@@ -215,7 +361,9 @@ internal sealed class GameHost
             EndDrawing();
             return ExitCodes.Error;
         }
+        if (_keys.Pressed(KeyboardKey.F12)) SaveScreenshotKey();
         long presented = System.Diagnostics.Stopwatch.GetTimestamp();
+        GameWindow.HoldBackLibraryHotkeys();
         EndDrawing();
         // Unattended runs go on however long a frame takes.
         _blocked = !_o.Frames.HasValue && !_o.Autoplay && !_session.IsReplay
@@ -260,6 +408,7 @@ internal sealed class GameHost
     private void DrawOverlays()
     {
         if (PauseControl.NeedsBanner(_runtime)) _ui!.DrawPausedBanner(_w, _h);
+        else if (!_settingsScreen.IsOpen) UiRenderer.DrawFocus(_pause.Focused);
         if (_settingsScreen.IsOpen) _ui!.DrawSettings(_settingsScreen, _w, _h, GetMousePosition());
         _notices.Draw(_runtime, _ui!, _w, _h);
     }
@@ -283,6 +432,7 @@ internal sealed class GameHost
         BeginDrawing();
         _draw();
         bool saved = Screenshot.Save(_o.ScreenshotPath, _log);
+        GameWindow.HoldBackLibraryHotkeys();
         EndDrawing();
         return saved ? ExitCodes.Ok : ExitCodes.Error;
     }

@@ -9,7 +9,7 @@ using RColor = Raylib_cs.Color;
 namespace Polechain.Desktop.Rendering;
 
 /// <summary>Draws the screen-space layer after the world, unmirrored: canvases with their panels, labels and buttons, then the joystick.</summary>
-internal sealed class UiRenderer(Fonts fonts)
+internal sealed partial class UiRenderer(Fonts fonts)
 {
     private readonly List<UIElement> _elements = new();
 
@@ -32,6 +32,7 @@ internal sealed class UiRenderer(Fonts fonts)
                     case Panel p: DrawPanel(rect, p.color, p.cornerRadius * scale); break;
                     case Label l: DrawLabel(rect, l.text, l.fontSize * scale, l.color, l.alignment); break;
                     case Button b: DrawButton(rect, b, scale); break;
+                    case StarRow st: DrawStars(rect, st); break;
                 }
             }
         }
@@ -59,42 +60,71 @@ internal sealed class UiRenderer(Fonts fonts)
         var card = screen.Card;
         DrawRectangle(0, 0, width, height, Rl(Dim));
         DrawPanel(card, CardColor, 36 * s);
-        DrawLabel(new Rectangle(card.X, card.Y + 20 * s, card.Width, 90 * s), "SETTINGS", 60 * s, PColor.White, TextAlign.Center);
+        DrawLabel(new Rectangle(card.X, card.Y + 16 * s, card.Width, 84 * s), "SETTINGS", 56 * s, PColor.White, TextAlign.Center);
         float x0 = card.X + SettingsScreen.Pad * s, rowH = SettingsScreen.RowHeight * s;
-        for (int row = 0; row < SettingsScreen.Rows - 1; row++)
+        for (int row = 0; row < SettingsScreen.CaptionRows; row++)
             DrawLabel(new Rectangle(x0, card.Y + (SettingsScreen.TitleHeight + row * SettingsScreen.RowHeight) * s, card.Width * 0.45f, rowH),
-                screen.Label(row), 30 * s, Soft, TextAlign.Left);
+                screen.Label(row), 28 * s, Soft, TextAlign.Left);
         var hovered = screen.HitTest(pointer);
         foreach (var (item, r) in screen.Items)
         {
             var color = item switch { SettingsScreen.Item.Quit => Red, SettingsScreen.Item.Back => Blue, _ => Slate };
             if (item == screen.Binding) color = Blue;
             if (item == hovered) color = PColor.Lerp(color, PColor.White, 0.15f);
-            DrawPanel(r, color, 18 * s);
+            DrawPanel(r, color, 16 * s);
+            if (item == screen.Focus) DrawFocusRing(r, 16 * s, s);
             string text = item switch
             {
-                SettingsScreen.Item.MusicDown or SettingsScreen.Item.EffectsDown => "-",
-                SettingsScreen.Item.MusicUp or SettingsScreen.Item.EffectsUp => "+",
+                SettingsScreen.Item.MusicDown or SettingsScreen.Item.EffectsDown or SettingsScreen.Item.SpeedDown => "-",
+                SettingsScreen.Item.MusicUp or SettingsScreen.Item.EffectsUp or SettingsScreen.Item.SpeedUp => "+",
                 SettingsScreen.Item.Back => "BACK",
                 SettingsScreen.Item.Quit => "QUIT",
+                SettingsScreen.Item.Reset => "RESET TO DEFAULTS",
                 SettingsScreen.Item.Mute => screen.Value(2),
                 SettingsScreen.Item.Fullscreen => screen.Value(3),
                 SettingsScreen.Item.Msaa => screen.Value(4),
-                SettingsScreen.Item.BindLeft => screen.Value(5),
-                SettingsScreen.Item.BindRight => screen.Value(6),
-                _ => screen.Value(7),
+                SettingsScreen.Item.Shake => screen.Value(5),
+                SettingsScreen.Item.Flashes => screen.Value(6),
+                SettingsScreen.Item.BindLeft => screen.Value(8),
+                SettingsScreen.Item.BindRight => screen.Value(9),
+                _ => screen.Value(10),
             };
-            DrawLabel(r, text, (item is SettingsScreen.Item.Back or SettingsScreen.Item.Quit ? 40 : 28) * s, PColor.White, TextAlign.Center);
+            DrawLabel(r, text, (item is SettingsScreen.Item.Back or SettingsScreen.Item.Quit ? 36 : 26) * s, PColor.White, TextAlign.Center);
         }
-        // The volumes between their buttons.
-        for (int row = 0; row < 2; row++)
-        {
-            var down = screen.Items[row * 2].Rect;
-            var up = screen.Items[row * 2 + 1].Rect;
-            DrawLabel(new Rectangle(down.X + down.Width, down.Y, up.X - down.X - down.Width, down.Height), screen.Value(row), 30 * s, PColor.White, TextAlign.Center);
-        }
-        if (screen.Settings.Msaa != screen.MsaaAtStart)
-            DrawLabel(new Rectangle(card.X, card.Y + card.Height - 4 * s, card.Width, 40 * s), "ANTI-ALIASING CHANGES AT THE NEXT START", 22 * s, Soft, TextAlign.Center);
+        // The values between their buttons.
+        DrawBetween(screen, 0, 1, screen.Value(0), s);
+        DrawBetween(screen, 2, 3, screen.Value(1), s);
+        DrawBetween(screen, 9, 10, screen.Value(7), s);
+        string note = screen.Message.Length > 0 ? screen.Message
+            : screen.Settings.Msaa != screen.MsaaAtStart ? "ANTI-ALIASING CHANGES AT THE NEXT START" : "";
+        if (note.Length > 0)
+            DrawLabel(new Rectangle(card.X, card.Y + card.Height + 8 * s, card.Width, 44 * s), note, 24 * s, screen.Message.Length > 0 ? Gold : Soft, TextAlign.Center);
+    }
+
+    private void DrawBetween(SettingsScreen screen, int down, int up, string value, float s)
+    {
+        var a = screen.Items[down].Rect;
+        var b = screen.Items[up].Rect;
+        DrawLabel(new Rectangle(a.X + a.Width, a.Y, b.X - a.X - a.Width, a.Height), value, 28 * s, PColor.White, TextAlign.Center);
+    }
+
+    private static readonly PColor Gold = new(1f, 0.84f, 0.25f, 1f);
+
+    /// <summary>The keyboard's and the pad's focus: a bright ring just outside the button.</summary>
+    public static void DrawFocusRing(Rectangle r, float radius, float scale)
+    {
+        float g = MathF.Max(2, 5 * scale), t = MathF.Max(2, 4 * scale);
+        var ring = new Rectangle(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g);
+        DrawRectangleRoundedLinesEx(ring, Roundness(ring, radius + g), 12, t, new RColor(255, 214, 64, 255));
+    }
+
+    /// <summary>The focused button of the level's screens (paused, or a result).</summary>
+    public static void DrawFocus(Button? b)
+    {
+        if (b == null || !b.IsActiveAndEnabled) return;
+        var r = b.GetScreenRect();
+        float scale = MathF.Max(0.3f, r.Height / 120f);
+        DrawFocusRing(new Rectangle(r.X, r.Y, r.Width, r.Height), b.cornerRadius * scale, scale);
     }
 
     private readonly List<string> _noticeLines = new();
@@ -176,6 +206,34 @@ internal sealed class UiRenderer(Fonts fonts)
         if (!pressed) DrawRectangleRounded(new Rectangle(r.X, r.Y + depth, r.Width, r.Height - depth), Roundness(top, radius), 12, Rl(shade));
         DrawRectangleRounded(top, Roundness(top, radius), 12, Rl(body));
         DrawLabel(top, b.label, b.fontSize * scale, b.labelColor, TextAlign.Center);
+    }
+
+    /// <summary>Five-pointed stars across the rect; a part-lit star grows into place.</summary>
+    private static void DrawStars(Rectangle r, StarRow row)
+    {
+        int n = Math.Max(1, row.count);
+        float outer = MathF.Min(r.Height * 0.5f, r.Width / (2f * n)) * 0.92f;
+        for (int i = 0; i < n; i++)
+        {
+            var c = new Vector2(r.X + r.Width * (i + 0.5f) / n, r.Y + r.Height * 0.5f);
+            DrawStar(c, outer, Rl(row.emptyColor));
+            float lit = Math.Clamp(row.filled - i, 0f, 1f);
+            if (lit > 0f) DrawStar(c, outer * (0.35f + 0.65f * lit), Rl(new PColor(row.color.R, row.color.G, row.color.B, row.color.A * lit)));
+        }
+    }
+
+    private static void DrawStar(Vector2 c, float outer, RColor color)
+    {
+        float inner = outer * 0.45f;
+        for (int k = 0; k < 10; k++)
+        {
+            // Points from the top, clockwise on screen; each triangle is wound the way the window library fills.
+            float a0 = -MathF.PI / 2 + k * MathF.PI / 5, a1 = a0 + MathF.PI / 5;
+            float r0 = k % 2 == 0 ? outer : inner, r1 = k % 2 == 0 ? inner : outer;
+            var p0 = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r0;
+            var p1 = c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r1;
+            DrawTriangle(c, p1, p0, color);
+        }
     }
 
     private static void DrawJoystick(Joystick joy)

@@ -110,6 +110,51 @@ internal sealed class PlayerSettings
     public static float GainOf(int percent)
         => percent <= 0 ? 0f : MathF.Pow(10f, DecibelsPerStep * (Math.Min(percent, 100) - 100) / 10f / 20f);
 
+    /// <summary>Screen shake and full-screen flashes: 0 off, 1 reduced, 2 full.</summary>
+    public int Shake { get => Level("shake"); set => _store.SetInt("shake", Math.Clamp(value, 0, 2)); }
+    public int Flashes { get => Level("flashes"); set => _store.SetInt("flashes", Math.Clamp(value, 0, 2)); }
+
+    /// <summary>The game-speed assist in percent, 70 to 100 (100 is the game's own speed).</summary>
+    public int GameSpeedPercent
+    {
+        get => _store.GetInt("gameSpeed", 100) is int v && v >= Polechain.Game.Flow.GameSpeed.MinPercent && v <= 100 ? v : 100;
+        set => _store.SetInt("gameSpeed", Polechain.Game.Flow.GameSpeed.Clamp(value));
+    }
+
+    /// <summary>How much of the shake and the flashes a setting leaves: none, half or all.</summary>
+    public static float Strength(int level) => level switch { 0 => 0f, 1 => 0.5f, _ => 1f };
+
+    /// <summary>Every setting back to its default (the anti-aliasing too: it changes at the next start), saved.</summary>
+    public void ResetToDefaults()
+    {
+        _store.SetInt("musicVolume", 80);
+        _store.SetInt("effectsVolume", 100);
+        _store.SetInt("muted", 0);
+        _store.SetInt("fullscreen", 0);
+        _store.SetInt("msaa", MsaaAuto);
+        _store.SetInt("shake", 2);
+        _store.SetInt("flashes", 2);
+        _store.SetInt("gameSpeed", 100);
+        // Written straight: one at a time, a default could clash with a key the others still hold.
+        _left = SetKey("keySteerLeft", DefaultLeft);
+        _right = SetKey("keySteerRight", DefaultRight);
+        _pause = SetKey("keyPause", DefaultPause);
+        Save();
+    }
+
+    /// <summary>
+    /// What a key would clash with if bound to <paramref name="binding"/> ("STEER RIGHT"), or null when it is free:
+    /// another binding's key, or an arrow that always steers the other way (or steers, for pause).
+    /// </summary>
+    public string? Clash(SettingsScreen.Item binding, KeyboardKey key)
+    {
+        if (binding != SettingsScreen.Item.BindLeft && (key == _left || key == KeyboardKey.Left)) return "STEER LEFT";
+        if (binding != SettingsScreen.Item.BindRight && (key == _right || key == KeyboardKey.Right)) return "STEER RIGHT";
+        if (binding != SettingsScreen.Item.BindPause && key == _pause) return "PAUSE";
+        return null;
+    }
+
+
     /// <summary>The effects' loudness after mute, 0 to 1.</summary>
     public float EffectsGain => Muted ? 0f : GainOf(EffectsVolume);
 
@@ -121,6 +166,8 @@ internal sealed class PlayerSettings
 
     // Out of range reads as the default (a hand edit's 1000 is not a wish for full volume).
     private int Percent(string key, int fallback) => _store.HasKey(key) && _store.GetInt(key) is int v && v is >= 0 and <= 100 ? v : fallback;
+
+    private int Level(string key) => _store.GetInt(key, 2) is int v && v is >= 0 and <= 2 ? v : 2;
 
     private bool Flag(string key, bool fallback) => _store.HasKey(key) ? _store.GetInt(key) != 0 : fallback;
 

@@ -64,24 +64,35 @@ internal static class GameWindow
     public static bool IsFullscreen() => IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>F11 or Alt+Enter, pressed this frame.</summary>
-    public static bool FullscreenToggled()
-        => IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)));
+    public static bool FullscreenToggled(FrameKeys keys)
+        => keys.Pressed(KeyboardKey.F11) || (keys.Pressed(KeyboardKey.Enter) && AltDown());
+
+    public static bool AltDown() => IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+
+    public static bool ShiftDown() => IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
 
     /// <summary>The refresh rate of the monitor the window is on; 0 when the display does not say.</summary>
     public static int RefreshRate() => GetMonitorRefreshRate(GetCurrentMonitor());
 
-    /// <summary>The pointer, the steering keys (the arrows and the player's own) and the gamepad's stick, as one frame's input.</summary>
-    public static InputFrame ReadInput(int w, int h, PlayerSettings keys)
+    private static readonly ClickReader Clicks = new();
+
+    /// <summary>
+    /// The pointer, the steering keys (the arrows and the player's own) and the gamepad's stick, as one frame's
+    /// input. Every press and release the window counted is shown (a quick click as a tap); a steering key
+    /// tapped within one poll steers for this frame.
+    /// </summary>
+    public static InputFrame ReadInput(int w, int h, PlayerSettings keys, FrameKeys pressed)
     {
         var (left, right) = SteerKeys(IsKeyDownCall, keys);
+        var (presses, releases, down) = WindowEvents.TakeClicks();
+        var (pointerDown, tap) = Clicks.Next(presses, releases, down);
         var f = new InputFrame
         {
-            PointerDown = IsMouseButtonDown(MouseButton.Left),
-            // Pressed and released again before this frame: the frame still sees the click.
-            PointerTap = IsMouseButtonPressed(MouseButton.Left) && !IsMouseButtonDown(MouseButton.Left),
+            PointerDown = pointerDown,
+            PointerTap = tap,
             PointerPosition = GetMousePosition(),
-            Left = left,
-            Right = right,
+            Left = left || pressed.Pressed(KeyboardKey.Left) || pressed.Pressed(keys.SteerLeft),
+            Right = right || pressed.Pressed(KeyboardKey.Right) || pressed.Pressed(keys.SteerRight),
             ScreenSize = new Vector2(w, h),
         };
         if (IsGamepadAvailable(0))
@@ -94,6 +105,50 @@ internal static class GameWindow
         return f;
     }
 
+    private static int _stickX, _stickY;
+
+    /// <summary>This frame's menu moves, in order: each key press, then the first gamepad's (d-pad, a flick of the left stick, A, B).</summary>
+    public static void ReadMenu(FrameKeys keys, List<MenuInput> moves)
+    {
+        MenuInput.FromKeys(keys, moves, ShiftDown(), AltDown());
+        if (IsGamepadAvailable(0) && ReadPad() is { Any: true } pad) moves.Add(pad);
+    }
+
+    private static MenuInput ReadPad()
+    {
+        // The stick moves once per flick: past half way, then back to the middle before the next move.
+        float sx = GetGamepadAxisMovement(0, GamepadAxis.LeftX), sy = GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        int nx = sx > 0.5f ? 1 : sx < -0.5f ? -1 : MathF.Abs(sx) < 0.25f ? 0 : _stickX;
+        int ny = sy > 0.5f ? 1 : sy < -0.5f ? -1 : MathF.Abs(sy) < 0.25f ? 0 : _stickY;
+        bool flickL = nx == -1 && _stickX != -1, flickR = nx == 1 && _stickX != 1, flickU = ny == -1 && _stickY != -1, flickD = ny == 1 && _stickY != 1;
+        _stickX = nx;
+        _stickY = ny;
+        return new MenuInput(
+            Up: IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp) || flickU,
+            Down: IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown) || flickD,
+            Left: IsGamepadButtonPressed(0, GamepadButton.LeftFaceLeft) || flickL,
+            Right: IsGamepadButtonPressed(0, GamepadButton.LeftFaceRight) || flickR,
+            Next: IsGamepadButtonPressed(0, GamepadButton.RightTrigger1),
+            Previous: IsGamepadButtonPressed(0, GamepadButton.LeftTrigger1),
+            Confirm: IsGamepadButtonPressed(0, GamepadButton.RightFaceDown),
+            Back: IsGamepadButtonPressed(0, GamepadButton.RightFaceRight));
+    }
+
+    /// <summary>
+    /// Keeps the window library's own F12 hotkeys (a screenshot, Ctrl+F12 a recording, both written into the
+    /// current folder over earlier ones) from ever firing: called before each present, it holds F12 down in
+    /// the library's key state, so the presses it tests after its poll never read as new. The game's own F12
+    /// comes from the queue of presses, which still gets every one.
+    /// </summary>
+    public static void HoldBackLibraryHotkeys()
+    {
+        var e = new AutomationEvent { Type = AutomationKeyDown };
+        unsafe { e.Params[0] = (int)KeyboardKey.F12; }
+        PlayAutomationEvent(e);
+    }
+
+    private const uint AutomationKeyDown = 2;
+
     private static readonly Func<KeyboardKey, bool> IsKeyDownCall = k => IsKeyDown(k);
 
     /// <summary>Left and right as the keys held give them: the arrows always, and the keys the player bound.</summary>
@@ -101,11 +156,8 @@ internal static class GameWindow
         => (down(KeyboardKey.Left) || down(keys.SteerLeft), down(KeyboardKey.Right) || down(keys.SteerRight));
 
     /// <summary>The pause key (Esc unless the player bound another) or the pad's start button, pressed this frame.</summary>
-    public static bool PauseToggled(PlayerSettings keys) => IsKeyPressed(keys.Pause) || (IsGamepadAvailable(0) && IsGamepadButtonPressed(0, GamepadButton.MiddleRight));
-
-    /// <summary>The pad's bottom face button (A / cross), pressed this frame: the button on screen.</summary>
-    public static bool ConfirmPressed() => IsGamepadAvailable(0) && IsGamepadButtonPressed(0, GamepadButton.RightFaceDown);
+    public static bool PauseToggled(PlayerSettings keys, FrameKeys pressed) => pressed.Pressed(keys.Pause) || (IsGamepadAvailable(0) && IsGamepadButtonPressed(0, GamepadButton.MiddleRight));
 
     /// <summary>F3, pressed this frame: the collider outlines on or off.</summary>
-    public static bool DebugCollidersToggled() => IsKeyPressed(KeyboardKey.F3);
+    public static bool DebugCollidersToggled(FrameKeys pressed) => pressed.Pressed(KeyboardKey.F3);
 }

@@ -57,7 +57,9 @@ public sealed class CameraShake : Behaviour
         if (cam == null) return;
         float t = Runtime.Clock.Time;
         strength = MathF.Max(0f, strength - decay * Runtime.Clock.FrameDelta);
-        cam.viewOffset = Offset(strength, t, maxOffset, cam.Transform.Right, cam.Transform.Up);
+        // The player's comfort setting scales the shake (off: none at all).
+        float scale = Effects.EffectStrength.Of(Runtime).Shake;
+        cam.viewOffset = scale > 0f ? Offset(strength, t, maxOffset * scale, cam.Transform.Right, cam.Transform.Up) : Vec3.Zero;
     }
 
     /// <summary>The picture's offset at a strength and a time: a quick irregular wobble across and up.</summary>

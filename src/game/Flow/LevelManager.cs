@@ -44,6 +44,14 @@ public sealed class LevelManager : Behaviour
 
     [NotAuthored] public bool isWin;
 
+    /// <summary>The won level's score, set when it is won; none otherwise.</summary>
+    public LevelScore? Score { get; private set; }
+
+    private int _savedAtFinish = -1;
+
+    /// <summary>The crowd reached the finish line (not merely a finish stage set by its running out).</summary>
+    public bool ReachedFinish => _savedAtFinish >= 0;
+
     [NotAuthored] public SceneObject[] levelEndFXSmiles = [];
     [NotAuthored] public SceneObject[] levelEndFXSalutes = [];
 
@@ -102,7 +110,11 @@ public sealed class LevelManager : Behaviour
     }
 
     /// <summary>Moves the stage forward to finish (never backward).</summary>
-    public void SetFinishStage() => LevelStage = eLevelStage.finish;
+    public void SetFinishStage()
+    {
+        if (LevelStage < eLevelStage.finish && _savedAtFinish < 0 && _crowd != null) _savedAtFinish = _crowd.GroupedActors.Count;
+        LevelStage = eLevelStage.finish;
+    }
 
     public void StartSalutesFX() => StartSequence(StartSalutes());
 
@@ -112,6 +124,7 @@ public sealed class LevelManager : Behaviour
         if (LevelStage == eLevelStage.levelEnd) return;
         LevelStage = eLevelStage.levelEnd;
         this.isWin = isWin;
+        if (isWin) Score = new LevelScore(_savedAtFinish >= 0 ? _savedAtFinish : _crowd.GroupedActors.Count, 1);
 
         var canvas = _flow.Canvas;
         if (isWin) StartSequence(StartSmiles());

@@ -8,10 +8,12 @@ namespace Polechain.Game.UI;
 /// <summary>
 /// Fills its bar as the head of the crowd runs from where it started to the level's end: the finish
 /// line when the level has one, else the furthest end of a piece of track. The bar never runs
-/// back (a head that dies hands its place to a figure a little behind), and is full from the finish on.
+/// back (a head that dies hands its place to a figure a little behind), and is full once the crowd reaches the
+/// finish line; a crowd lost on the way leaves it where the crowd got to.
 /// </summary>
 public sealed class LevelProgressBar : Behaviour
 {
+
     /// <summary>The bar's filling part, anchored at its left; its authored width is the full bar.</summary>
     public Panel? fill;
 
@@ -38,8 +40,9 @@ public sealed class LevelProgressBar : Behaviour
     {
         if (fill == null) return;
         var level = FlowState.Of(Runtime).LevelManager;
-        if (level.IsAlive() && level!.LevelStage >= eLevelStage.finish) progress = 1f;
-        else if (HeadZ() is float head)
+        // Full only once the crowd is really over the line: a crowd wiped out keeps the distance it made.
+        if (level.IsAlive() && level!.ReachedFinish) progress = 1f;
+        else if (!(level.IsAlive() && level!.LevelStage >= eLevelStage.finish) && HeadZ() is float head)
         {
             if (!_ready && TrackLayout.LevelEndZ(Runtime) is float end)
             {

@@ -22,6 +22,7 @@ public static class CommandLine
           --window WxH       window size in pixels (default: portrait, fitted to the screen)
           --fullscreen       start in full screen (F11 or Alt+Enter toggles it while playing)
           --settings         start paused, on the settings screen
+          --title            show the title screen even where it is skipped (--frames runs)
           --data-dir DIR     keep preferences, analytics and the log in DIR
           --content DIR      play the levels of the content folder DIR (edit them there while playing)
           --seed N           seed of the game's random numbers, 0 to 18446744073709551615 (default: the clock; with --frames N always 1)
@@ -83,6 +84,7 @@ public static class CommandLine
                 case "--autoplay": o.Autoplay = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--settings": o.OpenSettings = true; break;
+                case "--title": o.Title = true; break;
                 case "--no-instancing": o.NoInstancing = true; break;
                 case "--demo": o.Demo = true; break;
                 case "--debug-colliders": o.DebugColliders = true; break;

@@ -12,6 +12,17 @@ public sealed class Options
     public int? WindowHeight { get; set; }
     public bool Fullscreen { get; set; }
     public bool OpenSettings { get; set; }
+    /// <summary>The game-speed assist in percent (the player's setting, not a command-line option).</summary>
+    public int GameSpeedPercent { get; set; } = 100;
+    /// <summary>The title screen even in a run that skips it (a set number of frames).</summary>
+    public bool Title { get; set; }
+
+    /// <summary>
+    /// A play starts on the title screen, unless it was started straight into something: a level, endless
+    /// mode, the autopilot, a replay or recording, a shared level's code, the demo, the settings, or a set number of frames.
+    /// </summary>
+    public bool ShowsTitle => Title || (Level == null && !Endless && !Autoplay && ReplayPath == null && RecordPath == null
+        && PlayCode == null && !Demo && !OpenSettings && Frames == null && !Headless);
     public string? DataDir { get; set; }
     public string? ContentDir { get; set; }
     public ulong? Seed { get; set; }

@@ -36,6 +36,12 @@ internal sealed class PlaySession : IDisposable
     public long Frames { get; private set; }
     public bool IsReplay => _replay != null;
 
+    /// <summary>The play is being recorded: its game speed is the header's until it ends.</summary>
+    public bool IsRecording => _recorder != null;
+
+    /// <summary>Endless mode's run, where this play can have one (not a replay or a recording).</summary>
+    public Polechain.Game.Endless.EndlessRun? Endless { get; private set; }
+
     /// <summary>A replay whose every frame has been played.</summary>
     public bool ReplayEnded => _replay != null && _replayIndex >= _replay.FrameCount;
 
@@ -93,7 +99,7 @@ internal sealed class PlaySession : IDisposable
             var prefs = services.Preferences;
             int? saved = prefs.HasKey(GameManager.LevelKey) ? prefs.GetInt(GameManager.LevelKey) : null;
             header = new ReplayHeader(o.Seed ?? DefaultSeed(o), level,
-                level >= 0 && level < scenes.Count ? scenes.GetName(level) : "", saved);
+                level >= 0 && level < scenes.Count ? scenes.GetName(level) : "", saved, Polechain.Game.Flow.GameSpeed.Clamp(o.GameSpeedPercent));
         }
 
         double listMs = System.Diagnostics.Stopwatch.GetElapsedTime(listStarted).TotalMilliseconds;
@@ -103,6 +109,8 @@ internal sealed class PlaySession : IDisposable
         if (header.Level >= 1) services.Preferences.SetInt(GameManager.LevelKey, header.Level);
         var runtime = new GameRuntime(new GameRuntimeOptions { Services = services, Scenes = scenes, Seed = header.Seed, WatchContent = watch });
         var session = new PlaySession(runtime, header, replay, o.ReplayPath, o.Autoplay ? new Autopilot() : null);
+        // The game-speed assist: the whole game runs slower, the same in a replay of it.
+        runtime.Clock.TimeScale = header.SpeedPercent / 100f;
         try
         {
             if (!runtime.LoadSceneNow(header.Level))
@@ -123,6 +131,7 @@ internal sealed class PlaySession : IDisposable
             {
                 session._endless = new EndlessSupply(content, header.Seed, services.Log);
                 var run = Polechain.Game.Endless.EndlessRun.Install(runtime, session._endless);
+                session.Endless = run;
                 if (o.Endless) run.BeginAtLaunch();
             }
             else if (o.Endless) throw new SessionException("--endless needs a content folder's levels, and cannot be recorded.");

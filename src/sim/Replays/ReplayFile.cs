@@ -157,6 +157,7 @@ internal sealed class ReplayFile
         string? scene = null;
         int? saved = null;
         bool savedGiven = false;
+        int? speed = null;
         for (int i = 2; i < f.Length; i++)
         {
             int eq = f[i].IndexOf('=');
@@ -186,14 +187,20 @@ internal sealed class ReplayFile
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int sv)) throw at.Fail($"saved-level '{Quote.Short(value)}' is neither a whole number nor 'none'");
                     saved = sv;
                     break;
+                case "speed":
+                    if (speed != null) throw at.Fail("'speed' is given twice");
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int sp) || sp < Polechain.Game.Flow.GameSpeed.MinPercent || sp > 100)
+                        throw at.Fail($"speed '{Quote.Short(value)}' should be a game speed in percent, {Polechain.Game.Flow.GameSpeed.MinPercent} to 100");
+                    speed = sp;
+                    break;
                 default:
-                    throw at.Fail($"unknown header key '{Quote.Short(key)}' (the header has seed, level, scene and saved-level)");
+                    throw at.Fail($"unknown header key '{Quote.Short(key)}' (the header has seed, level, scene, saved-level and speed)");
             }
         }
         if (seed == null) throw at.Fail("the header has no seed=");
         if (level == null) throw at.Fail("the header has no level=");
         if (scene == null) throw at.Fail("the header has no scene=");
-        return new ReplayHeader(seed.Value, level.Value, scene, saved);
+        return new ReplayHeader(seed.Value, level.Value, scene, saved, speed ?? 100);
     }
 
     private static (InputFrame, float) ParseFrame(Where at, string[] f)

@@ -64,7 +64,7 @@ public class PauseTests
         pause.Update(host.Runtime, Idle, lostFocus: true, toggle: false);
         CanvasController.Instance!.EnableLoseScreen();     // a result screen under the pause screen: its button is not the one
         if (how == "tap") pause.Update(host.Runtime, Idle with { PointerTap = true, PointerPosition = Resume.ScreenCenter }, lostFocus: false, toggle: false);
-        else pause.Update(host.Runtime, Idle, lostFocus: false, toggle: false, confirm: true);
+        else pause.Update(host.Runtime, Idle, lostFocus: false, toggle: false, menu: default(MenuInput) with { Confirm = true });
         Assert.False(host.Runtime.IsPaused);
     }
 
@@ -75,9 +75,44 @@ public class PauseTests
         CanvasController.Instance!.EnableLoseScreen();
         host.RunFor(2);   // the screen comes in after a moment
         var retry = host.Scene.FindFirst<RetryButton>()!.SceneObject.GetComponent<Button>()!;
-        var input = new PauseControl().Update(host.Runtime, Idle, lostFocus: false, toggle: false, confirm: true);
+        var input = new PauseControl().Update(host.Runtime, Idle, lostFocus: false, toggle: false, menu: default(MenuInput) with { Confirm = true });
         Assert.True(input.PointerTap && !input.PointerDown);
         Assert.Equal(retry.ScreenCenter, input.PointerPosition);
+    }
+
+    [Fact]
+    public void TheKeysMoveTheFocusOverThePauseScreensButtonsAndPressTheFocusedOne()
+    {
+        using var host = Level1();
+        var pause = new PauseControl();
+        pause.Update(host.Runtime, Idle, lostFocus: false, toggle: true);
+        Assert.Same(Resume, pause.Focused);
+        bool quit = false;
+        host.Runtime.Services.Device.QuitRequested += () => quit = true;
+        host.Runtime.Services.Device.SettingsRequested += () => { };
+        pause.Update(host.Runtime, Idle, lostFocus: false, toggle: true);     // shown again, now with SETTINGS and QUIT
+        pause.Update(host.Runtime, Idle, lostFocus: false, toggle: true);
+        var moves = new List<MenuInput> { default(MenuInput) with { Down = true }, default(MenuInput) with { Right = true }, default(MenuInput) with { Confirm = true } };
+        pause.Update(host.Runtime, Idle, lostFocus: false, toggle: false, moves);
+        Assert.True(quit);                                                     // RESUME -> SETTINGS -> QUIT, pressed
+        pause.Update(host.Runtime, Idle, lostFocus: false, toggle: false, menu: default(MenuInput) with { Back = true });
+        Assert.False(host.Runtime.IsPaused);                                   // B resumes
+    }
+
+    [Fact]
+    public void ALevelWaitingForItsStartStartsOnConfirm()
+    {
+        var host = new SimHost(new ContentScenes(Root), startLevels: false);
+        using (host)
+        {
+            Assert.True(host.Runtime.LoadSceneNow(1));
+            host.Frame();
+            Assert.True(host.Runtime.IsWaitingToStart);
+            var input = new PauseControl().Update(host.Runtime, Idle, lostFocus: false, toggle: false, menu: default(MenuInput) with { Confirm = true });
+            host.Runtime.Input.Submit(input);
+            host.Runtime.Frame(1f / 60f);
+            Assert.False(host.Runtime.IsWaitingToStart);
+        }
     }
 
     [Fact]

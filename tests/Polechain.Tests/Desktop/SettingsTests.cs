@@ -26,7 +26,7 @@ public class SettingsTests
         Assert.Equal(SettingsAction.ToggleFullscreen, screen.Press(SettingsScreen.Item.Fullscreen));
         screen.Press(SettingsScreen.Item.BindLeft);
         Assert.True(screen.KeyPressed(KeyboardKey.J));
-        Assert.Equal("J", screen.Value(5));
+        Assert.Equal("J", screen.Value(8));
 
         var again = InFolder(dir);
         Assert.Equal((80, 100, true, true, 4, KeyboardKey.J), (again.EffectsVolume, again.MusicVolume, again.Muted, again.Fullscreen, again.Msaa, again.SteerLeft));
@@ -137,7 +137,7 @@ public class SettingsTests
         var screen = new SettingsScreen(PlayerSettings.InMemory());
         screen.Open(false);
         screen.Press(SettingsScreen.Item.BindRight);
-        Assert.Equal("PRESS A KEY", screen.Value(6));
+        Assert.Equal("PRESS A KEY", screen.Value(9));
         Assert.True(screen.KeyPressed(KeyboardKey.F11));        // kept for the window: still waiting
         Assert.Equal(SettingsScreen.Item.BindRight, screen.Binding);
         screen.KeyPressed(KeyboardKey.Escape);
@@ -146,6 +146,74 @@ public class SettingsTests
         screen.KeyPressed(KeyboardKey.P);
         Assert.Equal(KeyboardKey.P, screen.Settings.Pause);
         screen.KeyPressed(KeyboardKey.Escape);                  // not binding: back to the pause screen
+        Assert.False(screen.IsOpen);
+    }
+
+    [Theory]
+    [InlineData("right", KeyboardKey.A, "A IS ALREADY STEER LEFT")]
+    [InlineData("left", KeyboardKey.D, "D IS ALREADY STEER RIGHT")]
+    [InlineData("left", KeyboardKey.Right, "RIGHT ARROW IS ALREADY STEER RIGHT")]
+    [InlineData("pause", KeyboardKey.Left, "LEFT ARROW IS ALREADY STEER LEFT")]
+    [InlineData("left", KeyboardKey.Escape, null)]        // Esc gives up a steering key
+    public void AKeyAnotherBindingHoldsIsRefusedAndTheRowKeepsWaiting(string which, KeyboardKey key, string? message)
+    {
+        var row = which switch { "left" => SettingsScreen.Item.BindLeft, "right" => SettingsScreen.Item.BindRight, _ => SettingsScreen.Item.BindPause };
+        var screen = new SettingsScreen(PlayerSettings.InMemory());
+        screen.Open(false);
+        screen.Press(row);
+        screen.KeyPressed(key);
+        var s = screen.Settings;
+        Assert.Equal((KeyboardKey.A, KeyboardKey.D, KeyboardKey.Escape), (s.SteerLeft, s.SteerRight, s.Pause));
+        if (message == null) { Assert.Null(screen.Binding); return; }
+        Assert.Equal(message, screen.Message);
+        Assert.Equal(row, screen.Binding);
+        screen.KeyPressed(KeyboardKey.K);       // a free key still binds
+        Assert.Null(screen.Binding);
+        Assert.Equal("", screen.Message);
+    }
+
+    [Fact]
+    public void ResetToDefaultsPutsEverySettingBackAndSavesIt()
+    {
+        using var dir = new TempDir();
+        var screen = new SettingsScreen(InFolder(dir));
+        screen.Open(fullscreen: true);
+        foreach (var item in new[] { SettingsScreen.Item.MusicDown, SettingsScreen.Item.Mute, SettingsScreen.Item.Shake, SettingsScreen.Item.Flashes, SettingsScreen.Item.Flashes, SettingsScreen.Item.SpeedDown, SettingsScreen.Item.Msaa })
+            screen.Press(item);
+        screen.Press(SettingsScreen.Item.BindLeft);
+        screen.KeyPressed(KeyboardKey.J);
+        var before = InFolder(dir);
+        Assert.Equal((70, true, 1, 0, 90, KeyboardKey.J), (before.MusicVolume, before.Muted, before.Shake, before.Flashes, before.GameSpeedPercent, before.SteerLeft));
+
+        Assert.Equal(SettingsAction.ToggleFullscreen, screen.Press(SettingsScreen.Item.Reset));    // the window leaves fullscreen
+        var after = InFolder(dir);
+        Assert.Equal((80, 100, false, false, PlayerSettings.MsaaAuto, 2, 2, 100), (after.MusicVolume, after.EffectsVolume, after.Muted, after.Fullscreen, after.Msaa, after.Shake, after.Flashes, after.GameSpeedPercent));
+        Assert.Equal((KeyboardKey.A, KeyboardKey.D, KeyboardKey.Escape), (after.SteerLeft, after.SteerRight, after.Pause));
+        Assert.Equal("OFF", screen.Value(3));
+    }
+
+    [Fact]
+    public void TheKeysAloneReachAndPressEveryButton()
+    {
+        var screen = new SettingsScreen(PlayerSettings.InMemory());
+        screen.Open(false);
+        screen.Layout(720, 1280);
+        var none = new InputFrame();
+        var seen = new HashSet<SettingsScreen.Item>();
+        for (int i = 0; i < 17; i++)
+        {
+            seen.Add(screen.Focus);
+            screen.Update(new MenuInput(false, true, false, false, false, false, false, false), none);
+        }
+        Assert.Equal(Enum.GetValues<SettingsScreen.Item>().Length, seen.Count);
+        while (screen.Focus != SettingsScreen.Item.SpeedDown) screen.Update(default(MenuInput) with { Previous = true }, none);
+        Assert.Equal(SettingsAction.Changed, screen.Update(default(MenuInput) with { Confirm = true }, none));
+        Assert.Equal(90, screen.Settings.GameSpeedPercent);
+        // A quick click (down and up within one frame) on a button presses it.
+        var up = screen.Items[(int)SettingsScreen.Item.SpeedUp].Rect;
+        screen.Update(default(MenuInput), none with { PointerTap = true, PointerPosition = new Vec2(up.X + up.Width / 2, up.Y + up.Height / 2) });
+        Assert.Equal(100, screen.Settings.GameSpeedPercent);
+        Assert.Equal(SettingsAction.Back, screen.Update(default(MenuInput) with { Back = true }, none));
         Assert.False(screen.IsOpen);
     }
 

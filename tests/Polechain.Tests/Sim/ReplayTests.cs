@@ -54,6 +54,26 @@ public class ReplayTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void AnAssistedPlayRecordsItsGameSpeedAndReplaysAtIt()
+    {
+        using var dir = new TempDir();
+        string file = dir.File("slow.replay");
+        var o = Parse($"--level 1 --autoplay --seed 7 --record {file}");
+        o.GameSpeedPercent = 80;
+        var recorded = Record(o, maxFrames: 600);
+        Assert.Equal("polechain-replay 1 seed=7 level=1 scene=Level_01 saved-level=none speed=80", File.ReadAllLines(file)[0]);
+        Assert.Equal(80, ReplayFile.Read(file).Header.SpeedPercent);
+        var (code, replayed, _, _) = Replay(file);
+        Assert.Equal(0, code);
+        Assert.Equal(recorded, replayed);
+        // The game runs at that speed; a play at the game's own speed writes no speed at all.
+        var plain = Parse("--level 1 --autoplay --seed 7");
+        using (var full = PlaySession.Start(plain, GameServices.ForTests())) Assert.Equal(1f, full.Runtime.Clock.TimeScale);
+        plain.GameSpeedPercent = 80;
+        using (var slow = PlaySession.Start(plain, GameServices.ForTests())) Assert.Equal(0.8f, slow.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
     public void APointerPlayWithUnevenFramesReplaysExactly()
     {
         using var dir = new TempDir();
@@ -137,7 +157,9 @@ public class ReplayTests(ITestOutputHelper output)
     [InlineData("hello", "r.replay:1: this is not a replay")]
     [InlineData("polechain-replay 2 seed=1 level=1 scene=Level_01 saved-level=none", "r.replay:1: format version 2 is not known")]
     [InlineData("polechain-replay 1 level=1 scene=Level_01", "r.replay:1: the header has no seed=")]
-    [InlineData("polechain-replay 1 seed=1 level=1 scene=Level_01 speed=3", "r.replay:1: unknown header key 'speed'")]
+    [InlineData("polechain-replay 1 seed=1 level=1 scene=Level_01 tempo=3", "r.replay:1: unknown header key 'tempo'")]
+    [InlineData("polechain-replay 1 seed=1 level=1 scene=Level_01 speed=3", "r.replay:1: speed '3' should be a game speed in percent, 70 to 100")]
+    [InlineData("polechain-replay 1 seed=1 level=1 scene=Level_01 speed=80 speed=90", "r.replay:1: 'speed' is given twice")]
     [InlineData("polechain-replay 1 seed=-1 level=1 scene=Level_01", "r.replay:1: seed '-1' is not a whole number")]
     [InlineData("polechain-replay 1 seed=1 level=1 scene=Level_01\n# a comment\n0.016 0 0 0", "r.replay:3: a frame line has 9 fields")]
     [InlineData("polechain-replay 1 seed=1 level=1 scene=Level_01\n0.016 3 0 0 0 0 0 720 1280", "r.replay:2: pointer down '3' should be 0 or 1 (or 2: pressed and released within the frame)")]
