@@ -18,7 +18,7 @@ internal sealed class PlaySession : IDisposable
     private readonly string? _replayPath;
     private readonly Autopilot? _autopilot;
     private ReplayRecorder? _recorder;
-    private EndlessSupply? _endless;
+    private EndlessSupply? _endless, _daily;
     private int _replayIndex;
     private bool _disposed;
 
@@ -123,9 +123,14 @@ internal sealed class PlaySession : IDisposable
             {
                 session._endless = new EndlessSupply(content, header.Seed, services.Log);
                 var run = Polechain.Game.Endless.EndlessRun.Install(runtime, session._endless);
+                var day = o.DailyDate ?? Polechain.Game.Endless.DailySeed.Today();
+                session._daily = EndlessSupply.Daily(content, day, services.Log, o.Threads);
+                run.InstallDaily(day, session._daily);
                 if (o.Endless) run.BeginAtLaunch();
+                else if (o.Daily) run.ShowDailyAtLaunch();
             }
             else if (o.Endless) throw new SessionException("--endless needs a content folder's levels, and cannot be recorded.");
+            else if (o.Daily) throw new SessionException("--daily needs a content folder's levels, and cannot be recorded.");
         }
         catch
         {
@@ -234,6 +239,7 @@ internal sealed class PlaySession : IDisposable
         }
         _disposed = true;
         _endless?.Dispose();
+        _daily?.Dispose();
         Runtime.Dispose();
     }
 }
