@@ -155,7 +155,8 @@ internal sealed class ReplayFile
         ulong? seed = null;
         int? level = null;
         string? scene = null;
-        int? saved = null;
+        int? saved = null, rank = null;
+        string? content = null;
         bool savedGiven = false;
         for (int i = 2; i < f.Length; i++)
         {
@@ -186,14 +187,24 @@ internal sealed class ReplayFile
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int sv)) throw at.Fail($"saved-level '{Quote.Short(value)}' is neither a whole number nor 'none'");
                     saved = sv;
                     break;
+                case "content":
+                    if (content != null) throw at.Fail("'content' is given twice");
+                    if (value.Length == 0 || !value.All(Uri.IsHexDigit)) throw at.Fail($"content '{Quote.Short(value)}' is not a level code (hex digits)");
+                    content = value.ToUpperInvariant();
+                    break;
+                case "rank":
+                    if (rank != null) throw at.Fail("'rank' is given twice");
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int rk)) throw at.Fail($"rank '{Quote.Short(value)}' is not a whole number of 0 or more");
+                    rank = rk;
+                    break;
                 default:
-                    throw at.Fail($"unknown header key '{Quote.Short(key)}' (the header has seed, level, scene and saved-level)");
+                    throw at.Fail($"unknown header key '{Quote.Short(key)}' (the header has seed, level, scene and saved-level, a ghost's content and rank too)");
             }
         }
         if (seed == null) throw at.Fail("the header has no seed=");
         if (level == null) throw at.Fail("the header has no level=");
         if (scene == null) throw at.Fail("the header has no scene=");
-        return new ReplayHeader(seed.Value, level.Value, scene, saved);
+        return new ReplayHeader(seed.Value, level.Value, scene, saved) { Content = content, Rank = rank };
     }
 
     private static (InputFrame, float) ParseFrame(Where at, string[] f)

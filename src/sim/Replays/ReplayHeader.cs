@@ -5,4 +5,10 @@ namespace Polechain.Sim.Replays;
 /// index play started at (0 = the boot scene), that scene's name (to notice a changed scene list), and
 /// the level number the preferences held (the boot scene picks its level from it).
 /// </summary>
-internal readonly record struct ReplayHeader(ulong Seed, int Level, string Scene, int? SavedLevel);
+internal readonly record struct ReplayHeader(ulong Seed, int Level, string Scene, int? SavedLevel)
+{
+    /// <summary>A ghost's: the code of the level file it was played on (a changed level drops it).</summary>
+    public string? Content { get; init; }
+    /// <summary>A ghost's: how good its run was (see RunRank), to be beaten by a better one.</summary>
+    public int? Rank { get; init; }
+}
