@@ -56,9 +56,10 @@ internal sealed class GameHost
         var start = new StartTimes();
         // The game and its first scene, and the font atlases, are made on other threads while this one
         // opens the window: none of them needs it, and the window takes the longest.
-        var starting = Task.Run(() => PlaySession.Start(o, services));
-        var rasters = Task.Run(Fonts.Rasterize);
         var settings = PlayerSettings.For(services);
+        bool ghosts = settings.Ghosts;
+        var starting = Task.Run(() => PlaySession.Start(o, services, ghosts));
+        var rasters = Task.Run(Fonts.Rasterize);
         var quality = GameWindow.Open(o, settings);
         start.Mark("window");
         PlaySession session;
@@ -105,6 +106,7 @@ internal sealed class GameHost
     /// <summary>What the settings change outside the game: the effects' and the music's loudness (the window's size follows its own toggle).</summary>
     private void ApplySettings()
     {
+        _session.Ghosts = _settings.Ghosts;
         if (_sounds == null) return;
         _sounds.Gain = _settings.EffectsGain;
         _sounds.MusicGain = _settings.MusicGain;
@@ -268,10 +270,12 @@ internal sealed class GameHost
     {
         _renderer!.DrawWorld(_runtime, _w, _h, _drawEffects);
         _ui!.Draw(_runtime);
+        if (_session.Ghost is { } ghost) _ui.DrawGhostCount(ghost.Grouped, _w, _h);
     }
 
     private void DrawEffects(Camera3D cam)
     {
+        if (_session.Ghost is { } ghost) GhostView.Draw(_renderer!, ghost.Runtime);
         _effects!.Draw(_runtime, cam);
         if (_debugColliders) ColliderDebugView.Draw(_runtime);
     }

@@ -11,14 +11,14 @@ namespace Polechain.Desktop.Screens;
 /// </summary>
 internal sealed class SettingsScreen
 {
-    public enum Item { MusicDown, MusicUp, EffectsDown, EffectsUp, Mute, Fullscreen, Msaa, BindLeft, BindRight, BindPause, Back, Quit }
+    public enum Item { MusicDown, MusicUp, EffectsDown, EffectsUp, Mute, Fullscreen, Msaa, Ghosts, BindLeft, BindRight, BindPause, Back, Quit }
 
     public const float CardWidth = 640, RowHeight = 86, TitleHeight = 120, Pad = 34;
-    public const int Rows = 9;
+    public const int Rows = 10;
     private const int VolumeStep = 10;
 
     private readonly PlayerSettings _settings;
-    private readonly (Item Item, Rectangle Rect)[] _items = new (Item, Rectangle)[12];
+    private readonly (Item Item, Rectangle Rect)[] _items = new (Item, Rectangle)[13];
     private readonly string[] _labels = new string[Rows - 1], _values = new string[Rows - 1];
     private int _w = -1, _h = -1;
     private bool _fullscreen;
@@ -87,12 +87,13 @@ internal sealed class SettingsScreen
         _items[n++] = (Item.Mute, Right(2, wide, 0));
         _items[n++] = (Item.Fullscreen, Right(3, wide, 0));
         _items[n++] = (Item.Msaa, Right(4, wide, 0));
-        _items[n++] = (Item.BindLeft, Right(5, wide, 0));
-        _items[n++] = (Item.BindRight, Right(6, wide, 0));
-        _items[n++] = (Item.BindPause, Right(7, wide, 0));
+        _items[n++] = (Item.Ghosts, Right(5, wide, 0));
+        _items[n++] = (Item.BindLeft, Right(6, wide, 0));
+        _items[n++] = (Item.BindRight, Right(7, wide, 0));
+        _items[n++] = (Item.BindPause, Right(8, wide, 0));
         float half = (inner - Pad * s) / 2;
-        _items[n++] = (Item.Back, new Rectangle(x0, Row(8), half, btn));
-        _items[n++] = (Item.Quit, new Rectangle(x0 + half + Pad * s, Row(8), half, btn));
+        _items[n++] = (Item.Back, new Rectangle(x0, Row(9), half, btn));
+        _items[n++] = (Item.Quit, new Rectangle(x0 + half + Pad * s, Row(9), half, btn));
     }
 
     /// <summary>The button under a window point, if any.</summary>
@@ -117,6 +118,7 @@ internal sealed class SettingsScreen
             case Item.EffectsDown: s.EffectsVolume -= VolumeStep; break;
             case Item.EffectsUp: s.EffectsVolume += VolumeStep; break;
             case Item.Mute: s.Muted = !s.Muted; break;
+            case Item.Ghosts: s.Ghosts = !s.Ghosts; break;
             case Item.Msaa: s.Msaa = s.Msaa switch { PlayerSettings.MsaaAuto => 4, 4 => 0, _ => PlayerSettings.MsaaAuto }; break;
             case Item.BindLeft or Item.BindRight or Item.BindPause:
                 Binding = item;
@@ -175,9 +177,10 @@ internal sealed class SettingsScreen
         Set(2, "SOUND", s.Muted ? "MUTED" : "ON");
         Set(3, "FULLSCREEN", _fullscreen ? "ON" : "OFF");
         Set(4, "ANTI-ALIASING", s.Msaa switch { 0 => "OFF", 4 => "ON", _ => "AUTO" });
-        Set(5, "STEER LEFT", Binding == Item.BindLeft ? "PRESS A KEY" : KeyNames.Name(s.SteerLeft));
-        Set(6, "STEER RIGHT", Binding == Item.BindRight ? "PRESS A KEY" : KeyNames.Name(s.SteerRight));
-        Set(7, "PAUSE", Binding == Item.BindPause ? "PRESS A KEY" : KeyNames.Name(s.Pause));
+        Set(5, "GHOSTS", s.Ghosts ? "ON" : "OFF");
+        Set(6, "STEER LEFT", Binding == Item.BindLeft ? "PRESS A KEY" : KeyNames.Name(s.SteerLeft));
+        Set(7, "STEER RIGHT", Binding == Item.BindRight ? "PRESS A KEY" : KeyNames.Name(s.SteerRight));
+        Set(8, "PAUSE", Binding == Item.BindPause ? "PRESS A KEY" : KeyNames.Name(s.Pause));
     }
 
     private void Set(int row, string label, string value)
