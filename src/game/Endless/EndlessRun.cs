@@ -303,7 +303,9 @@ public sealed class EndlessRun : Behaviour
         var look = original.GetComponent<Button>();
         original.SetActive(false);
         if (look == null || original.Transform.Parent == null) return null;
-        float width = (look.size.X - 20 * (of - 1)) / of;
+        // Three share a row wider than the one button, within the card.
+        float row = of >= 3 ? MathF.Max(look.size.X, 560) : look.size.X;
+        float width = (row - 20 * (of - 1)) / of;
         var position = look.position + new Vec2(side * (width + 20) * (of == 2 ? 0.5f : 1f), 0);
         var b = MakeButton(original.Transform.Parent, name, text, look.color, look.anchor, position, new Vec2(width, look.size.Y), of == 1 ? look.fontSize : look.fontSize * (of == 2 ? 0.8f : 0.62f));
         b.labelColor = look.labelColor;

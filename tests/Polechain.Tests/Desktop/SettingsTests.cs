@@ -23,13 +23,16 @@ public class SettingsTests
         screen.Press(SettingsScreen.Item.MusicUp);      // past 100 stays at 100
         screen.Press(SettingsScreen.Item.Mute);
         screen.Press(SettingsScreen.Item.Msaa);
+        Assert.Equal("ON", screen.Value(5));           // ghosts are shown unless turned off
+        screen.Press(SettingsScreen.Item.Ghosts);
+        Assert.Equal("OFF", screen.Value(5));
         Assert.Equal(SettingsAction.ToggleFullscreen, screen.Press(SettingsScreen.Item.Fullscreen));
         screen.Press(SettingsScreen.Item.BindLeft);
         Assert.True(screen.KeyPressed(KeyboardKey.J));
-        Assert.Equal("J", screen.Value(5));
+        Assert.Equal("J", screen.Value(6));
 
         var again = InFolder(dir);
-        Assert.Equal((80, 100, true, true, 4, KeyboardKey.J), (again.EffectsVolume, again.MusicVolume, again.Muted, again.Fullscreen, again.Msaa, again.SteerLeft));
+        Assert.Equal((80, 100, true, true, 4, KeyboardKey.J, false), (again.EffectsVolume, again.MusicVolume, again.Muted, again.Fullscreen, again.Msaa, again.SteerLeft, again.Ghosts));
         Assert.Equal(0f, again.EffectsGain);       // muted: applied as silence
         again.Muted = false;
         Assert.Equal(PlayerSettings.GainOf(80), again.EffectsGain);
@@ -137,7 +140,7 @@ public class SettingsTests
         var screen = new SettingsScreen(PlayerSettings.InMemory());
         screen.Open(false);
         screen.Press(SettingsScreen.Item.BindRight);
-        Assert.Equal("PRESS A KEY", screen.Value(6));
+        Assert.Equal("PRESS A KEY", screen.Value(7));
         Assert.True(screen.KeyPressed(KeyboardKey.F11));        // kept for the window: still waiting
         Assert.Equal(SettingsScreen.Item.BindRight, screen.Binding);
         screen.KeyPressed(KeyboardKey.Escape);
