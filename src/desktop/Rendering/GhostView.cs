@@ -15,7 +15,7 @@ internal static class GhostView
 {
     public static readonly PColor Tint = new(0.7f, 0.85f, 1f, 0.38f);
     private static readonly Raylib_cs.Color Arc = new(200, 230, 255, 150);
-    private static readonly Raylib_cs.Color Band = new(200, 230, 255, 90);
+    private static readonly Raylib_cs.Color Band = new(200, 230, 255, 120);
     private const int ArcSegments = 24;
 
     /// <summary>Inside the 3D pass, after the world.</summary>
@@ -31,6 +31,8 @@ internal static class GhostView
             {
                 var b = Utils.Bezier(s / (float)ArcSegments, points, 0, -1);
                 DrawLine3D(a, b, Arc);
+                // A dotted trail: a line alone is a hair wide at any distance.
+                if (s % 2 == 0) DrawCubeV(b, new Vector3(0.14f), Arc);
                 a = b;
             }
             var end = points[2];

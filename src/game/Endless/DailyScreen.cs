@@ -15,7 +15,7 @@ public sealed class DailyScreen : Behaviour
 
     private static readonly Color Played = new(0.95f, 0.55f, 0.15f, 1f), Missed = new(1f, 1f, 1f, 0.12f), TodayMark = new(1f, 0.84f, 0.25f, 1f);
     private EndlessRun _run = null!;
-    private Label _date = null!, _status = null!;
+    private Label _date = null!, _status = null!, _note = null!;
     private Button _play = null!;
     private readonly Panel[] _cells = new Panel[DailyRecords.StripDays];
     private readonly Label[] _cellText = new Label[DailyRecords.StripDays];
@@ -60,7 +60,8 @@ public sealed class DailyScreen : Behaviour
         s._run = run;
         s.AddLabel("Title", "DAILY RUN", 84, new Vec2(0, -420), TodayMark);
         s._date = s.AddLabel("Date", "", 44, new Vec2(0, -330), Color.White);
-        s._status = s.AddLabel("Status", "", 34, new Vec2(0, -250), new Color(1f, 1f, 1f, 0.85f));
+        s._status = s.AddLabel("Status", "", 36, new Vec2(0, -260), new Color(1f, 1f, 1f, 0.9f));
+        s._note = s.AddLabel("Note", "", 26, new Vec2(0, -210), new Color(1f, 1f, 1f, 0.6f));
         s.AddLabel("StripTitle", "LAST 30 DAYS · DEPTH REACHED", 28, new Vec2(0, -130), new Color(1f, 1f, 1f, 0.6f));
         // Two rows of fifteen days, the oldest at the top left, today at the bottom right.
         const float cell = 40, gap = 6;
@@ -117,9 +118,11 @@ public sealed class DailyScreen : Behaviour
         _date.text = DailySeed.Format(date) + (date == today ? " · TODAY" : "");
         var result = DailyRecords.Of(prefs, date);
         bool practice = result != null || date != today;
-        _status.text = result is { } r
-            ? string.Create(c, $"DEPTH {r.Depth} · SCORE {r.Score}{(r.Practice > 0 ? $" · {r.Practice} PRACTICE" : "")} · MORE RUNS ARE PRACTICE")
+        _status.text = result is { } r ? string.Create(c, $"DEPTH {r.Depth} · SCORE {r.Score}")
             : date == today ? "ONE RUN COUNTS TODAY" : "ANOTHER DAY: PRACTICE ONLY";
+        _note.text = result is { } p
+            ? (p.Practice > 0 ? string.Create(c, $"THE DAY'S RUN IS PLAYED · {p.Practice} PRACTICE SO FAR") : "THE DAY'S RUN IS PLAYED · MORE ARE PRACTICE")
+            : date == today ? "LATER RUNS TODAY ARE PRACTICE" : "ONLY THE DAY ITSELF COUNTS";
         _play.label = practice ? "PRACTICE" : "PLAY";
         var days = DailyRecords.LastDays(prefs, today);
         for (int i = 0; i < days.Length; i++)

@@ -106,6 +106,12 @@ public sealed class EndlessRun : Behaviour
     {
         _daily = levels;
         DailyDate = date;
+        // The level already loaded gets its button too.
+        using var scope = Runtime.Enter();
+        var canvas = FlowState.Of(Runtime).Canvas;
+        if (!canvas.IsAlive()) return;
+        foreach (var b in canvas!.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).ToArray())
+            if (b.SceneObject.Name == EndlessButtonName) AddDailyButton(b);
     }
 
     /// <summary>A new run from depth 1.</summary>
@@ -246,10 +252,16 @@ public sealed class EndlessRun : Behaviour
                 ? MakeButton(card, EndlessButtonName, "ENDLESS", EndlessColor, RectAnchor.Bottom, new Vec2(0, 130), new Vec2(380, 100), 44)
                 : MakeButton(screen.Transform, EndlessButtonName, "ENDLESS", EndlessColor, RectAnchor.Bottom, new Vec2(0, -80), new Vec2(380, 100), 44);
             b.AddListener(Begin);
-            if (_daily == null) continue;
-            var d = MakeButton(b.Transform.Parent!, DailyButtonName, "DAILY", DailyColor, b.anchor, b.position + new Vec2(0, b.anchor == RectAnchor.Bottom && b.position.Y < 0 ? -110 : 110), b.size, 44);
-            d.AddListener(ShowDaily);
+            if (_daily != null) AddDailyButton(b);
         }
+    }
+
+    // Below the ENDLESS button (above it at the foot of a screen).
+    private void AddDailyButton(Button endless)
+    {
+        var d = MakeButton(endless.Transform.Parent!, DailyButtonName, "DAILY", DailyColor, endless.anchor,
+            endless.position + new Vec2(0, endless.anchor == RectAnchor.Bottom && endless.position.Y < 0 ? -110 : 110), endless.size, 44);
+        d.AddListener(ShowDaily);
     }
 
     /// <summary>The level's screens turned to the run: the depth for the level number, NEXT going deeper, AGAIN and LEVELS after a loss.</summary>

@@ -106,4 +106,20 @@ public class DailyRunTests
         Assert.Equal("2", screen.Strip.Last());
         Assert.Equal("PRACTICE", Shown(host, DailyScreen.PlayButtonName).label);
     }
+
+    [Fact]
+    public void ALevelLoadedBeforeTheDailyRunsWereAddedOffersThemOnItsResultScreens()
+    {
+        var content = new ContentScenes(Root);
+        using var host = new SimHost(content);
+        Assert.True(host.Runtime.LoadSceneNow(1));
+        var run = EndlessRun.Install(host.Runtime, new ReadyLevels(content));
+        run.InstallDaily(Day, new ReadyLevels(content));
+        host.Frames(5);
+        LevelManager.Instance!.EndLevel(false);
+        host.RunFor(1.5);
+        Assert.True(host.Click(Shown(host, EndlessRun.DailyButtonName)));
+        host.Frames(1);
+        Assert.True(DailyScreen.Of(host.Runtime)!.IsOpen);
+    }
 }
