@@ -95,12 +95,7 @@ internal sealed class UiRenderer(Fonts fonts)
                 SettingsScreen.Item.MusicUp or SettingsScreen.Item.EffectsUp => "+",
                 SettingsScreen.Item.Back => "BACK",
                 SettingsScreen.Item.Quit => "QUIT",
-                SettingsScreen.Item.Mute => screen.Value(2),
-                SettingsScreen.Item.Fullscreen => screen.Value(3),
-                SettingsScreen.Item.Msaa => screen.Value(4),
-                SettingsScreen.Item.BindLeft => screen.Value(5),
-                SettingsScreen.Item.BindRight => screen.Value(6),
-                _ => screen.Value(7),
+                _ => screen.Value(SettingsScreen.RowOf(item)),
             };
             DrawLabel(r, text, (item is SettingsScreen.Item.Back or SettingsScreen.Item.Quit ? 40 : 28) * s, PColor.White, TextAlign.Center);
         }

@@ -50,6 +50,21 @@ internal sealed class SettingsScreen
     public string Label(int row) => _labels[row];
     public string Value(int row) => _values[row];
 
+    /// <summary>The row whose value a button shows (the volume buttons, BACK and QUIT show none of their own).</summary>
+    public static int RowOf(Item item) => item switch
+    {
+        Item.MusicDown or Item.MusicUp => 0,
+        Item.EffectsDown or Item.EffectsUp => 1,
+        Item.Mute => 2,
+        Item.Fullscreen => 3,
+        Item.Msaa => 4,
+        Item.Ghosts => 5,
+        Item.BindLeft => 6,
+        Item.BindRight => 7,
+        Item.BindPause => 8,
+        _ => 9,
+    };
+
     public void Open(bool fullscreen)
     {
         IsOpen = true;

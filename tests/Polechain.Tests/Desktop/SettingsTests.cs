@@ -26,6 +26,9 @@ public class SettingsTests
         Assert.Equal("ON", screen.Value(5));           // ghosts are shown unless turned off
         screen.Press(SettingsScreen.Item.Ghosts);
         Assert.Equal("OFF", screen.Value(5));
+        // Each button shows its own row's value.
+        Assert.Equal(("GHOSTS", "SOUND", "PAUSE"), (screen.Label(SettingsScreen.RowOf(SettingsScreen.Item.Ghosts)),
+            screen.Label(SettingsScreen.RowOf(SettingsScreen.Item.Mute)), screen.Label(SettingsScreen.RowOf(SettingsScreen.Item.BindPause))));
         Assert.Equal(SettingsAction.ToggleFullscreen, screen.Press(SettingsScreen.Item.Fullscreen));
         screen.Press(SettingsScreen.Item.BindLeft);
         Assert.True(screen.KeyPressed(KeyboardKey.J));
