@@ -17,29 +17,31 @@ public class GhostTests
     private static Options Autoplay(int level) => new() { Level = level, Autoplay = true, Seed = 5, ContentDir = Root, Headless = true };
 
     /// <summary>Plays a level with the autopilot until it ends; the grouped counts of the player and the ghost after every frame.</summary>
-    private static (PlayResult Result, List<(int Player, int Ghost)> Counts, bool HadGhost) Play(string data, bool ghosts)
+    private static (PlayResult Result, List<(int Player, int Ghost)> Counts, bool HadGhost, PlayResult? GhostEnd) Play(string data, bool ghosts)
     {
         var services = GameServices.ForDataFolder(data, echoLog: false);
         using var session = PlaySession.Start(Autoplay(1), services, ghosts);
         var counts = new List<(int, int)>();
         bool had = session.Ghost != null;
+        PlayResult? ghostEnd = null;
         var idle = new InputFrame { ScreenSize = new Vec2(720, 1280) };
         for (int f = 0; f < 3000; f++)
         {
             session.Frame(idle, 1f / 60f);
             counts.Add((CrowdState.Of(session.Runtime).GroupedActors.Count, session.Ghost?.Grouped ?? -1));
+            if (ghostEnd == null && session.Ghost is { Ended: true } g) ghostEnd = g.Result();
             if (FlowState.Of(session.Runtime).LevelManager?.LevelStage == eLevelStage.levelEnd) break;
         }
         var result = session.Result();
         session.WaitForGhosts();
-        return (result, counts, had);
+        return (result, counts, had, ghostEnd);
     }
 
     [Fact]
     public void AWonRunIsKeptAndRunsBesideTheLevelInLockstepWithoutChangingIt()
     {
         using var dir = new TempDir();
-        var (first, alone, _) = Play(dir.Path, ghosts: false);
+        var (first, alone, _, _) = Play(dir.Path, ghosts: false);
         Assert.True(first.Win, $"the autopilot should win Level_01: {first} after {alone.Count} frames");
         string file = Path.Combine(dir.Path, "ghosts", "Level_01.replay");
         Assert.True(File.Exists(file), string.Join("\n", File.ReadAllLines(Path.Combine(dir.Path, "polechain.log")).TakeLast(15)) + $" frames {alone.Count}");
@@ -50,8 +52,9 @@ public class GhostTests
 
         // The same play again, the ghost beside it: the player's game is frame for frame the same, and the
         // ghost, given the same input from the same start, moves with it and ends as its file says.
-        var (second, beside, had) = Play(dir.Path, ghosts: true);
+        var (second, beside, had, ghostEnd) = Play(dir.Path, ghosts: true);
         Assert.True(had);
+        Assert.Equal(kept.Result, ghostEnd);
         Assert.Equal(first, second);
         Assert.Equal(alone.Select(c => c.Player), beside.Select(c => c.Player));
         Assert.All(beside, c => Assert.Equal(c.Player, c.Ghost));
