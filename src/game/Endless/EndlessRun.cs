@@ -101,11 +101,18 @@ public sealed class EndlessRun : Behaviour
         Begin();
     }
 
-    /// <summary>Adds daily runs: the levels of <paramref name="date"/>, the same on every machine.</summary>
-    public void InstallDaily(DateOnly date, IEndlessLevels levels)
+    private Func<DateOnly, IEndlessLevels>? _levelsOfDay;
+
+    /// <summary>
+    /// Adds daily runs: the levels of <paramref name="date"/>, the same on every machine. With
+    /// <paramref name="levelsOfDay"/> the daily runs follow the clock: once the day has turned, the daily
+    /// screen and the next daily run are the new day's.
+    /// </summary>
+    public void InstallDaily(DateOnly date, IEndlessLevels levels, Func<DateOnly, IEndlessLevels>? levelsOfDay = null)
     {
         _daily = levels;
         DailyDate = date;
+        _levelsOfDay = levelsOfDay;
         // The level already loaded gets its button too.
         using var scope = Runtime.Enter();
         var canvas = FlowState.Of(Runtime).Canvas;
@@ -125,6 +132,7 @@ public sealed class EndlessRun : Behaviour
     public void BeginDaily()
     {
         if (_daily == null) return;
+        FollowTheDay();
         DailyScreen.Hide(Runtime);
         DailyCounted = DailyRecords.Start(Runtime.Services.Preferences, Runtime.Log, DailyDate, Today());
         Start(daily: true);
@@ -133,7 +141,20 @@ public sealed class EndlessRun : Behaviour
     /// <summary>The daily screen from a level's screens: the day's result, the last days, and PLAY.</summary>
     public void ShowDaily()
     {
-        if (_daily != null) DailyScreen.Show(Runtime, this);
+        if (_daily == null) return;
+        FollowTheDay();
+        DailyScreen.Show(Runtime, this);
+    }
+
+    // A game left open past midnight (UTC) offers the new day, unless a date was asked for.
+    private void FollowTheDay()
+    {
+        if (_levelsOfDay == null || (Active && IsDaily)) return;
+        var today = Today();
+        if (today == DailyDate) return;
+        _daily = _levelsOfDay(today);
+        DailyDate = today;
+        Runtime.Log.Info($"Daily run: the day has turned; the daily run is {DailySeed.Format(today)}'s.");
     }
 
     /// <summary>Starts the game on the daily screen: the boot manager loads no level meanwhile.</summary>

@@ -18,7 +18,8 @@ internal sealed class PlaySession : IDisposable
     private readonly string? _replayPath;
     private readonly Autopilot? _autopilot;
     private ReplayRecorder? _recorder;
-    private EndlessSupply? _endless, _daily;
+    private EndlessSupply? _endless;
+    private readonly List<EndlessSupply> _daily = new();
     private int _replayIndex;
     private bool _disposed;
     // Ghosts: the best runs kept, the one running beside this level, and the input of this level so far.
@@ -155,8 +156,15 @@ internal sealed class PlaySession : IDisposable
                 session._endless = new EndlessSupply(content, header.Seed, services.Log);
                 var run = Polechain.Game.Endless.EndlessRun.Install(runtime, session._endless);
                 var day = o.DailyDate ?? Polechain.Game.Endless.DailySeed.Today();
-                session._daily = EndlessSupply.Daily(content, day, services.Log, o.Threads);
-                run.InstallDaily(day, session._daily);
+                EndlessSupply DayOf(DateOnly d)
+                {
+                    // The day before stops preparing its levels.
+                    foreach (var old in session._daily) old.Dispose();
+                    var supply = EndlessSupply.Daily(content, d, services.Log, o.Threads);
+                    session._daily.Add(supply);
+                    return supply;
+                }
+                run.InstallDaily(day, DayOf(day), o.DailyDate == null ? DayOf : null);
                 if (o.Endless) run.BeginAtLaunch();
                 else if (o.Daily) run.ShowDailyAtLaunch();
             }
@@ -354,7 +362,7 @@ internal sealed class PlaySession : IDisposable
         catch (AggregateException e) { Runtime.Log.Error($"A ghost could not be kept: {e.GetBaseException().Message}"); }
         DropGhost();
         _endless?.Dispose();
-        _daily?.Dispose();
+        foreach (var day in _daily) day.Dispose();
         Runtime.Dispose();
     }
 }

@@ -108,6 +108,31 @@ public class DailyRunTests
     }
 
     [Fact]
+    public void AGameLeftOpenPastMidnightOffersTheNewDay()
+    {
+        var content = new ContentScenes(Root);
+        var prefs = PreferenceStore.InMemory();
+        var services = new GameServices(prefs, new RecordingAnalyticsClient(), new OfflineSocialClient(), new DeviceSettings(), new DebugLog());
+        using var host = new SimHost(content, services);
+        Assert.True(host.Runtime.LoadSceneNow(0));
+        var run = EndlessRun.Install(host.Runtime, new ReadyLevels(content));
+        var days = new List<DateOnly>();
+        var today = Day;
+        run.Today = () => today;
+        run.InstallDaily(Day, new ReadyLevels(content), d => { days.Add(d); return new ReadyLevels(content); });
+        run.ShowDaily();
+        Assert.Equal(Day, run.DailyDate);
+        today = Day.AddDays(1);
+        run.ShowDaily();
+        Assert.Equal(Day.AddDays(1), run.DailyDate);
+        Assert.Equal([Day.AddDays(1)], days);
+        Assert.Equal("ONE RUN COUNTS TODAY", DailyScreen.Of(host.Runtime)!.Status);
+        run.BeginDaily();
+        Assert.True(run.DailyCounted);
+        Assert.NotNull(DailyRecords.Of(prefs, Day.AddDays(1)));
+    }
+
+    [Fact]
     public void ALevelLoadedBeforeTheDailyRunsWereAddedOffersThemOnItsResultScreens()
     {
         var content = new ContentScenes(Root);
