@@ -119,6 +119,9 @@ internal sealed class GhostStore
         string tmp = string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}.tmp");
         try
         {
+            // One game at a time holds the data folder: a temporary file of another process is left from a crash.
+            foreach (var stale in Directory.Exists(Folder) ? Directory.GetFiles(Folder, "*.tmp") : [])
+                if (stale != tmp) TryDelete(stale);
             using (var recorder = ReplayRecorder.Create(tmp, header))
             {
                 for (int i = 0; i < inputs.Length; i++) recorder.Write(lengths[i], inputs[i]);

@@ -41,10 +41,15 @@ public class GhostTests
     public void AWonRunIsKeptAndRunsBesideTheLevelInLockstepWithoutChangingIt()
     {
         using var dir = new TempDir();
+        // Left by a game that stopped while it wrote a ghost.
+        Directory.CreateDirectory(Path.Combine(dir.Path, "ghosts"));
+        string stale = Path.Combine(dir.Path, "ghosts", "Level_01.replay.99999.tmp");
+        File.WriteAllText(stale, "polechain-replay 1 seed=1");
         var (first, alone, _, _) = Play(dir.Path, ghosts: false);
         Assert.True(first.Win, $"the autopilot should win Level_01: {first} after {alone.Count} frames");
         string file = Path.Combine(dir.Path, "ghosts", "Level_01.replay");
-        Assert.True(File.Exists(file), string.Join("\n", File.ReadAllLines(Path.Combine(dir.Path, "polechain.log")).TakeLast(15)) + $" frames {alone.Count}");
+        Assert.True(File.Exists(file), string.Join("\n", File.ReadAllLines(Path.Combine(dir.Path, "polechain.log")).TakeLast(15)));
+        Assert.False(File.Exists(stale));
         var kept = ReplayFile.Read(file);
         Assert.NotNull(kept.Header.Content);
         Assert.True(kept.Header.Rank > 0);
