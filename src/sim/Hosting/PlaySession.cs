@@ -216,12 +216,13 @@ internal sealed class PlaySession : IDisposable
         ulong seed = Header.Seed;
         var inputs = _take.Inputs();
         var lengths = _take.Lengths();
+        int? played = RunRank.Of(Runtime);
         lock (_keeping)
         {
             _keeping.RemoveAll(t => t.IsCompleted);
             // One after the other, so two wins of a level never write its file at once.
             var before = _keeping.Count > 0 ? _keeping[^1] : Task.CompletedTask;
-            _keeping.Add(before.ContinueWith(_ => store.Consider(index, seed, inputs, lengths), TaskScheduler.Default));
+            _keeping.Add(before.ContinueWith(_ => store.Consider(index, seed, inputs, lengths, played), TaskScheduler.Default));
         }
     }
 

@@ -76,7 +76,7 @@ internal sealed class GhostStore
     /// Considers a won run of a level (its input from the level's first frame): played again in a game of
     /// its own, and kept if it wins there better than the run kept so far. True when it was kept.
     /// </summary>
-    public bool Consider(int level, ulong seed, InputFrame[] inputs, float[] lengths)
+    public bool Consider(int level, ulong seed, InputFrame[] inputs, float[] lengths, int? played = null)
     {
         string? code = CodeOf(level);
         if (code == null || inputs.Length == 0) return false;
@@ -110,7 +110,9 @@ internal sealed class GhostStore
         }
         if (Load(level)?.Header.Rank is int kept && kept >= rank) return false;
         Write(PathOf(level), header with { Rank = rank }, inputs, lengths, result);
-        _log.Info($"Level {level}: the ghost is now the run with {rank} at the finish ({inputs.Length} frames).");
+        // The play itself may have ended a little differently when the game held other numbers before the level.
+        string asPlayed = played is int p && p != rank ? $"; {p} as it was played" : "";
+        _log.Info($"Level {level}: the ghost is now the run with {rank} at the finish ({inputs.Length} frames{asPlayed}).");
         return true;
     }
 
