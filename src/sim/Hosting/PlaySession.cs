@@ -30,6 +30,7 @@ internal sealed class PlaySession : IDisposable
     private bool _ghostsOn, _taking, _inFrame, _loadedInFrame;
     private int _level = -1;
     private double _levelStart;
+    private LevelStart? _start;
     private Action? _draw, _drawWithGhost;
 
     private PlaySession(GameRuntime runtime, ReplayHeader header, ReplayFile? replay, string? replayPath, Autopilot? autopilot)
@@ -147,6 +148,7 @@ internal sealed class PlaySession : IDisposable
             {
                 session._ghostsOn = ghosts;
                 session._ghosts = new GhostStore(Path.GetDirectoryName(Path.GetFullPath(prefsFile))!, kept, services.Log);
+                runtime.SceneLoading += session.LevelLoading;
                 runtime.SceneLoaded += session.LevelLoaded;
                 session.LevelLoaded(runtime.ActiveSceneIndex);
             }
@@ -178,6 +180,9 @@ internal sealed class PlaySession : IDisposable
         }
         return session;
     }
+
+    // Before the level is built: what it is built from, beside the scene.
+    private void LevelLoading(int index) => _start = LevelStart.Of(Runtime);
 
     private void LevelLoaded(int index)
     {
@@ -217,12 +222,13 @@ internal sealed class PlaySession : IDisposable
         var inputs = _take.Inputs();
         var lengths = _take.Lengths();
         int? played = RunRank.Of(Runtime);
+        var start = _start;
         lock (_keeping)
         {
             _keeping.RemoveAll(t => t.IsCompleted);
             // One after the other, so two wins of a level never write its file at once.
             var before = _keeping.Count > 0 ? _keeping[^1] : Task.CompletedTask;
-            _keeping.Add(before.ContinueWith(_ => store.Consider(index, seed, inputs, lengths, played), TaskScheduler.Default));
+            _keeping.Add(before.ContinueWith(_ => store.Consider(index, seed, inputs, lengths, played, start), TaskScheduler.Default));
         }
     }
 

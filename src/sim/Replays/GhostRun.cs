@@ -19,6 +19,7 @@ internal sealed class GhostRun : IDisposable
     public static readonly InputFrame Idle = new() { ScreenSize = new Vec2(720, 1280) };
     private int _index;
     private long _frames;
+    private double _levelStart;
 
     private GhostRun(GameRuntime runtime, ReplayFile replay)
     {
@@ -38,10 +39,12 @@ internal sealed class GhostRun : IDisposable
     /// <summary>The ghost's game at the start of its level; null (with the reason) when the level cannot be built.</summary>
     public static GhostRun? Start(ISceneProvider scenes, ReplayFile replay, out string? why)
     {
+        var start = replay.Header.Start;
         var prefs = PreferenceStore.InMemory();
         if (replay.Header.SavedLevel is int saved) prefs.SetInt(Polechain.Game.Flow.GameManager.LevelKey, saved);
         var services = new GameServices(prefs, new RecordingAnalyticsClient(), new OfflineSocialClient(), new DeviceSettings(), new DebugLog());
         var runtime = new GameRuntime(new GameRuntimeOptions { Services = services, Scenes = scenes, Seed = replay.Header.Seed });
+        start?.ApplyTo(runtime);
         if (!runtime.LoadSceneNow(replay.Header.Level))
         {
             why = runtime.LastLoadError?.Message ?? "the level failed while it was built";
@@ -49,13 +52,13 @@ internal sealed class GhostRun : IDisposable
             return null;
         }
         why = null;
-        return new GhostRun(runtime, replay);
+        return new GhostRun(runtime, replay) { _levelStart = runtime.Clock.TimeExact };
     }
 
     /// <summary>Runs frames until the ghost's game time reaches <paramref name="time"/> (seconds since its level began), at most <see cref="MaxCatchUp"/>.</summary>
     public void RunTo(double time)
     {
-        for (int n = 0; n < MaxCatchUp && Runtime.Clock.TimeExact < time - 1e-9; n++) Step();
+        for (int n = 0; n < MaxCatchUp && Runtime.Clock.TimeExact - _levelStart < time - 1e-9; n++) Step();
     }
 
     /// <summary>One frame: the next recorded one, or one without input past the end.</summary>

@@ -76,11 +76,11 @@ internal sealed class GhostStore
     /// Considers a won run of a level (its input from the level's first frame): played again in a game of
     /// its own, and kept if it wins there better than the run kept so far. True when it was kept.
     /// </summary>
-    public bool Consider(int level, ulong seed, InputFrame[] inputs, float[] lengths, int? played = null)
+    public bool Consider(int level, ulong seed, InputFrame[] inputs, float[] lengths, int? played = null, LevelStart? start = null)
     {
         string? code = CodeOf(level);
         if (code == null || inputs.Length == 0) return false;
-        var header = new ReplayHeader(seed, level, _content.GetName(level), level) { Content = code };
+        var header = new ReplayHeader(seed, level, _content.GetName(level), level) { Content = code, Start = start };
         using var run = GhostRun.Start(_content, new ReplayFile(header, inputs, lengths, null), out string? why);
         if (run == null)
         {
@@ -112,6 +112,7 @@ internal sealed class GhostStore
         Write(PathOf(level), header with { Rank = rank }, inputs, lengths, result);
         // The play itself may have ended a little differently when the game held other numbers before the level.
         string asPlayed = played is int p && p != rank ? $"; {p} as it was played" : "";
+        if (more.Count > 0) asPlayed += $"; {more.Count} frames more than the play";
         _log.Info($"Level {level}: the ghost is now the run with {rank} at the finish ({inputs.Length} frames{asPlayed}).");
         return true;
     }

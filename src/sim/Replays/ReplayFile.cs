@@ -157,6 +157,7 @@ internal sealed class ReplayFile
         string? scene = null;
         int? saved = null, rank = null;
         string? content = null;
+        LevelStart? start = null;
         bool savedGiven = false;
         for (int i = 2; i < f.Length; i++)
         {
@@ -197,14 +198,19 @@ internal sealed class ReplayFile
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int rk)) throw at.Fail($"rank '{Quote.Short(value)}' is not a whole number of 0 or more");
                     rank = rk;
                     break;
+                case "start":
+                    if (start != null) throw at.Fail("'start' is given twice");
+                    if (!LevelStart.TryParse(value, out var st)) throw at.Fail($"start '{Quote.Short(value)}' is not where a game stood ({LevelStart.FieldCount} fields joined by ':')");
+                    start = st;
+                    break;
                 default:
-                    throw at.Fail($"unknown header key '{Quote.Short(key)}' (the header has seed, level, scene and saved-level, a ghost's content and rank too)");
+                    throw at.Fail($"unknown header key '{Quote.Short(key)}' (the header has seed, level, scene and saved-level, a ghost's content, rank and start too)");
             }
         }
         if (seed == null) throw at.Fail("the header has no seed=");
         if (level == null) throw at.Fail("the header has no level=");
         if (scene == null) throw at.Fail("the header has no scene=");
-        return new ReplayHeader(seed.Value, level.Value, scene, saved) { Content = content, Rank = rank };
+        return new ReplayHeader(seed.Value, level.Value, scene, saved) { Content = content, Rank = rank, Start = start };
     }
 
     private static (InputFrame, float) ParseFrame(Where at, string[] f)

@@ -11,4 +11,6 @@ internal readonly record struct ReplayHeader(ulong Seed, int Level, string Scene
     public string? Content { get; init; }
     /// <summary>A ghost's: how good its run was (see RunRank), to be beaten by a better one.</summary>
     public int? Rank { get; init; }
+    /// <summary>A ghost's: where the game stood as its level began, when that was not the game's start.</summary>
+    public LevelStart? Start { get; init; }
 }

@@ -67,6 +67,40 @@ public class GhostTests
         Assert.Equal(kept.Inputs.Length, ReplayFile.Read(file).Inputs.Length);
     }
 
+    /// <summary>Level 1 then level 2 under the autopilot, one session; the grouped counts of player and ghost on level 2.</summary>
+    private static (List<(int Player, int Ghost)> Counts, PlayResult? GhostEnd) PlaySecondLevel(string data, bool ghosts)
+    {
+        using var session = PlaySession.Start(Autoplay(1), GameServices.ForDataFolder(data, echoLog: false), ghosts);
+        var idle = new InputFrame { ScreenSize = new Vec2(720, 1280) };
+        var counts = new List<(int, int)>();
+        PlayResult? ghostEnd = null;
+        for (int f = 0; f < 6000; f++)
+        {
+            session.Frame(idle, 1f / 60f);
+            if (session.Runtime.ActiveSceneIndex != 2) continue;
+            counts.Add((CrowdState.Of(session.Runtime).GroupedActors.Count, session.Ghost?.Grouped ?? -1));
+            if (ghostEnd == null && session.Ghost is { Ended: true } g) ghostEnd = g.Result();
+            if (FlowState.Of(session.Runtime).LevelManager?.LevelStage == eLevelStage.levelEnd) break;
+        }
+        session.WaitForGhosts();
+        return (counts, ghostEnd);
+    }
+
+    [Fact]
+    public void ALaterLevelsGhostStartsWhereTheGameStoodAndKeepsInLockstep()
+    {
+        using var dir = new TempDir();
+        var (alone, _) = PlaySecondLevel(dir.Path, ghosts: false);
+        string file = Path.Combine(dir.Path, "ghosts", "Level_02.replay");
+        var kept = ReplayFile.Read(file);
+        // The game's clock and random numbers had moved on over level 1: the ghost starts from them.
+        Assert.True(kept.Header.Start is { FrameTime: > 1 });
+        var (beside, ghostEnd) = PlaySecondLevel(dir.Path, ghosts: true);
+        Assert.Equal(alone.Select(c => c.Player), beside.Select(c => c.Player));
+        Assert.All(beside, c => Assert.Equal(c.Player, c.Ghost));
+        Assert.Equal(kept.Result, ghostEnd);
+    }
+
     private static GhostStore Store(string data, string content, out DebugLog log)
     {
         log = new DebugLog();
@@ -94,6 +128,7 @@ public class GhostTests
             Ghost($"polechain-replay 1 seed=5 level=1 scene=Level_01 saved-level=1 content=XYZ rank=4"),
             Ghost($"polechain-replay 1 seed=5 level=2 scene=Level_01 saved-level=1 content={code} rank=4"),
             Ghost($"polechain-replay 1 seed=5 level=1 scene=Level_01 saved-level=1 rank=4"),
+            Ghost($"polechain-replay 1 seed=5 level=1 scene=Level_01 saved-level=1 content={code} rank=4 start=1:2:3"),
             Ghost($"polechain-replay 1 seed=5 level=1 scene=Level_01 saved-level=1 content={code} rank=4").Replace("win=true", "win=false"),
         })
         {
