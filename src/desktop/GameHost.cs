@@ -159,7 +159,8 @@ internal sealed class GameHost
         var settings = PlayerSettings.For(services);
         // Unattended runs play at the game's own speed; a player's run at the speed the player set.
         if (!o.Autoplay && !o.Frames.HasValue) o.GameSpeedPercent = settings.GameSpeedPercent;
-        var starting = Task.Run(() => PlaySession.Start(o, services));
+        bool ghosts = settings.Ghosts;
+        var starting = Task.Run(() => PlaySession.Start(o, services, ghosts));
         var rasters = Task.Run(Fonts.Rasterize);
         var quality = GameWindow.Open(o, settings);
         start.Mark("window");
@@ -222,6 +223,7 @@ internal sealed class GameHost
     /// <summary>What the settings change outside the game: the effects' and the music's loudness (the window's size follows its own toggle).</summary>
     private void ApplySettings()
     {
+        _session.Ghosts = _settings.Ghosts;
         if (_sounds == null) return;
         _sounds.Gain = _settings.EffectsGain;
         _sounds.MusicGain = _settings.MusicGain;
@@ -417,10 +419,12 @@ internal sealed class GameHost
     {
         _renderer!.DrawWorld(_runtime, _w, _h, _drawEffects);
         _ui!.Draw(_runtime);
+        if (_session.Ghost is { } ghost) _ui.DrawGhostCount(ghost.Grouped, _w, _h);
     }
 
     private void DrawEffects(Camera3D cam)
     {
+        if (_session.Ghost is { } ghost) GhostView.Draw(_renderer!, ghost.Runtime);
         _effects!.Draw(_runtime, cam);
         if (_debugColliders) ColliderDebugView.Draw(_runtime);
     }

@@ -150,6 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < waters.Count; i++)
             if (waters[i].depth > 0f && view.Sees(waters[i].Transform.LocalToWorld)) BatchBasin(waters[i]);
         DrawBatches();
+        _fogEnd = fog.Y;
         DrawFigures(world, cam, fog.Y);
         DrawBlobs();
         for (int i = 0; i < waters.Count; i++) _transparent.Add(waters[i]);
@@ -309,6 +310,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Batch(PR.ShapeKind.Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center), color, pattern);
 
     private int _blobCount;
+    private float _fogEnd;
+    private PColor _tint = new(1f, 1f, 1f, 1f);
+
+    /// <summary>Figures of the last ghost pass.</summary>
+    public int GhostFiguresDrawn { get; private set; }
+
+    /// <summary>
+    /// Another game's figures (a ghost) over the world, translucent in <paramref name="tint"/>, seen by this
+    /// frame's camera; they write no depth and cast no shadow. Call inside the 3D pass, after the world.
+    /// </summary>
+    public void DrawGhostFigures(GameRuntime ghost, PColor tint)
+    {
+        GhostFiguresDrawn = 0;
+        if (LastSceneCamera is not { } cam) return;
+        int drawn = FiguresDrawn;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        _tint = tint;
+        DrawFigures(PR.RenderWorld.For(ghost), cam, _fogEnd);
+        _tint = new PColor(1f, 1f, 1f, 1f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        GhostFiguresDrawn = FiguresDrawn;
+        FiguresDrawn = drawn;
+    }
 
     private void DrawFigures(PR.RenderWorld world, PR.Camera cam, float fogEnd)
     {
@@ -334,6 +360,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var body = f.Material.color;
             var legs = new PColor(body.R * 0.72f, body.G * 0.72f, body.B * 0.72f, body.A);
             var head = f.headColor;
+            if (_tint.A < 1f && !Instancing)
+            {
+                body = new PColor(body.R * _tint.R, body.G * _tint.G, body.B * _tint.B, _tint.A);
+                legs = new PColor(legs.R * _tint.R, legs.G * _tint.G, legs.B * _tint.B, _tint.A);
+                head = new PColor(head.R * _tint.R, head.G * _tint.G, head.B * _tint.B, _tint.A);
+            }
             if (Instancing)
             {
                 _torsoM[n] = Pack(_parts[PR.FigurePoses.TorsoPart] * m, body);
@@ -357,7 +389,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FiguresDrawn = n;
         if (Instancing && n > 0)
         {
-            _instMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            _instMat.Maps[(int)MaterialMapIndex.Albedo].Color = _tint.A < 1f ? ToRl(_tint) : RColor.White;
             DrawMeshInstanced(_torso, _instMat, _torsoM, n);
             DrawMeshInstanced(_head, _instMat, _headM, n);
             DrawMeshInstanced(_limb, _instMat, _limbM, n * 8);

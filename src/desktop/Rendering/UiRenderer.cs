@@ -40,6 +40,24 @@ internal sealed partial class UiRenderer(Fonts fonts)
         if (joy != null && joy.IsActiveAndEnabled && joy.IsPointerHeld) DrawJoystick(joy);
     }
 
+    private int _ghostShown = -1;
+    private string _ghostText = "";
+
+    /// <summary>The ghost's crowd, small, at the top right.</summary>
+    public void DrawGhostCount(int count, int width, int height)
+    {
+        if (count != _ghostShown)
+        {
+            // Formatted when it changes, not every frame.
+            _ghostShown = count;
+            _ghostText = "GHOST " + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        float size = Math.Clamp(MathF.Min(width, height) * 0.035f, 12f, 30f);
+        DrawLabel(new Rectangle(width - size * 8, height * 0.085f, size * 7.4f, size * 1.4f), _ghostText, size, GhostColor, TextAlign.Right);
+    }
+
+    private static readonly PColor GhostColor = new(0.75f, 0.9f, 1f, 0.85f);
+
     /// <summary>What a paused game shows when its scene has no pause screen of its own.</summary>
     public void DrawPausedBanner(int width, int height)
     {
@@ -80,14 +98,7 @@ internal sealed partial class UiRenderer(Fonts fonts)
                 SettingsScreen.Item.Back => "BACK",
                 SettingsScreen.Item.Quit => "QUIT",
                 SettingsScreen.Item.Reset => "RESET TO DEFAULTS",
-                SettingsScreen.Item.Mute => screen.Value(2),
-                SettingsScreen.Item.Fullscreen => screen.Value(3),
-                SettingsScreen.Item.Msaa => screen.Value(4),
-                SettingsScreen.Item.Shake => screen.Value(5),
-                SettingsScreen.Item.Flashes => screen.Value(6),
-                SettingsScreen.Item.BindLeft => screen.Value(8),
-                SettingsScreen.Item.BindRight => screen.Value(9),
-                _ => screen.Value(10),
+                _ => screen.Value(SettingsScreen.RowOf(item)),
             };
             DrawLabel(r, text, (item is SettingsScreen.Item.Back or SettingsScreen.Item.Quit ? 36 : 26) * s, PColor.White, TextAlign.Center);
         }

@@ -80,6 +80,9 @@ internal sealed class PlayerSettings
 
     public bool Muted { get => Flag("muted", false); set => _store.SetInt("muted", value ? 1 : 0); }
 
+    /// <summary>Whether the best run of a level runs beside the crowd as a ghost.</summary>
+    public bool Ghosts { get => Flag("ghosts", true); set => _store.SetInt("ghosts", value ? 1 : 0); }
+
     public bool Fullscreen { get => Flag("fullscreen", false); set => _store.SetInt("fullscreen", value ? 1 : 0); }
 
     /// <summary>Samples per pixel: <see cref="MsaaAuto"/>, 0 or 4 (applied when the window opens).</summary>

@@ -13,16 +13,16 @@ namespace Polechain.Desktop.Screens;
 /// </summary>
 internal sealed class SettingsScreen
 {
-    public enum Item { MusicDown, MusicUp, EffectsDown, EffectsUp, Mute, Fullscreen, Msaa, Shake, Flashes, SpeedDown, SpeedUp, BindLeft, BindRight, BindPause, Reset, Back, Quit }
+    public enum Item { MusicDown, MusicUp, EffectsDown, EffectsUp, Mute, Fullscreen, Msaa, Shake, Flashes, SpeedDown, SpeedUp, Ghosts, BindLeft, BindRight, BindPause, Reset, Back, Quit }
 
     public const float CardWidth = 640, RowHeight = 74, TitleHeight = 110, Pad = 30;
-    public const int Rows = 13;
+    public const int Rows = 14;
     /// <summary>Rows with a caption on the left (the last two are buttons across the card).</summary>
-    public const int CaptionRows = 11;
+    public const int CaptionRows = 12;
     private const int VolumeStep = 10;
 
     private readonly PlayerSettings _settings;
-    private readonly (Item Item, Rectangle Rect)[] _items = new (Item, Rectangle)[17];
+    private readonly (Item Item, Rectangle Rect)[] _items = new (Item, Rectangle)[18];
     private readonly string[] _labels = new string[CaptionRows], _values = new string[CaptionRows];
     private readonly ClickTracker _clicks = new();
     private readonly Func<Vector2, int> _hit;
@@ -62,6 +62,24 @@ internal sealed class SettingsScreen
     /// <summary>Row <paramref name="row"/>'s caption and value (cached: drawing allocates nothing).</summary>
     public string Label(int row) => _labels[row];
     public string Value(int row) => _values[row];
+
+    /// <summary>The row whose value a button shows (the volume buttons, BACK and QUIT show none of their own).</summary>
+    public static int RowOf(Item item) => item switch
+    {
+        Item.MusicDown or Item.MusicUp => 0,
+        Item.EffectsDown or Item.EffectsUp => 1,
+        Item.Mute => 2,
+        Item.Fullscreen => 3,
+        Item.Msaa => 4,
+        Item.Shake => 5,
+        Item.Flashes => 6,
+        Item.SpeedDown or Item.SpeedUp => 7,
+        Item.Ghosts => 8,
+        Item.BindLeft => 9,
+        Item.BindRight => 10,
+        Item.BindPause => 11,
+        _ => 12,
+    };
 
     public void Open(bool fullscreen)
     {
@@ -107,13 +125,14 @@ internal sealed class SettingsScreen
         _items[n++] = (Item.Flashes, Right(6, wide, 0));
         _items[n++] = (Item.SpeedDown, Right(7, btn, btn * 3.6f));
         _items[n++] = (Item.SpeedUp, Right(7, btn, 0));
-        _items[n++] = (Item.BindLeft, Right(8, wide, 0));
-        _items[n++] = (Item.BindRight, Right(9, wide, 0));
-        _items[n++] = (Item.BindPause, Right(10, wide, 0));
-        _items[n++] = (Item.Reset, new Rectangle(x0, Row(11), inner, btn));
+        _items[n++] = (Item.Ghosts, Right(8, wide, 0));
+        _items[n++] = (Item.BindLeft, Right(9, wide, 0));
+        _items[n++] = (Item.BindRight, Right(10, wide, 0));
+        _items[n++] = (Item.BindPause, Right(11, wide, 0));
+        _items[n++] = (Item.Reset, new Rectangle(x0, Row(12), inner, btn));
         float half = (inner - Pad * s) / 2;
-        _items[n++] = (Item.Back, new Rectangle(x0, Row(12), half, btn));
-        _items[n++] = (Item.Quit, new Rectangle(x0 + half + Pad * s, Row(12), half, btn));
+        _items[n++] = (Item.Back, new Rectangle(x0, Row(13), half, btn));
+        _items[n++] = (Item.Quit, new Rectangle(x0 + half + Pad * s, Row(13), half, btn));
     }
 
     /// <summary>The button under a window point, if any.</summary>
@@ -168,6 +187,7 @@ internal sealed class SettingsScreen
             case Item.EffectsDown: s.EffectsVolume -= VolumeStep; break;
             case Item.EffectsUp: s.EffectsVolume += VolumeStep; break;
             case Item.Mute: s.Muted = !s.Muted; break;
+            case Item.Ghosts: s.Ghosts = !s.Ghosts; break;
             case Item.Msaa: s.Msaa = s.Msaa switch { PlayerSettings.MsaaAuto => 4, 4 => 0, _ => PlayerSettings.MsaaAuto }; break;
             case Item.Shake: s.Shake = (s.Shake + 2) % 3; break;
             case Item.Flashes: s.Flashes = (s.Flashes + 2) % 3; break;
@@ -248,9 +268,10 @@ internal sealed class SettingsScreen
         Set(5, "SCREEN SHAKE", Strength(s.Shake));
         Set(6, "FLASHES", Strength(s.Flashes));
         Set(7, "GAME SPEED", string.Create(c, $"{s.GameSpeedPercent}%"));
-        Set(8, "STEER LEFT", Binding == Item.BindLeft ? "PRESS A KEY" : KeyNames.Name(s.SteerLeft));
-        Set(9, "STEER RIGHT", Binding == Item.BindRight ? "PRESS A KEY" : KeyNames.Name(s.SteerRight));
-        Set(10, "PAUSE", Binding == Item.BindPause ? "PRESS A KEY" : KeyNames.Name(s.Pause));
+        Set(8, "GHOSTS", s.Ghosts ? "ON" : "OFF");
+        Set(9, "STEER LEFT", Binding == Item.BindLeft ? "PRESS A KEY" : KeyNames.Name(s.SteerLeft));
+        Set(10, "STEER RIGHT", Binding == Item.BindRight ? "PRESS A KEY" : KeyNames.Name(s.SteerRight));
+        Set(11, "PAUSE", Binding == Item.BindPause ? "PRESS A KEY" : KeyNames.Name(s.Pause));
     }
 
     private void Set(int row, string label, string value)

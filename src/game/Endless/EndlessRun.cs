@@ -33,11 +33,15 @@ public sealed class EndlessRun : Behaviour
 {
     public const string ObjectName = "EndlessRun";
     public const string EndlessButtonName = "EndlessButton";
+    public const string DailyButtonName = "DailyButton";
 
     private static readonly Color EndlessColor = new(0.45f, 0.3f, 0.85f, 1f);
+    internal static readonly Color DailyColor = new(0.95f, 0.55f, 0.15f, 1f);
     private IEndlessLevels _levels = null!;
+    private IEndlessLevels _endless = null!;
+    private IEndlessLevels? _daily;
     private SceneObject? _overlay;
-    private Label? _overlayText;
+    private Label? _overlayText, _overlayTitle;
 
     /// <summary>Whether a run is under way (its level playing, or the next being prepared).</summary>
     public bool Active { get; private set; }
@@ -46,6 +50,18 @@ public sealed class EndlessRun : Behaviour
     /// <summary>Whether the level at <see cref="Depth"/> is awaited.</summary>
     public bool Waiting { get; private set; }
     public int BestDepth => EndlessRecords.BestDepth(Runtime.Services.Preferences);
+    /// <summary>Whether the run is a day's run (<see cref="DailyDate"/>), not an endless one.</summary>
+    public bool IsDaily { get; private set; }
+    /// <summary>Whether the day's run under way is the day's counted one, not practice.</summary>
+    public bool DailyCounted { get; private set; }
+    /// <summary>The day whose levels the daily runs play.</summary>
+    public DateOnly DailyDate { get; private set; }
+    /// <summary>Whether daily runs can be played in this game.</summary>
+    public bool HasDaily => _daily != null;
+    /// <summary>The score of the levels the run has won.</summary>
+    public int RunScore { get; private set; }
+    /// <summary>The clock the daily records count days by; UTC today unless a test sets it.</summary>
+    public Func<DateOnly> Today { get; set; } = DailySeed.Today;
 
     /// <summary>The run of a game, if endless mode is installed in it.</summary>
     public static EndlessRun? Of(GameRuntime runtime) => runtime.State<Holder>().Run is { } r && r.IsAlive() ? r : null;
@@ -58,7 +74,7 @@ public sealed class EndlessRun : Behaviour
         using var scope = runtime.Enter();
         var holder = new SceneObject(runtime, ObjectName) { KeepAcrossLoads = true };
         var run = holder.AddComponent<EndlessRun>();
-        run._levels = levels;
+        run._levels = run._endless = levels;
         runtime.State<Holder>().Run = run;
         runtime.SceneLoaded += run.OnSceneLoaded;
         // The scene already loaded gets its buttons too.
@@ -85,20 +101,91 @@ public sealed class EndlessRun : Behaviour
         Begin();
     }
 
+    private Func<DateOnly, IEndlessLevels>? _levelsOfDay;
+
+    /// <summary>
+    /// Adds daily runs: the levels of <paramref name="date"/>, the same on every machine. With
+    /// <paramref name="levelsOfDay"/> the daily runs follow the clock: once the day has turned, the daily
+    /// screen and the next daily run are the new day's.
+    /// </summary>
+    public void InstallDaily(DateOnly date, IEndlessLevels levels, Func<DateOnly, IEndlessLevels>? levelsOfDay = null)
+    {
+        _daily = levels;
+        DailyDate = date;
+        _levelsOfDay = levelsOfDay;
+        // The level already loaded gets its button too.
+        using var scope = Runtime.Enter();
+        var canvas = FlowState.Of(Runtime).Canvas;
+        if (!canvas.IsAlive()) return;
+        foreach (var b in canvas!.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).ToArray())
+            if (b.SceneObject.Name == EndlessButtonName) AddDailyButton(b);
+    }
+
     /// <summary>A new run from depth 1.</summary>
     public void Begin()
     {
+        Start(daily: false);
+        Runtime.Log.Info("Endless mode: a new run.");
+    }
+
+    /// <summary>A new run of the day's levels: the day's counted one if none was started yet today, else practice.</summary>
+    public void BeginDaily()
+    {
+        if (_daily == null) return;
+        FollowTheDay();
+        DailyScreen.Hide(Runtime);
+        DailyCounted = DailyRecords.Start(Runtime.Services.Preferences, Runtime.Log, DailyDate, Today());
+        Start(daily: true);
+    }
+
+    /// <summary>The daily screen from a level's screens: the day's result, the last days, and PLAY.</summary>
+    public void ShowDaily()
+    {
+        if (_daily == null) return;
+        FollowTheDay();
+        DailyScreen.Show(Runtime, this);
+    }
+
+    // A game left open past midnight (UTC) offers the new day, unless a date was asked for.
+    private void FollowTheDay()
+    {
+        if (_levelsOfDay == null || (Active && IsDaily)) return;
+        var today = Today();
+        if (today == DailyDate) return;
+        _daily = _levelsOfDay(today);
+        DailyDate = today;
+        Runtime.Log.Info($"Daily run: the day has turned; the daily run is {DailySeed.Format(today)}'s.");
+    }
+
+    /// <summary>Starts the game on the daily screen: the boot manager loads no level meanwhile.</summary>
+    public void ShowDailyAtLaunch()
+    {
+        using var scope = Runtime.Enter();
+        var manager = FlowState.Of(Runtime).GameManager;
+        if (manager.IsAlive()) manager!.isCreatedOnLevel = true;
+        ShowDaily();
+    }
+
+    private void Start(bool daily)
+    {
+        IsDaily = daily;
+        _levels = daily ? _daily! : _endless;
         Active = true;
         Depth = 1;
+        RunScore = 0;
         _levels.NewRun();
         Await();
-        Runtime.Log.Info("Endless mode: a new run.");
     }
 
     /// <summary>On to the next depth, once its level is proven.</summary>
     public void Next()
     {
         if (!Active) return;
+        if (RunRank.Of(Runtime) is int won)
+        {
+            RunScore += won;
+            if (IsDaily && DailyCounted) DailyRecords.Scored(Runtime.Services.Preferences, DailyDate, won);
+        }
         Depth++;
         Await();
     }
@@ -167,7 +254,8 @@ public sealed class EndlessRun : Behaviour
             return;
         }
         if (!Active) return;
-        EndlessRecords.Reached(Runtime.Services.Preferences, Runtime.Log, Depth);
+        if (!IsDaily) EndlessRecords.Reached(Runtime.Services.Preferences, Runtime.Log, Depth);
+        else if (DailyCounted) DailyRecords.Reached(Runtime.Services.Preferences, DailyDate, Depth);
         DressLevel();
     }
 
@@ -185,7 +273,16 @@ public sealed class EndlessRun : Behaviour
                 ? MakeButton(card, EndlessButtonName, "ENDLESS", EndlessColor, RectAnchor.Bottom, new Vec2(0, 130), new Vec2(380, 100), 44)
                 : MakeButton(screen.Transform, EndlessButtonName, "ENDLESS", EndlessColor, RectAnchor.Bottom, new Vec2(0, -80), new Vec2(380, 100), 44);
             b.AddListener(Begin);
+            if (_daily != null) AddDailyButton(b);
         }
+    }
+
+    // Below the ENDLESS button (above it at the foot of a screen).
+    private void AddDailyButton(Button endless)
+    {
+        var d = MakeButton(endless.Transform.Parent!, DailyButtonName, "DAILY", DailyColor, endless.anchor,
+            endless.position + new Vec2(0, endless.anchor == RectAnchor.Bottom && endless.position.Y < 0 ? -110 : 110), endless.size, 44);
+        d.AddListener(ShowDaily);
     }
 
     /// <summary>The level's screens turned to the run: the depth for the level number, NEXT going deeper, AGAIN and LEVELS after a loss.</summary>
@@ -195,6 +292,8 @@ public sealed class EndlessRun : Behaviour
         if (!canvas.IsAlive()) return;
         string depth = Depth.ToString(CultureInfo.InvariantCulture);
         string best = Math.Max(Depth, BestDepth).ToString(CultureInfo.InvariantCulture);
+        string mode = IsDaily ? (DailyCounted ? "DAILY" : "DAILY PRACTICE") : "ENDLESS";
+        string score = RunScore.ToString(CultureInfo.InvariantCulture);
         foreach (var bar in canvas!.SceneObject.GetComponentsInChildren<LevelProgressBar>(includeInactive: true)) bar.SceneObject.SetActive(false);
         foreach (var number in canvas.SceneObject.GetComponentsInChildren<LevelNumberLabel>(includeInactive: true))
         {
@@ -202,9 +301,9 @@ public sealed class EndlessRun : Behaviour
             var label = number.GetComponent<Label>();
             if (label == null) continue;
             label.text = Under(number.SceneObject, canvas.winScreen) ? $"DEPTH {depth} CLEARED"
-                : Under(number.SceneObject, canvas.loseScreen) ? $"DEPTH {depth} · BEST {best}"
-                : Under(number.SceneObject, canvas.inGameCanvas) ? $"DEPTH {depth}"
-                : $"ENDLESS · DEPTH {depth}";
+                : Under(number.SceneObject, canvas.loseScreen) ? (IsDaily ? $"DEPTH {depth} · SCORE {score}" : $"DEPTH {depth} · BEST {best}")
+                : Under(number.SceneObject, canvas.inGameCanvas) ? (IsDaily ? $"{mode} · DEPTH {depth}" : $"DEPTH {depth}")
+                : $"{mode} · DEPTH {depth}";
         }
         if (canvas.loseScreen.IsAlive())
             foreach (var label in canvas.loseScreen!.GetComponentsInChildren<Label>(includeInactive: true))
@@ -216,8 +315,17 @@ public sealed class EndlessRun : Behaviour
         }
         foreach (var retry in canvas.SceneObject.GetComponentsInChildren<RetryButton>(includeInactive: true))
         {
-            Replace(retry.SceneObject, "EndlessAgain", "AGAIN", -1, 2)?.AddListener(Begin);
-            Replace(retry.SceneObject, "EndlessLevels", "LEVELS", 1, 2)?.AddListener(BackToLevels);
+            if (IsDaily)
+            {
+                Replace(retry.SceneObject, "EndlessAgain", "PRACTICE", -1, 3)?.AddListener(BeginDaily);
+                Replace(retry.SceneObject, "DailyScreenButton", "DAILY", 0, 3)?.AddListener(ShowDaily);
+                Replace(retry.SceneObject, "EndlessLevels", "LEVELS", 1, 3)?.AddListener(BackToLevels);
+            }
+            else
+            {
+                Replace(retry.SceneObject, "EndlessAgain", "AGAIN", -1, 2)?.AddListener(Begin);
+                Replace(retry.SceneObject, "EndlessLevels", "LEVELS", 1, 2)?.AddListener(BackToLevels);
+            }
             retry.SceneObject.SetActive(false);
         }
     }
@@ -228,15 +336,17 @@ public sealed class EndlessRun : Behaviour
         var look = original.GetComponent<Button>();
         original.SetActive(false);
         if (look == null || original.Transform.Parent == null) return null;
-        float width = of == 1 ? look.size.X : look.size.X / 2 - 10;
-        var position = look.position + new Vec2(side * (width / 2 + 10), 0);
-        var b = MakeButton(original.Transform.Parent, name, text, look.color, look.anchor, position, new Vec2(width, look.size.Y), of == 1 ? look.fontSize : look.fontSize * 0.8f);
+        // Three share a row wider than the one button, within the card.
+        float row = of >= 3 ? MathF.Max(look.size.X, 560) : look.size.X;
+        float width = (row - 20 * (of - 1)) / of;
+        var position = look.position + new Vec2(side * (width + 20) * (of == 2 ? 0.5f : 1f), 0);
+        var b = MakeButton(original.Transform.Parent, name, text, look.color, look.anchor, position, new Vec2(width, look.size.Y), of == 1 ? look.fontSize : look.fontSize * (of == 2 ? 0.8f : 0.62f));
         b.labelColor = look.labelColor;
         b.cornerRadius = look.cornerRadius;
         return b;
     }
 
-    private static Button MakeButton(Transform parent, string name, string text, Color color, RectAnchor anchor, Vec2 position, Vec2 size, float fontSize)
+    internal static Button MakeButton(Transform parent, string name, string text, Color color, RectAnchor anchor, Vec2 position, Vec2 size, float fontSize)
     {
         var o = new SceneObject(parent.SceneObject.Runtime, name);
         o.Transform.SetParent(parent, keepWorld: false);
@@ -271,8 +381,7 @@ public sealed class EndlessRun : Behaviour
             panel.color = new Color(0.05f, 0.07f, 0.12f, 0.92f);
             var title = new SceneObject(Runtime, "Title");
             title.Transform.SetParent(_overlay.Transform, keepWorld: false);
-            var t = title.AddComponent<Label>();
-            t.text = "ENDLESS";
+            var t = _overlayTitle = title.AddComponent<Label>();
             t.fontSize = 72;
             t.color = new Color(1f, 0.84f, 0.25f, 1f);
             t.position = new Vec2(0, -120);
@@ -284,6 +393,7 @@ public sealed class EndlessRun : Behaviour
             _overlayText.size = new Vec2(680, 80);
             _overlayText.text = _levels.Progress(Depth);
         }
+        if (_overlayTitle != null) _overlayTitle.text = IsDaily ? "DAILY " + DailySeed.Format(DailyDate) : "ENDLESS";
         if (_overlay.IsAlive() && _overlay!.ActiveSelf != show) _overlay.SetActive(show);
     }
 }

@@ -55,6 +55,18 @@ public sealed class GameTime
     /// <summary>Steps skipped after stalls longer than the per-frame cap allows.</summary>
     public long DroppedPhysicsSteps { get; private set; }
 
+    /// <summary>Where the clock stands between frames: frame time, physics time, real time and the time scale.</summary>
+    internal (double Frame, double Physics, double Real, float Scale) Between => (_frameTime, _physicsTime, RealTimeExact, TimeScale);
+
+    /// <summary>Sets the clock between frames where another game's stood (a game started beside it).</summary>
+    internal void StartAt((double Frame, double Physics, double Real, float Scale) at)
+    {
+        _frameTime = TimeExact = at.Frame;
+        _physicsTime = at.Physics;
+        RealTimeExact = at.Real;
+        TimeScale = at.Scale;
+    }
+
     internal void BeginFrame(float realDt)
     {
         // A broken frame length or time scale (NaN, infinite, negative) must not poison the clock for good.

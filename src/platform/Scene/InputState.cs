@@ -56,6 +56,20 @@ public sealed class InputState
     /// </summary>
     public void Submit(in InputFrame frame) { _next = frame; _hasNext = true; }
 
+    /// <summary>What is held now, as a frame (a game started beside this one begins from it).</summary>
+    internal InputFrame Held => new() { PointerDown = PointerDown, PointerPosition = PointerPosition, Left = Left, Right = Right, GamepadX = GamepadX, ScreenSize = ScreenSize };
+
+    /// <summary>Takes <paramref name="held"/> as held already, with no press or release of its own.</summary>
+    internal void Hold(in InputFrame held)
+    {
+        PointerDown = held.PointerDown;
+        PointerPosition = held.PointerPosition;
+        Left = held.Left;
+        Right = held.Right;
+        GamepadX = held.GamepadX;
+        if (held.ScreenSize.X > 0 && held.ScreenSize.Y > 0) ScreenSize = held.ScreenSize;
+    }
+
     internal void BeginFrame()
     {
         var f = _hasNext ? _next : new InputFrame { PointerDown = PointerDown, PointerPosition = PointerPosition, Left = Left, Right = Right, GamepadX = GamepadX };

@@ -20,6 +20,18 @@ public sealed class Rng
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>Where the sequence stands, to carry on from there elsewhere.</summary>
+    internal UInt128 State
+    {
+        get => new(((ulong)_s0 << 32) | _s1, ((ulong)_s2 << 32) | _s3);
+        set
+        {
+            ulong hi = (ulong)(value >> 64), lo = (ulong)value;
+            _s0 = (uint)(hi >> 32); _s1 = (uint)hi; _s2 = (uint)(lo >> 32); _s3 = (uint)lo;
+            if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+        }
+    }
+
     /// <summary>The next 32 random bits.</summary>
     public uint NextUInt()
     {

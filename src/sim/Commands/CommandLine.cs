@@ -36,6 +36,8 @@ public static class CommandLine
           --threads N        with --verify-levels: worker threads, 1 to 256 (default: one a processor; the table is the same)
           --plot PATH        with --verify-levels: write the players' win rate by level as a PNG
           --endless [SEED]   play endless mode: generated levels, each proven before it is shown, harder level by level (not with --record)
+          --daily [DATE]     the daily screen: the day's run (DATE YYYY-MM-DD, default today in UTC), the same levels
+                             for everyone that day; the first run on the day counts, later ones are practice
           --generate N       write N generated, proven levels (1 to 1000) with their scene list to --out DIR (a content folder)
           --difficulty D     with --generate: the share of simulated players who should win, 0.05 to 1 (default: rising level by level)
           --out DIR          with --generate: the folder to write (new or empty)
@@ -102,6 +104,17 @@ public static class CommandLine
                         if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong endlessSeed))
                             throw new CommandLineException($"--endless takes a seed, a whole number from 0 to {ulong.MaxValue}, or nothing; not '{Quote.Short(v)}'.");
                         o.Seed = endlessSeed;
+                    }
+                    break;
+                case "--daily":
+                    o.Daily = true;
+                    // A date, if the next word is one; something date-like that is not a real day is an error.
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-'))
+                    {
+                        if (!Polechain.Game.Endless.DailySeed.TryParse(args[i + 1], out var day))
+                            throw new CommandLineException($"--daily '{Quote.Short(args[i + 1])}': the date should read YYYY-MM-DD, a real day (e.g. 2027-01-04).");
+                        o.DailyDate = day;
+                        i++;
                     }
                     break;
                 case "--generate": o.Generate = Int(a, Value(args, ref i), 1, MaxGenerate); break;
@@ -180,6 +193,8 @@ public static class CommandLine
         // Refused here, before the play opens (and empties) the file it would record to.
         if (o.Endless && o.RecordPath != null)
             throw new CommandLineException("--endless levels are proven while the play runs, which no recording can hold; leave out --record.");
+        if (o.Daily && (o.Endless || o.Level != null || o.ReplayPath != null || o.RecordPath != null || o.VerifyLevels || o.Generate != null))
+            throw new CommandLineException("--daily plays the day's generated levels; leave out --endless, --level, --replay, --record, --verify-levels and --generate.");
         if (o.PlotPath != null && o.PlotPath.Trim().Length == 0) throw new CommandLineException("--plot needs a file path.");
         if (o.ReplayPath != null)
         {

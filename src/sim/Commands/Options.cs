@@ -49,6 +49,9 @@ public sealed class Options
     public double? Difficulty { get; set; }
     public string? OutDir { get; set; }
     public bool Endless { get; set; }
+    public bool Daily { get; set; }
+    /// <summary>The day whose levels `--daily` plays; today (UTC) when none is given.</summary>
+    public DateOnly? DailyDate { get; set; }
 
     /// <summary>A subcommand and its arguments ("new-asset", "Game Settings"), or none to play.</summary>
     public string? Command { get; set; }

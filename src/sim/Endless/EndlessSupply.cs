@@ -24,6 +24,7 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
     private readonly HashSet<int> _refused = new();
     private readonly Dictionary<int, DateTime> _started = new();
     private CancellationTokenSource _cancel = new();
+    private readonly DateOnly? _daily;
     private int _run;
     private ulong _runSeed;
 
@@ -36,6 +37,13 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
         _tuner = tuner ?? new TunerOptions { Threads = Math.Max(1, Environment.ProcessorCount - 1) };
         _runSeed = seed;
     }
+
+    /// <summary>A day's levels: every run of the day plays the same ones, tuned by the daily rules.</summary>
+    public static EndlessSupply Daily(ContentScenes content, DateOnly date, DebugLog log, int? threads = null)
+        => new(content, DailySeed.For(date), log, DailyLevels.Tuner(threads ?? Math.Max(1, Environment.ProcessorCount - 1)), date);
+
+    private EndlessSupply(ContentScenes content, ulong seed, DebugLog log, TunerOptions tuner, DateOnly daily) : this(content, seed, log, tuner)
+        => _daily = daily;
 
     /// <summary>The seed of the current run's levels.</summary>
     public ulong RunSeed => _runSeed;
@@ -50,9 +58,9 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
             _ready.Clear();
             _refused.Clear();
             _started.Clear();
-            _runSeed = _run++ == 0 ? _seed : LevelTuner.Mix(_seed, (ulong)_run);
+            _runSeed = _run++ == 0 || _daily != null ? _seed : LevelTuner.Mix(_seed, (ulong)_run);
         }
-        _log.Info($"Endless mode: run seed {_runSeed}.");
+        if (_daily == null) _log.Info($"Endless mode: run seed {_runSeed}.");
     }
 
     public void Request(int depth)
@@ -80,14 +88,16 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
             _ready[depth] = level;
         }
         _log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Endless mode: depth {depth} proven in {level.Seconds:0.0} s ({level.Candidates} candidates, {level.Repairs} repairs, {level.Regenerations} generated anew): players won {100 * level.WinRate:0}% against a target of {100 * target:0}%; seed {seed}; {level.Plan.Summary}"));
+            $"{Mode}: depth {depth} proven in {level.Seconds:0.0} s ({level.Candidates} candidates, {level.Repairs} repairs, {level.Regenerations} generated anew): players won {100 * level.WinRate:0}% against a target of {100 * target:0}%; seed {seed}; {level.Plan.Summary}"));
         return level;
     }
+
+    private string Mode => _daily is { } d ? "Daily run " + DailySeed.Format(d) : "Endless mode";
 
     /// <summary>The proven level at a depth, read and checked on the game's own thread (its layer names are the game's).</summary>
     public bool TryTake(int depth, out IPreparedScene scene, out string name)
     {
-        name = string.Create(CultureInfo.InvariantCulture, $"Endless_{depth:00}");
+        name = _daily != null ? DailyLevels.SceneName(depth) : string.Create(CultureInfo.InvariantCulture, $"Endless_{depth:00}");
         scene = null!;
         VerifiedLevel? level;
         lock (_lock)
@@ -97,11 +107,14 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
         try
         {
             scene = _content.PrepareText(string.Create(CultureInfo.InvariantCulture, $"endless/{name}.json"), Encoding.UTF8.GetBytes(level.Text));
+            // Two machines playing the day compare this line.
+            if (_daily is { } day)
+                _log.Info($"Daily run {DailySeed.Format(day)}: depth {depth} starts, level {name}, code {DailySeed.LevelCode(level.Text)}.");
             return true;
         }
         catch (ContentException e)
         {
-            _log.Error($"Endless mode: the level of depth {depth} was refused: {e.Message}");
+            _log.Error($"{Mode}: the level of depth {depth} was refused: {e.Message}");
             lock (_lock) _refused.Add(depth);
             return false;
         }

@@ -19,8 +19,19 @@ internal sealed class PlaySession : IDisposable
     private readonly Autopilot? _autopilot;
     private ReplayRecorder? _recorder;
     private EndlessSupply? _endless;
+    private readonly List<EndlessSupply> _daily = new();
     private int _replayIndex;
     private bool _disposed;
+    // Ghosts: the best runs kept, the one running beside this level, and the input of this level so far.
+    private GhostStore? _ghosts;
+    private GhostRun? _ghost;
+    private readonly LevelTake _take = new();
+    private readonly List<Task> _keeping = new();
+    private bool _ghostsOn, _taking, _inFrame, _loadedInFrame;
+    private int _level = -1;
+    private double _levelStart;
+    private LevelStart? _start;
+    private Action? _draw, _drawWithGhost;
 
     private PlaySession(GameRuntime runtime, ReplayHeader header, ReplayFile? replay, string? replayPath, Autopilot? autopilot)
     {
@@ -48,6 +59,20 @@ internal sealed class PlaySession : IDisposable
     /// <summary>The result the replay file recorded, when it has one.</summary>
     public PlayResult? RecordedResult => _replay?.Result;
 
+    /// <summary>The ghost running beside the level, if there is one.</summary>
+    public GhostRun? Ghost => _ghost;
+
+    /// <summary>Whether the best run of a level runs beside it as a ghost (from the next level loaded on when turned on).</summary>
+    public bool Ghosts
+    {
+        get => _ghostsOn;
+        set
+        {
+            _ghostsOn = value;
+            if (!value) DropGhost();
+        }
+    }
+
     /// <summary>Seed of a run that names none.</summary>
     public const ulong TimedRunSeed = 1;
 
@@ -63,7 +88,7 @@ internal sealed class PlaySession : IDisposable
     /// and loads the first scene. A replay plays on its own preferences and analytics, so watching one
     /// never moves the player's saved level. Faults throw <see cref="SessionException"/> with one message.
     /// </summary>
-    public static PlaySession Start(Options o, GameServices services)
+    public static PlaySession Start(Options o, GameServices services, bool ghosts = false)
     {
         ReplayFile? replay = null;
         if (o.ReplayPath != null)
@@ -126,15 +151,36 @@ internal sealed class PlaySession : IDisposable
                 services.Log.Info($"Recording the play to {Path.GetFullPath(o.RecordPath)}");
             }
             if (replay != null) services.Log.Info($"Replaying {o.ReplayPath}: {replay.FrameCount} frames from '{header.Scene}', seed {header.Seed}.");
+            // Best runs are kept where the preferences are; a replay or a recording keeps none and shows none.
+            if (replay == null && o.RecordPath == null && scenes is ContentScenes kept && services.Preferences.FilePath is string prefsFile)
+            {
+                session._ghostsOn = ghosts;
+                session._ghosts = new GhostStore(Path.GetDirectoryName(Path.GetFullPath(prefsFile))!, kept, services.Log);
+                runtime.SceneLoading += session.LevelLoading;
+                runtime.SceneLoaded += session.LevelLoaded;
+                session.LevelLoaded(runtime.ActiveSceneIndex);
+            }
             // Endless levels are proven on worker threads as they are needed, which no recording could hold.
             if (replay == null && o.RecordPath == null && scenes is ContentScenes content)
             {
                 session._endless = new EndlessSupply(content, header.Seed, services.Log);
                 var run = Polechain.Game.Endless.EndlessRun.Install(runtime, session._endless);
                 session.Endless = run;
+                var day = o.DailyDate ?? Polechain.Game.Endless.DailySeed.Today();
+                EndlessSupply DayOf(DateOnly d)
+                {
+                    // The day before stops preparing its levels.
+                    foreach (var old in session._daily) old.Dispose();
+                    var supply = EndlessSupply.Daily(content, d, services.Log, o.Threads);
+                    session._daily.Add(supply);
+                    return supply;
+                }
+                run.InstallDaily(day, DayOf(day), o.DailyDate == null ? DayOf : null);
                 if (o.Endless) run.BeginAtLaunch();
+                else if (o.Daily) run.ShowDailyAtLaunch();
             }
             else if (o.Endless) throw new SessionException("--endless needs a content folder's levels, and cannot be recorded.");
+            else if (o.Daily) throw new SessionException("--daily needs a content folder's levels, and cannot be recorded.");
         }
         catch
         {
@@ -142,6 +188,65 @@ internal sealed class PlaySession : IDisposable
             throw;
         }
         return session;
+    }
+
+    // Before the level is built: what it is built from, beside the scene.
+    private void LevelLoading(int index) => _start = LevelStart.Of(Runtime);
+
+    private void LevelLoaded(int index)
+    {
+        DropGhost();
+        _take.Clear();
+        // The frame that loaded the level belongs to the level before.
+        _loadedInFrame = _inFrame;
+        _level = index;
+        _taking = index >= 1;
+        _levelStart = Runtime.Clock.TimeExact;
+        if (!_ghostsOn || index < 1 || _ghosts?.Load(index) is not { } best) return;
+        _ghost = GhostRun.Start(Runtime.Scenes!, best, out string? why);
+        if (_ghost == null) Runtime.Log.Error($"The ghost of level {index} could not start: {why}");
+        else Runtime.Log.Info($"Level {index}: the ghost of the best run ({best.Header.Rank} at the finish) runs beside the crowd.");
+    }
+
+    private void DropGhost()
+    {
+        _ghost?.Dispose();
+        _ghost = null;
+    }
+
+    /// <summary>The ghost brought to the player's time in the level, before the frame is drawn.</summary>
+    private void StepGhost() => _ghost?.RunTo(Runtime.Clock.TimeExact - _levelStart);
+
+    /// <summary>The level's input so far, and at its end, a won run considered as its ghost (played again on a worker).</summary>
+    private void Take(in InputFrame input, float dt)
+    {
+        _take.Add(input, dt, Runtime.IsWaitingToStart);
+        var level = FlowState.Of(Runtime).LevelManager;
+        if (!level.IsAlive() || level!.LevelStage != eLevelStage.levelEnd) return;
+        _taking = false;
+        if (!level.isWin || _ghosts == null) return;
+        var store = _ghosts;
+        int index = _level;
+        ulong seed = Header.Seed;
+        var inputs = _take.Inputs();
+        var lengths = _take.Lengths();
+        int? played = RunRank.Of(Runtime);
+        var start = _start;
+        lock (_keeping)
+        {
+            _keeping.RemoveAll(t => t.IsCompleted);
+            // One after the other, so two wins of a level never write its file at once.
+            var before = _keeping.Count > 0 ? _keeping[^1] : Task.CompletedTask;
+            _keeping.Add(before.ContinueWith(_ => store.Consider(index, seed, inputs, lengths, played, start), TaskScheduler.Default));
+        }
+    }
+
+    /// <summary>Waits for the runs being considered as ghosts (tests; the session's end waits too).</summary>
+    public void WaitForGhosts()
+    {
+        Task[] all;
+        lock (_keeping) all = _keeping.ToArray();
+        Task.WaitAll(all);
     }
 
     /// <summary>Services for watching a replay: the recorded level number in memory, analytics kept in memory, the given log.</summary>
@@ -175,9 +280,32 @@ internal sealed class PlaySession : IDisposable
         }
         if (_recorder != null) Record(dt, input);
         Runtime.Input.Submit(input);
-        Runtime.Frame(dt, draw);
+        _inFrame = true;
+        _loadedInFrame = false;
+        try { FrameWithGhost(dt, draw); }
+        finally { _inFrame = false; }
+        if (_taking && !_loadedInFrame) Take(input, dt);
         Frames++;
         return true;
+    }
+
+    private void FrameWithGhost(float dt, Action? draw)
+    {
+        if (_ghost == null) Runtime.Frame(dt, draw);
+        else if (draw == null)
+        {
+            Runtime.Frame(dt);
+            StepGhost();
+        }
+        else
+        {
+            if (!ReferenceEquals(draw, _draw))
+            {
+                _draw = draw;
+                _drawWithGhost = () => { StepGhost(); _draw!(); };
+            }
+            Runtime.Frame(dt, _drawWithGhost);
+        }
     }
 
     private void Record(float dt, in InputFrame input)
@@ -193,13 +321,16 @@ internal sealed class PlaySession : IDisposable
     }
 
     /// <summary>Where the play stands: the running scene, its stage and result, and the crowd's counts.</summary>
-    public PlayResult Result()
+    public PlayResult Result() => ResultOf(Runtime, Frames);
+
+    /// <summary>Where a game stands after <paramref name="frames"/> frames.</summary>
+    internal static PlayResult ResultOf(GameRuntime runtime, long frames)
     {
-        var level = FlowState.Of(Runtime).LevelManager;
-        var crowd = CrowdState.Of(Runtime);
+        var level = FlowState.Of(runtime).LevelManager;
+        var crowd = CrowdState.Of(runtime);
         bool hasLevel = level.IsAlive();
         bool hasCrowd = crowd.Crowd.IsAlive();
-        return new PlayResult(Frames, Runtime.ActiveSceneName,
+        return new PlayResult(frames, runtime.ActiveSceneName,
             hasLevel ? level!.LevelStage.ToString() : "none",
             hasLevel && level!.LevelStage == eLevelStage.levelEnd && level.isWin,
             hasCrowd ? crowd.GroupedActors.Count : 0,
@@ -242,7 +373,12 @@ internal sealed class PlaySession : IDisposable
             _recorder = null;
         }
         _disposed = true;
+        // A run being made a ghost is written before the game goes.
+        try { WaitForGhosts(); }
+        catch (AggregateException e) { Runtime.Log.Error($"A ghost could not be kept: {e.GetBaseException().Message}"); }
+        DropGhost();
         _endless?.Dispose();
+        foreach (var day in _daily) day.Dispose();
         Runtime.Dispose();
     }
 }

@@ -155,7 +155,9 @@ internal sealed class ReplayFile
         ulong? seed = null;
         int? level = null;
         string? scene = null;
-        int? saved = null;
+        int? saved = null, rank = null;
+        string? content = null;
+        LevelStart? start = null;
         bool savedGiven = false;
         int? speed = null;
         for (int i = 2; i < f.Length; i++)
@@ -193,14 +195,29 @@ internal sealed class ReplayFile
                         throw at.Fail($"speed '{Quote.Short(value)}' should be a game speed in percent, {Polechain.Game.Flow.GameSpeed.MinPercent} to 100");
                     speed = sp;
                     break;
+                case "content":
+                    if (content != null) throw at.Fail("'content' is given twice");
+                    if (value.Length == 0 || !value.All(Uri.IsHexDigit)) throw at.Fail($"content '{Quote.Short(value)}' is not a level code (hex digits)");
+                    content = value.ToUpperInvariant();
+                    break;
+                case "rank":
+                    if (rank != null) throw at.Fail("'rank' is given twice");
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int rk)) throw at.Fail($"rank '{Quote.Short(value)}' is not a whole number of 0 or more");
+                    rank = rk;
+                    break;
+                case "start":
+                    if (start != null) throw at.Fail("'start' is given twice");
+                    if (!LevelStart.TryParse(value, out var st)) throw at.Fail($"start '{Quote.Short(value)}' is not where a game stood ({LevelStart.FieldCount} fields joined by ':')");
+                    start = st;
+                    break;
                 default:
-                    throw at.Fail($"unknown header key '{Quote.Short(key)}' (the header has seed, level, scene, saved-level and speed)");
+                    throw at.Fail($"unknown header key '{Quote.Short(key)}' (the header has seed, level, scene, saved-level and speed, a ghost's content, rank and start too)");
             }
         }
         if (seed == null) throw at.Fail("the header has no seed=");
         if (level == null) throw at.Fail("the header has no level=");
         if (scene == null) throw at.Fail("the header has no scene=");
-        return new ReplayHeader(seed.Value, level.Value, scene, saved, speed ?? 100);
+        return new ReplayHeader(seed.Value, level.Value, scene, saved, speed ?? 100) { Content = content, Rank = rank, Start = start };
     }
 
     private static (InputFrame, float) ParseFrame(Where at, string[] f)

@@ -46,7 +46,7 @@ internal sealed class ReplayRecorder : IDisposable
     }
 
     public static string FormatHeader(in ReplayHeader h) => string.Create(CultureInfo.InvariantCulture,
-        $"{ReplayFile.Magic} {ReplayFile.Version} seed={h.Seed} level={h.Level} scene={Uri.EscapeDataString(h.Scene)} saved-level={(h.SavedLevel is int s ? s.ToString(CultureInfo.InvariantCulture) : "none")}{(h.SpeedPercent < 100 ? " speed=" + h.SpeedPercent.ToString(CultureInfo.InvariantCulture) : "")}");
+        $"{ReplayFile.Magic} {ReplayFile.Version} seed={h.Seed} level={h.Level} scene={Uri.EscapeDataString(h.Scene)} saved-level={(h.SavedLevel is int s ? s.ToString(CultureInfo.InvariantCulture) : "none")}{(h.SpeedPercent < 100 ? " speed=" + h.SpeedPercent.ToString(CultureInfo.InvariantCulture) : "")}{(h.Content != null ? " content=" + h.Content : "")}{(h.Rank is int r ? " rank=" + r.ToString(CultureInfo.InvariantCulture) : "")}{(h.Start is { } st ? " start=" + st.Format() : "")}");
 
     /// <summary>One frame: its length and the input the game was given.</summary>
     public void Write(float dt, in InputFrame f)

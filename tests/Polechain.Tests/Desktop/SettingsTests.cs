@@ -23,13 +23,19 @@ public class SettingsTests
         screen.Press(SettingsScreen.Item.MusicUp);      // past 100 stays at 100
         screen.Press(SettingsScreen.Item.Mute);
         screen.Press(SettingsScreen.Item.Msaa);
+        Assert.Equal("ON", screen.Value(8));           // ghosts are shown unless turned off
+        screen.Press(SettingsScreen.Item.Ghosts);
+        Assert.Equal("OFF", screen.Value(8));
+        // Each button shows its own row's value.
+        Assert.Equal(("GHOSTS", "SOUND", "PAUSE"), (screen.Label(SettingsScreen.RowOf(SettingsScreen.Item.Ghosts)),
+            screen.Label(SettingsScreen.RowOf(SettingsScreen.Item.Mute)), screen.Label(SettingsScreen.RowOf(SettingsScreen.Item.BindPause))));
         Assert.Equal(SettingsAction.ToggleFullscreen, screen.Press(SettingsScreen.Item.Fullscreen));
         screen.Press(SettingsScreen.Item.BindLeft);
         Assert.True(screen.KeyPressed(KeyboardKey.J));
-        Assert.Equal("J", screen.Value(8));
+        Assert.Equal("J", screen.Value(9));
 
         var again = InFolder(dir);
-        Assert.Equal((80, 100, true, true, 4, KeyboardKey.J), (again.EffectsVolume, again.MusicVolume, again.Muted, again.Fullscreen, again.Msaa, again.SteerLeft));
+        Assert.Equal((80, 100, true, true, 4, KeyboardKey.J, false), (again.EffectsVolume, again.MusicVolume, again.Muted, again.Fullscreen, again.Msaa, again.SteerLeft, again.Ghosts));
         Assert.Equal(0f, again.EffectsGain);       // muted: applied as silence
         again.Muted = false;
         Assert.Equal(PlayerSettings.GainOf(80), again.EffectsGain);
@@ -137,7 +143,7 @@ public class SettingsTests
         var screen = new SettingsScreen(PlayerSettings.InMemory());
         screen.Open(false);
         screen.Press(SettingsScreen.Item.BindRight);
-        Assert.Equal("PRESS A KEY", screen.Value(9));
+        Assert.Equal("PRESS A KEY", screen.Value(10));
         Assert.True(screen.KeyPressed(KeyboardKey.F11));        // kept for the window: still waiting
         Assert.Equal(SettingsScreen.Item.BindRight, screen.Binding);
         screen.KeyPressed(KeyboardKey.Escape);
@@ -200,7 +206,7 @@ public class SettingsTests
         screen.Layout(720, 1280);
         var none = new InputFrame();
         var seen = new HashSet<SettingsScreen.Item>();
-        for (int i = 0; i < 17; i++)
+        for (int i = 0; i < Enum.GetValues<SettingsScreen.Item>().Length; i++)
         {
             seen.Add(screen.Focus);
             screen.Update(new MenuInput(false, true, false, false, false, false, false, false), none);

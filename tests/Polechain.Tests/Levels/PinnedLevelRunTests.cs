@@ -28,9 +28,9 @@ public class PinnedLevelRunTests
         return 0.5f * (t < 60 ? (t - 30) / 30f : (90 - t) / 30f);
     }
 
-    internal static ulong Run(out int mostGrouped, out int dead) => Run(Root, null, out mostGrouped, out dead);
+    internal static ulong Run(out int mostGrouped, out int dead, Action<SimHost>? each = null) => Run(Root, null, out mostGrouped, out dead, each);
 
-    private static ulong Run(string root, string? skipObject, out int mostGrouped, out int dead)
+    private static ulong Run(string root, string? skipObject, out int mostGrouped, out int dead, Action<SimHost>? each = null)
     {
         var physics = PhysicsSettings.Load(Path.Combine(Root, PhysicsSettings.FileName));
         using var host = new SimHost(new ContentScenes(root), physics: rt => new PhysicsWorld(rt, physics));
@@ -41,6 +41,7 @@ public class PinnedLevelRunTests
         {
             if (Steer(frame) is { } axis) host.Input.Hold(axis); else host.Input.Release();
             host.Frame();
+            each?.Invoke(host);
             mostGrouped = Math.Max(mostGrouped, ActorsContoller.GroupedActors.Count);
             if (frame % 10 != 9) continue;
             foreach (var o in host.Scene.Objects)

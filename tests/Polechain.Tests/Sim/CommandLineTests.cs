@@ -37,6 +37,11 @@ public class CommandLineTests
         Assert.True(b.Endless);
         Assert.Null(b.Seed);
         Assert.Equal(5, b.Frames);
+        var d = CommandLine.Parse(["--daily", "2028-02-29", "--frames", "5"]);
+        Assert.Equal((true, new DateOnly(2028, 2, 29), 5), (d.Daily, d.DailyDate!.Value, d.Frames!.Value));
+        var today = CommandLine.Parse(["--daily"]);
+        Assert.True(today.Daily);
+        Assert.Null(today.DailyDate);
         var g = CommandLine.Parse(["--generate", "3", "--seed", "9", "--difficulty", "0.4", "--out", "/tmp/g", "--players", "10"]);
         Assert.Equal((3, 9UL, 0.4, "/tmp/g", 10), (g.Generate!.Value, g.Seed!.Value, g.Difficulty!.Value, g.OutDir, g.Players!.Value));
     }
@@ -90,6 +95,8 @@ public class CommandLineTests
     [InlineData("--frames 10 --frames 20", "--frames is given twice; give it once.")]
     [InlineData("--autoplay --autoplay", "--autoplay is given twice")]
     [InlineData("--out --autoplay --generate 2", "--out needs a value before --autoplay")]
+    [InlineData("--daily 2027-02-30", "--daily '2027-02-30': the date should read YYYY-MM-DD")]
+    [InlineData("--daily --endless", "--daily plays the day's generated levels")]
     public void BadArgumentsSayWhatIsWrong(string line, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(line.Split(' ')));

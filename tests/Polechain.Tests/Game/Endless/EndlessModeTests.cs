@@ -105,7 +105,7 @@ public class EndlessModeTests
     }
 
     /// <summary>Hands over short generated levels at once, as if each had been proven.</summary>
-    private sealed class ReadyLevels(ContentScenes content) : IEndlessLevels
+    internal sealed class ReadyLevels(ContentScenes content) : IEndlessLevels
     {
         public readonly List<int> Requested = new();
         public int Runs;
@@ -124,7 +124,7 @@ public class EndlessModeTests
         }
     }
 
-    private static Button Shown(SimHost host, string name) =>
+    internal static Button Shown(SimHost host, string name) =>
         host.Runtime.Scene.FindAll<Button>().Single(b => b.SceneObject.Name == name && b.IsActiveAndEnabled);
 
     [Fact]
