@@ -133,6 +133,9 @@ internal sealed class GameHost
             case TitleScreen.Item.Endless:
                 if (_session.Endless is { } run) { run.BeginAtLaunch(); CloseFront(); }
                 break;
+            case TitleScreen.Item.Daily:
+                if (_session.Endless is { } day) { day.ShowDaily(); CloseFront(); }
+                break;
             case TitleScreen.Item.Settings: _title.Close(); OpenSettings(); break;
             case TitleScreen.Item.Quit: _quit = true; break;
         }

@@ -102,7 +102,7 @@ public class FrontScreensTests
         title.Update(Key(KeyboardKey.Up), None);
         title.Update(Key(KeyboardKey.Up), None);                          // round from PLAY to QUIT
         Assert.Equal(TitleScreen.Item.Quit, title.Update(Key(KeyboardKey.Enter), None));
-        for (int i = 0; i < 5; i++) title.Update(Key(KeyboardKey.Tab), None);
+        for (int i = 0; i < TitleScreen.Captions.Length - 1; i++) title.Update(Key(KeyboardKey.Tab), None);   // QUIT round to ABOUT
         Assert.Null(title.Update(Key(KeyboardKey.Enter), None));          // ABOUT opens its panel
         Assert.True(title.AboutOpen);
         title.Update(Key(KeyboardKey.Escape), None);
