@@ -31,6 +31,8 @@ internal sealed class GameHost
     private readonly PlayerSettings _settings;
     private readonly SettingsScreen _settingsScreen;
     private bool _quit, _blocked;
+    // The level EDITOR on the title asked for: the game ends and the editor opens it.
+    private int? _editLevel;
     private readonly Action _draw;
     private readonly Action<Camera3D> _drawEffects;
     private SceneRenderer? _renderer;
@@ -133,6 +135,10 @@ internal sealed class GameHost
             case TitleScreen.Item.Endless:
                 if (_session.Endless is { } run) { run.BeginAtLaunch(); CloseFront(); }
                 break;
+            case TitleScreen.Item.Editor:
+                _editLevel = Math.Max(1, _runtime.Services.Preferences.GetInt(Polechain.Game.Flow.GameManager.LevelKey, 1));
+                _quit = true;
+                break;
             case TitleScreen.Item.Daily:
                 if (_session.Endless is { } day) { day.ShowDaily(); CloseFront(); }
                 break;
@@ -153,8 +159,12 @@ internal sealed class GameHost
         else if (_title.IsOpen || !_settingsScreen.IsOpen) _ui!.DrawTitle(_title, _w, _h, pointer, "v" + AppInfo.Version);
     }
 
-    public static int Run(Options o, GameServices services)
+    public static int Run(Options o, GameServices services) => Run(o, services, out _);
+
+    /// <summary>As <see cref="Run(Options, GameServices)"/>; <paramref name="edit"/> is the level the title's EDITOR asked for.</summary>
+    public static int Run(Options o, GameServices services, out int? edit)
     {
+        edit = null;
         var log = services.Log;
         var start = new StartTimes();
         // The game and its first scene, and the font atlases, are made on other threads while this one
@@ -193,7 +203,8 @@ internal sealed class GameHost
             host.Prepare(rasters);
             while (!WindowEvents.CloseRequested && !host._quit)
                 if (host.Frame() is int exit) return exit;
-            log.Info(host._quit ? "Quit from the game's menu." : "The window was closed.");
+            log.Info(host._editLevel != null ? $"Level {host._editLevel} to the editor." : host._quit ? "Quit from the game's menu." : "The window was closed.");
+            edit = host._editLevel;
             return host.ClosedByPlayer();
         }
         catch (Exception e)

@@ -73,7 +73,14 @@ public static partial class Program
             catch (Exception e) { return Fail(AppInfo.Describe(e)); }
         }
 
-        return WithServices(o, services => GameHost.Run(o, services));
+        return WithServices(o, services =>
+        {
+            int exit = GameHost.Run(o, services, out int? edit);
+            if (edit is not int level || exit != ExitCodes.Ok) return exit;
+            // The title's EDITOR: the game's window is gone, the editor's opens on the saved level.
+            o.Edit = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return EditorHost.Run(o, services);
+        });
     }
 
     // A shared level is proven again before the window opens; one that does not hold is one line, exit 1.

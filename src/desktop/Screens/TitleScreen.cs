@@ -6,14 +6,14 @@ namespace Polechain.Desktop.Screens;
 
 /// <summary>
 /// The title screen, over a level playing by itself: PLAY (the saved level), LEVELS (the level map),
-/// ENDLESS, DAILY (the day's run), SETTINGS, ABOUT (the libraries and their licences) and QUIT, with the version in a corner.
+/// ENDLESS, DAILY (the day's run), EDITOR (the saved level in the level editor), SETTINGS, ABOUT (the libraries and their licences) and QUIT, with the version in a corner.
 /// Laid out in reference pixels of a 720 × 1280 screen, scaled to fit the window.
 /// </summary>
 internal sealed class TitleScreen
 {
-    public enum Item { Play, Levels, Endless, Daily, Settings, About, Quit }
+    public enum Item { Play, Levels, Endless, Daily, Editor, Settings, About, Quit }
 
-    public static readonly string[] Captions = ["PLAY", "LEVELS", "ENDLESS", "DAILY", "SETTINGS", "ABOUT", "QUIT"];
+    public static readonly string[] Captions = ["PLAY", "LEVELS", "ENDLESS", "DAILY", "EDITOR", "SETTINGS", "ABOUT", "QUIT"];
 
     /// <summary>The about panel's lines: what the game is made with and under which licences.</summary>
     public static readonly string[] AboutLines =
@@ -63,7 +63,7 @@ internal sealed class TitleScreen
         Scale = MathF.Min(w / 720f, h / 1280f);
         float s = Scale;
         Origin = new Vector2((w - 720 * s) / 2, (h - 1280 * s) / 2);
-        float bw = 420 * s, bh = 86 * s, gap = 18 * s, y0 = Origin.Y + 500 * s;
+        float bw = 420 * s, bh = 76 * s, gap = 16 * s, y0 = Origin.Y + 480 * s;
         for (int i = 0; i < _rects.Length; i++)
             _rects[i] = new Rectangle((w - bw) / 2, y0 + i * (bh + gap), bw, bh);
     }
