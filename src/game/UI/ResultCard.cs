@@ -1,7 +1,7 @@
 using System.Globalization;
+using Polechain.Game.Flow;
 using Polechain.Platform.Content;
 using Polechain.Platform.UI;
-using Polechain.Game.Flow;
 
 namespace Polechain.Game.UI;
 

@@ -3,6 +3,7 @@ using System.Text;
 using Polechain.Game.Endless;
 using Polechain.Platform.Content;
 using Polechain.Platform.Services;
+using Polechain.Sim.Codes;
 
 namespace Polechain.Sim.Commands;
 
@@ -118,6 +119,9 @@ public static class GenerateCommand
         output.Write(table.ToString());
         output.WriteLine();
         output.WriteLine(Summary(levels, clock.Elapsed.TotalSeconds));
+        // The code of each plan as its file holds it (numbers as files write them).
+        for (int i = 0; i < levels.Count; i++)
+            output.WriteLine(string.Create(c, $"Level {i + 1}'s code: {LevelCode.Share(LevelPlanFile.Parse(LevelPlanFile.Write(levels[i].Plan), "generated"))}"));
         output.WriteLine($"Wrote {count} levels and their scene list to {target}; play them with --content {outDir}.");
         return ExitCodes.Ok;
     }
@@ -145,7 +149,8 @@ public static class GenerateCommand
         foreach (var dir in Directory.EnumerateDirectories(root))
         {
             string name = Path.GetFileName(dir);
-            if (name == "scenes") continue;
+            // The scenes and the plans are the generated levels' own.
+            if (name is "scenes" or "plans") continue;
             Copy(dir, Path.Combine(target, name));
         }
         string scenes = Path.Combine(target, "scenes");
@@ -157,10 +162,14 @@ public static class GenerateCommand
             File.Copy(Path.Combine(root, boot), Path.Combine(target, boot));
             list.Add(boot);
         }
+        Directory.CreateDirectory(Path.Combine(target, "plans"));
         for (int i = 0; i < levels.Count; i++)
         {
-            string path = string.Create(CultureInfo.InvariantCulture, $"scenes/Generated_{i + 1:00}.json");
+            string name = string.Create(CultureInfo.InvariantCulture, $"Generated_{i + 1:00}");
+            string path = $"scenes/{name}.json";
             File.WriteAllText(Path.Combine(target, path), levels[i].Text, new UTF8Encoding(false));
+            // Each level's plan beside it, for the editor and build-levels.
+            File.WriteAllText(Path.Combine(target, "plans", name + ".plan.json"), LevelPlanFile.Write(levels[i].Plan), new UTF8Encoding(false));
             list.Add(path);
         }
         var w = new StringBuilder("{\n  \"scenes\": [\n");

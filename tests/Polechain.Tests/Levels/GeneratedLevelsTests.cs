@@ -49,6 +49,11 @@ public class GeneratedLevelsTests(ITestOutputHelper output)
         string first = File.ReadAllText(Path.Combine(folder, "scenes", "Generated_01.json"));
         Assert.Contains("// Plan: idle:4:0.0 wall:0.0", first, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder, "prefabs", "Figure.json")));
+        // Each level's plan beside it builds its scene again, and only those plans are there; its code is printed.
+        Assert.Equal(["Generated_01.plan.json", "Generated_02.plan.json"], Directory.GetFiles(Path.Combine(folder, "plans")).Select(Path.GetFileName).Order());
+        var plan = LevelPlanFile.Read(Path.Combine(folder, "plans", "Generated_01.plan.json"));
+        Assert.Equal(first, plan.ToSceneText());
+        Assert.Contains($"Level 1's code: {Polechain.Sim.Codes.LevelCode.Share(plan)}", text.ToString().Replace("\r", ""));
         // A folder that holds something already is not written over.
         Assert.Equal(ExitCodes.Error, GenerateCommand.Run(Root, 1, 5, 0.5, folder, new StringWriter(), Quick));
     }

@@ -1,9 +1,9 @@
-using Polechain.Platform.Content;
-using Polechain.Platform.UI;
 using Polechain.Game.Autopilot;
 using Polechain.Game.Effects;
 using Polechain.Game.Flow;
 using Polechain.Game.UI;
+using Polechain.Platform.Content;
+using Polechain.Platform.UI;
 
 namespace Polechain.Tests.Game.UI;
 
