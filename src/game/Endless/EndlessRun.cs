@@ -35,7 +35,6 @@ public sealed class EndlessRun : Behaviour
     public const string EndlessButtonName = "EndlessButton";
     public const string DailyButtonName = "DailyButton";
 
-    private static readonly Color EndlessColor = new(0.45f, 0.3f, 0.85f, 1f);
     internal static readonly Color DailyColor = new(0.95f, 0.55f, 0.15f, 1f);
     private IEndlessLevels _levels = null!;
     private IEndlessLevels _endless = null!;
@@ -115,10 +114,7 @@ public sealed class EndlessRun : Behaviour
         _levelsOfDay = levelsOfDay;
         // The level already loaded gets its button too.
         using var scope = Runtime.Enter();
-        var canvas = FlowState.Of(Runtime).Canvas;
-        if (!canvas.IsAlive()) return;
-        foreach (var b in canvas!.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).ToArray())
-            if (b.SceneObject.Name == EndlessButtonName) AddDailyButton(b);
+        if (!Active && Runtime.ActiveSceneIndex >= 1) AddEntryButtons();
     }
 
     /// <summary>A new run from depth 1.</summary>
@@ -259,30 +255,35 @@ public sealed class EndlessRun : Behaviour
         DressLevel();
     }
 
+    // The way into endless mode (and the daily run, once there is one) on a level's result screens.
     private void AddEntryButtons()
     {
         var canvas = FlowState.Of(Runtime).Canvas;
         if (!canvas.IsAlive()) return;
-        foreach (var screen in new[] { canvas!.winScreen, canvas.loseScreen })
+        foreach (var group in canvas!.SceneObject.GetComponentsInChildren<EndlessButtons>(includeInactive: true))
         {
-            if (!screen.IsAlive()) continue;
-            // Just below the card that holds the screen's own button, or at the foot of the screen without one.
-            var own = screen!.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.GetComponent<NextLevelButton>() != null || b.GetComponent<RetryButton>() != null);
-            var card = own?.Transform.Parent;
-            var b = card != null && card.SceneObject.GetComponent<UIElement>() != null
-                ? MakeButton(card, EndlessButtonName, "ENDLESS", EndlessColor, RectAnchor.Bottom, new Vec2(0, 130), new Vec2(380, 100), 44)
-                : MakeButton(screen.Transform, EndlessButtonName, "ENDLESS", EndlessColor, RectAnchor.Bottom, new Vec2(0, -80), new Vec2(380, 100), 44);
-            b.AddListener(Begin);
-            if (_daily != null) AddDailyButton(b);
+            if (group.variant != EndlessVariant.Entry) continue;
+            Show(group);
+            foreach (var b in group.SceneObject.GetComponentsInChildren<EndlessButton>(includeInactive: true))
+                if (b.action == EndlessAction.DailyScreen) b.SceneObject.SetActive(_daily != null);
         }
     }
 
-    // Below the ENDLESS button (above it at the foot of a screen).
-    private void AddDailyButton(Button endless)
+    // An authored group shown and its buttons given their actions (once: a group lives as long as its level).
+    private void Show(EndlessButtons group)
     {
-        var d = MakeButton(endless.Transform.Parent!, DailyButtonName, "DAILY", DailyColor, endless.anchor,
-            endless.position + new Vec2(0, endless.anchor == RectAnchor.Bottom && endless.position.Y < 0 ? -110 : 110), endless.size, 44);
-        d.AddListener(ShowDaily);
+        group.SceneObject.SetActive(true);
+        if (group.Wired) return;
+        group.Wired = true;
+        foreach (var b in group.SceneObject.GetComponentsInChildren<EndlessButton>(includeInactive: true))
+            b.GetComponent<Button>()?.AddListener(b.action switch
+            {
+                EndlessAction.Endless or EndlessAction.Again => Begin,
+                EndlessAction.DailyScreen => ShowDaily,
+                EndlessAction.Next => Next,
+                EndlessAction.Practice => BeginDaily,
+                _ => BackToLevels,
+            });
     }
 
     /// <summary>The level's screens turned to the run: the depth for the level number, NEXT going deeper, AGAIN and LEVELS after a loss.</summary>
@@ -308,42 +309,15 @@ public sealed class EndlessRun : Behaviour
         if (canvas.loseScreen.IsAlive())
             foreach (var label in canvas.loseScreen!.GetComponentsInChildren<Label>(includeInactive: true))
                 if (label.SceneObject.Name == "Title") label.text = "RUN OVER";
-        foreach (var next in canvas.SceneObject.GetComponentsInChildren<NextLevelButton>(includeInactive: true))
+        // The level's own buttons give way to the run's, as the canvas lays them out.
+        foreach (var next in canvas.SceneObject.GetComponentsInChildren<NextLevelButton>(includeInactive: true)) next.SceneObject.SetActive(false);
+        foreach (var retry in canvas.SceneObject.GetComponentsInChildren<RetryButton>(includeInactive: true)) retry.SceneObject.SetActive(false);
+        var wanted = IsDaily ? EndlessVariant.Daily : EndlessVariant.Endless;
+        foreach (var group in canvas.SceneObject.GetComponentsInChildren<EndlessButtons>(includeInactive: true))
         {
-            var b = Replace(next.SceneObject, "EndlessNext", "NEXT", 0, 1);
-            b?.AddListener(Next);
+            if (group.variant == wanted) Show(group);
+            else group.SceneObject.SetActive(false);
         }
-        foreach (var retry in canvas.SceneObject.GetComponentsInChildren<RetryButton>(includeInactive: true))
-        {
-            if (IsDaily)
-            {
-                Replace(retry.SceneObject, "EndlessAgain", "PRACTICE", -1, 3)?.AddListener(BeginDaily);
-                Replace(retry.SceneObject, "DailyScreenButton", "DAILY", 0, 3)?.AddListener(ShowDaily);
-                Replace(retry.SceneObject, "EndlessLevels", "LEVELS", 1, 3)?.AddListener(BackToLevels);
-            }
-            else
-            {
-                Replace(retry.SceneObject, "EndlessAgain", "AGAIN", -1, 2)?.AddListener(Begin);
-                Replace(retry.SceneObject, "EndlessLevels", "LEVELS", 1, 2)?.AddListener(BackToLevels);
-            }
-            retry.SceneObject.SetActive(false);
-        }
-    }
-
-    // A button in place of a level's own (which is put away): the same look, the place split in `of` when there are more.
-    private static Button? Replace(SceneObject original, string name, string text, int side, int of)
-    {
-        var look = original.GetComponent<Button>();
-        original.SetActive(false);
-        if (look == null || original.Transform.Parent == null) return null;
-        // Three share a row wider than the one button, within the card.
-        float row = of >= 3 ? MathF.Max(look.size.X, 560) : look.size.X;
-        float width = (row - 20 * (of - 1)) / of;
-        var position = look.position + new Vec2(side * (width + 20) * (of == 2 ? 0.5f : 1f), 0);
-        var b = MakeButton(original.Transform.Parent, name, text, look.color, look.anchor, position, new Vec2(width, look.size.Y), of == 1 ? look.fontSize : look.fontSize * (of == 2 ? 0.8f : 0.62f));
-        b.labelColor = look.labelColor;
-        b.cornerRadius = look.cornerRadius;
-        return b;
     }
 
     internal static Button MakeButton(Transform parent, string name, string text, Color color, RectAnchor anchor, Vec2 position, Vec2 size, float fontSize)
