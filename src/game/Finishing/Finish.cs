@@ -24,7 +24,18 @@ public sealed class Finish : Behaviour
     private FinishState _finish = null!;
     private FlowState _flow = null!;
 
+    /// <summary>Thickness (m) of the cradle under the chain, and the gap left between it and the poles.</summary>
+    public const float CradleThickness = 0.4f, CradleGap = 0.01f;
+    /// <summary>How far back from the chain's front the cradle reaches at most (m).</summary>
+    public const float CradleReach = 1000f;
+
     public bool rotatePole;
+    /// <summary>
+    /// The crowd's carrying hands at the finish: a kinematic board, solid only to the chain's layer, laid
+    /// under the chain and turned with the crowd anchor, so the chain swings up over the line as one pole
+    /// pivoting at its front instead of sagging off its front end. Past the top the chain falls off it.
+    /// </summary>
+    public SceneObject? cradle;
     private bool rotation;
     private float rotationTime;
     private float factTime;
@@ -95,7 +106,40 @@ public sealed class Finish : Behaviour
         _poleObjects = creator.CreatePoleSegment(_poleObjects);
         for (int i = 0; i < _poleObjects.Count; i++) _poleObjects[i].ConfigureThisPoleSegment(true);
         PoleObject.BlockX(Runtime);
+        LayCradle();
         StartSequence(RotateActorsAnchor());
+    }
+
+    /// <summary>Lays the cradle under the whole chain, turned with the crowd anchor.</summary>
+    private void LayCradle()
+    {
+        if (!cradle.IsAlive() || _poleObjects.Count < 2) return;
+        var box = cradle!.GetComponent<BoxCollider>();
+        if (box == null)
+        {
+            Runtime.Log.Error($"Finish '{SceneObject.Path}': its cradle '{cradle.Path}' has no BoxCollider; the chain swings without it.");
+            return;
+        }
+        var front = _poleObjects[^1];
+        var rear = _poleObjects[0];
+        float frontZ = front.Transform.TransformPoint(new Vec3(0, 0, front.HalfLength)).Z;
+        float rearZ = MathF.Max(rear.Transform.TransformPoint(new Vec3(0, 0, -rear.HalfLength)).Z, frontZ - CradleReach);
+        float bottom = float.MaxValue;
+        for (int i = 0; i < _poleObjects.Count; i++)
+        {
+            var pole = _poleObjects[i];
+            float r = pole.Collider != null ? pole.Collider.Radius : 0f;
+            bottom = MathF.Min(bottom, pole.Transform.Position.Y - r);
+        }
+        float x = front.Transform.Position.X;
+        var t = cradle.Transform;
+        t.SetParent(null, keepWorld: false);
+        t.SetPositionAndRotation(new Vec3(x, bottom - CradleGap - CradleThickness * 0.5f, (frontZ + rearZ) * 0.5f), Quat.Identity);
+        t.LocalScale = Vec3.One;
+        box.Center = Vec3.Zero;
+        box.Size = new Vec3(box.Size.X, CradleThickness, MathF.Max(0.1f, frontZ - rearZ));
+        t.SetParent(ActorsContoller.AnchorOf(Runtime).Transform, keepWorld: true);
+        cradle.SetActive(true);
     }
 
     private IEnumerator<Wait> RotateActorsAnchor()
@@ -128,6 +172,9 @@ public sealed class Finish : Behaviour
         if (!rotatePole || !level.IsAlive() || level!.LevelStage != eLevelStage.finish) return;
         var anchor = _crowd.ActorsAnchor;
         if (!anchor.IsAlive()) return;
+        // Past the top the chain has thrown its rider and falls over on its own: the hands let go.
+        if (cradle.IsAlive() && cradle!.ActiveSelf && _finish.FirstFinishedActor.IsAlive() && _finish.FirstFinishedActor!.FirstActorLaunched)
+            cradle.SetActive(false);
         var clock = Runtime.Clock;
         rotationAngle = MathUtil.Lerp(rotationAngle, EndRotationAngle, clock.PhysicsStep);
         // Up toward forward: the front of the anchor goes down, its back comes up.

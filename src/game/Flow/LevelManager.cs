@@ -68,6 +68,7 @@ public sealed class LevelManager : Behaviour
         _crowd = CrowdState.Of(Runtime);
         _flow = FlowState.Of(Runtime);
         _flow.LevelManager = this;
+        Score = null;
         if (Settings == null) Runtime.Log.Error("Settings SO is missing on LevelManager");
         LevelStage = eLevelStage.start;
         // The level stands, drawn, until the player first holds: the start is theirs, not the clock's.
@@ -118,13 +119,18 @@ public sealed class LevelManager : Behaviour
 
     public void StartSalutesFX() => StartSequence(StartSalutes());
 
-    /// <summary>Ends the level; only the first call decides the result.</summary>
-    public void EndLevel(bool isWin)
+    /// <summary>Ends the level; only the first call decides the result. A win without a landing band scores ×1.</summary>
+    public void EndLevel(bool isWin) => EndLevel(isWin, null);
+
+    /// <summary>Wins the level with the given score, unless it has already ended.</summary>
+    public void Win(LevelScore score) => EndLevel(true, score);
+
+    private void EndLevel(bool isWin, LevelScore? score)
     {
         if (LevelStage == eLevelStage.levelEnd) return;
         LevelStage = eLevelStage.levelEnd;
         this.isWin = isWin;
-        if (isWin) Score = new LevelScore(_savedAtFinish >= 0 ? _savedAtFinish : _crowd.GroupedActors.Count, 1);
+        Score = isWin ? score ?? new LevelScore(_savedAtFinish >= 0 ? _savedAtFinish : _crowd.GroupedActors.Count, 1) : null;
 
         var canvas = _flow.Canvas;
         if (isWin) StartSequence(StartSmiles());

@@ -6,7 +6,8 @@ using Polechain.Platform.UI;
 namespace Polechain.Game.UI;
 
 /// <summary>
-/// What a result card tells: after a win, the score counting up with the stars it earns, and the best score
+/// What a result card tells: after a win, the score counting up ("12 SAVED ×3 = 36": the figures saved
+/// times the landing band's multiplier) with the stars it earns, and the best score
 /// (recorded in the preferences the moment the card shows); after a loss, how far the crowd got and the
 /// level's best. Each time the card is shown it counts again from nothing.
 /// </summary>
@@ -29,7 +30,7 @@ public sealed class ResultCard : Behaviour
     [NotAuthored] public bool newBest;
 
     private float _shownAt;
-    // "SCORE 0" … "SCORE n", made when the card shows, so the count allocates nothing per frame.
+    // "12 SAVED ×3 = 0" … "12 SAVED ×3 = 36", made when the card shows, so the count allocates nothing per frame.
     private string[] _scoreTexts = [];
     private int _shownScore = -1;
     private float _shownStars = -1;
@@ -55,7 +56,7 @@ public sealed class ResultCard : Behaviour
             _best = newBest ? score : before;
             if (bestLabel != null) bestLabel.text = "";
             _scoreTexts = new string[score + 1];
-            for (int i = 0; i <= score; i++) _scoreTexts[i] = string.Create(CultureInfo.InvariantCulture, $"SCORE {i}");
+            for (int i = 0; i <= score; i++) _scoreTexts[i] = ScoreText(s, i);
         }
         else
         {
@@ -93,7 +94,7 @@ public sealed class ResultCard : Behaviour
         if (shown != _shownScore && scoreLabel != null)
         {
             _shownScore = shown;
-            scoreLabel.text = shown < _scoreTexts.Length ? _scoreTexts[shown] : string.Create(CultureInfo.InvariantCulture, $"SCORE {shown}");
+            scoreLabel.text = shown < _scoreTexts.Length ? _scoreTexts[shown] : ScoreText(level.Score ?? default, shown);
         }
         float lit = earnedStars * e;
         if (stars != null && lit != _shownStars)
@@ -104,4 +105,8 @@ public sealed class ResultCard : Behaviour
         if (shown == score && bestLabel != null && bestLabel.text.Length == 0)
             bestLabel.text = newBest ? "NEW BEST!" : _best is int b ? string.Create(CultureInfo.InvariantCulture, $"BEST {b}") : "";
     }
+
+    /// <summary>The win's score line with the total counted so far: "12 SAVED ×3 = 18".</summary>
+    public static string ScoreText(LevelScore s, int counted) =>
+        string.Create(CultureInfo.InvariantCulture, $"{s.Saved} SAVED ×{s.Multiplier} = {counted}");
 }

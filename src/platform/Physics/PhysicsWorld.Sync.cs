@@ -181,7 +181,7 @@ public sealed partial class PhysicsWorld
                 Vec3 target = t.Position;
                 Quat targetRot = t.Rotation;
                 Vec3 delta = target - (Vec3)jb.Position;
-                if (delta.LengthSquared() > teleport2)
+                if (rb.PlacedKinematic || delta.LengthSquared() > teleport2)
                 {
                     jb.Position = target;
                     jb.Orientation = targetRot;

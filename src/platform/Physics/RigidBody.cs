@@ -58,6 +58,7 @@ public sealed class RigidBody : Component
     [Authored] private bool isKinematic;
     [Authored] private RigidBodyConstraints constraints;
     [Authored] private bool detectCollisions = true;
+    [Authored] private bool placedKinematic;
 
     // Simulation state, owned by the physics world.
     internal PhysicsWorld? World;
@@ -115,6 +116,17 @@ public sealed class RigidBody : Component
     {
         get => useGravity;
         set => useGravity = value;
+    }
+
+    /// <summary>
+    /// A kinematic body placed on its transform each step, with no velocity, instead of swept to it:
+    /// what rests on it is held up, not thrown, however fast its transform moves (a board under bodies
+    /// that are themselves placed by their parents).
+    /// </summary>
+    public bool PlacedKinematic
+    {
+        get => placedKinematic;
+        set => placedKinematic = value;
     }
 
     /// <summary>

@@ -48,6 +48,9 @@ public static partial class LevelVerifier
         var refusals = new string?[levels.Count];
         var won = new int[levels.Count];
         var atFinish = new long[levels.Count];
+        // The players' scores, for their median: one number a play, kept by the play's place, so the order of the workers does not matter.
+        var scores = new int[levels.Count][];
+        for (int li = 0; li < levels.Count; li++) scores[li] = new int[players];
         var clock = Stopwatch.StartNew();
         // Each play makes, steps and drops its own runtime on the worker that runs it, so plays never share a game.
         Parallel.For(0L, levels.Count * perLevel, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Threads) }, job =>
@@ -61,6 +64,7 @@ public static partial class LevelVerifier
             {
                 if (report.Won) Interlocked.Increment(ref won[li]);
                 Interlocked.Add(ref atFinish[li], report.AtFinish);
+                scores[li][n - FixedPlays] = report.Score;
             }
         });
         long plays = levels.Count * perLevel;
@@ -71,7 +75,7 @@ public static partial class LevelVerifier
         {
             int level = levels[li], at = li * FixedPlays;
             if (refusals[li] is { } refused) { output.WriteLine($"  {scenes.GetName(level)}: refused: {refused}"); ok = false; continue; }
-            var verdict = new LevelVerdict(fixedPlays[at], fixedPlays[at + 1], fixedPlays[at + 2], fixedPlays[at + 3], players, won[li], atFinish[li]);
+            var verdict = new LevelVerdict(fixedPlays[at], fixedPlays[at + 1], fixedPlays[at + 2], fixedPlays[at + 3], players, won[li], atFinish[li], LevelVerdict.Median(scores[li]));
             verdicts.Add(verdict);
             if (!verdict.Pilot.Won) { output.WriteLine($"  {verdict.Pilot.Scene}: the pilot {verdict.Pilot.Result}"); ok = false; }
             if (verdict.NaiveWon) { output.WriteLine($"  {verdict.Pilot.Scene}: a naive strategy won"); ok = false; }
@@ -95,12 +99,12 @@ public static partial class LevelVerifier
     {
         var c = CultureInfo.InvariantCulture;
         var w = new StringWriter(c);
-        w.WriteLine("| level | scene | pilot | collected | lost | at the finish | time to finish (s) | flight (m) | no input | hold left | hold right | players won | players' mean at the finish |");
-        w.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        w.WriteLine("| level | scene | pilot | collected | lost | at the finish | time to finish (s) | flight (m) | band | score | no input | hold left | hold right | players won | players' mean at the finish | players' median score |");
+        w.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var v in rows)
         {
             var r = v.Pilot;
-            w.WriteLine(string.Create(c, $"| {r.Index} | {r.Scene} | {r.Result} | {r.Collected} | {r.Lost} | {r.AtFinish} | {(r.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {(r.Flight is float f ? f.ToString("0.0", c) : "-")} | {v.NoInput.Result} | {v.HoldLeft.Result} | {v.HoldRight.Result} | {v.PlayersWon}/{v.PlayerCount} ({100 * v.WinRate:0}%) | {v.MeanAtFinish:0.0} |"));
+            w.WriteLine(string.Create(c, $"| {r.Index} | {r.Scene} | {r.Result} | {r.Collected} | {r.Lost} | {r.AtFinish} | {(r.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {(r.Flight is float f ? f.ToString("0.0", c) : "-")} | {Band(r)} | {r.Score} | {v.NoInput.Result} | {v.HoldLeft.Result} | {v.HoldRight.Result} | {v.PlayersWon}/{v.PlayerCount} ({100 * v.WinRate:0}%) | {v.MeanAtFinish:0.0} | {v.PlayersMedianScore:0.#} |"));
         }
         return w.ToString();
     }

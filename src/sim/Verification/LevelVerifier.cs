@@ -85,18 +85,22 @@ public static partial class LevelVerifier
                 break;
             }
         }
+        var score = FlowState.Of(host.Runtime).LevelManager?.Score;
         return new LevelReport(index, host.Runtime.Scenes!.GetName(index), result, CrowdState.Of(host.Runtime).RageCounter,
-            CrowdState.Of(host.Runtime).DisabledActors.Count, atFinish, finishTime, flight);
+            CrowdState.Of(host.Runtime).DisabledActors.Count, atFinish, finishTime, flight, score?.Multiplier ?? 0, score?.Total ?? 0);
     }
 
     public static string Table(IReadOnlyList<LevelReport> rows)
     {
         var c = CultureInfo.InvariantCulture;
         var w = new StringWriter(c);
-        w.WriteLine("| level | scene | result | collected | lost | at the finish | time to finish (s) | flight (m) |");
-        w.WriteLine("|---|---|---|---|---|---|---|---|");
+        w.WriteLine("| level | scene | result | collected | lost | at the finish | time to finish (s) | flight (m) | band | score |");
+        w.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
-            w.WriteLine(string.Create(c, $"| {r.Index} | {r.Scene} | {r.Result} | {r.Collected} | {r.Lost} | {r.AtFinish} | {(r.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {(r.Flight is float f ? f.ToString("0.0", c) : "-")} |"));
+            w.WriteLine(string.Create(c, $"| {r.Index} | {r.Scene} | {r.Result} | {r.Collected} | {r.Lost} | {r.AtFinish} | {(r.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {(r.Flight is float f ? f.ToString("0.0", c) : "-")} | {Band(r)} | {r.Score} |"));
         return w.ToString();
     }
+
+    /// <summary>The band a win landed on ("x3"), or "-".</summary>
+    public static string Band(LevelReport r) => r.Band > 0 ? "x" + r.Band.ToString(CultureInfo.InvariantCulture) : "-";
 }

@@ -89,6 +89,13 @@ public class LevelVerificationTests(ITestOutputHelper output)
         Assert.Equal($"polechain: the scene list of {copy.Path} holds only the boot scene, no level to verify", text.ToString().Trim());
     }
 
+    [Theory]
+    [InlineData(new int[0], 0)]
+    [InlineData(new[] { 7 }, 7)]
+    [InlineData(new[] { 36, 0, 12 }, 12)]          // a loss scores 0 and counts
+    [InlineData(new[] { 0, 40, 10, 0 }, 5)]        // an even count: the middle two's mean
+    public void ThePlayersMedianScore(int[] scores, double median) => Assert.Equal(median, LevelVerdict.Median(scores));
+
     // The players' plays are tallied as they end, not kept: the tally is what each play on its own gives.
     [Fact]
     public void ThePlayersTallyIsTheirPlaysAddedUp()
@@ -101,7 +108,7 @@ public class LevelVerificationTests(ITestOutputHelper output)
         LevelVerifier.Run(Root, text, new VerifyOptions { Only = 2, Players = 3 });
         var row = text.ToString().Split('\n').Single(l => l.StartsWith("| 2 | Level_02 |"));
         Assert.EndsWith(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"| {expected.PlayersWon}/3 ({100 * expected.WinRate:0}%) | {expected.MeanAtFinish:0.0} |"), row);
+            $"| {expected.PlayersWon}/3 ({100 * expected.WinRate:0}%) | {expected.MeanAtFinish:0.0} | {expected.PlayersMedianScore:0.#} |"), row);
     }
 
     [Fact]

@@ -19,8 +19,8 @@ public class LevelStartTests
 
         for (int i = 0; i < 90; i++) session.Frame(input, 1f / 60f);   // the pilot starts the level
         FlowState.Of(session.Runtime).LevelManager!.EndLevel(true);
-        // The pilot presses NEXT once the win screen is in.
-        for (int i = 0; i < 240 && session.Runtime.ActiveSceneIndex == level; i++) session.Frame(input, 1f / 60f);
+        // The pilot presses NEXT once the win screen is in and its score has counted up.
+        for (int i = 0; i < 420 && session.Runtime.ActiveSceneIndex == level; i++) session.Frame(input, 1f / 60f);
         Assert.Equal(level + 1, session.Runtime.ActiveSceneIndex);
         Assert.Equal(level + 1, services.Preferences.GetInt(GameManager.LevelKey));
     }

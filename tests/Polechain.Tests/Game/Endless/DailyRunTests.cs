@@ -83,7 +83,7 @@ public class DailyRunTests
         Assert.Equal("Endless_1", host.Runtime.ActiveSceneName);
         Assert.Contains(host.Runtime.Scene.FindAll<Polechain.Platform.UI.Label>(), l => l.text == "DAILY · DEPTH 1" && l.IsActiveAndEnabled);
         LevelManager.Instance!.EndLevel(true);
-        host.RunFor(1.5);
+        host.RunFor(3.2);   // the win's card comes in 2.6 s after the win
         Assert.True(host.Click(Shown(host, "EndlessNext")));
         host.Frames(3);
         LevelManager.Instance!.EndLevel(false);

@@ -151,7 +151,7 @@ public class EndlessModeTests
         Assert.Contains(labels, l => l.text == "DEPTH 1" && l.IsActiveAndEnabled);
 
         LevelManager.Instance!.EndLevel(true);
-        host.RunFor(1.5);   // the result screen comes in a moment after the result
+        host.RunFor(4.5);   // the result screen comes in a moment after the result, its button after the score's count
         Assert.True(host.Click(Shown(host, "EndlessNext")));
         host.Frames(2);
         Assert.Equal("Endless_2", host.Runtime.ActiveSceneName);

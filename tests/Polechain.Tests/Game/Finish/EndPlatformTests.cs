@@ -174,4 +174,24 @@ public class EndPlatformTests
         Assert.Single(PoleCreator.PoleAnchor.SceneObject.GetComponents<RigidBody>());
         Assert.Null(PoleCreator.PoleAnchor.Parent);
     }
+
+    /// <summary>The shipped platform's bands, by distance past the line: x1 nearest, x5 round the far end of the flight.</summary>
+    [Theory]
+    [InlineData(2.0f, 1)]    // the slab's start
+    [InlineData(1.0f, 1)]    // short of the slab counts on the first band
+    [InlineData(5.9f, 1)]
+    [InlineData(6.0f, 2)]
+    [InlineData(10.5f, 3)]
+    [InlineData(13.9f, 4)]
+    [InlineData(16.0f, 5)]   // the "Respawn" marker, the far end of every long flight
+    [InlineData(40f, 5)]     // past the slab counts on the last
+    public void TheBandUnderALandingByItsDistancePastTheLine(float pastLine, int multiplier)
+    {
+        using var f = new FinishFixture(2);
+        var bands = f.Platform.Bands;
+        Assert.Equal([1, 2, 3, 4, 5], bands.Select(b => b.multiplier));
+        Assert.Equal(multiplier, f.Platform.BandAt(f.FinishZ + pastLine)!.multiplier);
+        var respawn = SceneObject.FindWithTag(FinishedActor.RespawnTag)!;
+        Assert.Equal(5, f.Platform.BandAt(respawn.Transform.Position.Z)!.multiplier);
+    }
 }

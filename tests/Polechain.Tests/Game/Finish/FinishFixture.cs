@@ -102,6 +102,16 @@ internal sealed class FinishFixture : IDisposable
         => Host.RunUntil(() => Level.LevelStage == eLevelStage.levelEnd, limit, dt);
 
     public FinishLine Line => FinishLine.Instance!;
+
+    /// <summary>The drawn parts of the line's gate (posts, flags, a banner), as boxes: centre and half size, world.</summary>
+    public List<(Vec3 Centre, Vec3 Half)> Gate()
+    {
+        var parts = new List<(Vec3, Vec3)>();
+        foreach (Transform child in Line.SceneObject.Transform.Children)
+            if (child.SceneObject.Name.StartsWith("Post") || child.SceneObject.Name.StartsWith("Flag") || child.SceneObject.Name.StartsWith("Banner"))
+                parts.Add((child.Position, child.LossyScale * 0.5f));
+        return parts;
+    }
     public EndPlatform Platform => SceneObject.FindFirst<EndPlatform>()!;
 
     public void Dispose()

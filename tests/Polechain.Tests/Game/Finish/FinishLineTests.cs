@@ -70,7 +70,7 @@ public class FinishLineTests
             if (i > 0) Assert.True(chain[i - 1].Transform.Position.Z < s.Transform.Position.Z, "rear to front");
             Assert.Same(anchor, s.Transform.Parent);
             Assert.Equal(p, s.NumberInChain);
-            Assert.Equal(150f * p, s.rb!.Mass, 3);   // the template authors 150 kg
+            Assert.Equal(250f * p, s.rb!.Mass, 3);   // the template authors 250 kg
             Assert.Equal(9500f * p / 4, s.Force!.RelativeTorque.X, 2);
             Assert.Equal(0.1f * p, s.rb.Drag, 5);
             Assert.True(s.Force.Enabled);
@@ -150,7 +150,9 @@ public class FinishLineTests
         Assert.True(f.RunToFinish());
         var drop = f.Host.Create("Drop");
         drop.Layer = f.Host.Runtime.Layers.NameToLayer("ActorBody");
-        drop.Transform.Position = new Vec3(-5.1f, 4.9f, f.FinishZ);
+        // Onto the top of the gate's left post (4.6 tall), wherever the line authors it.
+        var post = f.Line.SceneObject.Transform.Children.Single(c => c.SceneObject.Name == "PostLeft").Position;
+        drop.Transform.Position = new Vec3(post.X, 4.9f, post.Z);
         drop.AddComponent<BoxCollider>().Size = new Vec3(0.4f, 0.4f, 0.4f);
         drop.AddComponent<RigidBody>();
         var colliders = f.Line.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true);

@@ -63,17 +63,22 @@ public class FinishedActorTests
     {
         using var rig = new Rig(turn, new Vec3(0.5f, 3, 10));
         var other = rig.Body("Other", new Vec3(0, 0, 5));
+        other.GetComponent<AnimationController>()!.SetInteger("Win", 1);   // the crowd cheers by the throw
         var sounds = new SoundLog();
         Sounds.Player = sounds;
         try { rig.Host.Frames(5); }
         finally { Sounds.Player = null; }
         Assert.Equal(launched ? [Sounds.Launch] : [], sounds.Played);   // once, for the thrown figure
         Assert.Equal(launched, rig.First.FirstActorLaunched);
-        Assert.Equal(launched, other.FirstActorLaunched);   // every finished figure plays its fly animation
+        Assert.Equal(launched, other.FirstActorLaunched);
         Assert.Equal(launched, rig.First.FirstIsOnAir);
+        // Only the thrown figure takes the flying pose; the crowd stays on its feet, cheering.
         var states = new[] { other.Animator!.CurrentState().Name, other.Animator.NextState().Name };
-        Assert.Equal(launched, states.Contains("Fly"));
+        Assert.DoesNotContain("Fly", states);
+        var firstStates = new[] { rig.First.Animator!.CurrentState().Name, rig.First.Animator.NextState().Name };
+        Assert.Equal(launched, firstStates.Contains("Fly"));
         Assert.Equal(new Vec3(0, 0, 5), other.Transform.Position);   // only the first one flies
+        Assert.DoesNotContain("Fly", new[] { other.Animator!.CurrentState().Name, other.Animator.NextState().Name });
     }
 
     private sealed class SoundLog : ISoundPlayer

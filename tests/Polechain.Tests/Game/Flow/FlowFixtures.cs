@@ -117,8 +117,9 @@ internal static class Screens
     {
         host.Frame();   // a level loaded at the end of the last frame starts its screens first
         LevelManager.Instance!.EndLevel(true);
-        // The win screen comes in a moment after the win.
+        // The win screen comes in a moment after the win; its button once the score has counted up.
         Assert.True(host.RunUntil(() => CanvasController.Instance!.winScreen!.ActiveSelf, 5));
+        Assert.True(host.RunUntil(() => Next.SceneObject.ActiveInHierarchy, 5));
         host.RunFor(0.6);
         Assert.True(host.Click(Next));
     }

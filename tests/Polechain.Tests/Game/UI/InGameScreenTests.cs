@@ -152,7 +152,7 @@ public class InGameScreenTests
         Assert.Equal(["LEVEL 2", "2", "3"], Texts(canvas.inGameCanvas!));
 
         LevelManager.Instance!.EndLevel(win);
-        host.RunFor(2);   // the screen comes in after a moment
+        host.RunFor(3);   // the screen comes in after a moment
         Assert.Equal(["LEVEL 2"], Texts(win ? canvas.winScreen! : canvas.loseScreen!));
     }
 }

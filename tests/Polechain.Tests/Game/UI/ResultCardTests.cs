@@ -29,7 +29,7 @@ public class ResultCardTests(Xunit.Abstractions.ITestOutputHelper output)
             return LevelManager.Instance is { LevelStage: eLevelStage.levelEnd };
         }, 90), "the level did not end");
         host.Input.Release();
-        host.RunFor(3);     // the card rises and counts
+        host.RunFor(5);     // the crowd runs onto the platform, then the card rises and counts
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public class ResultCardTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.InRange(card.earnedStars, 1, 3);
         Assert.True(card.newBest);
         var labels = card.SceneObject.GetComponentsInChildren<Label>().Select(l => l.text).ToList();
-        Assert.Contains($"SCORE {score.Total}", labels);
+        Assert.Contains($"{score.Saved} SAVED ×{score.Multiplier} = {score.Total}", labels);
         Assert.Contains("NEW BEST!", labels);
         Assert.Equal(card.earnedStars, card.SceneObject.GetComponentInChildren<StarRow>()!.filled, 3);
 
