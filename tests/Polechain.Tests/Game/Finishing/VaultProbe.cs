@@ -2,7 +2,7 @@ using Polechain.Game.Crowd;
 using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
 
-namespace Polechain.Tests.Game.Finish;
+namespace Polechain.Tests.Game.Finishing;
 
 /// <summary>
 /// Watches one whole finish of a <see cref="FinishFixture"/> step by step: how much the chain bends

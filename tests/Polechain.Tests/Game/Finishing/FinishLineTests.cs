@@ -5,7 +5,7 @@ using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
 using FinishLine = Polechain.Game.Finishing.Finish;
 
-namespace Polechain.Tests.Game.Finish;
+namespace Polechain.Tests.Game.Finishing;
 
 /// <summary>The finish line and the chain it builds, in a level made of the shipped prefabs.</summary>
 public class FinishLineTests

@@ -4,7 +4,7 @@ using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
 using Xunit.Abstractions;
 
-namespace Polechain.Tests.Game.Finish;
+namespace Polechain.Tests.Game.Finishing;
 
 /// <summary>Whole finishes on a level of the shipped prefabs: the crowd collected, the vault, the landing and what follows.</summary>
 public class VaultTests(ITestOutputHelper output)

@@ -5,7 +5,7 @@ using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
 
-namespace Polechain.Tests.Game.Finish;
+namespace Polechain.Tests.Game.Finishing;
 
 /// <summary>Finished figures in a scene built in code: a corner segment held at a chosen turn and the bodies that watch it.</summary>
 public class FinishedActorTests

@@ -5,7 +5,7 @@ using Polechain.Game.Flow;
 using Polechain.Platform.Content;
 using FinishLine = Polechain.Game.Finishing.Finish;
 
-namespace Polechain.Tests.Game.Finish;
+namespace Polechain.Tests.Game.Finishing;
 
 /// <summary>
 /// A level written from the shipped prefabs: a straight track at the given running height with the

@@ -1,7 +1,7 @@
 using Polechain.Game.Track;
 using Polechain.Platform.Content;
 
-namespace Polechain.Tests.Game.Looks;
+namespace Polechain.Tests.Game.Themes;
 
 /// <summary>Every theme keeps its track apart from what kills and from the crowd, and the crowd apart from the hazards.</summary>
 public class ThemeContrastTests

@@ -2,7 +2,7 @@ using Polechain.Game.Crowd;
 using Polechain.Game.Finishing;
 using Polechain.Game.Flow;
 
-namespace Polechain.Tests.Game.Finish;
+namespace Polechain.Tests.Game.Finishing;
 
 /// <summary>Where the poles are drawn: over the heads while carried, joined hinge to hinge in the chain, laid flat once frozen.</summary>
 public class PoleLookTests

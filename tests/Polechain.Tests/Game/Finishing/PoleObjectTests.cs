@@ -4,7 +4,7 @@ using Polechain.Game.Flow;
 using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
 
-namespace Polechain.Tests.Game.Finish;
+namespace Polechain.Tests.Game.Finishing;
 
 public class PoleObjectTests
 {

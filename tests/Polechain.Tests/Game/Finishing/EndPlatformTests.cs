@@ -4,7 +4,7 @@ using Polechain.Platform.Physics;
 using Polechain.Tests.Game.Flow;
 using FinishLine = Polechain.Game.Finishing.Finish;
 
-namespace Polechain.Tests.Game.Finish;
+namespace Polechain.Tests.Game.Finishing;
 
 public class EndPlatformTests
 {

@@ -2,7 +2,7 @@ using Polechain.Game.Track;
 using Polechain.Platform.Content;
 using Polechain.Platform.Rendering;
 
-namespace Polechain.Tests.Game.Looks;
+namespace Polechain.Tests.Game.Themes;
 
 public class ThemeLookTests
 {
