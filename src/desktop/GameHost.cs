@@ -293,7 +293,7 @@ internal sealed class GameHost
     /// <summary>What draws and sounds, each step timed for the start's log line; then the display's refresh rate.</summary>
     private void Prepare(Task<(FontRaster? Body, FontRaster? Heading)> rasters)
     {
-        _renderer = new SceneRenderer();
+        _renderer = new SceneRenderer { FloorOnly = _o.Floor };
         _start.Mark("renderer");
         var faces = rasters.GetAwaiter().GetResult();
         _start.Mark("font wait");
@@ -423,6 +423,7 @@ internal sealed class GameHost
 
     private void DrawOverlays()
     {
+        if (_o.Floor) return;
         if (PauseControl.NeedsBanner(_runtime)) _ui!.DrawPausedBanner(_w, _h);
         else if (!_settingsScreen.IsOpen) UiRenderer.DrawFocus(_pause.Focused);
         if (_settingsScreen.IsOpen) _ui!.DrawSettings(_settingsScreen, _w, _h, GetMousePosition());
@@ -432,6 +433,7 @@ internal sealed class GameHost
     private void DrawFrame()
     {
         _renderer!.DrawWorld(_runtime, _w, _h, _drawEffects);
+        if (_o.Floor) return;
         _ui!.Draw(_runtime);
         if (_session.Ghost is { } ghost) _ui.DrawGhostCount(ghost.Grouped, _w, _h);
     }

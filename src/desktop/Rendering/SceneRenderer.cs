@@ -18,6 +18,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private struct Locs
     {
         public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Emission, Unlit, Time, Wave, SkyColor, Glow;
+        public int OverSky, SkyTop, SkyHorizon, ScreenHeight, Mvp, Diffuse;
     }
 
     private readonly Shader _lit, _litInstanced, _blob, _water;
@@ -31,8 +32,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Plain opaque shapes, one instanced draw per mesh kind; the colour rides in each matrix as the figures' does.
     private readonly Matrix4x4[][] _batch = [new Matrix4x4[256], new Matrix4x4[64], new Matrix4x4[64], new Matrix4x4[64], new Matrix4x4[64]];
     private readonly int[] _batchCount = new int[5];
+    // Kept from frame to frame: the level's shapes are sent again only when they moved.
+    private readonly InstanceBuffer[] _batchBuffers = [new(), new(), new(), new(), new()];
+    private readonly InstanceBuffer _torsoBuffer = new(), _headBuffer = new(), _limbBuffer = new(), _blobBuffer = new();
+    private readonly InstanceBuffer _ghostTorso = new(), _ghostHead = new(), _ghostLimb = new();
+    private readonly List<PR.ShapeRenderer> _special = new();
+    private readonly List<PR.WaterRenderer> _seas = new();
+    private Matrix4x4 _mvp;
 
     public bool Instancing { get; set; } = true;
+    /// <summary>
+    /// Draws only what a running level's frame cannot do without (figures, shapes, water, sky), each in the
+    /// cheapest way: the floor the full frame is measured against.
+    /// </summary>
+    public bool FloorOnly { get; set; }
     public int FiguresDrawn { get; private set; }
     /// <summary>Shapes drawn in the last frame (the others were outside the view).</summary>
     public int ShapesDrawn { get; private set; }
@@ -81,6 +94,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Emission = GetShaderLocation(s, "emission"), Unlit = GetShaderLocation(s, "unlit"),
         Time = GetShaderLocation(s, "time"), Wave = GetShaderLocation(s, "wave"), SkyColor = GetShaderLocation(s, "skyColor"),
         Glow = GetShaderLocation(s, "glow"),
+        OverSky = GetShaderLocation(s, "overSky"), SkyTop = GetShaderLocation(s, "skyTop"),
+        SkyHorizon = GetShaderLocation(s, "skyHorizon"), ScreenHeight = GetShaderLocation(s, "screenHeight"),
+        Mvp = s.Locs[(int)ShaderLocationIndex.MatrixMvp], Diffuse = s.Locs[(int)ShaderLocationIndex.ColorDiffuse],
     };
 
     private static Material WithShader(Shader s)
@@ -95,19 +111,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly PR.Sky DefaultSkyValues = new();
 
-    /// <summary>Sky and 3D world. Call between BeginDrawing and the UI pass.</summary>
+    /// <summary>
+    /// Sky and 3D world. Call between BeginDrawing and the UI pass. Opaque things go first, nearest first
+    /// (the crowd, then the level's shapes, then the open sea, which mixes in the sky it would have let
+    /// through); the sky then fills only what no geometry covered, and what blends goes last.
+    /// </summary>
     public void DrawWorld(GameRuntime runtime, int width, int height, Action<Camera3D>? effects = null)
     {
         var world = PR.RenderWorld.For(runtime);
         var cam = PR.Camera.MainOf(runtime);
         var sky = world.Sky ?? DefaultSkyValues;
         ClearBackground(cam != null && world.Sky == null ? ToRl(cam.clearColor) : ToRl(sky.horizon));
-        DrawRectangleGradientV(0, 0, width, height, ToRl(sky.top), ToRl(sky.horizon));
+        InstanceBuffer.StartFrame();
         LastSceneCamera = cam;
         FiguresDrawn = 0;
         ShapesDrawn = 0;
         DrawCalls = 0;
-        if (cam == null) return;
+        if (cam == null)
+        {
+            DrawRectangleGradientV(0, 0, width, height, ToRl(sky.top), ToRl(sky.horizon));
+            return;
+        }
 
         var t = cam.Transform;
         var eye = cam.ViewPosition;
@@ -115,6 +139,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastCamera = c3;
         Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
         BeginMode3DLH(c3, cam.lensShift, width / (float)Math.Max(1, height), cam.nearClip, cam.farClip);
+        _mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
 
         var sun = world.Sun;
         var lightDir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
@@ -122,16 +147,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float push = MathF.Max(cam.fogPush, 0f);
         var fog = new Vector2(sky.fogStart + push, MathF.Max(sky.fogEnd, sky.fogStart + 0.01f) + push);
         float time = runtime.Clock.Time;
+        // Each shader's uniforms in one go: setting them one by one would switch programs for every value.
         SetCommon(_lit, _litLocs, lightDir, lightCol, sky, eye, fog);
         SetCommon(_litInstanced, _instLocs, lightDir, lightCol, sky, eye, fog);
-        SetCommon(_water, _waterLocs, lightDir, lightCol, sky, eye, fog);
+        Uniform(_instLocs.Time, time);
         SetCommon(_blob, _blobLocs, lightDir, lightCol, sky, eye, fog);
-        SetShaderValue(_water, _waterLocs.SkyColor, Rgb(sky.top), ShaderUniformDataType.Vec3);
-        SetShaderValue(_water, _waterLocs.Time, time, ShaderUniformDataType.Float);
-        SetShaderValue(_litInstanced, _instLocs.Time, time, ShaderUniformDataType.Float);
+        SetCommon(_water, _waterLocs, lightDir, lightCol, sky, eye, fog);
+        Uniform(_waterLocs.SkyColor, Rgb(sky.top));
+        Uniform(_waterLocs.Time, time);
+        Uniform(_waterLocs.SkyTop, Bytes(sky.top));
+        Uniform(_waterLocs.SkyHorizon, Bytes(sky.horizon));
+        Uniform(_waterLocs.ScreenHeight, (float)height);
+        Rlgl.DisableShader();
 
         // Indexed loops: foreach over the read-only lists would box an enumerator every frame.
         _transparent.Clear();
+        _special.Clear();
+        _seas.Clear();
         var view = new View(eye, t.Forward, t.Right, t.Up, cam.fieldOfView, width / (float)Math.Max(1, height), cam.farClip, cam.lensShift);
         Array.Clear(_batchCount);
         var shapes = world.Shapes;
@@ -139,41 +171,106 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var s = shapes[i];
             var m = s.Transform.LocalToWorld;
+            var mat = s.Material;
+            bool opaque = mat.color.A >= 0.999f;
+            // The batched shapes are all sent, seen or not: what does not move then stays in its buffer.
+            if (opaque && !mat.unlit && mat.emission.R + mat.emission.G + mat.emission.B <= 0)
+            {
+                Batch(s.shape, m, mat.color, s.pattern);
+                if (view.Sees(m)) ShapesDrawn++;
+                continue;
+            }
             if (!view.Sees(m)) continue;
             ShapesDrawn++;
-            if (s.Material.color.A < 0.999f) { _transparent.Add(s); continue; }
-            var mat = s.Material;
-            if (mat.unlit || mat.emission.R + mat.emission.G + mat.emission.B > 0) DrawShape(s);
-            else Batch(s.shape, m, mat.color, s.pattern);
+            if (!opaque) _transparent.Add(s);
+            else _special.Add(s);
         }
         var waters = world.Waters;
         for (int i = 0; i < waters.Count; i++)
-            if (waters[i].depth > 0f && view.Sees(waters[i].Transform.LocalToWorld)) BatchBasin(waters[i]);
-        DrawBatches();
-        _fogEnd = fog.Y;
-        DrawFigures(world, cam, fog.Y);
-        DrawBlobs();
-        for (int i = 0; i < waters.Count; i++) _transparent.Add(waters[i]);
-        foreach (var r in _transparent)
         {
-            if (r is PR.WaterRenderer w) DrawWater(w);
-            else if (r is PR.ShapeRenderer s) DrawShape(s);
+            var w = waters[i];
+            if (w.depth > 0f) { BatchBasin(w); _transparent.Add(w); }
+            else _seas.Add(w);
         }
-        effects?.Invoke(c3);
+        _fogEnd = fog.Y;
+        CollectFigures(world, cam, fog.Y);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_litInstanced.Id);
+        Rlgl.SetUniformMatrix(_instLocs.Mvp, _mvp);
+        DrawFigures(_torsoBuffer, _headBuffer, _limbBuffer);
+        DrawBatches();
+        Rlgl.DisableShader();
+        for (int i = 0; i < _special.Count; i++) DrawShape(_special[i]);
+        for (int i = 0; i < _seas.Count; i++) DrawSea(_seas[i]);
+        DrawSky(sky);
+        if (!FloorOnly)
+        {
+            DrawBlobs();
+            foreach (var r in _transparent)
+            {
+                if (r is PR.WaterRenderer w) DrawWater(w);
+                else if (r is PR.ShapeRenderer s) DrawShape(s);
+            }
+            effects?.Invoke(c3);
+        }
         EndMode3DLH();
+    }
+
+    /// <summary>
+    /// The sky's gradient from the top of the screen to its bottom, on the far plane: only where nothing
+    /// was drawn does it pass the depth test.
+    /// </summary>
+    private static void DrawSky(PR.Sky sky)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        var top = ToRl(sky.top);
+        var horizon = ToRl(sky.horizon);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1, 1, 1);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, horizon.A);
+        Rlgl.Vertex3f(-1, -1, 1);
+        Rlgl.Vertex3f(1, -1, 1);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1, 1, 1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
     }
 
     private static void SetCommon(Shader s, in Locs l, Vector3 dir, Vector3 col, PR.Sky sky, Vector3 viewPos, Vector2 fog)
     {
-        SetShaderValue(s, l.LightDir, dir, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, l.LightColor, col, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, l.Ambient, Rgb(sky.ambient), ShaderUniformDataType.Vec3);
-        SetShaderValue(s, l.ViewPos, viewPos, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, l.FogColor, Rgb(sky.fogColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(s, l.FogRange, fog, ShaderUniformDataType.Vec2);
-        SetShaderValue(s, l.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, l.Unlit, 0, ShaderUniformDataType.Int);
+        Rlgl.EnableShader(s.Id);
+        Uniform(l.LightDir, dir);
+        Uniform(l.LightColor, col);
+        Uniform(l.Ambient, Rgb(sky.ambient));
+        Uniform(l.ViewPos, viewPos);
+        Uniform(l.FogColor, Rgb(sky.fogColor));
+        Uniform(l.FogRange, fog);
+        Uniform(l.Emission, Vector3.Zero);
+        Uniform(l.Unlit, 0);
+        Uniform(l.OverSky, 0);
+        // The instanced shaders' colour is each instance's own; raylib's draw would set white every time.
+        Uniform(l.Diffuse, Vector4.One);
     }
+
+    // On the program in use.
+    private static void Uniform(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
+    private static void Uniform(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1); }
+    private static void Uniform(int loc, Vector2 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1); }
+    private static void Uniform(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    private static void Uniform(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
+
+    /// <summary>A colour as the window library hands vertex colours to the GL: its 8-bit channels.</summary>
+    private static Vector3 Bytes(PColor c) => new(c.R8 / 255f, c.G8 / 255f, c.B8 / 255f);
 
     private void DrawShape(PR.ShapeRenderer s)
     {
@@ -206,13 +303,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         list[_batchCount[k]++] = packed;
     }
 
+    /// <summary>The level's plain shapes, a draw per mesh kind, with the instanced shader in use.</summary>
     private void DrawBatches()
     {
-        _instMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        int loc = _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel];
         for (int k = 0; k < _batch.Length; k++)
         {
             if (_batchCount[k] == 0) continue;
-            DrawMeshInstanced(MeshOf((PR.ShapeKind)k), _instMat, _batch[k], _batchCount[k]);
+            _batchBuffers[k].Draw(MeshOf((PR.ShapeKind)k), loc, _batch[k], _batchCount[k], keep: true);
             DrawCalls++;
         }
     }
@@ -246,14 +344,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The open sea, opaque: nothing lies under it but the sky, so it mixes in the sky's colour at each pixel
+    /// itself instead of blending over it.
+    /// </summary>
+    private void DrawSea(PR.WaterRenderer w)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_water.Id);
+        Uniform(_waterLocs.OverSky, 1);
+        DrawWater(w);
+        Rlgl.EnableShader(_water.Id);
+        Uniform(_waterLocs.OverSky, 0);
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
+    }
+
     private void DrawWater(PR.WaterRenderer w)
     {
         var m = w.Transform.LocalToWorld;
         var color = w.Material.color;
         if (w.drop != 0f) m *= Matrix4x4.CreateTranslation(0, -w.drop, 0);
         _waterMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(new PColor(color.R, color.G, color.B, color.A * w.opacity));
-        SetShaderValue(_water, _waterLocs.Wave, new Vector3(w.waveHeight, w.waveSpeed, w.waveLength), ShaderUniformDataType.Vec3);
-        SetShaderValue(_water, _waterLocs.Glow, w.glow, ShaderUniformDataType.Float);
+        Rlgl.EnableShader(_water.Id);
+        Uniform(_waterLocs.Wave, new Vector3(w.waveHeight, w.waveSpeed, w.waveLength));
+        Uniform(_waterLocs.Glow, w.glow);
         DrawMesh(_grid, _waterMat, Matrix4x4.Transpose(m));
         DrawCalls++;
     }
@@ -328,15 +444,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         _tint = tint;
-        DrawFigures(PR.RenderWorld.For(ghost), cam, _fogEnd);
+        CollectFigures(PR.RenderWorld.For(ghost), cam, _fogEnd);
         _tint = new PColor(1f, 1f, 1f, 1f);
+        if (_figureCount > 0)
+        {
+            Rlgl.EnableShader(_litInstanced.Id);
+            Rlgl.SetUniformMatrix(_instLocs.Mvp, _mvp);
+            var t = tint.A < 1f ? ToRl(tint) : RColor.White;
+            Uniform(_instLocs.Diffuse, new Vector4(t.R / 255f, t.G / 255f, t.B / 255f, t.A / 255f));
+            // Buffers of their own: the crowd's were drawn from in this frame already.
+            DrawFigures(_ghostTorso, _ghostHead, _ghostLimb);
+            Uniform(_instLocs.Diffuse, Vector4.One);
+            Rlgl.DisableShader();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         GhostFiguresDrawn = FiguresDrawn;
         FiguresDrawn = drawn;
     }
 
-    private void DrawFigures(PR.RenderWorld world, PR.Camera cam, float fogEnd)
+    /// <summary>The figures' parts and shadows for the instanced draws (or, without instancing, drawn part by part).</summary>
+    private void CollectFigures(PR.RenderWorld world, PR.Camera cam, float fogEnd)
     {
         var figures = world.Figures;
         int cap = figures.Count;
@@ -382,19 +510,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (f.castShadow && clip is not (PR.FigureClip.Fly or PR.FigureClip.Falling))
             {
                 float s = 0.95f * MathF.Max(f.Transform.LossyScale.X, 0.01f);
-                _blobM[_blobCount++] = Matrix4x4.Transpose(Matrix4x4.CreateScale(s, 1, s) * Matrix4x4.CreateTranslation(pos.X, pos.Y + 0.03f, pos.Z));
+                _blobM[_blobCount++] = Matrix4x4.CreateScale(s, 1, s) * Matrix4x4.CreateTranslation(pos.X, pos.Y + 0.03f, pos.Z);
             }
             n++;
         }
         FiguresDrawn = n;
-        if (Instancing && n > 0)
-        {
-            _instMat.Maps[(int)MaterialMapIndex.Albedo].Color = _tint.A < 1f ? ToRl(_tint) : RColor.White;
-            DrawMeshInstanced(_torso, _instMat, _torsoM, n);
-            DrawMeshInstanced(_head, _instMat, _headM, n);
-            DrawMeshInstanced(_limb, _instMat, _limbM, n * 8);
-            DrawCalls += 3;
-        }
+        _figureCount = Instancing ? n : 0;
+    }
+
+    private int _figureCount;
+
+    /// <summary>The crowd in three instanced draws, with the instanced shader in use.</summary>
+    private void DrawFigures(InstanceBuffer torso, InstanceBuffer head, InstanceBuffer limb)
+    {
+        int n = _figureCount;
+        if (n == 0) return;
+        int loc = _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel];
+        torso.Draw(_torso, loc, _torsoM, n, keep: false);
+        head.Draw(_head, loc, _headM, n, keep: false);
+        limb.Draw(_limb, loc, _limbM, n * 8, keep: false);
+        DrawCalls += 3;
     }
 
     private void DrawBlobs()
@@ -402,7 +537,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_blobCount == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        DrawMeshInstanced(_blobQuad, _blobMat, _blobM, _blobCount);
+        Rlgl.EnableShader(_blob.Id);
+        Rlgl.SetUniformMatrix(_blobLocs.Mvp, _mvp);
+        _blobBuffer.Draw(_blobQuad, _blob.Locs[(int)ShaderLocationIndex.MatrixModel], _blobM, _blobCount, keep: false);
+        Rlgl.DisableShader();
         DrawCalls++;
         Rlgl.EnableDepthMask();
     }
@@ -414,12 +552,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    // The colour rides in the unused bottom row of the transposed matrix.
+    // The colour rides in the matrix's unused last column (the GL reads the matrix as it lies in memory, column by column).
     private static Matrix4x4 Pack(Matrix4x4 world, PColor c)
     {
-        var t = Matrix4x4.Transpose(world);
-        t.M41 = c.R; t.M42 = c.G; t.M43 = c.B;
-        return t;
+        world.M14 = c.R; world.M24 = c.G; world.M34 = c.B;
+        return world;
     }
 
     private static void Ensure(ref Matrix4x4[] a, int n)
@@ -452,6 +589,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in new[] { _box, _sphere, _capsule, _cylinder, _plane, _grid, _torso, _head, _limb, _blobQuad }) UnloadMesh(m);
+        foreach (var b in _batchBuffers) b.Dispose();
+        foreach (var b in new[] { _torsoBuffer, _headBuffer, _limbBuffer, _blobBuffer, _ghostTorso, _ghostHead, _ghostLimb }) b.Dispose();
         // Each material owns one of the shaders: unloading it frees the shader and the material's map array.
         UnloadMaterial(_litMat); UnloadMaterial(_instMat); UnloadMaterial(_blobMat); UnloadMaterial(_waterMat);
     }

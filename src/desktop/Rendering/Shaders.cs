@@ -121,6 +121,7 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 lightDir, lightColor, ambient, viewPos, fogColor, skyColor;
         uniform vec2 fogRange; uniform float time, glow;
+        uniform int overSky; uniform vec3 skyTop, skyHorizon; uniform float screenHeight;
         out vec4 finalColor;
         void main() {
           vec3 n = normalize(fragNormal);
@@ -141,6 +142,11 @@ internal static class Shaders
             f *= 0.5;
           }
           finalColor = vec4(mix(c, fogColor, f), a);
+          if (overSky == 1) {
+            // Opaque over what it would have blended with: the sky's gradient, top of the screen to bottom.
+            vec3 behind = mix(skyTop, skyHorizon, 1.0 - gl_FragCoord.y / screenHeight);
+            finalColor = vec4(mix(behind, finalColor.rgb, finalColor.a), 1.0);
+          }
         }
         """;
 }

@@ -49,6 +49,7 @@ public static class CommandLine
           --frame-times      run unthrottled and print the frames' median and 95th-percentile times at the end
           --bench-figures N  draw N running figures (1 to 10000) and print frame times
           --no-instancing    with --bench-figures: draw every part on its own
+          --floor            draw only the figures, the level's shapes, the water and the sky (no shadows, effects or UI): the cheapest frame, for benches
           --version          print the game's version
           --help             show this text
 
@@ -88,6 +89,7 @@ public static class CommandLine
                 case "--settings": o.OpenSettings = true; break;
                 case "--title": o.Title = true; break;
                 case "--no-instancing": o.NoInstancing = true; break;
+                case "--floor": o.Floor = true; break;
                 case "--demo": o.Demo = true; break;
                 case "--debug-colliders": o.DebugColliders = true; break;
                 case "--headless": o.Headless = true; break;

@@ -30,6 +30,8 @@ public sealed class Options
     public bool Version { get; set; }
     public int? BenchFigures { get; set; }
     public bool NoInstancing { get; set; }
+    /// <summary>Draws only the figures, shapes, water and sky, the cheapest way: the floor a frame is measured against.</summary>
+    public bool Floor { get; set; }
     public bool Demo { get; set; }
     /// <summary>`--edit`: the level to edit, a number or a plan file; null when not editing.</summary>
     public string? Edit { get; set; }
