@@ -34,7 +34,9 @@ public sealed class CrowdLevel : IDisposable
     /// <param name="steer">The joystick held for the whole run.</param>
     /// <param name="holdSpeed">Runs the column at the default speed whatever its size (the shipped settings
     /// slow it by a little for every figure, so past a few hundred it runs backward).</param>
-    public CrowdLevel(int figures, float steer = 0.3f, bool holdSpeed = false)
+    /// <param name="jitterThreads">Jitter's threads for every step however few bodies are awake; the shipped
+    /// physics settings when null.</param>
+    public CrowdLevel(int figures, float steer = 0.3f, bool holdSpeed = false, int? jitterThreads = null)
     {
         Figures = figures;
         var shipped = Path.Combine(AppContext.BaseDirectory, ContentRoot.FolderName);
@@ -45,6 +47,7 @@ public sealed class CrowdLevel : IDisposable
             string settings = Path.Combine(_folder, "settings", "GameSettings.json");
             float gap = ReadGap(settings);
             if (holdSpeed) HoldSpeed(settings);
+            if (jitterThreads is int threads) SetThreads(Path.Combine(_folder, "settings", "physics.json"), threads);
             File.WriteAllText(Path.Combine(_folder, ContentScenes.BuildList), $"{{ \"scenes\": [\"scenes/{SceneName}.json\"] }}");
             File.WriteAllText(Path.Combine(_folder, "scenes", SceneName + ".json"), SceneJson(figures, gap));
 
@@ -115,6 +118,28 @@ public sealed class CrowdLevel : IDisposable
             documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         node["decreaseSpeedPerActor"] = 0;
         File.WriteAllText(settingsFile, node.ToJsonString());
+    }
+
+    private static void SetThreads(string physicsFile, int threads)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(physicsFile),
+            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        node["threads"] = threads;
+        node["threadedFromBodies"] = 0;
+        File.WriteAllText(physicsFile, node.ToJsonString());
+    }
+
+    /// <summary>Every figure's position, bit for bit, in one number: equal crowds give equal hashes.</summary>
+    public ulong PositionHash()
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var a in ActorsContoller.AllActors)
+        {
+            var p = a.Transform.Position;
+            foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z])
+                h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+        }
+        return h;
     }
 
     private static void CopyFolder(string from, string to)

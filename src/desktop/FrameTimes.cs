@@ -11,6 +11,9 @@ internal sealed class FrameTimes
     private readonly List<double> _all = new(8192);
     private readonly List<double>[] _byStage = [new(8192), new(8192), new(8192)];
     private readonly List<double> _draws = new(8192);
+    // The level's run, split by whether an endless level was being proven meanwhile.
+    private readonly List<double> _runProving = new(8192), _runQuiet = new(8192);
+    private bool _proving;
     private long _last;
     private int _ticks, _stage = 2;
 
@@ -23,18 +26,21 @@ internal sealed class FrameTimes
     };
 
     /// <summary>The frame that just ended is counted under the stage its start saw, with the mesh draws it made.</summary>
-    public void Tick(int stage, int drawCalls)
+    /// <summary><paramref name="workMs"/>: the frame's own work, when frames are paced (the wait not counted).</summary>
+    public void Tick(int stage, int drawCalls, bool proving = false, double? workMs = null)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_ticks++ > Warmup)
         {
-            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+            double ms = workMs ?? System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
             _all.Add(ms);
             _byStage[_stage].Add(ms);
             _draws.Add(drawCalls);
+            if (_stage == 0) (_proving ? _runProving : _runQuiet).Add(ms);
         }
         _last = now;
         _stage = stage;
+        _proving = proving;
     }
 
     /// <summary>What the frames were drawn at, for the summary line: the window's size, its multisampling and the renderer.</summary>
@@ -47,6 +53,11 @@ internal sealed class FrameTimes
         line.Append(System.Globalization.CultureInfo.InvariantCulture, $"frames {_all.Count} ({what}): {Stats(_all)}");
         for (int i = 0; i < Stages.Length; i++)
             if (_byStage[i].Count > 0) line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; {Stages[i]} {_byStage[i].Count}: {Stats(_byStage[i])}");
+        if (_runProving.Count > 0)
+        {
+            line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; running while proving {_runProving.Count}: {Stats(_runProving)}");
+            if (_runQuiet.Count > 0) line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; running otherwise {_runQuiet.Count}: {Stats(_runQuiet)}");
+        }
         _draws.Sort();
         line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; mesh draws a frame: median {_draws[_draws.Count / 2]:0}, most {_draws[^1]:0}");
         to.WriteLine(line.ToString());

@@ -313,9 +313,12 @@ internal sealed class GameHost
     /// <summary>One frame in the window; the exit code once it was the last one asked for.</summary>
     private int? Frame()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Proofs of endless levels wait while the frame is drawn.
+        FrameGate.FrameStarted();
         KeepFrameRate();
         _sounds?.Update();
-        _frameTimes?.Tick(FrameTimes.StageOf(_runtime), _renderer?.DrawCalls ?? 0);
+        _frameTimes?.Tick(FrameTimes.StageOf(_runtime), _renderer?.DrawCalls ?? 0, _session.Proving, _o.Paced ? _lastWork : null);
         _keys.Read();
         GameWindow.ReadMenu(_keys, _moves);
         if (GameWindow.DebugCollidersToggled(_keys)) _debugColliders = !_debugColliders;
@@ -381,13 +384,17 @@ internal sealed class GameHost
         long presented = System.Diagnostics.Stopwatch.GetTimestamp();
         GameWindow.HoldBackLibraryHotkeys();
         EndDrawing();
+        FrameGate.FramePresented();
+        _lastWork = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Pace();
         // Unattended runs go on however long a frame takes.
         _blocked = !_o.Frames.HasValue && !_o.Autoplay && !_session.IsReplay
             && System.Diagnostics.Stopwatch.GetElapsedTime(presented).TotalSeconds > BlockedSeconds;
         _frame++;
+        _session.FrameDrawn(_frame);
         _start.FrameDrawn(_runtime, drawnScene, _log);
         if (!last) return null;
-        _frameTimes?.Tick(FrameTimes.StageOf(_runtime), _renderer?.DrawCalls ?? 0);
+        _frameTimes?.Tick(FrameTimes.StageOf(_runtime), _renderer?.DrawCalls ?? 0, _session.Proving, _o.Paced ? _lastWork : null);
         _frameTimes?.Print(Console.Out, FrameTimes.Setting(_w, _h, _quality));
         return ExitCodes.Ok;
     }
@@ -397,8 +404,31 @@ internal sealed class GameHost
     {
         var device = _runtime.Services.Device;
         int wanted = device.TargetFrameRate > 0 ? device.TargetFrameRate : (_refresh > 0 ? _refresh : 60);
-        if (_frameTimes != null) wanted = 0;
-        if (wanted != _fps) { SetTargetFPS(wanted); _fps = wanted; }
+        if (_frameTimes != null && !_o.Paced) wanted = 0;
+        if (_fps < 0) SetTargetFPS(0);
+        _fps = wanted;
+    }
+
+    private long _deadline;
+    private double _lastWork;
+
+    /// <summary>
+    /// Waits out the rest of the frame's time here, after presenting (the window library would wait inside
+    /// its present, where the frame still counts as drawn); a frame late by more than a period starts the
+    /// count again rather than hurrying the next ones.
+    /// </summary>
+    private void Pace()
+    {
+        if (_fps <= 0) { _deadline = 0; return; }
+        long period = System.Diagnostics.Stopwatch.Frequency / _fps, now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_deadline == 0 || now - _deadline > period) _deadline = now;
+        _deadline += period;
+        for (long left = _deadline - now; left > 0; left = _deadline - System.Diagnostics.Stopwatch.GetTimestamp())
+        {
+            double ms = left * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            if (ms > 2) Thread.Sleep((int)(ms - 1));
+            else Thread.Yield();
+        }
     }
 
     /// <summary>

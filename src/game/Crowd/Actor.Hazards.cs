@@ -19,6 +19,8 @@ public sealed partial class Actor
     private LayerMask _groundMask;
     private LayerMask _waterMask;
     private bool _masksReady;
+    // Where each ray hit last: the same piece of track, step after step.
+    private int _groundHint = -1, _waterHint = -1;
 
     /// <summary>Raised when a grouped figure dies; the flag tells an obstacle death from a fall.</summary>
     public static event Action<Actor, bool>? Died { add => CrowdState.Current.Died += value; remove => CrowdState.Current.Died -= value; }
@@ -26,11 +28,11 @@ public sealed partial class Actor
     /// <summary>Knocks the figure out when nothing solid on the ground or water layers lies below it.</summary>
     public void CheckFalling()
     {
-        if (!DownRay(GroundMask)) SetThisAsDead(false, Vec3.Zero);
+        if (!DownRay(GroundMask, ref _groundHint)) SetThisAsDead(false, Vec3.Zero);
     }
 
     /// <summary>Whether the figure is over water: a hole, or the dead figures that fill it.</summary>
-    public bool OnTheHole() => DownRay(WaterMask);
+    public bool OnTheHole() => DownRay(WaterMask, ref _waterHint);
 
     private LayerMask GroundMask { get { ReadyMasks(); return _groundMask; } }
     private LayerMask WaterMask { get { ReadyMasks(); return _waterMask; } }
@@ -45,11 +47,11 @@ public sealed partial class Actor
 
     // Trigger volumes are not ground: a finish or camera trigger over a gap must not hold figures up.
     // The figure's own game's world, not the thread's: two rays a figure a step.
-    private bool DownRay(LayerMask mask)
+    private bool DownRay(LayerMask mask, ref int hint)
     {
         if (Runtime.Physics is not PhysicsWorld world) return false;
         var down = -Transform.Up;
-        return world.RayHitsAny(Transform.Position + Vec3.UnitY * RayLift, down, RayLength, mask.Value, includeTriggers: false);
+        return world.RayHitsAny(Transform.Position + Vec3.UnitY * RayLift, down, RayLength, mask.Value, ref hint, includeTriggers: false);
     }
 
     protected override void OnContactBegin(Contact contact)

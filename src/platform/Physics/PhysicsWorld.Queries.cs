@@ -39,6 +39,17 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool RayHitsAny(Vec3 origin, Vec3 direction, float maxDistance, int layerMask, bool includeTriggers = true)
     {
+        int hint = -1;
+        return RayHitsAny(origin, direction, maxDistance, layerMask, ref hint, includeTriggers);
+    }
+
+    /// <summary>
+    /// <see cref="RayHitsAny(Vec3, Vec3, float, int, bool)"/> trying first the collider the same caller's last
+    /// ray hit (<paramref name="hint"/>, kept by the caller): a figure running on a piece of track hits it step
+    /// after step. The answer is the same either way; only the order of the tries changes.
+    /// </summary>
+    public bool RayHitsAny(Vec3 origin, Vec3 direction, float maxDistance, int layerMask, ref int hint, bool includeTriggers = true)
+    {
         if (_disposed) return false;
         float len = direction.Length();
         if (!(len > 1e-12f) || !(maxDistance > 0) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
@@ -46,17 +57,24 @@ public sealed partial class PhysicsWorld
         JVector o = origin, d = direction / len;
         var list = LayerList(layerMask);
         var nodes = _world.DynamicTree.Nodes;
+        if ((uint)hint < (uint)list.Count && Hits(list[hint], o, d, maxDistance, includeTriggers, nodes)) return true;
         for (int i = 0; i < list.Count; i++)
         {
-            var c = list[i];
-            var shape = c.Shape;
-            if (shape == null || (!includeTriggers && c.IsTrigger)) continue;
-            // The box test the tree makes for the shape's leaf: a shape the ray hits within reach passes it.
-            var proxy = (IDynamicTreeProxy)shape;
-            if (proxy.NodePtr >= 0 && (!nodes[proxy.NodePtr].ExpandedBox.RayIntersect(o, d, out float enter) || enter > maxDistance)) continue;
-            if (shape.RayCast(o, d, out _, out float lambda) && lambda < maxDistance) return true;
+            if (i == hint || !Hits(list[i], o, d, maxDistance, includeTriggers, nodes)) continue;
+            hint = i;
+            return true;
         }
         return false;
+    }
+
+    private static bool Hits(Collider c, in JVector o, in JVector d, float maxDistance, bool includeTriggers, ReadOnlySpan<DynamicTree.Node> nodes)
+    {
+        var shape = c.Shape;
+        if (shape == null || (!includeTriggers && c.IsTrigger)) return false;
+        // The box test the tree makes for the shape's leaf: a shape the ray hits within reach passes it.
+        var proxy = (IDynamicTreeProxy)shape;
+        if (proxy.NodePtr >= 0 && (!nodes[proxy.NodePtr].ExpandedBox.RayIntersect(o, d, out float enter) || enter > maxDistance)) return false;
+        return shape.RayCast(o, d, out _, out float lambda) && lambda < maxDistance;
     }
 
     // Colliders in the world by layer mask, kept while no collider comes or goes and no layer changes.

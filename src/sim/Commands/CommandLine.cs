@@ -47,6 +47,9 @@ public static class CommandLine
           --debug-colliders  outline every collider's world box (F3 toggles it while playing)
           --msaa N           anti-aliasing: 0 (off) or 4 samples; by default 4, or off where a software rasteriser draws
           --frame-times      run unthrottled and print the frames' median and 95th-percentile times at the end
+          --paced            with --frame-times: keep the game's frame rate and time each frame from its start to its presentation
+          --bench-proof M    run a proof's work in the background, on for a second and off for the next: M = lowered (as endless
+                             mode proves: below the game's priority, half the cores, waiting while a frame draws) or unlowered
           --bench-figures N  draw N running figures (1 to 10000) and print frame times
           --no-instancing    with --bench-figures: draw every part on its own
           --floor            draw only the figures, the level's shapes, the water and the sky (no shadows, effects or UI): the cheapest frame, for benches
@@ -97,6 +100,11 @@ public static class CommandLine
                 case "--frame-times": o.FrameTimes = true; break;
                 case "--edit":
                     o.Edit = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "new.plan.json";
+                    break;
+                case "--paced": o.Paced = true; break;
+                case "--bench-proof":
+                    o.BenchProof = Value(args, ref i);
+                    if (o.BenchProof is not ("lowered" or "unlowered")) throw new CommandLineException($"--bench-proof takes lowered or unlowered, not '{o.BenchProof}'.");
                     break;
                 case "--endless":
                     o.Endless = true;

@@ -47,6 +47,10 @@ public sealed class Options
     public string? PlotPath { get; set; }
     public int? Msaa { get; set; }
     public bool FrameTimes { get; set; }
+    /// <summary>With <see cref="FrameTimes"/>: frames at the game's own rate, each timed from its start to its presentation.</summary>
+    public bool Paced { get; set; }
+    /// <summary>`--bench-proof lowered|unlowered`: a proof's work switched on and off second by second while the window draws.</summary>
+    public string? BenchProof { get; set; }
     public int? Generate { get; set; }
     public double? Difficulty { get; set; }
     public string? OutDir { get; set; }

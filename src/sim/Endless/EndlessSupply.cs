@@ -10,12 +10,13 @@ namespace Polechain.Sim.Endless;
 /// <summary>
 /// Endless mode's levels for the window: each generated and proven by <see cref="LevelTuner"/> on worker
 /// threads, in runtimes of their own, while the player plays the level before; handed to the game only
-/// once proven. The levels of a run follow from its seed; a new run takes the next seed.
+/// once proven. The levels of a run follow from its seed; a new run takes the next seed. The proofs run on
+/// threads of their own below the window's priority, on at most half the cores, so that they never hold up
+/// a frame: the window's threads and the rasteriser's take a core whenever they can run.
 /// </summary>
 internal sealed class EndlessSupply : IEndlessLevels, IDisposable
 {
     private readonly ContentScenes _content;
-    private readonly TunerOptions _tuner;
     private readonly DebugLog _log;
     private readonly ulong _seed;
     private readonly object _lock = new();
@@ -23,6 +24,12 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
     private readonly Dictionary<int, VerifiedLevel> _ready = new();
     private readonly HashSet<int> _refused = new();
     private readonly Dictionary<int, DateTime> _started = new();
+    private readonly Dictionary<int, DateTime> _provenAt = new();
+    private readonly Dictionary<int, DateTime> _askedAt = new();
+    // Made when the first level is asked for: most plays never enter endless mode.
+    private readonly Lazy<BackgroundScheduler> _scheduler;
+    private TunerOptions _tuner;
+    private int _busy;
     private CancellationTokenSource _cancel = new();
     private readonly DateOnly? _daily;
     private int _run;
@@ -33,8 +40,8 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
         _content = content;
         _seed = seed;
         _log = log;
-        // One thread is left to the window.
-        _tuner = tuner ?? new TunerOptions { Threads = Math.Max(1, Environment.ProcessorCount - 1) };
+        _scheduler = new Lazy<BackgroundScheduler>(() => new BackgroundScheduler(tuner?.Threads ?? BackgroundScheduler.ThreadsBesideWindow(Environment.ProcessorCount)));
+        _tuner = tuner ?? new TunerOptions();
         _runSeed = seed;
     }
 
@@ -58,6 +65,8 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
             _ready.Clear();
             _refused.Clear();
             _started.Clear();
+            _provenAt.Clear();
+            _askedAt.Clear();
             _runSeed = _run++ == 0 || _daily != null ? _seed : LevelTuner.Mix(_seed, (ulong)_run);
         }
         if (_daily == null) _log.Info($"Endless mode: run seed {_runSeed}.");
@@ -74,18 +83,30 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
             _started[depth] = DateTime.UtcNow;
             // Levels are made one after the other: the next depth waits for this one, so the workers serve the nearest first.
             var before = _work.TryGetValue(depth - 1, out var previous) ? previous : Task.FromResult<VerifiedLevel?>(null);
-            _work[depth] = before.ContinueWith(_ => Make(depth, seed, target, cancel), cancel, TaskContinuationOptions.None, TaskScheduler.Default);
+            if (_tuner.Scheduler == null)
+            {
+                var scheduler = _scheduler.Value;
+                _tuner = _tuner with { Threads = scheduler.MaximumConcurrencyLevel, Scheduler = scheduler };
+            }
+            _work[depth] = before.ContinueWith(_ => Make(depth, seed, target, cancel), cancel, TaskContinuationOptions.None, _tuner.Scheduler!);
         }
     }
 
+    /// <summary>Whether a proof is running now (the frame times are split by it).</summary>
+    public bool Busy => Volatile.Read(ref _busy) > 0;
+
     private VerifiedLevel? Make(int depth, ulong seed, double target, CancellationToken cancel)
     {
-        var level = LevelTuner.Make(_content, seed, target, _tuner, cancel);
+        Interlocked.Increment(ref _busy);
+        VerifiedLevel? level;
+        try { level = LevelTuner.Make(_content, seed, target, _tuner, cancel); }
+        finally { Interlocked.Decrement(ref _busy); }
         if (level == null || cancel.IsCancellationRequested) return null;
         lock (_lock)
         {
             if (cancel.IsCancellationRequested) return null;
             _ready[depth] = level;
+            _provenAt[depth] = DateTime.UtcNow;
         }
         _log.Info(string.Create(CultureInfo.InvariantCulture,
             $"{Mode}: depth {depth} proven in {level.Seconds:0.0} s ({level.Candidates} candidates, {level.Repairs} repairs, {level.Regenerations} generated anew): players won {100 * level.WinRate:0}% against a target of {100 * target:0}%; seed {seed}; {level.Plan.Summary}"));
@@ -100,10 +121,17 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
         name = _daily != null ? DailyLevels.SceneName(depth) : string.Create(CultureInfo.InvariantCulture, $"Endless_{depth:00}");
         scene = null!;
         VerifiedLevel? level;
+        DateTime asked, proven;
         lock (_lock)
         {
+            if (!_askedAt.TryGetValue(depth, out asked)) _askedAt[depth] = asked = DateTime.UtcNow;
             if (!_ready.Remove(depth, out level)) return false;
+            if (!_provenAt.TryGetValue(depth, out proven)) proven = asked;
         }
+        // Before the player needs it (the level before finished), or how long the player waited.
+        double ahead = (asked - proven).TotalSeconds;
+        if (ahead >= 0) _log.Info(string.Create(CultureInfo.InvariantCulture, $"Endless mode: depth {depth} was ready {ahead:0.0} s before it was needed."));
+        else _log.Info(string.Create(CultureInfo.InvariantCulture, $"Endless mode: depth {depth} was waited for {-ahead:0.0} s."));
         try
         {
             scene = _content.PrepareText(string.Create(CultureInfo.InvariantCulture, $"endless/{name}.json"), Encoding.UTF8.GetBytes(level.Text));
@@ -154,5 +182,6 @@ internal sealed class EndlessSupply : IEndlessLevels, IDisposable
     public void Dispose()
     {
         lock (_lock) _cancel.Cancel();
+        if (_scheduler.IsValueCreated) _scheduler.Value.Dispose();
     }
 }

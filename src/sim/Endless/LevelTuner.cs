@@ -207,7 +207,7 @@ public static class LevelTuner
         var scenes = content.WithScenes([(ScenePath, Encoding.UTF8.GetBytes(text))]);
         var first = new LevelReport[4];
         var refusals = new string?[4];
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, o.Threads) };
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, o.Threads), TaskScheduler = o.Scheduler ?? TaskScheduler.Default };
         Parallel.For(0, 4, parallel, i => first[i] = LevelVerifier.Play(scenes, 1, out refusals[i], i == 0 ? pilot : LevelVerifier.SteeringFor((Strategy)i, 0, 1)));
         lostAt = pilot.LastHeadZ;
         refused = refusals.FirstOrDefault(r => r != null);

@@ -7,6 +7,8 @@ public sealed record TunerOptions
 {
     public int Players { get; init; } = VerifyOptions.DefaultPlayers;
     public int Threads { get; init; } = Environment.ProcessorCount;
+    /// <summary>Where the plays run; the thread pool when null.</summary>
+    public TaskScheduler? Scheduler { get; init; }
     /// <summary>How far the players' win rate may be from the target for a level to be taken at once.</summary>
     public double Tolerance { get; init; } = 0.12;
     /// <summary>Candidates (each one play of the level by everyone) before the closest proven one is taken.</summary>

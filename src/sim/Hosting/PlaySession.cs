@@ -20,6 +20,7 @@ internal sealed class PlaySession : IDisposable
     private ReplayRecorder? _recorder;
     private EndlessSupply? _endless;
     private readonly List<EndlessSupply> _daily = new();
+    private ProofLoad? _proofLoad;
     private int _replayIndex;
     private bool _disposed;
     // Ghosts: the best runs kept, the one running beside this level, and the input of this level so far.
@@ -46,6 +47,19 @@ internal sealed class PlaySession : IDisposable
     public ReplayHeader Header { get; }
     public long Frames { get; private set; }
     public bool IsReplay => _replay != null;
+    /// <summary>Whether an endless level is being proven in the background now (or `--bench-proof` has its work on).</summary>
+    public bool Proving
+    {
+        get
+        {
+            if (_endless?.Busy == true || _proofLoad?.On == true) return true;
+            for (int i = 0; i < _daily.Count; i++) if (_daily[i].Busy) return true;
+            return false;
+        }
+    }
+
+    /// <summary>`--bench-proof`: switches its work on and off by the window's frame.</summary>
+    public void FrameDrawn(int frame) => _proofLoad?.Frame(frame);
 
     /// <summary>The play is being recorded: its game speed is the header's until it ends.</summary>
     public bool IsRecording => _recorder != null;
@@ -181,6 +195,7 @@ internal sealed class PlaySession : IDisposable
             }
             else if (o.Endless) throw new SessionException("--endless needs a content folder's levels, and cannot be recorded.");
             else if (o.Daily) throw new SessionException("--daily needs a content folder's levels, and cannot be recorded.");
+            if (o.BenchProof is string mode) session._proofLoad = new ProofLoad(scenes, Math.Max(1, header.Level), unlowered: mode == "unlowered");
         }
         catch
         {
@@ -379,6 +394,7 @@ internal sealed class PlaySession : IDisposable
         DropGhost();
         _endless?.Dispose();
         foreach (var day in _daily) day.Dispose();
+        _proofLoad?.Dispose();
         Runtime.Dispose();
     }
 }

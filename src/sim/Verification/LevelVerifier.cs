@@ -60,6 +60,7 @@ public static partial class LevelVerifier
         string result = "timed out";
         for (long frame = 0; frame < LevelLimit * 60; frame++)
         {
+            FrameGate.Yield();
             Apply(host, pilot.Steer(host.Runtime));
             host.Frame();
             var manager = FlowState.Of(host.Runtime).LevelManager;

@@ -87,17 +87,23 @@ public class QueryTests
             objects.Add(o);
         }
         int checkedRays = 0, hits = 0;
+        // A caller's hint of the collider its last ray hit, kept through every change: it may point anywhere.
+        var hints = new int[4];
+        Array.Fill(hints, -1);
         void Compare()
         {
-            foreach (int mask in new[] { 1 << 0, (1 << 0) | (1 << 4), 1 << 4, (1 << 8) | (1 << 13) })
+            int[] masks = [1 << 0, (1 << 0) | (1 << 4), 1 << 4, (1 << 8) | (1 << 13)];
+            for (int m = 0; m < masks.Length; m++)
                 for (int k = 0; k < 40; k++)
                 {
                     var origin = new Vec3(R(-9, 9), R(2, 9), R(-9, 9));
                     var direction = k % 4 == 0 ? new Vec3(R(-1, 1), R(-1, 1), R(-1, 1)) : -Vec3.UnitY;
                     float max = R(0.5f, 12);
                     bool triggers = k % 2 == 0;
+                    int mask = masks[m];
                     bool nearest = f.World.RayCast(origin, direction, max, mask, out _, triggers);
                     Assert.Equal(nearest, f.World.RayHitsAny(origin, direction, max, mask, triggers));
+                    Assert.Equal(nearest, f.World.RayHitsAny(origin, direction, max, mask, ref hints[m], triggers));
                     checkedRays++;
                     if (nearest) hits++;
                 }
