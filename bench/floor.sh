@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
-# The game's frame against its floor: the same level, autoplayed, drawn in full and with --floor (the
-# figures, the level's shapes, the water and the sky alone, the cheapest way), in interleaved rounds, at
-# 720x1280 and 1280x720, for levels 1, 8 and 16. Prints each one's median frame (min/median/max over the
-# rounds) and the pair ratios; then, from a counting GL shim (bench/gl-count), the GL draw calls, program
-# switches and buffers made in a steady frame of the full game.
+# The game's frame against its floor: the same level, autoplayed, drawn in full and as the floor (the
+# figures, the level's shapes, the water and the sky alone, the cheapest way) in turns of 20 frames in one
+# process (--bench-floor), so both see the same moments of the level and the same load on the machine; at
+# 720x1280 and 1280x720, for levels 1, 8 and 16, ROUNDS processes each. Prints each one's median running
+# frame and the ratio full/floor (min/median/max over the rounds); then, from a counting GL shim
+# (bench/gl-count), the GL draw calls, program switches and buffers made in a steady frame of the full game.
 #   ROUNDS=N (default 5)  LEVELS="1 8 16"  SIZES="720x1280 1280x720"  FRAMES=600
-#   BASE=PATH             also time another build of the game (an older polechain) in the same rounds
+#   BASE=PATH             also time another build of the game (an older polechain, drawn in full) in the
+#                         same rounds, against this build's floor run beside it
 # Runs on $DISPLAY when it is set (a 1280x1280 screen holds both sizes), else under xvfb-run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -20,16 +22,20 @@ gcc -O2 -shared -fPIC -o "$work/glcount.so" bench/gl-count/glcount.c -ldl
 
 one() { # label exe args...
   local label="$1" bin="$2"; shift 2
-  "${wrap[@]}" "$bin" "$@" --autoplay --frames "$frames" --frame-times --data-dir "$work/data" 2>/dev/null \
-    | grep '^frames' | sed -E 's/.*\): median ([0-9.]+) ms, p95 ([0-9.]+) ms.*/\1 \2/' | sed "s|^|$label |" >>"$work/times.txt"
+  "${wrap[@]}" "$bin" "$@" --autoplay --frames "$frames" --frame-times --data-dir "$work/data" 2>/dev/null | grep '^frames' >"$work/line.txt" || true
+  if grep -q "running as the floor" "$work/line.txt"; then
+    sed -E 's/.*running as the floor [0-9]+: median ([0-9.]+) ms, p95 ([0-9.]+) ms.*running in full [0-9]+: median ([0-9.]+) ms, p95 ([0-9.]+) ms.*/\3 \4 \1 \2/' "$work/line.txt" \
+      | awk -v l="$label" '{ print l " game " $1 " " $2; print l " floor " $3 " " $4 }' >>"$work/times.txt"
+  else
+    sed -E 's/.*running [0-9]+: median ([0-9.]+) ms, p95 ([0-9.]+) ms.*/\1 \2/' "$work/line.txt" | sed "s|^|$label base |" >>"$work/times.txt"
+  fi
 }
 
 for level in $levels; do
   for size in $sizes; do
     for r in $(seq "$rounds"); do
-      one "L$level $size game" "$exe" --level "$level" --window "$size"
-      one "L$level $size floor" "$exe" --level "$level" --window "$size" --floor
-      [ -n "${BASE:-}" ] && one "L$level $size base" "$BASE" --level "$level" --window "$size"
+      one "L$level $size" "$exe" --level "$level" --window "$size" --bench-floor
+      if [ -n "${BASE:-}" ]; then one "L$level $size" "$BASE" --level "$level" --window "$size"; fi
     done
   done
   GLCOUNT_OUT="$work/gl-L$level.txt" LD_PRELOAD="$work/glcount.so" "${wrap[@]}" "$exe" --level "$level" --window 720x1280 \
@@ -44,7 +50,7 @@ for line in open(f"{work}/times.txt"):
     l, s, what, med, p95 = line.split()
     runs[(l, s, what)].append((float(med), float(p95)))
 def mmm(v): v = sorted(v); return f"{v[0]:.2f}/{statistics.median(v):.2f}/{v[-1]:.2f}"
-print("frame medians in ms and ratios, min/median/max over rounds (each round: one run of each, one after the other)")
+print("running frames' medians in ms and ratios, min/median/max over rounds (full and floor in turns within each process)")
 for l in levels:
     for s in sizes:
         g, f, b = runs[(f"L{l}", s, "game")], runs[(f"L{l}", s, "floor")], runs[(f"L{l}", s, "base")]
@@ -52,7 +58,7 @@ for l in levels:
         row = f"level {l:>2} {s:>9}: game {mmm([x[0] for x in g])} (p95 {mmm([x[1] for x in g])}), floor {mmm([x[0] for x in f])}, game/floor {mmm([g[i][0] / f[i][0] for i in range(n)])}"
         if b:
             m = min(len(b), n)
-            row += f"; base {mmm([x[0] for x in b])}, base/floor {mmm([b[i][0] / f[i][0] for i in range(m)])}, game/base {mmm([g[i][0] / b[i][0] for i in range(m)])}"
+            row += f"; base (own process) {mmm([x[0] for x in b])}, base/floor {mmm([b[i][0] / f[i][0] for i in range(m)])}"
         print(row)
 print("GL calls in a steady frame of the game (720x1280, frames 60-300, median [most]): draws (instanced), glUseProgram calls (program switches), buffers made, deleted, buffer uploads")
 for l in levels:

@@ -11,9 +11,13 @@ internal sealed class FrameTimes
     private readonly List<double> _all = new(8192);
     private readonly List<double>[] _byStage = [new(8192), new(8192), new(8192)];
     private readonly List<double> _draws = new(8192);
-    // The level's run, split by whether an endless level was being proven meanwhile.
+    // The level's run, split by a mark given with each frame: whether an endless level was being proven
+    // meanwhile, or (--bench-floor) whether the frame was drawn as the floor.
     private readonly List<double> _runProving = new(8192), _runQuiet = new(8192);
     private bool _proving;
+
+    /// <summary>What the marked and the unmarked running frames are called in the summary.</summary>
+    public (string Marked, string Unmarked) Split { get; init; } = ("running while proving", "running otherwise");
     private long _last;
     private int _ticks, _stage = 2;
 
@@ -55,8 +59,8 @@ internal sealed class FrameTimes
             if (_byStage[i].Count > 0) line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; {Stages[i]} {_byStage[i].Count}: {Stats(_byStage[i])}");
         if (_runProving.Count > 0)
         {
-            line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; running while proving {_runProving.Count}: {Stats(_runProving)}");
-            if (_runQuiet.Count > 0) line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; running otherwise {_runQuiet.Count}: {Stats(_runQuiet)}");
+            line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; {Split.Marked} {_runProving.Count}: {Stats(_runProving)}");
+            if (_runQuiet.Count > 0) line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; {Split.Unmarked} {_runQuiet.Count}: {Stats(_runQuiet)}");
         }
         _draws.Sort();
         line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; mesh draws a frame: median {_draws[_draws.Count / 2]:0}, most {_draws[^1]:0}");

@@ -53,7 +53,8 @@ internal sealed class GameHost
         _quality = quality;
         _start = start;
         _log = log;
-        _frameTimes = o.FrameTimes ? new FrameTimes() : null;
+        _frameTimes = !o.FrameTimes ? null
+            : o.BenchFloor ? new FrameTimes { Split = ("running as the floor", "running in full") } : new FrameTimes();
         _debugColliders = o.DebugColliders;
         _draw = DrawFrame;
         _drawEffects = DrawEffects;
@@ -318,7 +319,10 @@ internal sealed class GameHost
         FrameGate.FrameStarted();
         KeepFrameRate();
         _sounds?.Update();
-        _frameTimes?.Tick(FrameTimes.StageOf(_runtime), _renderer?.DrawCalls ?? 0, _session.Proving, _o.Paced ? _lastWork : null);
+        // --bench-floor: the same level drawn in full and as the floor, in turns of a few frames (each frame
+        // is counted under the mark given as it starts).
+        if (_o.BenchFloor) _renderer!.FloorOnly = _floor = _frame / FloorTurn % 2 == 1;
+        _frameTimes?.Tick(FrameTimes.StageOf(_runtime), _renderer?.DrawCalls ?? 0, _o.BenchFloor ? _floor : _session.Proving, _o.Paced ? _lastWork : null);
         _keys.Read();
         GameWindow.ReadMenu(_keys, _moves);
         if (GameWindow.DebugCollidersToggled(_keys)) _debugColliders = !_debugColliders;
@@ -394,7 +398,7 @@ internal sealed class GameHost
         _session.FrameDrawn(_frame);
         _start.FrameDrawn(_runtime, drawnScene, _log);
         if (!last) return null;
-        _frameTimes?.Tick(FrameTimes.StageOf(_runtime), _renderer?.DrawCalls ?? 0, _session.Proving, _o.Paced ? _lastWork : null);
+        _frameTimes?.Tick(FrameTimes.StageOf(_runtime), _renderer?.DrawCalls ?? 0, _o.BenchFloor ? _floor : _session.Proving, _o.Paced ? _lastWork : null);
         _frameTimes?.Print(Console.Out, FrameTimes.Setting(_w, _h, _quality));
         return ExitCodes.Ok;
     }
@@ -411,6 +415,8 @@ internal sealed class GameHost
 
     private long _deadline;
     private double _lastWork;
+    private bool _floor;
+    private const int FloorTurn = 20;
 
     /// <summary>
     /// Waits out the rest of the frame's time here, after presenting (the window library would wait inside
@@ -453,7 +459,7 @@ internal sealed class GameHost
 
     private void DrawOverlays()
     {
-        if (_o.Floor) return;
+        if (_renderer!.FloorOnly) return;
         if (PauseControl.NeedsBanner(_runtime)) _ui!.DrawPausedBanner(_w, _h);
         else if (!_settingsScreen.IsOpen) UiRenderer.DrawFocus(_pause.Focused);
         if (_settingsScreen.IsOpen) _ui!.DrawSettings(_settingsScreen, _w, _h, GetMousePosition());
@@ -463,7 +469,7 @@ internal sealed class GameHost
     private void DrawFrame()
     {
         _renderer!.DrawWorld(_runtime, _w, _h, _drawEffects);
-        if (_o.Floor) return;
+        if (_renderer.FloorOnly) return;
         _ui!.Draw(_runtime);
         if (_session.Ghost is { } ghost) _ui.DrawGhostCount(ghost.Grouped, _w, _h);
     }

@@ -53,6 +53,7 @@ public static class CommandLine
           --bench-figures N  draw N running figures (1 to 10000) and print frame times
           --no-instancing    with --bench-figures: draw every part on its own
           --floor            draw only the figures, the level's shapes, the water and the sky (no shadows, effects or UI): the cheapest frame, for benches
+          --bench-floor      with --frame-times: draw in full and as --floor in turns of 20 frames, and time the two apart
           --version          print the game's version
           --help             show this text
 
@@ -93,6 +94,7 @@ public static class CommandLine
                 case "--title": o.Title = true; break;
                 case "--no-instancing": o.NoInstancing = true; break;
                 case "--floor": o.Floor = true; break;
+                case "--bench-floor": o.BenchFloor = true; break;
                 case "--demo": o.Demo = true; break;
                 case "--debug-colliders": o.DebugColliders = true; break;
                 case "--headless": o.Headless = true; break;

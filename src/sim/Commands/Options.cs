@@ -32,6 +32,8 @@ public sealed class Options
     public bool NoInstancing { get; set; }
     /// <summary>Draws only the figures, shapes, water and sky, the cheapest way: the floor a frame is measured against.</summary>
     public bool Floor { get; set; }
+    /// <summary>With <see cref="FrameTimes"/>: the level drawn in full and as the floor in turns, the frames of each timed apart.</summary>
+    public bool BenchFloor { get; set; }
     public bool Demo { get; set; }
     /// <summary>`--edit`: the level to edit, a number or a plan file; null when not editing.</summary>
     public string? Edit { get; set; }

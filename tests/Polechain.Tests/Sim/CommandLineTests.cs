@@ -21,9 +21,11 @@ public class CommandLineTests
         Assert.Null(o.ScreenshotEvery);
         Assert.Equal(30, CommandLine.Parse(["--screenshot", "s/f.png", "--screenshot-every", "30"]).ScreenshotEvery);
         Assert.Equal(Path.Combine("s", "f-00030.png"), Screenshot.Numbered(Path.Combine("s", "f.png"), 30));
-        var q = CommandLine.Parse(["--msaa", "0", "--frame-times", "--paced", "--floor"]);
+        var q = CommandLine.Parse(["--msaa", "0", "--frame-times", "--paced", "--floor", "--bench-floor", "--bench-proof", "lowered"]);
         Assert.Equal(0, q.Msaa);
-        Assert.True(q.FrameTimes && q.Paced && q.Floor);
+        Assert.True(q.FrameTimes && q.Paced && q.Floor && q.BenchFloor);
+        Assert.Equal("lowered", q.BenchProof);
+        Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--bench-proof", "sideways"]));
         Assert.Null(o.Command);
     }
 
