@@ -353,6 +353,7 @@ internal sealed class EditorHost
         ClearBackground(Paper);
         if (_fromCamera && _preview.Draw(_session, w, h))
         {
+            DrawRectangle(0, 0, w, 44, new Color(246, 244, 240, 220));
             Text($"{_session.Name}: from the running camera at stretch {_session.Editor.Selected + 1} · V the view from above", 14, 12, 20, Ink, bold: true);
         }
         else
