@@ -50,6 +50,7 @@ public static partial class Program
             var tuner = GenerateCommand.DefaultTuner();
             if (o.Players is int p) tuner = tuner with { Players = p };
             if (o.Threads is int t) tuner = tuner with { Threads = t };
+            if (o.BlindSeeds is int b) tuner = tuner with { BlindSeeds = b };
             return GenerateCommand.Run(o.ContentDir, count, o.Seed ?? 1, o.Difficulty, o.OutDir!, Console.Out, tuner);
         }
         if (o.VerifyLevels)
@@ -57,6 +58,8 @@ public static partial class Program
             var verify = new VerifyOptions { PlotPath = o.PlotPath, Only = o.Level };
             if (o.Players is int players) verify = verify with { Players = players };
             if (o.Threads is int threads) verify = verify with { Threads = threads };
+            if (o.BlindSeeds is int blind) verify = verify with { BlindSeeds = blind };
+            if (o.SkillPlays is int skill) verify = verify with { SkillPlays = skill };
             return LevelVerifier.Run(o.ContentDir, Console.Out, verify);
         }
         if (o.PlayCode != null && CodeRefused(o) is { } refusal) return Fail(refusal);

@@ -44,7 +44,11 @@ public sealed class SimulatedPlayer : ICrowdSteering
             hazardAhead = 6f + 10f * skill,
             dropAhead = 6f + 7.5f * skill,
             clearance = 0.4f + 0.5f * skill,
+            edgeMargin = 0.2f + 0.3f * skill,
             choiceInterval = 0.15f + 0.3f * clumsy,
+            foresight = skill,
+            lead = 0.15f + 0.4f * clumsy,
+            rearGuard = skill,
         };
         _hand = new Platform.Scene.Rng(hand);
     }

@@ -14,6 +14,8 @@ public sealed record GeneratorOptions
     public double Difficulty { get; init; } = 0.3;
     /// <summary>The hazards that may appear.</summary>
     public HazardKinds Hazards { get; init; } = HazardKinds.All;
+    /// <summary>Strips without curbs laid between the stretches (when strips may appear): a crowd steered without looking runs off them.</summary>
+    public int BlindGuards { get; init; } = 2;
 }
 
 /// <summary>
@@ -56,15 +58,23 @@ public static class LevelGenerator
             if (hazard) stretches.Add(hazards[hazards.Count - left--]);
             else { stretches.Add(Idle(Lane(rng), rng.Range(3, 6))); groups--; }
         }
-        // Figures to carry to the finish after the last hazard.
+        // Strips without curbs at even spacing: cheap for a player who looks, the end of one who does not.
+        if (kinds.Contains(StretchKind.Narrow))
+        {
+            int guards = Math.Max(0, options.BlindGuards), body = stretches.Count - 2;
+            for (int g = guards; g >= 1; g--)
+                stretches.Insert(2 + body * g / (guards + 1), new Stretch(StretchKind.Narrow, Length: 14, Width: Math.Round((4.4 - 1.0 * d) * 10) / 10, Guard: true));
+        }
+        // Figures to carry to the finish after the last hazard: enough of them for a real vault.
         if (stretches[^1].IsHazard) stretches.Add(Idle(Lane(rng), 3));
+        stretches.Add(Idle(0, 6));
         return Make(seed, stretches, d, rng.Range(0, Themes.Length));
     }
 
     /// <summary>A hazard kind from those allowed; the harder the level, the likelier the moving ones.</summary>
     public static StretchKind Pick(Rng rng, List<StretchKind> kinds, double d)
     {
-        static bool Moving(StretchKind k) => k is StretchKind.Slider or StretchKind.Sweeper or StretchKind.Hammer or StretchKind.Narrow;
+        static bool Moving(StretchKind k) => k is StretchKind.Slider or StretchKind.GapSlider or StretchKind.Sweeper or StretchKind.Hammer or StretchKind.Narrow;
         // Weights in tenths: 10 for the still ones, 10 + 20·d for the moving ones.
         int heavy = 10 + (int)Math.Round(20 * d);
         int total = kinds.Sum(k => Moving(k) ? heavy : 10);
@@ -89,6 +99,7 @@ public static class LevelGenerator
         StretchKind.Hole => 0.2 + 0.1 * (s.Length - 2),
         StretchKind.Narrow => 0.4 + 0.04 * (s.Length - 10),
         StretchKind.Slider => 0.8 * 4 / s.Period,
+        StretchKind.GapSlider => 0.9 * 4 / s.Period * 2.8 / Math.Max(1, s.Width),
         StretchKind.Sweeper => 0.6 * 3 / s.Period,
         StretchKind.Hammer => 0.7 * 2.4 / s.Period,
         _ => 0,
@@ -115,10 +126,14 @@ public static class LevelGenerator
         {
             StretchKind.Wall => new Stretch(kind, X: new[] { -2.4, 0, 2.4 }[rng.Range(0, 3)]),
             StretchKind.Gate => new Stretch(kind, X: rng.Range(-6, 7) * 0.25),
-            StretchKind.Narrow => new Stretch(kind, Length: 10 + 2 * rng.Range(0, 3 + (int)(5 * d))),
+            StretchKind.Narrow => new Stretch(kind, Length: 10 + 2 * rng.Range(0, 3 + (int)(5 * d)), Width: Math.Round((4.4 - 1.0 * d) * 10) / 10),
             StretchKind.Hole => new Stretch(kind, Length: 2 + 0.5 * rng.Range(0, 2 + (int)(2 * d))),
             StretchKind.Jumper => new Stretch(kind, Left: left),
-            StretchKind.Slider => new Stretch(kind, Period: Period(rng, 4.6, 3.0, d), Phase: phase),
+            // A 3 m wall that slides over one side and the middle: the far lanes stay open.
+            StretchKind.Slider => new Stretch(kind, X: (left ? -1 : 1) * (1.0 + 0.1 * rng.Range(0, 6)), Width: 3, Travel: Math.Round((1.2 + 0.5 * d) * 10) / 10,
+                Period: Period(rng, 3.4, 2.4, d), Phase: phase),
+            StretchKind.GapSlider => new Stretch(kind, Width: Math.Round((3.0 - 0.6 * d) * 10) / 10, Travel: Math.Round((1.5 + 0.6 * d) * 10) / 10,
+                Period: Period(rng, 4.0, 2.7, d), Phase: phase),
             StretchKind.Sweeper => new Stretch(kind, Period: Period(rng, 3.2, 2.4, d), Phase: phase, Left: left),
             _ => new Stretch(StretchKind.Hammer, Period: Period(rng, 2.6, 2.0, d), Phase: phase),
         };
@@ -145,7 +160,7 @@ public static class LevelGenerator
     [
         (HazardKinds.Wall, StretchKind.Wall), (HazardKinds.Gate, StretchKind.Gate), (HazardKinds.Narrow, StretchKind.Narrow),
         (HazardKinds.Hole, StretchKind.Hole), (HazardKinds.Jumper, StretchKind.Jumper), (HazardKinds.Slider, StretchKind.Slider),
-        (HazardKinds.Sweeper, StretchKind.Sweeper), (HazardKinds.Hammer, StretchKind.Hammer),
+        (HazardKinds.Sweeper, StretchKind.Sweeper), (HazardKinds.Hammer, StretchKind.Hammer), (HazardKinds.GapSlider, StretchKind.GapSlider),
     ];
 
     /// <summary>

@@ -17,19 +17,26 @@ public enum HazardKinds
     Slider = 32,
     Sweeper = 64,
     Hammer = 128,
-    All = Wall | Gate | Narrow | Hole | Jumper | Slider | Sweeper | Hammer,
+    GapSlider = 256,
+    All = Wall | Gate | Narrow | Hole | Jumper | Slider | Sweeper | Hammer | GapSlider,
 }
 
 /// <summary>One stretch of a level's plan, laid out after the one before it along the track.</summary>
-public enum StretchKind { Idle, Wall, Gate, Narrow, Hole, Jumper, Slider, Sweeper, Hammer, Run }
+public enum StretchKind { Idle, Wall, Gate, Narrow, Hole, Jumper, Slider, Sweeper, Hammer, Run, GapSlider }
 
 /// <summary>
 /// A stretch: idle figures (<see cref="Count"/> in a line at lane <see cref="X"/>), or a hazard. What the
 /// numbers mean depends on the kind: the lane of a wall or a gate's gap, the length of a narrow strip or a
 /// hole, the period and phase of a moving hazard; <see cref="Left"/> puts an edge hazard on the left.
+/// A narrow strip may stand off the middle (<see cref="X"/>) and be narrower (<see cref="Width"/>); a
+/// sliding wall with a <see cref="Width"/> slides <see cref="Travel"/> either side of lane X, so the lanes
+/// it never reaches stay open; a sliding gap is a <see cref="Width"/> wide gap in a wall across the track
+/// that slides <see cref="Travel"/> either side of the middle. Width 0 means the kind's usual shape.
+/// A <see cref="Guard"/> stays in every tuning of the level: it is there against blind play, not for difficulty.
 /// Every number is a multiple of a hundredth, so the written file reads the same on every machine.
 /// </summary>
-public readonly record struct Stretch(StretchKind Kind, double X = 0, double Length = 0, double Period = 0, double Phase = 0, int Count = 0, bool Left = false)
+public readonly record struct Stretch(StretchKind Kind, double X = 0, double Length = 0, double Period = 0, double Phase = 0, int Count = 0, bool Left = false,
+    double Width = 0, double Travel = 0, bool Guard = false)
 {
     public bool IsHazard => Kind is not (StretchKind.Idle or StretchKind.Run);
 
@@ -42,10 +49,13 @@ public readonly record struct Stretch(StretchKind Kind, double X = 0, double Len
         StretchKind.Idle => Invariant($"idle:{Count}:{LevelPlan.Num(X)}"),
         StretchKind.Wall => $"wall:{LevelPlan.Num(X)}",
         StretchKind.Gate => $"gate:{LevelPlan.Num(X)}",
-        StretchKind.Narrow => $"narrow:{LevelPlan.Num(Length)}",
+        StretchKind.Narrow => Width > 0 ? $"narrow:{LevelPlan.Num(Length)}:{LevelPlan.Num(X)}:{LevelPlan.Num(Width)}" : $"narrow:{LevelPlan.Num(Length)}",
         StretchKind.Hole => $"hole:{LevelPlan.Num(Length)}",
         StretchKind.Jumper => Left ? "jump:L" : "jump:R",
-        StretchKind.Slider => $"slide:{LevelPlan.Num(Period)}:{LevelPlan.Num(Phase)}",
+        StretchKind.Slider => Width > 0
+            ? $"slide:{LevelPlan.Num(X)}:{LevelPlan.Num(Width)}:{LevelPlan.Num(Travel)}:{LevelPlan.Num(Period)}:{LevelPlan.Num(Phase)}"
+            : $"slide:{LevelPlan.Num(Period)}:{LevelPlan.Num(Phase)}",
+        StretchKind.GapSlider => $"gapslide:{LevelPlan.Num(Width)}:{LevelPlan.Num(Travel)}:{LevelPlan.Num(Period)}:{LevelPlan.Num(Phase)}",
         StretchKind.Sweeper => $"sweep:{(Left ? "L" : "R")}:{LevelPlan.Num(Period)}:{LevelPlan.Num(Phase)}",
         StretchKind.Run => $"run:{LevelPlan.Num(Length)}",
         _ => $"hammer:{LevelPlan.Num(Period)}:{LevelPlan.Num(Phase)}",
@@ -104,6 +114,20 @@ public sealed record LevelPlan(string Comment, int Rage, string Theme, IReadOnly
         _ => 10,
     };
 
+    /// <summary>A sliding wall written out in full: one moving part that carries its blocks (name, x, width).</summary>
+    private static string SliderText(string name, double x, double z, Stretch s, (string Name, double X, double Width)[] blocks)
+    {
+        // References in a level file name objects by their path from the file's top.
+        var colliders = blocks.Select(b => (object)$"#Level/{name}/Part/{b.Name}").ToArray();
+        var children = blocks.Select(b => (object)new Obj(F("name", b.Name), F("layer", "Obstacle"), F("position", V(b.X, 0.6, 0)), F("scale", V(b.Width, 1.2, 0.6)),
+            F("components", new Obj(F("BoxCollider", new Obj()), F("ShapeRenderer", new Obj(F("shape", "Box"), F("color", "#2A9D8F"), F("pattern", "Stripes"))))))).ToArray();
+        return Line(F("name", name), F("layer", "Obstacle"), F("position", V(x, 0, z)),
+            F("components", new Obj(
+                F("SlidingWall", new Obj(F("part", $"#Level/{name}/Part"), F("period", s.Period), F("phase", s.Phase), F("travel", s.Travel), F("collidersToDisable", colliders))),
+                F("RigidBody", new Obj(F("isKinematic", true), F("useGravity", false))))),
+            F("children", new object[] { new Obj(F("name", "Part"), F("layer", "Obstacle"), F("children", children)) }));
+    }
+
     /// <summary>The scene file of this plan: the same plan gives the same text, byte for byte.</summary>
     public string ToSceneText()
     {
@@ -113,11 +137,13 @@ public sealed record LevelPlan(string Comment, int Rage, string Theme, IReadOnly
         var counts = new int[Enum.GetValues<StretchKind>().Length];
         double trackStart = -6;
 
-        void Piece(string kind, double start, double end)
+        void Piece(string kind, double start, double end, double x = 0, double width = 0)
         {
             if (end - start < 0.01) return;
             string name = kind == "NarrowTrack" ? "Narrow" : "Track";
-            track.Add(Line(F("prefab", kind), F("name", $"{name} {track.Count + 1}"), F("position", new object[] { 0, 0, start }), F("set", new Obj(F("TrackSegment.length", end - start)))));
+            object at = x == 0 ? 0 : x;
+            var set = width > 0 ? new Obj(F("TrackSegment.length", end - start), F("TrackSegment.width", width)) : new Obj(F("TrackSegment.length", end - start));
+            track.Add(Line(F("prefab", kind), F("name", $"{name} {track.Count + 1}"), F("position", new object[] { at, 0, start }), F("set", set)));
         }
 
         var (starts, finish) = Layout();
@@ -144,7 +170,7 @@ public sealed record LevelPlan(string Comment, int Rage, string Theme, IReadOnly
                 }
                 case StretchKind.Narrow:
                     Piece("Track", trackStart, z + 2);
-                    Piece("NarrowTrack", z + 2, z + 2 + s.Length);
+                    Piece("NarrowTrack", z + 2, z + 2 + s.Length, s.X, s.Width);
                     trackStart = z + 2 + s.Length;
                     break;
                 case StretchKind.Hole:
@@ -157,6 +183,16 @@ public sealed record LevelPlan(string Comment, int Rage, string Theme, IReadOnly
                         ? Line(F("prefab", "JumpingObstacle"), F("name", $"Jumper {n}"), F("position", new object[] { -4.9, 0, z + 4 }), F("rotation", new object[] { 0, 180, 0 }))
                         : Line(F("prefab", "JumpingObstacle"), F("name", $"Jumper {n}"), F("position", new object[] { 4.9, 0, z + 4 })));
                     break;
+                case StretchKind.Slider when s.Width > 0:
+                    hazards.Add(SliderText($"Slider {n}", s.X, z + 4, s, [("Block", 0, s.Width)]));
+                    break;
+                case StretchKind.GapSlider:
+                {
+                    // Each side reaches past the track's edge wherever the gap is.
+                    double side = 4.5 + s.Travel - s.Width / 2 + 0.3;
+                    hazards.Add(SliderText($"Gap Slider {n}", 0, z + 4, s, [("Left", -(s.Width / 2 + side / 2), side), ("Right", s.Width / 2 + side / 2, side)]));
+                    break;
+                }
                 case StretchKind.Slider:
                     hazards.Add(Line(F("prefab", "SlidingWall"), F("name", $"Slider {n}"), F("position", new object[] { 0, 0, z + 4 }), F("set", new Obj(F("SlidingWall.period", s.Period), F("SlidingWall.phase", s.Phase)))));
                     break;

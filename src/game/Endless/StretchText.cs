@@ -12,9 +12,12 @@ public static class StretchText
         ("wall", StretchKind.Wall, "wall:LANE"),
         ("gate", StretchKind.Gate, "gate:LANE"),
         ("narrow", StretchKind.Narrow, "narrow:LENGTH"),
+        ("narrow", StretchKind.Narrow, "narrow:LENGTH:LANE:WIDTH"),
         ("hole", StretchKind.Hole, "hole:LENGTH"),
         ("jump", StretchKind.Jumper, "jump:R|L"),
         ("slide", StretchKind.Slider, "slide:PERIOD:PHASE"),
+        ("slide", StretchKind.Slider, "slide:LANE:WIDTH:TRAVEL:PERIOD:PHASE"),
+        ("gapslide", StretchKind.GapSlider, "gapslide:GAP:TRAVEL:PERIOD:PHASE"),
         ("sweep", StretchKind.Sweeper, "sweep:R|L:PERIOD:PHASE"),
         ("hammer", StretchKind.Hammer, "hammer:PERIOD:PHASE"),
         ("run", StretchKind.Run, "run:LENGTH"),
@@ -38,13 +41,15 @@ public static class StretchText
             error = $"'{text}' is no stretch: a stretch is one of {string.Join(", ", Forms.Select(f => f.Form))}";
             return default;
         }
-        var (_, kind, shape) = Forms[form];
-        int wanted = shape.Count(c => c == ':');
-        if (parts.Length - 1 != wanted)
+        // A kind may have more than one form; the number of its parts picks one.
+        int match = Array.FindIndex(Forms, f => f.Name == parts[0] && f.Form.Count(c => c == ':') == parts.Length - 1);
+        if (match < 0)
         {
-            error = $"'{text}' does not read as {shape}";
+            error = $"'{text}' does not read as {string.Join(" or ", Forms.Where(f => f.Name == parts[0]).Select(f => f.Form))}";
             return default;
         }
+        var (_, kind, shape) = Forms[match];
+        bool full = parts.Length > 3;
         var problems = new List<string>(1);
         double N(int i)
         {
@@ -68,7 +73,10 @@ public static class StretchText
         {
             StretchKind.Idle => new(kind, X: N(2), Count: Count(1)),
             StretchKind.Wall or StretchKind.Gate => new(kind, X: N(1)),
+            StretchKind.Narrow when full => new(kind, Length: N(1), X: N(2), Width: N(3)),
             StretchKind.Narrow or StretchKind.Hole or StretchKind.Run => new(kind, Length: N(1)),
+            StretchKind.Slider when full => new(kind, X: N(1), Width: N(2), Travel: N(3), Period: N(4), Phase: N(5)),
+            StretchKind.GapSlider => new(kind, Width: N(1), Travel: N(2), Period: N(3), Phase: N(4)),
             StretchKind.Jumper => new(kind, Left: Side(1)),
             StretchKind.Sweeper => new(kind, Left: Side(1), Period: N(2), Phase: N(3)),
             _ => new(kind, Period: N(1), Phase: N(2)),

@@ -1,4 +1,5 @@
 using Polechain.Platform.Content;
+using System.Numerics;
 
 namespace Polechain.Game.Obstacles;
 
@@ -7,7 +8,7 @@ namespace Polechain.Game.Obstacles;
 /// the obstacle's first step alone, set every physics step, so it is the same at every frame rate and
 /// never drifts however long the level runs.
 /// </summary>
-public abstract class CyclicObstacle : Obstacle
+public abstract class CyclicObstacle : Obstacle, IForeseeable
 {
     /// <summary>The moving part; its local pose is driven from its authored one.</summary>
     public Transform? part;
@@ -53,6 +54,27 @@ public abstract class CyclicObstacle : Obstacle
     /// <summary>Puts the part where it is at a point of its cycle.</summary>
     protected abstract void Pose(Transform part, float cycle);
 
+    /// <summary>The part's local position and rotation at a point of its cycle, as <see cref="Pose"/> sets them.</summary>
+    protected abstract void LocalPoseAt(float cycle, out Vec3 position, out Quat rotation);
+
+    public Aabb BoundsAhead(Aabb now, float secondsAhead)
+    {
+        if (!_ready || !part.IsAlive() || secondsAhead <= 0f) return now;
+        float elapsed = Runtime.Clock.Time - _start;
+        LocalPoseAt(Cycle(elapsed), out var p0, out var r0);
+        LocalPoseAt(Cycle(elapsed + secondsAhead), out var p1, out var r1);
+        // The part's motion from now to then, applied to the box's corners.
+        var parent = part!.Parent?.LocalToWorld ?? Matrix4x4.Identity;
+        var then = Matrix4x4.CreateFromQuaternion(r1) * Matrix4x4.CreateTranslation(p1) * parent;
+        if (!Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(r0) * Matrix4x4.CreateTranslation(p0) * parent, out var undo)) return now;
+        var move = undo * then;
+        Vec3 min = now.Min, max = now.Max;
+        var box = Aabb.FromMinMax(Vec3.Transform(min, move), Vec3.Transform(min, move));
+        for (int i = 1; i < 8; i++)
+            box.Encapsulate(Vec3.Transform(new Vec3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z), move));
+        return box;
+    }
+
     /// <summary>−1 … 1 along the cycle: 0 at its start, 1 at a quarter.</summary>
     protected static float Wave(float cycle) => MathF.Sin(2f * MathF.PI * cycle);
 }
@@ -68,6 +90,12 @@ public sealed class SweeperObstacle : CyclicObstacle
         float degrees = 360f * cycle * (counterClockwise ? -1f : 1f);
         part.LocalRotation = Rotations.Euler(0f, degrees, 0f) * RestRotation;
     }
+
+    protected override void LocalPoseAt(float cycle, out Vec3 position, out Quat rotation)
+    {
+        position = RestPosition;
+        rotation = Rotations.Euler(0f, 360f * cycle * (counterClockwise ? -1f : 1f), 0f) * RestRotation;
+    }
 }
 
 /// <summary>A wall that slides across the track and back, <see cref="travel"/> to either side of where it stands.</summary>
@@ -77,6 +105,12 @@ public sealed class SlidingWall : CyclicObstacle
 
     protected override void Pose(Transform part, float cycle)
         => part.LocalPosition = RestPosition + new Vec3(travel * Wave(cycle), 0f, 0f);
+
+    protected override void LocalPoseAt(float cycle, out Vec3 position, out Quat rotation)
+    {
+        position = RestPosition + new Vec3(travel * Wave(cycle), 0f, 0f);
+        rotation = RestRotation;
+    }
 }
 
 /// <summary>A hammer hung over the track that swings across it, <see cref="swing"/> degrees to either side.</summary>
@@ -86,4 +120,10 @@ public sealed class SwingingHammer : CyclicObstacle
 
     protected override void Pose(Transform part, float cycle)
         => part.LocalRotation = Rotations.Euler(0f, 0f, swing * Wave(cycle)) * RestRotation;
+
+    protected override void LocalPoseAt(float cycle, out Vec3 position, out Quat rotation)
+    {
+        position = RestPosition;
+        rotation = Rotations.Euler(0f, 0f, swing * Wave(cycle)) * RestRotation;
+    }
 }

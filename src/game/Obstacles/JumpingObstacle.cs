@@ -9,7 +9,7 @@ namespace Polechain.Game.Obstacles;
 /// that stretches the part, an eased return, and a rest before the next strike. A touching player
 /// flips the stroke at once and makes the next one quick.
 /// </summary>
-public sealed class JumpingObstacle : Obstacle
+public sealed class JumpingObstacle : Obstacle, IForeseeable
 {
     public const string PlayerTag = "Player";
     public const string OutwardCurve = "In";
@@ -65,6 +65,45 @@ public sealed class JumpingObstacle : Obstacle
         s1 = endScale;
         currentOneMoveTime = oneMoveTime;
         _ready = true;
+    }
+
+    /// <summary>
+    /// Where a player who has watched the bar's rhythm expects it: the box it covers at its furthest within a
+    /// short span round the moment asked for, a strike a touch would cut short left out.
+    /// </summary>
+    public Aabb BoundsAhead(Aabb now, float secondsAhead)
+    {
+        if (!_ready || !jumpingPart.IsAlive() || !(oneMoveTime > 0f)) return now;
+        float scale = jumpingPart!.LocalScale.X;
+        if (scale <= 1e-4f) return now;
+        float t = Runtime.Clock.Time, most = 0f;
+        for (float d = -0.15f; d <= 0.151f; d += 0.05f) most = MathF.Max(most, StruckShare(t, t + MathF.Max(0f, secondsAhead + d)));
+        var at = Vec3.Lerp(startPoint, endPoint, most);
+        float width = startScale.X + (endScale.X - startScale.X) * most;
+        return new Aabb(now.Center + (at - jumpingPart.Position), new Vec3(now.Extents.X * width / scale, now.Extents.Y, now.Extents.Z));
+    }
+
+    /// <summary>How far struck out (0 at rest, 1 fully) the bar is at <paramref name="at"/>, seen from <paramref name="now"/>, if nothing touches it.</summary>
+    private float StruckShare(float now, float at)
+    {
+        bool outward = easingType == OutwardCurve;
+        bool resting = !(now > timerToHit) || !timerWrited;
+        float begin = resting ? MathF.Max(timerToHit, now) : timeStart, length = currentOneMoveTime > 0f ? currentOneMoveTime : oneMoveTime;
+        if (resting && at < begin) return outward ? 0f : 1f;
+        for (int i = 0; i < 64 && at >= begin + length; i++)
+        {
+            begin += length;
+            if (outward) outward = false;
+            else
+            {
+                begin += timeToWaitBeforeHit;
+                outward = true;
+                if (at < begin) return 0f;
+            }
+            length = oneMoveTime;
+        }
+        float u = Math.Clamp((at - begin) / length, 0f, 1f);
+        return outward ? MathF.Pow(u, OutwardPower) : MathF.Pow(1f - u, ReturnPower);
     }
 
     protected override void OnUpdate()

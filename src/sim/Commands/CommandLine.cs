@@ -35,6 +35,8 @@ public static class CommandLine
           --players N        with --verify-levels: simulated players a level, 1 to 10000 (default 50)
           --threads N        with --verify-levels: worker threads, 1 to 256 (default: one a processor; the table is the same)
           --plot PATH        with --verify-levels: write the players' win rate by level as a PNG
+          --blind-seeds N    with --verify-levels or --generate: seeds each blind family plays a level with, 0 to 10000 (default 50; 0: none)
+          --skill-table [N]  with --verify-levels: also play N times (1 to 10000, default 20) at each of the skills 0.1 to 1.0
           --endless [SEED]   play endless mode: generated levels, each proven before it is shown, harder level by level (not with --record)
           --daily [DATE]     the daily screen: the day's run (DATE YYYY-MM-DD, default today in UTC), the same levels
                              for everyone that day; the first run on the day counts, later ones are practice
@@ -155,6 +157,10 @@ public static class CommandLine
                 case "--players": o.Players = Int(a, Value(args, ref i), 1, MaxPlayers); break;
                 case "--threads": o.Threads = Int(a, Value(args, ref i), 1, MaxThreads); break;
                 case "--plot": o.PlotPath = Value(args, ref i); break;
+                case "--blind-seeds": o.BlindSeeds = Int(a, Value(args, ref i), 0, MaxPlayers); break;
+                case "--skill-table":
+                    o.SkillPlays = i + 1 < args.Count && !args[i + 1].StartsWith('-') ? Int(a, Value(args, ref i), 1, MaxPlayers) : 20;
+                    break;
                 case "--bench-figures": o.BenchFigures = Int(a, Value(args, ref i), 1, MaxBenchFigures); break;
                 case "--screenshot": o.ScreenshotPath = Value(args, ref i); break;
                 case "--screenshot-every": o.ScreenshotEvery = Int(a, Value(args, ref i), 1, MaxFrames); break;
@@ -195,6 +201,8 @@ public static class CommandLine
         if (o.RecordPath != null && o.RecordPath.Trim().Length == 0) throw new CommandLineException("--record needs a file path.");
         if ((o.Players != null || o.Threads != null || o.PlotPath != null) && !o.VerifyLevels && o.Generate == null)
             throw new CommandLineException("--players, --threads and --plot go with --verify-levels (--players and --threads with --generate too).");
+        if (o.SkillPlays != null && !o.VerifyLevels) throw new CommandLineException("--skill-table goes with --verify-levels.");
+        if (o.BlindSeeds != null && !o.VerifyLevels && o.Generate == null) throw new CommandLineException("--blind-seeds goes with --verify-levels or --generate.");
         if (o.PlotPath != null && o.Generate != null) throw new CommandLineException("--plot goes with --verify-levels.");
         if (o.Generate != null && (o.OutDir == null || o.OutDir.Trim().Length == 0)) throw new CommandLineException("--generate needs --out DIR, the folder to write.");
         if ((o.OutDir != null || o.Difficulty != null) && o.Generate == null) throw new CommandLineException("--out and --difficulty go with --generate.");

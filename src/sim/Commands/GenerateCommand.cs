@@ -15,7 +15,7 @@ namespace Polechain.Sim.Commands;
 public static class GenerateCommand
 {
     /// <summary>How `--generate` tunes: authoring waits for tuning, so the candidates, not the clock, end each level's search.</summary>
-    public static TunerOptions DefaultTuner() => new() { Budget = TimeSpan.FromMinutes(5) };
+    public static TunerOptions DefaultTuner() => new() { Budget = TimeSpan.FromMinutes(5), FreshPlayers = 100 };
 
     public static int Run(string? contentDir, int count, ulong seed, double? difficulty, string outDir, TextWriter output, TunerOptions? tuner = null)
     {
@@ -62,8 +62,9 @@ public static class GenerateCommand
     {
 
         var c = CultureInfo.InvariantCulture;
-        output.WriteLine($"Generating {count} levels from seed {seed} with {tuner.Players} players on {tuner.Threads} threads");
+        output.WriteLine($"Generating {count} levels from seed {seed} with {tuner.Players} players, {tuner.BlindSeeds} seeds of each blind family and {tuner.FreshPlayers} fresh players on {tuner.Threads} threads");
         var table = new StringWriter(c);
+        // The players are the fresh ones who played the chosen level again, when there were any: theirs is the figure a player can expect.
         table.WriteLine("| level | seed | target | players won | pilot time (s) | candidates | repairs | regenerated | seconds | plan |");
         table.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         var made = new VerifiedLevel?[count];

@@ -47,6 +47,8 @@ public sealed class Options
     public int? Players { get; set; }
     public int? Threads { get; set; }
     public string? PlotPath { get; set; }
+    public int? BlindSeeds { get; set; }
+    public int? SkillPlays { get; set; }
     public int? Msaa { get; set; }
     public bool FrameTimes { get; set; }
     /// <summary>With <see cref="FrameTimes"/>: frames at the game's own rate, each timed from its start to its presentation.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Polechain.Game.Autopilot;
 using Polechain.Game.Endless;
 using Polechain.Platform.Content;
 using Rng = Polechain.Platform.Scene.Rng;
@@ -88,9 +89,16 @@ public static class LevelTuner
                 }
                 tried.Add(k);
                 var here = new VerifiedLevel(seed, target, plan, text, verdict, candidate, repairs, regenerations, clock.Elapsed.TotalSeconds);
+                // A candidate that looks right is played again by fresh players, and their figure is the one tuned on:
+                // the tuning players' figure is the best of several draws and flatters the pick.
+                if (o.FreshPlayers > 0 && Math.Abs(here.WinRate - target) <= o.Tolerance)
+                {
+                    here = here with { Verdict = Remeasure(content, here, o), Remeasured = true };
+                    trace?.Invoke(string.Create(c, $"    played again by {o.FreshPlayers} fresh players: {100 * here.WinRate:0}%"));
+                }
                 if (best == null || Math.Abs(here.WinRate - target) < Math.Abs(best.WinRate - target)) best = here;
                 if (Math.Abs(here.WinRate - target) <= o.Tolerance || OutOfTime(candidate, clock, o))
-                    return best with { Candidates = candidate, Seconds = clock.Elapsed.TotalSeconds };
+                    return Final(content, best, o, candidate, clock, trace);
                 repairs++;
                 if (here.WinRate > target) easy = Math.Max(easy, k);
                 else hard = Math.Min(hard, k);
@@ -103,7 +111,17 @@ public static class LevelTuner
             regenerations++;
             if (hard > hazards) gen = gen with { Density = gen.Density * 1.5, Difficulty = Math.Min(1, gen.Difficulty + 0.25) };
         }
-        return best == null ? null : best with { Candidates = candidate, Seconds = clock.Elapsed.TotalSeconds };
+        return best == null ? null : Final(content, best, o, candidate, clock, trace);
+    }
+
+    private static VerifiedLevel Final(ContentScenes content, VerifiedLevel best, TunerOptions o, int candidate, Stopwatch clock, Action<string>? trace)
+    {
+        if (o.FreshPlayers > 0 && !best.Remeasured)
+        {
+            best = best with { Verdict = Remeasure(content, best, o), Remeasured = true };
+            trace?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"    the closest candidate played again by {o.FreshPlayers} fresh players: {100 * best.WinRate:0}%"));
+        }
+        return best with { Candidates = candidate, Seconds = clock.Elapsed.TotalSeconds };
     }
 
     /// <summary>
@@ -137,7 +155,7 @@ public static class LevelTuner
     /// <summary>The positions of the layout's hazards after the opening, best-ranked first.</summary>
     private static List<int> Ranks(List<Stretch> master, Rng rng)
     {
-        var rank = Enumerable.Range(2, master.Count - 2).Where(i => master[i].IsHazard).ToList();
+        var rank = Enumerable.Range(2, master.Count - 2).Where(i => master[i].IsHazard && !master[i].Guard).ToList();
         for (int i = rank.Count - 1; i > 0; i--)
         {
             int j = rng.Range(0, i + 1);
@@ -152,7 +170,7 @@ public static class LevelTuner
         var kept = new HashSet<int>(rank.Take(k));
         var s = new List<Stretch>(master.Count);
         for (int i = 0; i < master.Count; i++)
-            if (i < 2 || !master[i].IsHazard || kept.Contains(i)) s.Add(master[i]);
+            if (i < 2 || !master[i].IsHazard || master[i].Guard || kept.Contains(i)) s.Add(master[i]);
         return s;
     }
 
@@ -171,7 +189,7 @@ public static class LevelTuner
         double z = LevelPlan.FirstStretch, end = z;
         for (int i = 0; i < master.Count; i++)
         {
-            if (i >= 2 && master[i].IsHazard && !keptSet.Contains(i)) continue;
+            if (i >= 2 && master[i].IsHazard && !master[i].Guard && !keptSet.Contains(i)) continue;
             starts[i] = z;
             z += LevelPlan.Span(master[i]);
             if (master[i].IsHazard) end = z;
@@ -187,8 +205,10 @@ public static class LevelTuner
     private static void BlockNaive(List<Stretch> master, List<int> rank, Strategy failed, Rng rng)
     {
         // A crowd left unsteered, or held to one side, got through: a strip without curbs or a wall in its way, kept in every candidate.
+        // Blind play got through: a gate whose gap is off to one side, which only a look finds.
         var block = failed switch
         {
+            Strategy.Blind => new Stretch(StretchKind.Gate, X: (rng.Range(0, 2) == 0 ? -1 : 1) * (1.25 + 0.25 * rng.Range(0, 5))),
             Strategy.NoInput => new Stretch(StretchKind.Wall, X: 0),
             Strategy.HoldLeft => rng.Range(0, 2) == 0 ? new Stretch(StretchKind.Narrow, Length: 12) : new Stretch(StretchKind.Wall, X: -2.4),
             _ => rng.Range(0, 2) == 0 ? new Stretch(StretchKind.Narrow, Length: 12) : new Stretch(StretchKind.Wall, X: 2.4),
@@ -217,6 +237,30 @@ public static class LevelTuner
             if (first[i].Won) { failed = (Strategy)i; return null; }
         var players = new LevelReport[o.Players];
         Parallel.For(0, o.Players, parallel, p => players[p] = LevelVerifier.Play(scenes, 1, out _, LevelVerifier.SteeringFor(Strategy.Player, p, 1)));
-        return new LevelVerdict(first[0], first[1], first[2], first[3], players);
+        // Blind play last: it is the dearest check and a candidate that failed the others never needs it.
+        var families = BlindSteering.Families;
+        int seeds = Math.Max(0, o.BlindSeeds);
+        var blind = new bool[families.Length * seeds];
+        Parallel.For(0, blind.Length, parallel, j => blind[j] = LevelVerifier.Play(scenes, 1, out _, new BlindSteering(families[j / seeds], (ulong)(j % seeds) + 1)).Won);
+        var wins = new int[families.Length];
+        for (int j = 0; j < blind.Length; j++) if (blind[j]) wins[j / seeds]++;
+        var verdict = new LevelVerdict(first[0], first[1], first[2], first[3], players) { BlindWins = wins, BlindSeeds = seeds };
+        if (verdict.BlindWon != null)
+        {
+            failed = Strategy.Blind;
+            return null;
+        }
+        return verdict;
+    }
+
+    /// <summary>The level played again by players none of whom tuned it: the figure a player of the level can expect.</summary>
+    public static LevelVerdict Remeasure(ContentScenes content, VerifiedLevel level, TunerOptions o)
+    {
+        var scenes = content.WithScenes([(ScenePath, Encoding.UTF8.GetBytes(level.Text))]);
+        var players = new LevelReport[o.FreshPlayers];
+        Parallel.For(0, players.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, o.Threads), TaskScheduler = o.Scheduler ?? TaskScheduler.Default },
+            p => players[p] = LevelVerifier.Play(scenes, 1, out _, new SimulatedPlayer(Mix(level.Seed, 7_000_000 + (ulong)p), 1)));
+        var v = level.Verdict;
+        return new LevelVerdict(v.Pilot, v.NoInput, v.HoldLeft, v.HoldRight, players) { BlindWins = v.BlindWins, BlindSeeds = v.BlindSeeds };
     }
 }

@@ -9,6 +9,10 @@ public sealed record TunerOptions
     public int Threads { get; init; } = Environment.ProcessorCount;
     /// <summary>Where the plays run; the thread pool when null.</summary>
     public TaskScheduler? Scheduler { get; init; }
+    /// <summary>Seeds each blind family plays a candidate with, once it passed everything else; 0 leaves the blind check out.</summary>
+    public int BlindSeeds { get; init; } = 12;
+    /// <summary>Fresh players who play the chosen level again; their win rate is the one reported. 0: the tuning players' figure stands.</summary>
+    public int FreshPlayers { get; init; } = VerifyOptions.DefaultPlayers;
     /// <summary>How far the players' win rate may be from the target for a level to be taken at once.</summary>
     public double Tolerance { get; init; } = 0.12;
     /// <summary>Candidates (each one play of the level by everyone) before the closest proven one is taken.</summary>

@@ -7,4 +7,6 @@ public sealed record VerifiedLevel(ulong Seed, double Target, LevelPlan Plan, st
     int Candidates, int Repairs, int Regenerations, double Seconds)
 {
     public double WinRate => Verdict.WinRate;
+    /// <summary>The verdict's players are fresh ones who did not tune the level.</summary>
+    public bool Remeasured { get; init; }
 }

@@ -9,4 +9,6 @@ public enum Strategy
     HoldLeft,
     HoldRight,
     Player,
+    /// <summary>One of the blind families (never steered by <see cref="LevelVerifier.SteeringFor"/>).</summary>
+    Blind,
 }

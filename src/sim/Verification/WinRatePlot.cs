@@ -5,7 +5,9 @@ namespace Polechain.Sim.Verification;
 
 /// <summary>
 /// A small bar chart of the simulated players' win rate by level, written as a PNG without a window:
-/// one bar a level, grid lines every 25 %, level numbers below and the percentages on the left.
+/// one bar a level, grid lines every 25 %, level numbers below and the percentages on the left. With a
+/// skill table, a band beside each bar spans the win rates from skill 0.25 to skill 0.75, marked at the
+/// median player's (skill 0.5).
 /// </summary>
 public static class WinRatePlot
 {
@@ -35,6 +37,15 @@ public static class WinRatePlot
             int x = Left + Gap / 2 + i * (Bar + Gap);
             int h = (int)Math.Round(levels[i].WinRate * Height);
             Fill(px, width, x, Top + Height - h, x + Bar, Top + Height, 0x3A, 0x7B, 0xD5);
+            var rates = levels[i].SkillRates;
+            if (rates.Length == LevelVerifier.Skills.Length)
+            {
+                // Skills 0.25, 0.5 and 0.75 are the table's second, third and fourth columns.
+                int low = (int)Math.Round(Math.Min(rates[1], rates[3]) * Height), high = (int)Math.Round(Math.Max(rates[1], rates[3]) * Height);
+                int mid = (int)Math.Round(rates[2] * Height);
+                Fill(px, width, x + Bar / 2 - 4, Top + Height - high - 1, x + Bar / 2 + 4, Top + Height - low + 1, 0xF4, 0xA2, 0x61);
+                Fill(px, width, x + 2, Top + Height - mid - 1, x + Bar - 2, Top + Height - mid + 2, 0x26, 0x46, 0x53);
+            }
             Number(px, width, levels[i].Index, x + Bar / 2 + 4 * Scale / 2, Top + Height + 8, alignRight: true);
         }
         Fill(px, width, Left - 4, Top + Height, width - Right, Top + Height + 1, 0x33, 0x33, 0x33);

@@ -10,7 +10,7 @@ public class GeneratedLevelsTests(ITestOutputHelper output)
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "content");
 
     // Short levels and no population: the proof (the pilot wins, the naive strategies lose) is what is checked here.
-    private static readonly TunerOptions Quick = new() { Players = 0, Tolerance = 1, Length = 3 };
+    private static readonly TunerOptions Quick = new() { Players = 0, Tolerance = 1, Length = 3, BlindSeeds = 0, FreshPlayers = 0 };
 
     [Fact]
     public void EveryLevelOfARunOfTwentyIsWonByThePilotAndLostByTheNaiveStrategies()
@@ -39,7 +39,7 @@ public class GeneratedLevelsTests(ITestOutputHelper output)
 
         // Played again from the written files, as `--verify-levels --content DIR` plays them.
         var verify = new StringWriter();
-        Assert.Equal(ExitCodes.Ok, LevelVerifier.Run(folder, verify, new VerifyOptions { Players = 0 }));
+        Assert.Equal(ExitCodes.Ok, LevelVerifier.Run(folder, verify, new VerifyOptions { Players = 0, BlindSeeds = 0 }));
         output.WriteLine(verify.ToString());
         var rows = verify.ToString().Split('\n').Where(l => l.StartsWith("| ", StringComparison.Ordinal) && l.Contains("Generated_", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, rows.Count);
@@ -119,9 +119,28 @@ public class GeneratedLevelsTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void WhatGeneratePrintsIsTheFreshPlayersFigure()
+    {
+        using var dir = new TempDir();
+        var text = new StringWriter();
+        var tuner = Quick with { Players = 4, FreshPlayers = 6 };
+        var content = new Polechain.Platform.Content.ContentScenes(Root);
+        Assert.Equal(ExitCodes.Ok, GenerateCommand.Run(Root, 1, 5, 0.5, Path.Combine(dir.Path, "out"), text, tuner));
+        output.WriteLine(text.ToString());
+        // The level the same seed gives, played by the same fresh players: their count and their wins are the row's.
+        var level = LevelTuner.Make(content, LevelTuner.Mix(5, 1), 0.5, tuner)!;
+        Assert.True(level.Remeasured);
+        Assert.Equal(6, level.Verdict.PlayerCount);
+        Assert.Equal(LevelTuner.Remeasure(content, level, tuner).PlayersWon, level.Verdict.PlayersWon);
+        var row = text.ToString().Split('\n').Single(l => l.StartsWith("| 1 |", StringComparison.Ordinal));
+        Assert.Contains($"| {level.Verdict.PlayersWon}/6 (", row);
+        Assert.Contains("played again by 6 fresh players", text.ToString());
+    }
+
+    [Fact]
     public void TheSameSeedGivesTheSameProvenLevel()
     {
-        var tuner = new TunerOptions { Players = 4, Length = 3, Tolerance = 1 };
+        var tuner = new TunerOptions { Players = 4, Length = 3, Tolerance = 1, BlindSeeds = 1, FreshPlayers = 3 };
         var content = new Polechain.Platform.Content.ContentScenes(Root);
         var a = LevelTuner.Make(content, 11, EndlessCurve.Target(3), tuner);
         var b = LevelTuner.Make(content, 11, EndlessCurve.Target(3), tuner with { Threads = 1 });

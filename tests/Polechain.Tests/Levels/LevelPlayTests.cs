@@ -29,9 +29,9 @@ public class LevelPlayTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
+    [InlineData(3)]
     [InlineData(5)]
+    [InlineData(10)]
     public void ThePilotCollectsFiguresAndLosesSomeToHazards(int level)
     {
         using var host = new SimHost(new ContentScenes(Root));

@@ -1,5 +1,7 @@
+using System.Globalization;
 using Polechain.Game.Autopilot;
 using Polechain.Game.Crowd;
+using Polechain.Game.Endless;
 using Polechain.Game.Finishing;
 using Polechain.Game.Obstacles;
 using Polechain.Platform.Content;
@@ -70,10 +72,10 @@ public class LevelVerificationTests(ITestOutputHelper output)
         File.WriteAllText(Path.Combine(copy.Path, "scenes", "build.json"), """{ "scenes": ["scenes/Boot.json", "scenes/Level_01.json"] }""");
         // The first level without its wall and with curbs all along: nothing asks the player to steer.
         var file = Path.Combine(copy.Path, "scenes", "Level_01.json");
-        var lines = File.ReadAllLines(file).Where(l => !l.Contains("\"name\": \"Wall 1\"")).Select(l => l.Replace("\"NarrowTrack\"", "\"Track\""));
+        var lines = File.ReadAllLines(file).Where(l => !l.Contains("\"name\": \"Wall 1\"") && !l.Contains("\"name\": \"Gate ")).Select(l => l.Replace("\"NarrowTrack\"", "\"Track\""));
         File.WriteAllLines(file, lines);
         var text = new StringWriter();
-        int code = LevelVerifier.Run(copy.Path, text, new VerifyOptions { Players = 0 });
+        int code = LevelVerifier.Run(copy.Path, text, new VerifyOptions { Players = 0, BlindSeeds = 0 });
         output.WriteLine(text.ToString());
         Assert.Equal(ExitCodes.Error, code);
         Assert.Contains("Level_01: a naive strategy won", text.ToString());
@@ -105,10 +107,49 @@ public class LevelVerificationTests(ITestOutputHelper output)
         var expected = new LevelVerdict(plays[0], plays[0], plays[0], plays[0], plays);
 
         var text = new StringWriter();
-        LevelVerifier.Run(Root, text, new VerifyOptions { Only = 2, Players = 3 });
+        LevelVerifier.Run(Root, text, new VerifyOptions { Only = 2, Players = 3, BlindSeeds = 0 });
         var row = text.ToString().Split('\n').Single(l => l.StartsWith("| 2 | Level_02 |"));
         Assert.EndsWith(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"| {expected.PlayersWon}/3 ({100 * expected.WinRate:0}%) | {expected.MeanAtFinish:0.0} | {expected.PlayersMedianScore:0.#} |"), row);
+            $"| {expected.PlayersWon}/3 ({100 * expected.WinRate:0}%) | {expected.MeanAtFinish:0.0} | {expected.PlayersMedianScore:0.#} | {expected.MedianAtFinish:0.#} |"), row);
+    }
+
+    [Fact]
+    public void ALevelThatBlindPlayWinsIsRefused()
+    {
+        using var copy = TempDir.CopyOf(Root);
+        File.WriteAllText(Path.Combine(copy.Path, "scenes", "build.json"), """{ "scenes": ["scenes/Boot.json", "scenes/Level_01.json"] }""");
+        // Walls in the middle and at each side, curbs all along: a crowd that weaves from side to side without looking gets through.
+        Stretch Idle(double x, int n) => new(StretchKind.Idle, X: x, Count: n);
+        var plan = new LevelPlan("Walls only", 8, "Lagoon",
+            [Idle(0, 4), new(StretchKind.Wall, X: 0), Idle(0, 4), new(StretchKind.Wall, X: 2.4), Idle(0, 4), new(StretchKind.Wall, X: -2.4), Idle(0, 6)]);
+        File.WriteAllText(Path.Combine(copy.Path, "scenes", "Level_01.json"), plan.ToSceneText());
+        var text = new StringWriter();
+        int code = LevelVerifier.Run(copy.Path, text, new VerifyOptions { Players = 0, BlindSeeds = 6 });
+        output.WriteLine(text.ToString());
+        Assert.Equal(ExitCodes.Error, code);
+        Assert.Contains("Level_01: blind play won: ", text.ToString());
+        Assert.DoesNotContain("a naive strategy won", text.ToString());
+        Assert.DoesNotContain("the pilot lost", text.ToString());
+        // The weaves are among the winners, and each family's count is in the table.
+        var row = text.ToString().Split('\n').First(l => l.StartsWith("| 1 | ", StringComparison.Ordinal) && l.Contains("/6 |"));
+        var counts = row.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[1..].Select(c => int.Parse(c.Split('/')[0])).ToArray();
+        Assert.Equal(BlindSteering.Families.Length, counts.Length);
+        Assert.True(counts[(int)BlindFamily.WeaveFast] + counts[(int)BlindFamily.WeaveSlow] > 0, row);
+    }
+
+    [Fact]
+    public void ThePlayersWinMoreWithSkillOnTheShippedLevelsAndTheBestWinsEveryOne()
+    {
+        var text = new StringWriter();
+        LevelVerifier.Run(Root, text, new VerifyOptions { Players = 0, BlindSeeds = 0, SkillPlays = 1 });
+        var rows = text.ToString().Split('\n').Where(l => l.StartsWith("| ", StringComparison.Ordinal) && l.EndsWith("% | yes |", StringComparison.Ordinal) || l.EndsWith("% | no |", StringComparison.Ordinal)).ToList();
+        output.WriteLine(string.Join("\n", rows));
+        var rates = rows.Select(r => r.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[1..^1].Select(c => double.Parse(c.TrimEnd('%'), CultureInfo.InvariantCulture) / 100).ToArray()).ToList();
+        Assert.Equal(new ContentScenes(Root).Count - 1, rates.Count);
+        // Over the whole set the win rate rises with every step of skill, and the best player wins every level.
+        var mean = Enumerable.Range(0, LevelVerifier.Skills.Length).Select(k => rates.Average(r => r[k])).ToArray();
+        for (int k = 1; k < mean.Length; k++) Assert.True(mean[k] > mean[k - 1], $"mean win rate by skill: {string.Join(", ", mean)}");
+        Assert.All(rates, r => Assert.Equal(1.0, r[^1]));
     }
 
     [Fact]
@@ -119,7 +160,7 @@ public class LevelVerificationTests(ITestOutputHelper output)
         string Table(int threads)
         {
             var text = new StringWriter();
-            LevelVerifier.Run(copy.Path, text, new VerifyOptions { Players = 4, Threads = threads });
+            LevelVerifier.Run(copy.Path, text, new VerifyOptions { Players = 4, BlindSeeds = 1, Threads = threads });
             // Everything but the line that says how long it took.
             return string.Join("\n", text.ToString().Split('\n').Where(l => !l.Contains(" threads in ")));
         }

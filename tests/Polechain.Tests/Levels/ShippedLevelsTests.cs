@@ -28,7 +28,7 @@ public class ShippedLevelsTests
     public void TheSceneListIsBootThenTheLevels()
     {
         var scenes = new ContentScenes(Root);
-        Assert.Equal(["Boot", .. Enumerable.Range(1, 16).Select(n => $"Level_{n:00}")], Enumerable.Range(0, scenes.Count).Select(scenes.GetName));
+        Assert.Equal(["Boot", .. Enumerable.Range(1, 24).Select(n => $"Level_{n:00}")], Enumerable.Range(0, scenes.Count).Select(scenes.GetName));
     }
 
     [Fact]
@@ -41,7 +41,7 @@ public class ShippedLevelsTests
         Assert.Contains(host.Log.Lines, l => l.Text == "OnInitCompleteCalled IsLoggedIn='False' IsInitialized='True'");
         Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.Equal("LEVEL 1", Screens.LevelText(host));
-        Assert.Equal(16, GameManager.Instance!.maxLevels);
+        Assert.Equal(24, GameManager.Instance!.maxLevels);
 
         Screens.WinAndPressNext(host);
         Assert.Equal(2, host.Runtime.ActiveSceneIndex);
@@ -103,26 +103,26 @@ public class ShippedLevelsTests
     public void PastTheLastLevelRandomLevelsComeFromSkipLevelsOnStart()
     {
         var services = GameServices.ForTests();
-        services.Preferences.SetInt("currentLevel", 16);
+        services.Preferences.SetInt("currentLevel", 24);
         using var host = Boot(services);
         var drawn = new HashSet<int>();
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 120; i++)
         {
             Screens.WinAndPressNext(host);
             drawn.Add(host.Runtime.ActiveSceneIndex);
             Assert.Equal("Level_Random", Events(host)[^1].Progression03);
         }
         // The tutorial levels below skipLevelsOnStart (4) are never drawn again.
-        Assert.Equal(Enumerable.Range(4, 13), drawn.Order());
-        Assert.Equal(76, services.Preferences.GetInt("currentLevel"));
+        Assert.Equal(Enumerable.Range(4, 21), drawn.Order());
+        Assert.Equal(144, services.Preferences.GetInt("currentLevel"));
         host.Frame();
-        Assert.Equal("LEVEL 76", Screens.LevelText(host));
+        Assert.Equal("LEVEL 144", Screens.LevelText(host));
 
         int playing = host.Runtime.ActiveSceneIndex;
         Screens.LoseAndPressRetry(host);
         Assert.Equal(playing, host.Runtime.ActiveSceneIndex);
         Assert.Equal(new ProgressionEvent(ProgressionStatus.Start, $"Level_number_{playing}", $"Scene_Name_Level_{playing:00}", "Level_Reload"), Events(host)[^1]);
-        Assert.Equal(76, services.Preferences.GetInt("currentLevel"));
+        Assert.Equal(144, services.Preferences.GetInt("currentLevel"));
     }
 
     [Fact]

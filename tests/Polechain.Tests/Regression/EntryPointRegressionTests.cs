@@ -66,7 +66,7 @@ public class EntryPointRegressionTests
     public void The_verifier_checks_one_level_when_given_one()
     {
         var output = new StringWriter();
-        Assert.Equal(ExitCodes.Ok, LevelVerifier.Run(Shipped, output, new VerifyOptions { Only = 2, Players = 2 }));
+        Assert.Equal(ExitCodes.Ok, LevelVerifier.Run(Shipped, output, new VerifyOptions { Only = 2, Players = 2, BlindSeeds = 0 }));
         var rows = output.ToString().Split('\n').Where(l => l.StartsWith("| ") && char.IsDigit(l[2])).ToList();
         Assert.StartsWith("| 2 | Level_02 | won |", Assert.Single(rows));
     }

@@ -46,8 +46,8 @@ public class CyclicObstacleTests
                 case "Sweeper": Assert.Equal(new Vec3(4.6f, 0.65f, 8.1f), q, new Vec3Comparer(1e-4f)); break;
                 case "SlidingWall": Assert.Equal(new Vec3(2.5f, 0.6f, 6f), q, new Vec3Comparer(1e-4f)); break;
                 default:
-                    Assert.Equal(3.5f * MathF.Sin(55f * MathF.PI / 180f), MathF.Abs(q.X), 4);
-                    Assert.Equal(4.1f - 3.5f * MathF.Cos(55f * MathF.PI / 180f), q.Y, 4);
+                    Assert.Equal(3.5f * MathF.Sin(42f * MathF.PI / 180f), MathF.Abs(q.X), 4);
+                    Assert.Equal(4.1f - 3.5f * MathF.Cos(42f * MathF.PI / 180f), q.Y, 4);
                     break;
             }
         }

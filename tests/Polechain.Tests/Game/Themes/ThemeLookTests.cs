@@ -14,7 +14,7 @@ public class ThemeLookTests
         (Color Sky, Color Water, Color Tile, Vec3[] Props) Look()
         {
             using var host = new SimHost(new ContentScenes(Root));
-            Assert.True(host.Runtime.LoadSceneNow(2), host.Runtime.LastLoadError?.Message);
+            Assert.True(host.Runtime.LoadSceneNow(3), host.Runtime.LastLoadError?.Message);
             host.Frame();
             var theme = host.Scene.FindFirst<ThemeLook>()!.theme!;
             var sky = host.Scene.FindFirst<Sky>()!;

@@ -73,7 +73,7 @@ public class ContentWatchTests : IDisposable
     {
         var before = LevelManager.Instance!;
         var head = ActorsContoller.Instance!.GetFirstActorInGroup()!;
-        Save("scenes/Level_01.json", t => t.Replace("\"amountOfActorsToRage\": 8", "\"amountOfActorsToRage\": eight"));
+        Save("scenes/Level_01.json", t => t.Replace("\"amountOfActorsToRage\": 10", "\"amountOfActorsToRage\": ten"));
         _host.RunFor(0.5);
 
         var error = _host.Runtime.LastLoadError;
@@ -85,7 +85,7 @@ public class ContentWatchTests : IDisposable
         Assert.True(head.Transform.Position.Z > z, "the level stopped running");
         Assert.Equal(1, Watch.Reloads);   // the refused file is not read again and again
 
-        Save("scenes/Level_01.json", t => t.Replace("eight", "12"));
+        Save("scenes/Level_01.json", t => t.Replace("ten", "12"));
         _host.RunFor(0.5);
         Assert.Null(_host.Runtime.LastLoadError);
         Assert.NotSame(before, LevelManager.Instance);
