@@ -152,7 +152,7 @@ public static class LevelCode
 
     // Which of a stretch's numbers are written: those its kind uses, and any other that is not 0.
     [Flags]
-    private enum Has : byte { X = 1, Length = 2, Period = 4, Phase = 8, Count = 16 }
+    private enum Has : byte { X = 1, Length = 2, Period = 4, Phase = 8, Count = 16, Width = 32, Travel = 64 }
 
     private static Has Uses(StretchKind kind) => kind switch
     {
@@ -160,11 +160,12 @@ public static class LevelCode
         StretchKind.Wall or StretchKind.Gate => Has.X,
         StretchKind.Narrow or StretchKind.Hole or StretchKind.Run => Has.Length,
         StretchKind.Slider or StretchKind.Sweeper or StretchKind.Hammer => Has.Period | Has.Phase,
+        StretchKind.GapSlider => Has.Width | Has.Travel | Has.Period | Has.Phase,
         _ => 0,
     };
 
-    // A stretch's first byte: its kind in the low four bits, then Left, then whether a byte of other numbers follows.
-    private const byte LeftBit = 0x10, OthersBit = 0x20;
+    // A stretch's first byte: its kind in the low four bits, then Left, then whether a byte of other numbers follows, then Guard.
+    private const byte LeftBit = 0x10, OthersBit = 0x20, GuardBit = 0x40;
 
     private static byte[] Pack(LevelPlan plan)
     {
@@ -180,10 +181,10 @@ public static class LevelCode
         foreach (var s in plan.Stretches)
         {
             var nonZero = (s.X != 0 ? Has.X : 0) | (s.Length != 0 ? Has.Length : 0) | (s.Period != 0 ? Has.Period : 0)
-                | (s.Phase != 0 ? Has.Phase : 0) | (s.Count != 0 ? Has.Count : 0);
+                | (s.Phase != 0 ? Has.Phase : 0) | (s.Count != 0 ? Has.Count : 0) | (s.Width != 0 ? Has.Width : 0) | (s.Travel != 0 ? Has.Travel : 0);
             var uses = Uses(s.Kind);
             var others = nonZero & ~uses;
-            w.Write((byte)((byte)s.Kind | (s.Left ? LeftBit : 0) | (others != 0 ? OthersBit : 0)));
+            w.Write((byte)((byte)s.Kind | (s.Left ? LeftBit : 0) | (others != 0 ? OthersBit : 0) | (s.Guard ? GuardBit : 0)));
             if (others != 0) w.Write((byte)others);
             var has = uses | others;
             if (has.HasFlag(Has.X)) WriteNumber(w, s.X);
@@ -191,6 +192,8 @@ public static class LevelCode
             if (has.HasFlag(Has.Period)) WriteNumber(w, s.Period);
             if (has.HasFlag(Has.Phase)) WriteNumber(w, s.Phase);
             if (has.HasFlag(Has.Count)) w.Write7BitEncodedInt(s.Count);
+            if (has.HasFlag(Has.Width)) WriteNumber(w, s.Width);
+            if (has.HasFlag(Has.Travel)) WriteNumber(w, s.Travel);
         }
         w.Flush();
         return ms.ToArray();
@@ -211,16 +214,17 @@ public static class LevelCode
         {
             byte first = r.ReadByte();
             int kind = first & 0x0F;
-            if (!Enum.IsDefined(typeof(StretchKind), kind) || (first & 0xC0) != 0) throw new FormatException();
+            if (!Enum.IsDefined(typeof(StretchKind), kind) || (first & 0x80) != 0) throw new FormatException();
             var others = (first & OthersBit) != 0 ? (Has)r.ReadByte() : 0;
             var uses = Uses((StretchKind)kind);
-            if ((first & OthersBit) != 0 && (others == 0 || (others & ~(Has.X | Has.Length | Has.Period | Has.Phase | Has.Count)) != 0 || (others & uses) != 0))
+            if ((first & OthersBit) != 0 && (others == 0 || (others & ~(Has.X | Has.Length | Has.Period | Has.Phase | Has.Count | Has.Width | Has.Travel)) != 0 || (others & uses) != 0))
                 throw new FormatException();
             var has = uses | others;
             double x = has.HasFlag(Has.X) ? ReadNumber(r) : 0, length = has.HasFlag(Has.Length) ? ReadNumber(r) : 0;
             double period = has.HasFlag(Has.Period) ? ReadNumber(r) : 0, phase = has.HasFlag(Has.Phase) ? ReadNumber(r) : 0;
             int count = has.HasFlag(Has.Count) ? r.Read7BitEncodedInt() : 0;
-            stretches[i] = new Stretch((StretchKind)kind, x, length, period, phase, count, (first & LeftBit) != 0);
+            double width = has.HasFlag(Has.Width) ? ReadNumber(r) : 0, travel = has.HasFlag(Has.Travel) ? ReadNumber(r) : 0;
+            stretches[i] = new Stretch((StretchKind)kind, x, length, period, phase, count, (first & LeftBit) != 0, width, travel, (first & GuardBit) != 0);
         }
         if (r.BaseStream.Position != r.BaseStream.Length) throw new FormatException();
         return new LevelPlan(comment, rage, theme, stretches);

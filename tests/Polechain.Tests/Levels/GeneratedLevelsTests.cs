@@ -61,7 +61,7 @@ public class GeneratedLevelsTests(ITestOutputHelper output)
     [Theory]
     [InlineData("prefabs/Hammer.json", null, "unknown prefab 'Hammer'")]
     [InlineData("prefabs/Sweeper.json", null, "unknown prefab 'Sweeper'")]
-    [InlineData("prefabs/SlidingWall.json", null, "unknown prefab 'SlidingWall'")]
+    [InlineData("prefabs/NarrowTrack.json", null, "unknown prefab 'NarrowTrack'")]
     [InlineData(null, "\"8\": \"Obstacle\"", "unknown layer name")]   // the layer renamed in the physics settings alone
     public void AFolderWithoutWhatTheGeneratorPlacesIsRefusedBeforeAnyWork(string? removed, string? layer, string message)
     {

@@ -37,7 +37,7 @@ public class ThemeLookTests
     public void FromTheFirstFrameWhatKillsWhatHoldsItTheHeroAndTheDeckWearTheThemesColours()
     {
         using var host = new SimHost(new ContentScenes(Root), startLevels: false);
-        Assert.True(host.Runtime.LoadSceneNow(3), host.Runtime.LastLoadError?.Message);
+        Assert.True(host.Runtime.LoadSceneNow(4), host.Runtime.LastLoadError?.Message);
         host.Frame();   // the level waits for its first hold: nothing has run but the first updates
         var theme = host.Scene.FindFirst<ThemeLook>()!.theme!;
         Color Of(string path) => host.Scene.FindAll<ShapeRenderer>().Single(r => r.SceneObject.Path.EndsWith(path, StringComparison.Ordinal)).Material.color;
@@ -56,7 +56,7 @@ public class ThemeLookTests
     public void AHammersHeadTakesTheHazardColourAndItsGantryTheFrameColour()
     {
         using var host = new SimHost(new ContentScenes(Root), startLevels: false);
-        Assert.True(host.Runtime.LoadSceneNow(6), host.Runtime.LastLoadError?.Message);
+        Assert.True(host.Runtime.LoadSceneNow(10), host.Runtime.LastLoadError?.Message);
         host.Frame();
         var theme = host.Scene.FindFirst<ThemeLook>()!.theme!;
         var parts = host.Scene.FindAll<ShapeRenderer>().Where(r => r.SceneObject.Path.Contains("Hammer", StringComparison.Ordinal)).ToList();
