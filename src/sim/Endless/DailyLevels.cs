@@ -21,6 +21,10 @@ public static class DailyLevels
         MinCandidates = Candidates,
         MaxCandidates = Candidates,
         Budget = TimeSpan.MaxValue,
+        // A day's level is the same for everyone and made again on every machine: the blind check stays (six
+        // seeds a family, where one win refuses), the second population does not (it would double the wait).
+        FreshPlayers = 0,
+        BlindSeeds = 6,
     };
 
     /// <summary>The seed of the level at a depth of a day's run.</summary>

@@ -12,9 +12,9 @@ public class DailyLevelsTests(ITestOutputHelper output)
     // DailySeed.GeneratorVersion with it, so a day's levels never change under the same version.
     private static readonly (string Day, string Code)[] Pinned =
     [
-        ("2027-01-04", "2F97A3C75390640F"),
-        ("2027-02-28", "6C85DA97B6217164"),
-        ("2028-02-29", "BAD57048B683C4F4"),
+        ("2027-01-04", "4559AA6C00928ADB"),
+        ("2027-02-28", "734D5B922D9FDCAA"),
+        ("2028-02-29", "BF12B089CFE38527"),
     ];
 
     [Fact]
@@ -26,14 +26,15 @@ public class DailyLevelsTests(ITestOutputHelper output)
         // The one-thread tunings side by side: each is still one thread's work.
         var one = new VerifiedLevel?[dates.Length];
         Parallel.For(0, dates.Length, i => one[i] = DailyLevels.Make(content, dates[i], 1, 1));
+        var codes = new string[dates.Length];
         for (int i = 0; i < dates.Length; i++)
         {
             Assert.NotNull(eight[i]);
             Assert.Equal(eight[i]!.Text, one[i]?.Text);
-            string code = DailySeed.LevelCode(eight[i]!.Text);
-            output.WriteLine($"{Pinned[i].Day}: {code}, {eight[i]!.Candidates} candidates, {eight[i]!.Plan.Summary}");
-            Assert.True(code == Pinned[i].Code, $"{Pinned[i].Day}: the first level's code is {code}, pinned {Pinned[i].Code}");
+            codes[i] = DailySeed.LevelCode(eight[i]!.Text);
+            output.WriteLine($"{Pinned[i].Day}: {codes[i]}, {eight[i]!.Candidates} candidates, {eight[i]!.Plan.Summary}");
         }
+        Assert.Equal(Pinned.Select(p => p.Code), codes);
     }
 
     [Fact]
