@@ -495,6 +495,9 @@ internal sealed class EditorHost
                 Text($"{strategy}: {r.Result}", x, y, 16, r.Won ? Danger : c);
                 y += 20;
             }
+            int blind = d.BlindWins.Sum();
+            Text(string.Create(CultureInfo.InvariantCulture, $"blind play: {blind} of {d.BlindWins.Length * d.BlindSeeds} won"), x, y, 16, blind > 0 ? Danger : c);
+            y += 20;
             Text(d.Fair ? "fair: only looking wins" : "NOT FAIR: it cannot be shared", x, y + 4, 18, d.Fair ? Good : Danger, bold: true);
             y += 28;
             Text(string.Create(CultureInfo.InvariantCulture, $"measured in {m.Seconds:0.0} s"), x, y, 14, Soft);

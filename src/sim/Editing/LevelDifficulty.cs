@@ -7,9 +7,17 @@ namespace Polechain.Sim.Editing;
 /// </summary>
 public sealed record LevelDifficulty(LevelReport Pilot, IReadOnlyList<(Strategy Strategy, LevelReport Report)> Naive, LevelReport[] Players, float[] Heat, float BinLength)
 {
+    /// <summary>Per blind family (in <see cref="BlindSteering.Families"/> order), the seeds of it that won.</summary>
+    public int[] BlindWins { get; init; } = [];
+    /// <summary>Seeds each blind family played.</summary>
+    public int BlindSeeds { get; init; }
+    /// <summary>The first blind family that won a seed, or null.</summary>
+    public BlindFamily? BlindWon => Array.FindIndex(BlindWins, n => n > 0) is int i and >= 0 ? BlindSteering.Families[i] : null;
+
     public int PlayersWon => Players.Count(p => p.Won);
     public double WinRate => Players.Length == 0 ? 0 : (double)PlayersWon / Players.Length;
-    public bool NaiveWon => Naive.Any(n => n.Report.Won);
+    /// <summary>Whether a player who never looks at the screen won: a naive strategy, or a seed of a blind family.</summary>
+    public bool NaiveWon => Naive.Any(n => n.Report.Won) || BlindWon != null;
     /// <summary>A level can travel as a code only when the pilot wins it and no naive strategy does.</summary>
     public bool Fair => Pilot.Won && !NaiveWon;
 

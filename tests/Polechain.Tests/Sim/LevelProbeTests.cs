@@ -15,7 +15,7 @@ public class LevelProbeTests
     [Fact]
     public void TheProbeGivesTheVerifiersResultsAndBinsTheLosses()
     {
-        var probe = LevelProbe.Measure(Content, Short, new ProbeOptions { Players = 4, Threads = 4 }, out string? refused);
+        var probe = LevelProbe.Measure(Content, Short, new ProbeOptions { Players = 4, Threads = 4, BlindSeeds = 2 }, out string? refused);
         Assert.Null(refused);
         Assert.NotNull(probe);
 
@@ -23,7 +23,15 @@ public class LevelProbeTests
         Assert.Equal(LevelVerifier.Play(scenes, 1, out _, LevelVerifier.SteeringFor(Strategy.Pilot, 0, 1)), probe.Pilot);
         for (int p = 0; p < probe.Players.Length; p++)
             Assert.Equal(LevelVerifier.Play(scenes, 1, out _, LevelVerifier.SteeringFor(Strategy.Player, p, 1)), probe.Players[p]);
-        Assert.Equal(Enum.GetValues<Strategy>().Length - 2, probe.Naive.Count);
+        Assert.Equal([Strategy.NoInput, Strategy.HoldLeft, Strategy.HoldRight], probe.Naive.Select(n => n.Strategy));
+        // Every blind family played its seeds, as the verifier plays them.
+        Assert.Equal(BlindSteering.Families.Length, probe.BlindWins.Length);
+        Assert.Equal(2, probe.BlindSeeds);
+        for (int f = 0; f < BlindSteering.Families.Length; f++)
+        {
+            int won = Enumerable.Range(1, 2).Count(seed => LevelVerifier.Play(scenes, 1, out _, new BlindSteering(BlindSteering.Families[f], (ulong)seed)).Won);
+            Assert.Equal(won, probe.BlindWins[f]);
+        }
 
         // Every figure a player's crowd lost is in the strip once.
         double lost = probe.Players.Sum(r => r.Lost) / (double)probe.Players.Length;
