@@ -22,7 +22,7 @@ internal sealed class EditorHost
         (KeyboardKey.One, StretchKind.Idle), (KeyboardKey.Two, StretchKind.Wall), (KeyboardKey.Three, StretchKind.Gate),
         (KeyboardKey.Four, StretchKind.Narrow), (KeyboardKey.Five, StretchKind.Hole), (KeyboardKey.Six, StretchKind.Jumper),
         (KeyboardKey.Seven, StretchKind.Slider), (KeyboardKey.Eight, StretchKind.Sweeper), (KeyboardKey.Nine, StretchKind.Hammer),
-        (KeyboardKey.Zero, StretchKind.Run),
+        (KeyboardKey.Zero, StretchKind.Run), (KeyboardKey.G, StretchKind.GapSlider),
     ];
 
     private readonly EditorSession _session;
@@ -255,6 +255,7 @@ internal sealed class EditorHost
             _ => s with
             {
                 Left = s.Kind == StretchKind.Sweeper && lr != 0 ? lr < 0 : s.Left,
+                X = s.Kind == StretchKind.Slider && s.Width > 0 ? LevelEditor.SnapLane(s.X + lr * LevelEditor.LaneStep) : s.X,
                 Period = R(Math.Clamp(s.Period + period * 0.1, 0.5, 10)),
                 Phase = R(((s.Phase + phase * 0.05) % 1 + 1) % 1),
             },
@@ -270,7 +271,8 @@ internal sealed class EditorHost
         StretchKind.Run => new(kind, Length: 10),
         StretchKind.Jumper => new(kind),
         StretchKind.Sweeper => new(kind, Period: 3, Phase: 0),
-        StretchKind.Slider => new(kind, Period: 3.4, Phase: 0),
+        StretchKind.Slider => new(kind, X: 0, Period: 3.4, Phase: 0, Width: 3, Travel: 1.5),
+        StretchKind.GapSlider => new(kind, Period: 3, Phase: 0, Width: 2.6, Travel: 2),
         _ => new(kind, Period: 2.2, Phase: 0),
     };
 
@@ -415,9 +417,14 @@ internal sealed class EditorHost
                 DrawRectangleRec(new Rectangle(X(s.X + 1.3), y - 3, left + width - X(s.X + 1.3), 6), Danger);
                 break;
             case StretchKind.Narrow:
-                DrawRectangleRec(new Rectangle(left, Y(z0 + 2 + s.Length), width * 0.22f, (float)(s.Length * _scale)), Paper);
-                DrawRectangleRec(new Rectangle(left + width * 0.78f, Y(z0 + 2 + s.Length), width * 0.22f, (float)(s.Length * _scale)), Paper);
+            {
+                // Off the track either side of the strip (4.0 m wide about the middle unless given).
+                double w = s.Width > 0 ? s.Width : 5.0;
+                float top = Y(z0 + 2 + s.Length), h = (float)(s.Length * _scale);
+                DrawRectangleRec(new Rectangle(left, top, X(s.X - w / 2) - left, h), Paper);
+                DrawRectangleRec(new Rectangle(X(s.X + w / 2), top, left + width - X(s.X + w / 2), h), Paper);
                 break;
+            }
             case StretchKind.Hole:
                 DrawRectangleRec(new Rectangle(left, Y(z0 + 2 + s.Length), width, (float)(s.Length * _scale)), Water);
                 break;
@@ -426,9 +433,22 @@ internal sealed class EditorHost
                 DrawCircleV(new Vector2(s.Left ? left : left + width, y), 6, new Color(244, 162, 97, 255));
                 break;
             case StretchKind.Slider:
-                DrawRectangleRec(new Rectangle(X(-4), y - 3, (float)(8.0 / 9 * width), 6), new Color(230, 57, 70, 120));
-                DrawRectangleRec(new Rectangle(X(-0.9 + 3.1 * Math.Sin(2 * Math.PI * (GetTime() / s.Period + s.Phase))), y - 4, (float)(1.8 / 9 * width), 8), Danger);
+            {
+                // The usual wall sweeps the track; one with a width slides its travel either side of its lane.
+                double w = s.Width > 0 ? s.Width : 1.8, travel = s.Width > 0 ? s.Travel : 3.1, lane = s.Width > 0 ? s.X : 0;
+                double at = lane + travel * Math.Sin(2 * Math.PI * (GetTime() / s.Period + s.Phase));
+                DrawRectangleRec(new Rectangle(X(lane - travel - w / 2), y - 3, (float)((2 * travel + w) / 9 * width), 6), new Color(230, 57, 70, 120));
+                DrawRectangleRec(new Rectangle(X(at - w / 2), y - 4, (float)(w / 9 * width), 8), Danger);
                 break;
+            }
+            case StretchKind.GapSlider:
+            {
+                double gap = s.Width > 0 ? s.Width : 2.6;
+                double at = s.Travel * Math.Sin(2 * Math.PI * (GetTime() / s.Period + s.Phase));
+                DrawRectangleRec(new Rectangle(left, y - 4, X(at - gap / 2) - left, 8), Danger);
+                DrawRectangleRec(new Rectangle(X(at + gap / 2), y - 4, left + width - X(at + gap / 2), 8), Danger);
+                break;
+            }
             case StretchKind.Sweeper:
                 DrawCircleSector(new Vector2(s.Left ? left : left + width, Y(z0 + 5)), (float)(4.6 / 9 * width), s.Left ? -90 : 90, s.Left ? 90 : 270, 16, new Color(230, 57, 70, 90));
                 break;
@@ -454,7 +474,7 @@ internal sealed class EditorHost
             Text($"{i + 1,2}  {e.Plan.Stretches[i]}", 14, y, 18, Ink);
         }
         float k = _list.Height - 112;
-        Text("1-9, 0 add · Del remove · PgUp/PgDn move", 14, k, 14, Soft);
+        Text("1-9, 0, G add · Del remove · PgUp/PgDn move", 14, k, 14, Soft);
         Text("Left/Right lane, side, length · [ ] period · , . phase", 14, k + 18, 14, Soft);
         Text("- = figures · T theme · R rage · V camera · Ctrl+Z/Y", 14, k + 36, 14, Soft);
         Text("Ctrl+C/V copy/paste · P play · Shift+P from here", 14, k + 54, 14, Soft);
@@ -515,10 +535,16 @@ internal sealed class EditorHost
         {
             case StretchKind.Idle: yield return ("figures", s.Count.ToString(CultureInfo.InvariantCulture)); yield return ("lane", N(s.X)); break;
             case StretchKind.Wall or StretchKind.Gate: yield return ("lane", N(s.X)); break;
-            case StretchKind.Narrow or StretchKind.Hole or StretchKind.Run: yield return ("length", N(s.Length) + " m"); break;
+            case StretchKind.Narrow:
+                yield return ("length", N(s.Length) + " m");
+                if (s.Width > 0) { yield return ("lane", N(s.X)); yield return ("width", N(s.Width) + " m"); }
+                break;
+            case StretchKind.Hole or StretchKind.Run: yield return ("length", N(s.Length) + " m"); break;
             case StretchKind.Jumper: yield return ("from", s.Left ? "left" : "right"); break;
             default:
                 if (s.Kind == StretchKind.Sweeper) yield return ("side", s.Left ? "left" : "right");
+                if (s.Kind == StretchKind.Slider && s.Width > 0) { yield return ("lane", N(s.X)); yield return ("width", N(s.Width) + " m"); yield return ("travel", N(s.Travel) + " m"); }
+                if (s.Kind == StretchKind.GapSlider) { yield return ("gap", N(s.Width) + " m"); yield return ("travel", N(s.Travel) + " m"); }
                 yield return ("period", N(s.Period) + " s");
                 yield return ("phase", N(s.Phase));
                 break;
