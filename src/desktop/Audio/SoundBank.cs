@@ -34,6 +34,10 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
             new(0.2f, 0.3f, 1800, 400, 0.3f, Noise: true)],
         [Sounds.Rage] = [new(0, 0.5f, 220, 880, 0.45f), new(0.1f, 0.45f, 330, 1320, 0.3f)],
         // The throw: a rising tone and a whoosh that opens up as the figure flies off.
+        // Rising under the whole swing, so the launch follows the chain's rise and nothing falls silent before it.
+        [Sounds.Swing] = [new(0, 1.3f, 150, 420, 0.45f), new(0.2f, 1.1f, 300, 840, 0.25f)],
+        // A thump on the deck and a bright chime over it.
+        [Sounds.Land] = [new(0, 0.2f, 140, 60, 0.6f), new(0.02f, 0.35f, 880, 880, 0.35f), new(0.1f, 0.45f, 1320, 1320, 0.3f)],
         [Sounds.Launch] = [new(0, 0.4f, 180, 720, 0.5f), new(0, 0.9f, 400, 3500, 0.35f, Noise: true), new(0.25f, 0.3f, 720, 960, 0.3f)],
         [Sounds.Win] = [new(0, 0.16f, 523, 523, 0.45f), new(0.15f, 0.16f, 659, 659, 0.45f), new(0.3f, 0.16f, 784, 784, 0.45f), new(0.45f, 0.45f, 1047, 1047, 0.5f)],
         [Sounds.Lose] = [new(0, 0.25f, 392, 370, 0.45f), new(0.25f, 0.25f, 330, 311, 0.45f), new(0.5f, 0.6f, 262, 220, 0.45f)],
@@ -52,6 +56,8 @@ internal sealed unsafe class SoundBank : ISoundPlayer, IDisposable
         [Sounds.Win] = -12,
         [Sounds.Rage] = -12.5,
         [Sounds.Launch] = -12.5,
+        [Sounds.Swing] = -15,
+        [Sounds.Land] = -12.5,
         [Sounds.Lose] = -13,
         [Sounds.Click] = -14.5,
         [Sounds.WipeOut] = -13,

@@ -1,5 +1,5 @@
-using Polechain.Platform.Physics;
 using Polechain.Game.Obstacles;
+using Polechain.Platform.Physics;
 
 namespace Polechain.Game.Autopilot;
 

@@ -1,8 +1,9 @@
+using Polechain.Game.Cameras;
 using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
+using Polechain.Platform.Audio;
 using Polechain.Platform.Content;
 using Polechain.Platform.Physics;
-using Polechain.Game.Cameras;
 
 namespace Polechain.Game.Finishing;
 
@@ -84,7 +85,8 @@ public sealed class EndPlatform : Behaviour
             level.Win(new LevelScore(saved, band != null ? band.multiplier : 1));
             LandedBand = band;
             band?.Land();
-            CameraShake.Instance?.Kick(LandingKick);
+            Sounds.Play(Runtime, Sounds.Land, 1f + 0.06f * ((band?.multiplier ?? 1) - 1));
+            CameraState.Of(Runtime).Shake?.Kick(LandingKick);
         }
     }
 }

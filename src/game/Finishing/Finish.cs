@@ -1,5 +1,6 @@
 using Polechain.Game.Crowd;
 using Polechain.Game.Flow;
+using Polechain.Platform.Audio;
 using Polechain.Platform.Physics;
 
 namespace Polechain.Game.Finishing;
@@ -108,6 +109,7 @@ public sealed class Finish : Behaviour
         PoleObject.BlockX(Runtime);
         LayCradle();
         StartSequence(RotateActorsAnchor());
+        Sounds.Play(Runtime, Sounds.Swing);
     }
 
     /// <summary>Lays the cradle under the whole chain, turned with the crowd anchor.</summary>

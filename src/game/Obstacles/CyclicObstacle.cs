@@ -1,5 +1,5 @@
-using Polechain.Platform.Content;
 using System.Numerics;
+using Polechain.Platform.Content;
 
 namespace Polechain.Game.Obstacles;
 

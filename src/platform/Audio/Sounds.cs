@@ -36,6 +36,10 @@ public static class Sounds
     public const string Rage = "rage";
     /// <summary>The finish throws the last figure toward the end platform.</summary>
     public const string Launch = "launch";
+    /// <summary>The chain swings over the line: a tone rising through the swing.</summary>
+    public const string Swing = "swing";
+    /// <summary>The thrown figure touches down on its band (played higher for a higher band).</summary>
+    public const string Land = "land";
     /// <summary>The level is won.</summary>
     public const string Win = "win";
     /// <summary>The level is lost.</summary>

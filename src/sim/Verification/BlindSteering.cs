@@ -1,5 +1,5 @@
-using Polechain.Platform.Hosting;
 using Polechain.Game.Autopilot;
+using Polechain.Platform.Hosting;
 using Rng = Polechain.Platform.Scene.Rng;
 
 namespace Polechain.Sim.Verification;
