@@ -23,19 +23,14 @@ internal sealed class AttractPlay : IDisposable
     /// <summary>The level at <paramref name="buildIndex"/>, loaded; none (and a log line) when it cannot load.</summary>
     public static AttractPlay? Start(ISceneProvider scenes, int buildIndex, ulong seed, DebugLog log)
     {
-        // A new game becomes the thread's current one; the thread's own game stays current.
-        var current = GameRuntime.CurrentOrNull;
+        // Making a game leaves the thread's own game current: nothing to give back.
         var services = new GameServices(PreferenceStore.InMemory(), new RecordingAnalyticsClient(), new OfflineSocialClient(), new DeviceSettings(), new DebugLog());
         var runtime = new GameRuntime(new GameRuntimeOptions { Services = services, Scenes = scenes, Seed = seed });
-        try
-        {
-            runtime.Clock.TimeScale = Speed;
-            if (runtime.LoadSceneNow(buildIndex)) return new AttractPlay(runtime);
-            log.Error($"The title screen's level could not be loaded: {runtime.LastLoadError?.Message ?? "refused"}");
-            runtime.Dispose();
-            return null;
-        }
-        finally { _ = current?.Enter(); }
+        runtime.Clock.TimeScale = Speed;
+        if (runtime.LoadSceneNow(buildIndex)) return new AttractPlay(runtime);
+        log.Error($"The title screen's level could not be loaded: {runtime.LastLoadError?.Message ?? "refused"}");
+        runtime.Dispose();
+        return null;
     }
 
     /// <summary>One frame, drawn by <paramref name="draw"/>; the player's input is not used.</summary>
