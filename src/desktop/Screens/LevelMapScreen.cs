@@ -18,7 +18,8 @@ internal sealed partial class LevelMapScreen
 {
     public readonly record struct Tile(int Level, string Theme, Color Color, int Stars, int? Best, int Speed, bool Locked, bool Current);
 
-    public const int Columns = 4;
+    /// <summary>Tiles a row: four for a short list, five for a longer one, so every level and BACK fit a portrait screen.</summary>
+    public int Columns => _tiles.Length <= 16 ? 4 : 5;
 
     private Tile[] _tiles = [];
     private Rectangle[] _rects = [];
@@ -78,7 +79,7 @@ internal sealed partial class LevelMapScreen
         float s = Scale;
         Origin = new Vector2((w - 720 * s) / 2, (h - 1280 * s) / 2);
         int rows = (_tiles.Length + Columns - 1) / Columns;
-        float tile = 150 * s, gap = 18 * s, gridW = Columns * tile + (Columns - 1) * gap;
+        float gap = 18 * s, tile = MathF.Min(150, (680 - (Columns - 1) * 18) / (float)Columns) * s, gridW = Columns * tile + (Columns - 1) * gap;
         float x0 = (w - gridW) / 2, y0 = Origin.Y + 200 * s;
         for (int i = 0; i < _tiles.Length; i++)
             _rects[i] = new Rectangle(x0 + i % Columns * (tile + gap), y0 + i / Columns * (tile + 24 * s + gap), tile, tile + 24 * s);
