@@ -87,15 +87,7 @@ internal sealed partial class LevelMapScreen
         _rects[^1] = new Rectangle((w - 340 * s) / 2, backY, 340 * s, 96 * s);
     }
 
-    public int HitTest(Vector2 p)
-    {
-        for (int i = 0; i < _rects.Length; i++)
-        {
-            var r = _rects[i];
-            if (p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height) return i;
-        }
-        return -1;
-    }
+    public int HitTest(Vector2 p) => ScreenRects.HitTest(_rects, p);
 
     /// <summary>One frame: the level chosen (an open tile), 0 for BACK, or none.</summary>
     public int? Update(in MenuInput menu, in InputFrame pointer) => Move(menu) ?? Click(pointer);

@@ -68,15 +68,7 @@ internal sealed class TitleScreen
             _rects[i] = new Rectangle((w - bw) / 2, y0 + i * (bh + gap), bw, bh);
     }
 
-    public int HitTest(Vector2 p)
-    {
-        for (int i = 0; i < _rects.Length; i++)
-        {
-            var r = _rects[i];
-            if (p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height) return i;
-        }
-        return -1;
-    }
+    public int HitTest(Vector2 p) => ScreenRects.HitTest(_rects, p);
 
     /// <summary>One frame of the keys, the pad and the pointer; the button pressed, if any.</summary>
     public Item? Update(in MenuInput menu, in InputFrame pointer) => Move(menu) ?? Click(pointer);
