@@ -396,7 +396,7 @@ internal sealed class GameHost
             && System.Diagnostics.Stopwatch.GetElapsedTime(presented).TotalSeconds > BlockedSeconds;
         _frame++;
         _session.FrameDrawn(_frame);
-        _start.FrameDrawn(_runtime, drawnScene, _log);
+        _start.FrameDrawn(_runtime, drawnScene, _log, _title.IsOpen ? "the title" : _map.IsOpen ? "the level map" : null);
         if (!last) return null;
         _frameTimes?.Tick(FrameTimes.StageOf(_runtime), _renderer?.DrawCalls ?? 0, _o.BenchFloor ? _floor : _session.Proving, _o.Paced ? _lastWork : null);
         _frameTimes?.Print(Console.Out, FrameTimes.Setting(_w, _h, _quality));
