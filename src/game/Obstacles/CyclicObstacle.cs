@@ -51,6 +51,12 @@ public abstract class CyclicObstacle : Obstacle, IForeseeable
         return (float)(c - Math.Floor(c));
     }
 
+    /// <summary>Where in its cycle the part is now (its authored phase before the first step).</summary>
+    public float CurrentCycle => _ready ? Cycle(Runtime.Clock.Time - _start) : phase - MathF.Floor(phase);
+
+    /// <summary>How loudly the part warns of its next strike at a point of its cycle, 0 to 1 (see <see cref="Telegraph"/>).</summary>
+    public abstract float WarningAt(float cycle);
+
     /// <summary>Puts the part where it is at a point of its cycle.</summary>
     protected abstract void Pose(Transform part, float cycle);
 
@@ -96,6 +102,8 @@ public sealed class SweeperObstacle : CyclicObstacle
         position = RestPosition;
         rotation = Rotations.Euler(0f, 360f * cycle * (counterClockwise ? -1f : 1f), 0f) * RestRotation;
     }
+
+    public override float WarningAt(float cycle) => Telegraph.Sweep(cycle, period);
 }
 
 /// <summary>A wall that slides across the track and back, <see cref="travel"/> to either side of where it stands.</summary>
@@ -111,6 +119,11 @@ public sealed class SlidingWall : CyclicObstacle
         position = RestPosition + new Vec3(travel * Wave(cycle), 0f, 0f);
         rotation = RestRotation;
     }
+
+    /// <summary>How far along its local x the part stands from where it was authored at a point of its cycle.</summary>
+    public float OffsetAt(float cycle) => travel * Wave(cycle);
+
+    public override float WarningAt(float cycle) => Telegraph.Slide(cycle, period);
 }
 
 /// <summary>A hammer hung over the track that swings across it, <see cref="swing"/> degrees to either side.</summary>
@@ -126,4 +139,6 @@ public sealed class SwingingHammer : CyclicObstacle
         position = RestPosition;
         rotation = Rotations.Euler(0f, 0f, swing * Wave(cycle)) * RestRotation;
     }
+
+    public override float WarningAt(float cycle) => Telegraph.Swing(cycle, period);
 }

@@ -83,6 +83,21 @@ public sealed class JumpingObstacle : Obstacle, IForeseeable
         return new Aabb(now.Center + (at - jumpingPart.Position), new Vec3(now.Extents.X * width / scale, now.Extents.Y, now.Extents.Z));
     }
 
+    /// <summary>The bar rests before its next stroke.</summary>
+    public bool Resting => _ready && easingType == OutwardCurve && !(Runtime.Clock.Time > timerToHit);
+
+    /// <summary>How loudly the bar warns of its next strike now, 0 to 1 (see <see cref="Telegraph.Jump"/>).</summary>
+    public float Warning
+    {
+        get
+        {
+            if (!_ready || !(oneMoveTime > 0f)) return 0f;
+            float t = Runtime.Clock.Time;
+            bool outward = easingType == OutwardCurve;
+            return Telegraph.Jump(outward, outward ? timerToHit - t : 0f, timerWrited ? t - timeStart : 0f, timeToWaitBeforeHit);
+        }
+    }
+
     /// <summary>How far struck out (0 at rest, 1 fully) the bar is at <paramref name="at"/>, seen from <paramref name="now"/>, if nothing touches it.</summary>
     private float StruckShare(float now, float at)
     {

@@ -5,7 +5,8 @@ namespace Polechain.Game.Obstacles;
 /// <summary>
 /// Telegraphs a jumping obstacle's strike: its lamp blinks, faster and faster, through the last
 /// <see cref="warnTime"/> of the rest, stays lit while the bar strikes and goes dark as the bar returns.
-/// Only drawing changes; the strike keeps its own timing.
+/// With the flashes turned down it lights steadily through the warning instead of blinking. Only drawing
+/// changes; the strike keeps its own timing.
 /// </summary>
 public sealed class StrikeWarning : Behaviour
 {
@@ -34,7 +35,8 @@ public sealed class StrikeWarning : Behaviour
             // The phase runs faster as the strike nears: rate × (1 + elapsed share of the warning).
             float elapsed = warnTime - left;
             float phase = blinkRate * (elapsed + 0.5f * elapsed * elapsed / MathF.Max(warnTime, 1e-3f));
-            lit = left < warnTime && phase - MathF.Floor(phase) < 0.5f;
+            bool steady = Effects.EffectStrength.Of(Runtime).Flash < 1f;
+            lit = left < warnTime && (steady || phase - MathF.Floor(phase) < 0.5f);
         }
         Lit = lit;
         if (lamp.Enabled != lit) lamp.Enabled = lit;

@@ -1,3 +1,4 @@
+using Polechain.Game.Obstacles;
 using Polechain.Game.Track;
 using Polechain.Platform.Content;
 
@@ -29,6 +30,17 @@ public class ThemeContrastTests
     {
         var problems = ThemeContrast.Problems(Load(Shipped, name));
         Assert.True(problems.Count == 0, $"{name}:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedThemes))]
+    public void AWarningLightsEachThemesHazardBrighterAndKeepsItApartFromTheTrack(string name)
+    {
+        var theme = Load(Shipped, name);
+        var lit = Telegraph.Lit(theme.hazard, theme.trackLight, theme.trackDark);
+        foreach (var track in new[] { theme.trackLight, theme.trackDark })
+            Assert.True(ThemeContrast.Contrast(lit, track) >= ThemeContrast.MinContrast, $"{name}: lit {lit} on {track}");
+        Assert.True(ThemeContrast.Luminance(lit) > ThemeContrast.Luminance(theme.hazard) * 1.25f, $"{name}: lit {lit} is hardly brighter than {theme.hazard}");
     }
 
     [Fact]
