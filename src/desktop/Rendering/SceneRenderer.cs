@@ -39,6 +39,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<PR.ShapeRenderer> _special = new();
     private readonly List<PR.WaterRenderer> _seas = new();
     private Matrix4x4 _mvp;
+    private readonly HazardTelegraphs _telegraphs = new();
+
+    /// <summary>The moving hazards' warnings as the last frame drew them.</summary>
+    public HazardTelegraphs Telegraphs => _telegraphs;
 
     public bool Instancing { get; set; } = true;
     /// <summary>
@@ -166,6 +170,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _seas.Clear();
         var view = new View(eye, t.Forward, t.Right, t.Up, cam.fieldOfView, width / (float)Math.Max(1, height), cam.farClip, cam.lensShift);
         Array.Clear(_batchCount);
+        if (FloorOnly) _telegraphs.Clear();
+        else _telegraphs.Update(runtime);
         var shapes = world.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -176,7 +182,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // The batched shapes are all sent, seen or not: what does not move then stays in its buffer.
             if (opaque && !mat.unlit && mat.emission.R + mat.emission.G + mat.emission.B <= 0)
             {
-                Batch(s.shape, m, mat.color, s.pattern);
+                if (_telegraphs.TryGet(s, out var look))
+                {
+                    m.Translation += look.Shift;
+                    Batch(s.shape, m, PColor.Lerp(mat.color, look.Lit, look.Glow), s.pattern, look.Glow);
+                }
+                else Batch(s.shape, m, mat.color, s.pattern);
                 if (view.Sees(m)) ShapesDrawn++;
                 continue;
             }
@@ -184,6 +195,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShapesDrawn++;
             if (!opaque) _transparent.Add(s);
             else _special.Add(s);
+        }
+        var marks = _telegraphs.Marks;
+        for (int i = 0; i < marks.Length; i++)
+        {
+            ref readonly var k = ref marks[i];
+            var turn = k.Yaw == 0f ? Matrix4x4.Identity : Matrix4x4.CreateRotationY(k.Yaw);
+            Batch(PR.ShapeKind.Box, Matrix4x4.CreateScale(k.Size) * turn * Matrix4x4.CreateTranslation(k.Center), k.Color, PR.SurfacePattern.Plain, k.Glow);
         }
         var waters = world.Waters;
         for (int i = 0; i < waters.Count; i++)
@@ -292,14 +310,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void Batch(PR.ShapeKind kind, in Matrix4x4 world, PColor color, PR.SurfacePattern pattern = PR.SurfacePattern.Plain)
+    /// <summary>The most a glow adds to the pattern's number in the instance matrix: under a half, so the number still rounds to the pattern.</summary>
+    public const float GlowInCorner = 0.45f;
+
+    private void Batch(PR.ShapeKind kind, in Matrix4x4 world, PColor color, PR.SurfacePattern pattern = PR.SurfacePattern.Plain, float glow = 0f)
     {
         int k = (int)kind is >= 0 and < 5 ? (int)kind : 0;
         ref var list = ref _batch[k];
         Ensure(ref list, _batchCount[k] + 1);
         var packed = Pack(world, color);
-        // The corner of the row the colour rides in tells the shader the pattern (1 plain).
-        packed.M44 = 1f + (int)pattern;
+        // The corner of the row the colour rides in tells the shader the pattern (1 plain) and, in its fraction, how lit from within the shape is.
+        packed.M44 = 1f + (int)pattern + GlowInCorner * Math.Clamp(glow, 0f, 1f);
         list[_batchCount[k]++] = packed;
     }
 
@@ -422,8 +443,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void Box(Vector3 center, Vector3 size, PColor color, PR.SurfacePattern pattern = PR.SurfacePattern.Plain) =>
-        Batch(PR.ShapeKind.Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center), color, pattern);
+    private void Box(Vector3 center, Vector3 size, PColor color, PR.SurfacePattern pattern = PR.SurfacePattern.Plain, float glow = 0f) =>
+        Batch(PR.ShapeKind.Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center), color, pattern, glow);
 
     private int _blobCount;
     private float _fogEnd;

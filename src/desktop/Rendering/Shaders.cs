@@ -12,19 +12,21 @@ internal static class Shaders
         uniform mat4 matModel; uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
-        out vec3 fragPos; out vec3 fragNormal; out vec3 instColor; out vec3 localPos; flat out int pattern;
+        out vec3 fragPos; out vec3 fragNormal; out vec3 instColor; out vec3 localPos; flat out int pattern; flat out float lit;
         void main() {
         #ifdef INSTANCED
           mat4 m = instanceTransform; instColor = vec3(m[0].w, m[1].w, m[2].w);
-          // The corner of the bottom row carries the surface pattern: 1 plain, 2 stripes, 3 glow.
+          // The corner of the bottom row carries the surface pattern: 1 plain, 2 stripes, 3 glow; its fraction
+          // (up to 0.45) how lit from within the shape is.
           pattern = int(m[3].w + 0.5) - 1;
+          lit = clamp((m[3].w - float(pattern + 1)) / 0.45, 0.0, 1.0);
           m[0].w = 0.0; m[1].w = 0.0; m[2].w = 0.0; m[3].w = 1.0;
           vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
           fragNormal = mat3(m) * (vertexNormal / s2);
           localPos = vertexPosition * sqrt(s2);
           vec4 wp = m * vec4(vertexPosition, 1.0); gl_Position = mvp * wp;
         #else
-          instColor = vec3(1.0); pattern = 0; localPos = vertexPosition; vec4 wp = matModel * vec4(vertexPosition, 1.0);
+          instColor = vec3(1.0); pattern = 0; lit = 0.0; localPos = vertexPosition; vec4 wp = matModel * vec4(vertexPosition, 1.0);
           fragNormal = mat3(matNormal) * vertexNormal; gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
           fragPos = wp.xyz;
@@ -33,7 +35,7 @@ internal static class Shaders
 
     public const string LitFs = """
         #version 330
-        in vec3 fragPos; in vec3 fragNormal; in vec3 instColor; in vec3 localPos; flat in int pattern;
+        in vec3 fragPos; in vec3 fragNormal; in vec3 instColor; in vec3 localPos; flat in int pattern; flat in float lit;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir, lightColor, ambient, viewPos, fogColor, emission;
         uniform vec2 fogRange; uniform int unlit; uniform float time;
@@ -59,12 +61,15 @@ internal static class Shaders
             c = base * (ambient * hemi + lightColor * d) + lightColor * specular + vec3(rim);
           }
           c += emission;
+          // A hazard's warning: its colour as it is, unshaded, so it holds its brightness on every face.
+          c = mix(c, base * 1.08, lit);
           float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
           if (pattern == 2) {
             // Lit from within, pulsing, and only half lost in the fog: it has to read from afar.
             c = base * (0.95 + 0.3 * sin(time * 5.0));
             f *= 0.5;
           }
+          f *= 1.0 - 0.5 * lit;
           finalColor = vec4(mix(c, fogColor, f), colDiffuse.a);
         }
         """;
