@@ -121,9 +121,14 @@ internal sealed class HazardTelegraphs
                     HammerMark(hammer, parts, w);
                     break;
                 }
-                case CyclicObstacle cyclic when cyclic.part.IsAlive():
-                    Glow(PartsOf(runtime, o, cyclic.part!), cyclic.WarningAt(cyclic.CurrentCycle) * strength, Vector3.Zero);
+                case SweeperObstacle sweeper when sweeper.part.IsAlive():
+                {
+                    var parts = PartsOf(runtime, o, sweeper.part!);
+                    float w = sweeper.WarningAt(sweeper.CurrentCycle);
+                    Glow(parts, w * strength, Vector3.Zero);
+                    SweepMark(sweeper, parts, w);
                     break;
+                }
                 case JumpingObstacle bar when bar.jumpingPart.IsAlive():
                 {
                     var parts = PartsOf(runtime, o, bar.jumpingPart!);
@@ -200,9 +205,10 @@ internal sealed class HazardTelegraphs
             if (x1 - x0 > 0.05f)
                 Add(new Vector3((x0 + x1) * 0.5f, ground + 0.003f, z), new Vector3(x1 - x0, MarkHeight, railDepth), 0.55f + 0.45f * warning, lit);
         }
-        // Arrows along the half it heads to, pointing that way.
+        // Arrows along the half it heads to, pointing that way (its own +x may be the world's −x).
         int side = Telegraph.SlideHeading(cycle);
         float level = 0.35f + 0.65f * Telegraph.SlideMark(cycle, wall.period, side), half = 0.5f * (maxX - minX);
+        if (parent.M11 < 0f) side = -side;
         int arrows = Math.Clamp((int)(half / 0.9f), 1, 3);
         for (int k = 0; k < arrows; k++)
         {
@@ -222,6 +228,20 @@ internal sealed class HazardTelegraphs
             var along = new Vector3(MathF.Cos(yaw), 0f, -MathF.Sin(yaw));
             Add(tip - along * (length * 0.5f), new Vector3(length, MarkHeight, width), level, lit, yaw);
         }
+    }
+
+    /// <summary>A band across the half of the track the sweeper's arm sweeps, where it lies as it points across, lit as it swings in.</summary>
+    private void SweepMark(SweeperObstacle sweeper, Parts parts, float warning)
+    {
+        if (parts.Shapes.Length == 0 || !parts.Shapes[0].IsAlive()) return;
+        var post = sweeper.part!.Position;
+        var arm = parts.Shapes[0].Transform.LocalToWorld;
+        float reach = 2f * Vector3.Distance(new Vector3(post.X, 0f, post.Z), new Vector3(arm.Translation.X, 0f, arm.Translation.Z));
+        float depth = MathF.Max(new Vector3(arm.M31, arm.M32, arm.M33).Length(), 0.3f) * 1.6f;
+        float inward = post.X > 0f ? -1f : 1f;
+        float x0 = Math.Clamp(post.X, -TrackHalfWidth, TrackHalfWidth), x1 = Math.Clamp(post.X + inward * reach, -TrackHalfWidth, TrackHalfWidth);
+        if (MathF.Abs(x1 - x0) < 0.1f) return;
+        Add(new Vector3((x0 + x1) * 0.5f, sweeper.Transform.Position.Y + MarkY, post.Z), new Vector3(MathF.Abs(x1 - x0), MarkHeight, depth), 0.12f + 0.88f * warning, parts.Lit[0]);
     }
 
     /// <summary>A band on the track under the hammer's path, lit as its head comes through.</summary>

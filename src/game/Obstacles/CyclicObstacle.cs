@@ -20,6 +20,9 @@ public abstract class CyclicObstacle : Obstacle, IForeseeable
     private bool _ready;
     private float _start;
 
+    /// <summary>The part has taken its authored pose and moves.</summary>
+    protected bool Ready => _ready;
+
     /// <summary>The part's authored local position and rotation.</summary>
     protected Vec3 RestPosition { get; private set; }
     protected Quat RestRotation { get; private set; }
@@ -103,7 +106,37 @@ public sealed class SweeperObstacle : CyclicObstacle
         rotation = Rotations.Euler(0f, 360f * cycle * (counterClockwise ? -1f : 1f), 0f) * RestRotation;
     }
 
-    public override float WarningAt(float cycle) => Telegraph.Sweep(cycle, period);
+    private float _inward = float.NaN;
+
+    /// <summary>
+    /// Where in its cycle the arm points furthest across the track (toward the level's middle, x 0): none for a
+    /// post at the right edge, a half for one at the left. Found from the arm's pose the first time it is asked.
+    /// </summary>
+    public float InwardCycle
+    {
+        get
+        {
+            if (!float.IsNaN(_inward)) return _inward;
+            if (!Ready) return 0f;
+            var arm = collidersToDisable.Length > 0 && collidersToDisable[0].IsAlive() ? collidersToDisable[0].Transform : null;
+            if (arm == null || part!.Parent == null) return _inward = 0f;
+            // The arm's centre in the moving part's own frame, turned through the cycle.
+            var local = part.InverseTransformPoint(arm.Position);
+            float inward = -MathF.Sign(part.Position.X), best = float.MinValue, at = 0f;
+            const int steps = 72;
+            for (int k = 0; k < steps; k++)
+            {
+                float c = k / (float)steps;
+                LocalPoseAt(c, out var p, out var r);
+                var world = part.Parent.TransformPoint(p + Vec3.Transform(local * part.LocalScale, r));
+                float reach = inward * (world.X - part.Position.X);
+                if (reach > best + 1e-4f) { best = reach; at = c; }
+            }
+            return _inward = at;
+        }
+    }
+
+    public override float WarningAt(float cycle) => Telegraph.Sweep(cycle - InwardCycle, period);
 }
 
 /// <summary>A wall that slides across the track and back, <see cref="travel"/> to either side of where it stands.</summary>

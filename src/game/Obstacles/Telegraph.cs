@@ -30,6 +30,18 @@ public static class Telegraph
     }
 
     /// <summary>
+    /// The warning of a strike that lasts: full from <paramref name="hold"/> seconds before its middle to as long
+    /// after, the ramps fitted in the quiet spell left between strikes <paramref name="interval"/> apart.
+    /// </summary>
+    public static float Strike(float toNext, float sinceLast, float interval, float hold)
+        => Ramp(MathF.Max(0f, toNext - hold), MathF.Max(0f, sinceLast - hold), interval - 2f * hold);
+
+    /// <summary>Share of a hammer's cycle its head spends in the middle lanes either side of its lowest point.</summary>
+    public const float SwingHold = 0.04f;
+    /// <summary>Share of a sliding wall's cycle it spends in the lanes at an end either side of its turn.</summary>
+    public const float SlideHold = 0.06f;
+
+    /// <summary>
     /// A sweeper: its arm is over its half of the track from three quarters of its cycle to a quarter past the
     /// start (pointing across the track at the start), and warns before it swings in.
     /// </summary>
@@ -44,7 +56,7 @@ public static class Telegraph
     public static float Swing(float cycle, float period)
     {
         float u = Frac(2f * cycle), half = 0.5f * period;
-        return Ramp((1f - u) * half, u * half, half);
+        return Strike((1f - u) * half, u * half, half, SwingHold * period);
     }
 
     /// <summary>
@@ -54,7 +66,7 @@ public static class Telegraph
     public static float SlideEnd(float cycle, float period, int side)
     {
         float at = side > 0 ? 0.25f : 0.75f;
-        return Ramp(Frac(at - cycle) * period, Frac(cycle - at) * period, 0.5f * period);
+        return Strike(Frac(at - cycle) * period, Frac(cycle - at) * period, 0.5f * period, SlideHold * period);
     }
 
     /// <summary>A sliding wall coming into the lanes at either end of its travel.</summary>

@@ -25,35 +25,33 @@ public class TelegraphTests
     }
 
     [Theory]
-    // kind, period, seconds from the strike at which it is quiet
-    [InlineData("sweeper", 3f, -0.75f)]
-    [InlineData("sweeper", 1.6f, -0.4f)]
-    [InlineData("hammer", 1.8f, -0.45f)]
-    [InlineData("hammer", 2.4f, -0.6f)]
-    [InlineData("slider", 3f, -0.75f)]
-    [InlineData("slider", 2.4f, -0.6f)]
-    [InlineData("slider-left", 3.4f, -0.85f)]
-    [InlineData("jumper", 0f, -1.2f)]
-    public void QuietAtRestRisingSmoothlyBeforeTheStrikeAndFullAtIt(string kind, float period, float quiet)
+    // kind, period, seconds from the strike's middle: quiet before it, still full after it, quiet again
+    [InlineData("sweeper", 3f, -0.75f, 1.5f, 1.8f)]
+    [InlineData("sweeper", 1.6f, -0.4f, 0.8f, 1.1f)]
+    [InlineData("hammer", 1.8f, -0.45f, 0.05f, 0.25f)]
+    [InlineData("hammer", 2.4f, -0.6f, 0.08f, 0.45f)]
+    [InlineData("slider", 3f, -0.75f, 0.1f, 0.5f)]
+    [InlineData("slider", 2.4f, -0.6f, 0.1f, 0.4f)]
+    [InlineData("slider-left", 3.4f, -0.85f, 0.2f, 0.6f)]
+    [InlineData("jumper", 0f, -1.2f, 0.6f, 0.9f)]
+    public void QuietAtRestRisingSmoothlyBeforeTheStrikeAndFullAtIt(string kind, float period, float quiet, float full, float quietAfter)
     {
         Assert.Equal(0f, At(kind, period, quiet));
-        float lead = Telegraph.Lead(kind == "jumper" ? 1.2f : period / 2);
-        Assert.InRange(lead, 0.3f, Telegraph.MaxLead);
-        // Nothing yet a lead before the strike, then a rise that never falls back, to full at the strike.
-        Assert.Equal(0f, At(kind, period, -lead - 0.01f));
-        float last = 0f;
-        for (int i = 1; i <= 20; i++)
+        // From quiet to full a rise that never falls back, under a second long and passing through the middle values.
+        float last = 0f, riseFrom = float.NaN;
+        for (int i = 1; i <= 60; i++)
         {
-            float v = At(kind, period, -lead + lead * i / 20f);
-            Assert.True(v >= last, $"{kind}: {v} after {last} at step {i}");
+            float t = quiet - quiet * i / 60f, v = At(kind, period, t);
+            Assert.True(v >= last, $"{kind}: {v} after {last} at {t} s");
+            if (v > 0f && float.IsNaN(riseFrom)) riseFrom = t;
             last = v;
         }
         Assert.Equal(1f, At(kind, period, 0f));
-        Assert.InRange(At(kind, period, -lead / 2), 0.2f, 0.8f);
-        // It dies down soon after; the sweeper's arm and the bar stay lit while they are out over the track.
-        float after = kind switch { "sweeper" => period / 2, "jumper" => 0.6f, _ => 0f };
-        Assert.Equal(1f, At(kind, period, after));
-        Assert.Equal(0f, At(kind, period, after + Telegraph.MaxFade + 0.01f));
+        Assert.InRange(riseFrom, -Telegraph.MaxLead - 0.5f, -0.2f);
+        Assert.Contains(Enumerable.Range(0, 60).Select(i => At(kind, period, riseFrom * i / 60f)), v => v is > 0.3f and < 0.7f);
+        // Full while it strikes; quiet again soon after.
+        Assert.Equal(1f, At(kind, period, full));
+        Assert.Equal(0f, At(kind, period, quietAfter));
     }
 
     [Fact]
