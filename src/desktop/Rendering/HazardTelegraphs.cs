@@ -51,6 +51,8 @@ internal sealed class HazardTelegraphs
         public PR.ShapeRenderer[] Shapes = [];
         public PColor[] Base = [];
         public PColor[] Lit = [];
+        /// <summary>The marks' colour at full: apart from the track as far as what kills must be.</summary>
+        public PColor Mark;
         public PR.ShapeRenderer? Reach;
     }
 
@@ -136,7 +138,7 @@ internal sealed class HazardTelegraphs
                     var back = bar.Resting ? WindUp * w * bar.Transform.Right : Vector3.Zero;
                     Glow(parts, w * strength, back);
                     if (parts.Reach.IsAlive() && parts.Lit.Length > 0)
-                        _looks[parts.Reach!] = new Look { Glow = w, Lit = parts.Lit[0] };
+                        _looks[parts.Reach!] = new Look { Glow = w, Lit = parts.Mark };
                     break;
                 }
             }
@@ -156,7 +158,8 @@ internal sealed class HazardTelegraphs
             if (colour != parts.Base[i])
             {
                 parts.Base[i] = colour;
-                parts.Lit[i] = Telegraph.Lit(colour, _track, _trackAlt);
+                parts.Lit[i] = Telegraph.Lit(colour, _track, _trackAlt, Telegraph.PartContrast);
+                if (i == 0) parts.Mark = Telegraph.Lit(colour, _track, _trackAlt);
             }
             _looks[s] = new Look { Glow = glow, Lit = parts.Lit[i], Shift = shift };
         }
@@ -193,7 +196,7 @@ internal sealed class HazardTelegraphs
         if (maxX - minX < 0.1f) return;
         const float railDepth = 0.9f;
         float z = front - 0.25f - railDepth * 0.5f, mid = 0.5f * (minX + maxX);
-        var lit = parts.Lit[0];
+        var lit = parts.Mark;
         Add(new Vector3(mid, ground, z), new Vector3(maxX - minX, MarkHeight, railDepth), 0.2f, lit);
         float warning = wall.WarningAt(cycle);
         for (int i = 0; i < shapes.Length; i++)
@@ -241,7 +244,7 @@ internal sealed class HazardTelegraphs
         float inward = post.X > 0f ? -1f : 1f;
         float x0 = Math.Clamp(post.X, -TrackHalfWidth, TrackHalfWidth), x1 = Math.Clamp(post.X + inward * reach, -TrackHalfWidth, TrackHalfWidth);
         if (MathF.Abs(x1 - x0) < 0.1f) return;
-        Add(new Vector3((x0 + x1) * 0.5f, sweeper.Transform.Position.Y + MarkY, post.Z), new Vector3(MathF.Abs(x1 - x0), MarkHeight, depth), 0.12f + 0.88f * warning, parts.Lit[0]);
+        Add(new Vector3((x0 + x1) * 0.5f, sweeper.Transform.Position.Y + MarkY, post.Z), new Vector3(MathF.Abs(x1 - x0), MarkHeight, depth), 0.12f + 0.88f * warning, parts.Mark);
     }
 
     /// <summary>A band on the track under the hammer's path, lit as its head comes through.</summary>
@@ -253,7 +256,7 @@ internal sealed class HazardTelegraphs
         float width = new Vector3(head.M11, head.M12, head.M13).Length(), depth = new Vector3(head.M31, head.M32, head.M33).Length();
         float arm = Vector3.Distance(pivot, head.Translation);
         float half = MathF.Min(arm * MathF.Sin(hammer.swing * MathF.PI / 180f) + width * 0.5f, TrackHalfWidth);
-        Add(new Vector3(pivot.X, hammer.Transform.Position.Y + MarkY, pivot.Z), new Vector3(2f * half, MarkHeight, depth), 0.12f + 0.88f * warning, parts.Lit[0]);
+        Add(new Vector3(pivot.X, hammer.Transform.Position.Y + MarkY, pivot.Z), new Vector3(2f * half, MarkHeight, depth), 0.12f + 0.88f * warning, parts.Mark);
     }
 
     /// <summary>A mark <paramref name="level"/> lit (0: the track's own colour, 1: the warning's).</summary>
@@ -280,8 +283,9 @@ internal sealed class HazardTelegraphs
         for (int i = 0; i < kills.Count; i++)
         {
             parts.Base[i] = kills[i].Material.color;
-            parts.Lit[i] = Telegraph.Lit(parts.Base[i], _track, _trackAlt);
+            parts.Lit[i] = Telegraph.Lit(parts.Base[i], _track, _trackAlt, Telegraph.PartContrast);
         }
+        if (kills.Count > 0) parts.Mark = Telegraph.Lit(parts.Base[0], _track, _trackAlt);
         foreach (var s in o.SceneObject.GetComponentsInChildren<PR.ShapeRenderer>(includeInactive: true))
             if (s.SceneObject.Name == "Reach") parts.Reach = s;
         _parts[o] = parts;

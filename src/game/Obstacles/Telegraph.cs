@@ -94,11 +94,18 @@ public static class Telegraph
     }
 
     /// <summary>
-    /// The colour a warning lights a part of <paramref name="hazard"/> colour: the same hue, brighter and
-    /// fuller, then toward white, as far as it stays <see cref="ThemeContrast.MinContrast"/> apart from both
-    /// of the track's colours, so a lit part stands out on dark and pale tracks alike.
+    /// How far apart from the track a lit part must stay: less than a mark on the track needs, for the part's
+    /// dark bands keep its edges, and on a pale track a glow can only go so far before it meets the track.
     /// </summary>
-    public static Color Lit(Color hazard, Color track, Color trackAlt)
+    public const float PartContrast = 1.5f;
+
+    /// <summary>
+    /// The colour a warning lights something of <paramref name="hazard"/> colour: the same hue, brighter and
+    /// fuller, then toward white, as far as it stays <paramref name="contrast"/> (by default
+    /// <see cref="ThemeContrast.MinContrast"/>, what a mark on the track needs) apart from both of the
+    /// track's colours, so it stands out on dark and pale tracks alike.
+    /// </summary>
+    public static Color Lit(Color hazard, Color track, Color trackAlt, float contrast = ThemeContrast.MinContrast)
     {
         float top = MathF.Max(hazard.R, MathF.Max(hazard.G, hazard.B));
         var full = top > 1e-3f ? new Color(hazard.R / top, hazard.G / top, hazard.B / top, 1f) : new Color(0.5f, 0.5f, 0.5f, 1f);
@@ -107,7 +114,7 @@ public static class Telegraph
         {
             float s = i / 20f;
             var c = s <= 1f ? Color.Lerp(hazard, full, s) : Color.Lerp(full, Color.White, 0.6f * (s - 1f));
-            if (ThemeContrast.Contrast(c, track) >= ThemeContrast.MinContrast && ThemeContrast.Contrast(c, trackAlt) >= ThemeContrast.MinContrast)
+            if (ThemeContrast.Contrast(c, track) >= contrast && ThemeContrast.Contrast(c, trackAlt) >= contrast)
                 return new Color(c.R, c.G, c.B, 1f);
         }
         return new Color(hazard.R, hazard.G, hazard.B, 1f);

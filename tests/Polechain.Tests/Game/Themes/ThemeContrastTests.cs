@@ -37,10 +37,16 @@ public class ThemeContrastTests
     public void AWarningLightsEachThemesHazardBrighterAndKeepsItApartFromTheTrack(string name)
     {
         var theme = Load(Shipped, name);
-        var lit = Telegraph.Lit(theme.hazard, theme.trackLight, theme.trackDark);
+        var part = Telegraph.Lit(theme.hazard, theme.trackLight, theme.trackDark, Telegraph.PartContrast);
+        var mark = Telegraph.Lit(theme.hazard, theme.trackLight, theme.trackDark);
         foreach (var track in new[] { theme.trackLight, theme.trackDark })
-            Assert.True(ThemeContrast.Contrast(lit, track) >= ThemeContrast.MinContrast, $"{name}: lit {lit} on {track}");
-        Assert.True(ThemeContrast.Luminance(lit) > ThemeContrast.Luminance(theme.hazard) * 1.25f, $"{name}: lit {lit} is hardly brighter than {theme.hazard}");
+        {
+            Assert.True(ThemeContrast.Contrast(part, track) >= Telegraph.PartContrast, $"{name}: lit part {part} on {track}");
+            Assert.True(ThemeContrast.Contrast(mark, track) >= ThemeContrast.MinContrast, $"{name}: lit mark {mark} on {track}");
+        }
+        // A part that lights up is plainly brighter than it was, on the pale tracks most of all.
+        float gain = ThemeContrast.Luminance(part) / ThemeContrast.Luminance(theme.hazard);
+        Assert.True(gain > (ThemeContrast.Luminance(theme.trackLight) > 0.5f ? 2f : 1.25f), $"{name}: lit {part} only {gain:0.00} times as bright as {theme.hazard}");
     }
 
     [Fact]
