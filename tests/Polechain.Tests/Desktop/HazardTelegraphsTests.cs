@@ -89,4 +89,26 @@ public class HazardTelegraphsTests
         var runtime = f.Host.Runtime;
         Assert.Equal(0, Allocations.Of(() => telegraphs.Update(runtime)));
     }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, HazardTelegraphs.GlowAtReduced)]
+    [InlineData(0f, HazardTelegraphs.GlowAtOff)]
+    public void TheFlashesSettingSoftensThePartsGlowButKeepsTheMarks(float flashes, float most)
+    {
+        using var f = Load($"{Hazard("hammer")}, {Track("Track", -10, 40)}");
+        Polechain.Game.Effects.EffectStrength.Of(f.Host.Runtime).Flash = flashes;
+        var telegraphs = new HazardTelegraphs();
+        var head = f.Object(KillerPath("hammer")).GetComponent<ShapeRenderer>()!;
+        float glow = 0f, mark = 0f;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            f.Step();
+            telegraphs.Update(f.Host.Runtime);
+            if (telegraphs.TryGet(head, out var look)) glow = MathF.Max(glow, look.Glow);
+            mark = MathF.Max(mark, telegraphs.Marks[0].Glow);
+        }
+        Assert.Equal(most, glow, 4);
+        Assert.Equal(1f, mark, 4);
+    }
 }

@@ -243,10 +243,14 @@ public class JumpingObstacleTests
         Assert.Equal(0, bytes);
     }
 
-    [Fact]
-    public void TheLampStaysLitThroughTheStrikeGoesDarkForTheReturnAndBlinksOnlyInTheLastOfTheRest()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void TheLampStaysLitThroughTheStrikeGoesDarkForTheReturnAndBlinksOnlyInTheLastOfTheRest(float flashes)
     {
         using var host = Host();
+        Polechain.Game.Effects.EffectStrength.Of(host.Runtime).Flash = flashes;
         var o = Obstacle(oneMoveTime: 1f, wait: 2f);
         var lampObject = SceneBuild.Object("Lamp", o.SceneObject);
         var lamp = SceneBuild.Add<Polechain.Platform.Rendering.ShapeRenderer>(lampObject);
@@ -264,7 +268,9 @@ public class JumpingObstacleTests
         Assert.All(lit.Where(f => f.T > 1.2f && f.T < 3.4f), f => Assert.False(f.Lit, $"lit at {f.T}, before the warning"));
         var warned = lit.Where(f => f.T > 3.5f && f.T <= 4f).ToList();
         Assert.Contains(warned, f => f.Lit);
-        Assert.Contains(warned, f => !f.Lit);
+        // With the flashes turned down it lights steadily instead of blinking.
+        if (flashes < 1f) Assert.All(warned.SkipWhile(f => !f.Lit), f => Assert.True(f.Lit, $"dark at {f.T} in a steady warning"));
+        else Assert.Contains(warned, f => !f.Lit);
         Assert.All(lit.Where(f => f.T > 5.2f && f.T < 7.4f), f => Assert.False(f.Lit, $"lit at {f.T} during the return or rest"));
     }
 }
