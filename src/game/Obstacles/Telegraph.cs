@@ -15,10 +15,10 @@ public static class Telegraph
     public const float Heading = 0.3f;
 
     /// <summary>Seconds of warning for strikes <paramref name="interval"/> apart: short enough to leave a quiet spell between them.</summary>
-    public static float Lead(float interval) => MathF.Min(MaxLead, 0.45f * MathF.Max(interval, 0f));
+    public static float Lead(float interval) => MathF.Min(MaxLead, 0.35f * MathF.Max(interval, 0f));
 
     /// <summary>Seconds the warning takes to die down after a strike <paramref name="interval"/> from the next.</summary>
-    public static float Fade(float interval) => MathF.Min(MaxFade, 0.2f * MathF.Max(interval, 0f));
+    public static float Fade(float interval) => MathF.Min(MaxFade, 0.15f * MathF.Max(interval, 0f));
 
     /// <summary>The warning <paramref name="toNext"/> seconds before a strike and <paramref name="sinceLast"/> after one.</summary>
     public static float Ramp(float toNext, float sinceLast, float interval)
@@ -39,7 +39,7 @@ public static class Telegraph
     /// <summary>Share of a hammer's cycle its head spends in the middle lanes either side of its lowest point.</summary>
     public const float SwingHold = 0.04f;
     /// <summary>Share of a sliding wall's cycle it spends in the lanes at an end either side of its turn.</summary>
-    public const float SlideHold = 0.06f;
+    public const float SlideHold = 0.04f;
 
     /// <summary>
     /// A sweeper: its arm is over its half of the track from three quarters of its cycle to a quarter past the

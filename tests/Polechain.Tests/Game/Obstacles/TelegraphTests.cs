@@ -31,8 +31,8 @@ public class TelegraphTests
     [InlineData("hammer", 1.8f, -0.45f, 0.05f, 0.25f)]
     [InlineData("hammer", 2.4f, -0.6f, 0.08f, 0.45f)]
     [InlineData("slider", 3f, -0.75f, 0.1f, 0.5f)]
-    [InlineData("slider", 2.4f, -0.6f, 0.1f, 0.4f)]
-    [InlineData("slider-left", 3.4f, -0.85f, 0.2f, 0.6f)]
+    [InlineData("slider", 2.4f, -0.6f, 0.08f, 0.4f)]
+    [InlineData("slider-left", 3.4f, -0.85f, 0.12f, 0.6f)]
     [InlineData("jumper", 0f, -1.2f, 0.6f, 0.9f)]
     public void QuietAtRestRisingSmoothlyBeforeTheStrikeAndFullAtIt(string kind, float period, float quiet, float full, float quietAfter)
     {
