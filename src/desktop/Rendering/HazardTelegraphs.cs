@@ -53,14 +53,16 @@ internal sealed class HazardTelegraphs
         public PColor[] Lit = [];
         /// <summary>The marks' colour at full: apart from the track as far as what kills must be.</summary>
         public PColor Mark;
+        /// <summary>The track's colour under the marks, from the level's look.</summary>
+        public PColor Track, TrackAlt;
         public PR.ShapeRenderer? Reach;
     }
 
     private readonly Dictionary<PR.ShapeRenderer, Look> _looks = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Obstacle, Parts> _parts = new(ReferenceEqualityComparer.Instance);
+    // Found once an obstacle and let go with it: a level left behind keeps nothing here.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Obstacle, Parts> _parts = new();
     private Mark[] _marks = new Mark[32];
-    private PColor _track = new Theme().trackLight, _trackAlt = new Theme().trackDark;
-    private GameRuntime? _runtime;
+    private static readonly Theme Plain = new();
 
     /// <summary>The marks of the last <see cref="Update"/>.</summary>
     public ReadOnlySpan<Mark> Marks => _marks.AsSpan(0, MarkCount);
@@ -92,16 +94,9 @@ internal sealed class HazardTelegraphs
     {
         _looks.Clear();
         MarkCount = 0;
-        if (!ReferenceEquals(runtime, _runtime))
-        {
-            _runtime = runtime;
-            _parts.Clear();
-        }
         float flash = EffectStrength.Of(runtime).Flash;
         float strength = flash >= 1f ? 1f : flash > 0f ? GlowAtReduced : GlowAtOff;
         var obstacles = ObstacleState.Of(runtime).Obstacles;
-        // A level left behind leaves its obstacles in the cache: start it again when it outgrows the level.
-        if (_parts.Count > obstacles.Count + 64) _parts.Clear();
         for (int i = 0; i < obstacles.Count; i++)
         {
             var o = obstacles[i];
@@ -158,8 +153,8 @@ internal sealed class HazardTelegraphs
             if (colour != parts.Base[i])
             {
                 parts.Base[i] = colour;
-                parts.Lit[i] = Telegraph.Lit(colour, _track, _trackAlt, Telegraph.PartContrast);
-                if (i == 0) parts.Mark = Telegraph.Lit(colour, _track, _trackAlt);
+                parts.Lit[i] = Telegraph.Lit(colour, parts.Track, parts.TrackAlt, Telegraph.PartContrast);
+                if (i == 0) parts.Mark = Telegraph.Lit(colour, parts.Track, parts.TrackAlt);
             }
             _looks[s] = new Look { Glow = glow, Lit = parts.Lit[i], Shift = shift };
         }
@@ -196,8 +191,7 @@ internal sealed class HazardTelegraphs
         if (maxX - minX < 0.1f) return;
         const float railDepth = 0.9f;
         float z = front - 0.25f - railDepth * 0.5f, mid = 0.5f * (minX + maxX);
-        var lit = parts.Mark;
-        Add(new Vector3(mid, ground, z), new Vector3(maxX - minX, MarkHeight, railDepth), 0.2f, lit);
+        Add(parts, new Vector3(mid, ground, z), new Vector3(maxX - minX, MarkHeight, railDepth), 0.2f);
         float warning = wall.WarningAt(cycle);
         for (int i = 0; i < shapes.Length; i++)
         {
@@ -206,7 +200,7 @@ internal sealed class HazardTelegraphs
             float width = new Vector3(m.M11, m.M12, m.M13).Length(), x = m.Translation.X + ahead;
             float x0 = MathF.Max(x - width * 0.5f, minX), x1 = MathF.Min(x + width * 0.5f, maxX);
             if (x1 - x0 > 0.05f)
-                Add(new Vector3((x0 + x1) * 0.5f, ground + 0.003f, z), new Vector3(x1 - x0, MarkHeight, railDepth), 0.55f + 0.45f * warning, lit);
+                Add(parts, new Vector3((x0 + x1) * 0.5f, ground + 0.003f, z), new Vector3(x1 - x0, MarkHeight, railDepth), 0.55f + 0.45f * warning);
         }
         // Arrows along the half it heads to, pointing that way (its own +x may be the world's −x).
         int side = Telegraph.SlideHeading(cycle);
@@ -216,12 +210,12 @@ internal sealed class HazardTelegraphs
         for (int k = 0; k < arrows; k++)
         {
             float x = mid + side * half * (k + 0.5f) / arrows;
-            Arrow(new Vector3(x, ground + 0.006f, z - railDepth * 0.5f - 0.45f), side, level, lit);
+            Arrow(parts, new Vector3(x, ground + 0.006f, z - railDepth * 0.5f - 0.45f), side, level);
         }
     }
 
     /// <summary>An arrow head on the track pointing to +x (<paramref name="side"/> 1) or −x, of two bars.</summary>
-    private void Arrow(Vector3 tip, int side, float level, PColor lit)
+    private void Arrow(Parts parts, Vector3 tip, int side, float level)
     {
         const float length = 0.75f, width = 0.18f, angle = 0.75f;
         for (int k = -1; k <= 1; k += 2)
@@ -229,7 +223,7 @@ internal sealed class HazardTelegraphs
             // Each bar runs back from the tip at the angle, toward the side it comes from.
             float yaw = side > 0 ? k * angle : MathF.PI - k * angle;
             var along = new Vector3(MathF.Cos(yaw), 0f, -MathF.Sin(yaw));
-            Add(tip - along * (length * 0.5f), new Vector3(length, MarkHeight, width), level, lit, yaw);
+            Add(parts, tip - along * (length * 0.5f), new Vector3(length, MarkHeight, width), level, yaw);
         }
     }
 
@@ -244,7 +238,7 @@ internal sealed class HazardTelegraphs
         float inward = post.X > 0f ? -1f : 1f;
         float x0 = Math.Clamp(post.X, -TrackHalfWidth, TrackHalfWidth), x1 = Math.Clamp(post.X + inward * reach, -TrackHalfWidth, TrackHalfWidth);
         if (MathF.Abs(x1 - x0) < 0.1f) return;
-        Add(new Vector3((x0 + x1) * 0.5f, sweeper.Transform.Position.Y + MarkY, post.Z), new Vector3(MathF.Abs(x1 - x0), MarkHeight, depth), 0.12f + 0.88f * warning, parts.Mark);
+        Add(parts, new Vector3((x0 + x1) * 0.5f, sweeper.Transform.Position.Y + MarkY, post.Z), new Vector3(MathF.Abs(x1 - x0), MarkHeight, depth), 0.12f + 0.88f * warning);
     }
 
     /// <summary>A band on the track under the hammer's path, lit as its head comes through.</summary>
@@ -256,39 +250,39 @@ internal sealed class HazardTelegraphs
         float width = new Vector3(head.M11, head.M12, head.M13).Length(), depth = new Vector3(head.M31, head.M32, head.M33).Length();
         float arm = Vector3.Distance(pivot, head.Translation);
         float half = MathF.Min(arm * MathF.Sin(hammer.swing * MathF.PI / 180f) + width * 0.5f, TrackHalfWidth);
-        Add(new Vector3(pivot.X, hammer.Transform.Position.Y + MarkY, pivot.Z), new Vector3(2f * half, MarkHeight, depth), 0.12f + 0.88f * warning, parts.Mark);
+        Add(parts, new Vector3(pivot.X, hammer.Transform.Position.Y + MarkY, pivot.Z), new Vector3(2f * half, MarkHeight, depth), 0.12f + 0.88f * warning);
     }
 
     /// <summary>A mark <paramref name="level"/> lit (0: the track's own colour, 1: the warning's).</summary>
-    private void Add(Vector3 center, Vector3 size, float level, PColor lit, float yaw = 0f)
+    private void Add(Parts parts, Vector3 center, Vector3 size, float level, float yaw = 0f)
     {
         if (MarkCount == _marks.Length) Array.Resize(ref _marks, _marks.Length * 2);
         level = Math.Clamp(level, 0f, 1f);
-        _marks[MarkCount++] = new Mark { Center = center, Size = size, Color = PColor.Lerp(_track, lit, level), Glow = level, Yaw = yaw };
+        _marks[MarkCount++] = new Mark { Center = center, Size = size, Color = PColor.Lerp(parts.Track, parts.Mark, level), Glow = level, Yaw = yaw };
     }
 
     /// <summary>The parts of an obstacle that kill (and the jumping bar's reach mark), found once an obstacle.</summary>
     private Parts PartsOf(GameRuntime runtime, Obstacle o, Transform part)
     {
         if (_parts.TryGetValue(o, out var parts)) return parts;
-        if (runtime.Scene.FindFirst<ThemeLook>()?.theme is { } theme)
-        {
-            _track = theme.trackLight;
-            _trackAlt = theme.trackDark;
-        }
+        var theme = runtime.Scene.FindFirst<ThemeLook>()?.theme ?? Plain;
         var kills = new List<PR.ShapeRenderer>();
         foreach (var s in part.SceneObject.GetComponentsInChildren<PR.ShapeRenderer>(includeInactive: true))
             if (Kills(s, o, part)) kills.Add(s);
-        parts = new Parts { Shapes = kills.ToArray(), Base = new PColor[kills.Count], Lit = new PColor[kills.Count] };
+        parts = new Parts
+        {
+            Shapes = kills.ToArray(), Base = new PColor[kills.Count], Lit = new PColor[kills.Count],
+            Track = theme.trackLight, TrackAlt = theme.trackDark,
+        };
         for (int i = 0; i < kills.Count; i++)
         {
             parts.Base[i] = kills[i].Material.color;
-            parts.Lit[i] = Telegraph.Lit(parts.Base[i], _track, _trackAlt, Telegraph.PartContrast);
+            parts.Lit[i] = Telegraph.Lit(parts.Base[i], parts.Track, parts.TrackAlt, Telegraph.PartContrast);
         }
-        if (kills.Count > 0) parts.Mark = Telegraph.Lit(parts.Base[0], _track, _trackAlt);
+        if (kills.Count > 0) parts.Mark = Telegraph.Lit(parts.Base[0], parts.Track, parts.TrackAlt);
         foreach (var s in o.SceneObject.GetComponentsInChildren<PR.ShapeRenderer>(includeInactive: true))
             if (s.SceneObject.Name == "Reach") parts.Reach = s;
-        _parts[o] = parts;
+        _parts.AddOrUpdate(o, parts);
         return parts;
     }
 
