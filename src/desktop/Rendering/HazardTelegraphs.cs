@@ -46,7 +46,7 @@ internal sealed class HazardTelegraphs
     public const float TrackHalfWidth = 4.5f;
     private const float MarkHeight = 0.02f, MarkY = 0.012f;
 
-    private sealed class Parts
+    private sealed class PartSet
     {
         public PR.ShapeRenderer[] Shapes = [];
         public PColor[] Base = [];
@@ -60,7 +60,7 @@ internal sealed class HazardTelegraphs
 
     private readonly Dictionary<PR.ShapeRenderer, Look> _looks = new(ReferenceEqualityComparer.Instance);
     // Found once an obstacle and let go with it: a level left behind keeps nothing here.
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Obstacle, Parts> _parts = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Obstacle, PartSet> _parts = new();
     private Mark[] _marks = new Mark[32];
     private static readonly Theme Plain = new();
 
@@ -140,7 +140,7 @@ internal sealed class HazardTelegraphs
         }
     }
 
-    private void Glow(Parts parts, float glow, Vector3 shift)
+    private void Glow(PartSet parts, float glow, Vector3 shift)
     {
         if (glow <= 0f && shift == Vector3.Zero) return;
         var shapes = parts.Shapes;
@@ -165,7 +165,7 @@ internal sealed class HazardTelegraphs
     /// where the blocks will stand a moment from now (so the gap shows where it will be), with arrows on the
     /// half it is heading to, lit as it goes there and full as it arrives.
     /// </summary>
-    private void SlideMarks(SlidingWall wall, Parts parts, float cycle)
+    private void SlideMarks(SlidingWall wall, PartSet parts, float cycle)
     {
         var shapes = parts.Shapes;
         if (shapes.Length == 0) return;
@@ -215,7 +215,7 @@ internal sealed class HazardTelegraphs
     }
 
     /// <summary>An arrow head on the track pointing to +x (<paramref name="side"/> 1) or −x, of two bars.</summary>
-    private void Arrow(Parts parts, Vector3 tip, int side, float level)
+    private void Arrow(PartSet parts, Vector3 tip, int side, float level)
     {
         const float length = 0.75f, width = 0.18f, angle = 0.75f;
         for (int k = -1; k <= 1; k += 2)
@@ -228,7 +228,7 @@ internal sealed class HazardTelegraphs
     }
 
     /// <summary>A band across the half of the track the sweeper's arm sweeps, where it lies as it points across, lit as it swings in.</summary>
-    private void SweepMark(SweeperObstacle sweeper, Parts parts, float warning)
+    private void SweepMark(SweeperObstacle sweeper, PartSet parts, float warning)
     {
         if (parts.Shapes.Length == 0 || !parts.Shapes[0].IsAlive()) return;
         var post = sweeper.part!.Position;
@@ -242,7 +242,7 @@ internal sealed class HazardTelegraphs
     }
 
     /// <summary>A band on the track under the hammer's path, lit as its head comes through.</summary>
-    private void HammerMark(SwingingHammer hammer, Parts parts, float warning)
+    private void HammerMark(SwingingHammer hammer, PartSet parts, float warning)
     {
         if (parts.Shapes.Length == 0 || !parts.Shapes[0].IsAlive()) return;
         var pivot = hammer.part!.Position;
@@ -254,7 +254,7 @@ internal sealed class HazardTelegraphs
     }
 
     /// <summary>A mark <paramref name="level"/> lit (0: the track's own colour, 1: the warning's).</summary>
-    private void Add(Parts parts, Vector3 center, Vector3 size, float level, float yaw = 0f)
+    private void Add(PartSet parts, Vector3 center, Vector3 size, float level, float yaw = 0f)
     {
         if (MarkCount == _marks.Length) Array.Resize(ref _marks, _marks.Length * 2);
         level = Math.Clamp(level, 0f, 1f);
@@ -262,14 +262,14 @@ internal sealed class HazardTelegraphs
     }
 
     /// <summary>The parts of an obstacle that kill (and the jumping bar's reach mark), found once an obstacle.</summary>
-    private Parts PartsOf(GameRuntime runtime, Obstacle o, Transform part)
+    private PartSet PartsOf(GameRuntime runtime, Obstacle o, Transform part)
     {
         if (_parts.TryGetValue(o, out var parts)) return parts;
         var theme = runtime.Scene.FindFirst<ThemeLook>()?.theme ?? Plain;
         var kills = new List<PR.ShapeRenderer>();
         foreach (var s in part.SceneObject.GetComponentsInChildren<PR.ShapeRenderer>(includeInactive: true))
             if (Kills(s, o, part)) kills.Add(s);
-        parts = new Parts
+        parts = new PartSet
         {
             Shapes = kills.ToArray(), Base = new PColor[kills.Count], Lit = new PColor[kills.Count],
             Track = theme.trackLight, TrackAlt = theme.trackDark,
