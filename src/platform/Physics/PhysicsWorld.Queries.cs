@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Polechain.Platform.Physics;
@@ -74,7 +75,66 @@ public sealed partial class PhysicsWorld
         // The box test the tree makes for the shape's leaf: a shape the ray hits within reach passes it.
         var proxy = (IDynamicTreeProxy)shape;
         if (proxy.NodePtr >= 0 && (!nodes[proxy.NodePtr].ExpandedBox.RayIntersect(o, d, out float enter) || enter > maxDistance)) return false;
+        if (SurelyHitsBox(shape, o, d, maxDistance)) return true;
         return shape.RayCast(o, d, out _, out float lambda) && lambda < maxDistance;
+    }
+
+    /// <summary>
+    /// Whether the ray certainly meets a box shape within reach: it crosses the box shrunk by a margin well over
+    /// Jitter's ray tolerance and the rounding of a frame change, before the reach less that margin. Jitter's ray
+    /// test (the answer kept) advances towards the box from outside and never past its face, so it finds such a
+    /// hit too; only rays near an edge or the end of their reach, and other shapes, need it. False means unsure.
+    /// </summary>
+    internal static bool SurelyHitsBox(RigidBodyShape shape, in JVector origin, in JVector direction, float maxDistance)
+    {
+        BoxShape box;
+        Vec3 o, d;
+        var body = shape.RigidBody;
+        if (body == null) return false;
+        Quat inv = Quat.Conjugate(body.Orientation);
+        o = Vec3.Transform((Vec3)origin - (Vec3)body.Position, inv);
+        d = Vec3.Transform((Vec3)direction, inv);
+        if (shape is BoxShape plain) box = plain;
+        else if (shape is TransformedShape { OriginalShape: BoxShape inner } moved)
+        {
+            // Ours are turned only (no scale): the transpose undoes the turn.
+            box = inner;
+            var m = moved.Transformation;
+            var r = o - (Vec3)moved.Translation;
+            o = new Vec3(m.M11 * r.X + m.M21 * r.Y + m.M31 * r.Z, m.M12 * r.X + m.M22 * r.Y + m.M32 * r.Z, m.M13 * r.X + m.M23 * r.Y + m.M33 * r.Z);
+            d = new Vec3(m.M11 * d.X + m.M21 * d.Y + m.M31 * d.Z, m.M12 * d.X + m.M22 * d.Y + m.M32 * d.Z, m.M13 * d.X + m.M23 * d.Y + m.M33 * d.Z);
+            if (!OrthonormalEnough(m)) return false;
+        }
+        else return false;
+        Vec3 half = (Vec3)box.Size * 0.5f;
+        float scale = MathF.Max(MathF.Max(MathF.Abs(o.X), MathF.Abs(o.Y)), MathF.Max(MathF.Abs(o.Z), MathF.Max(MathF.Max(half.X, half.Y), half.Z)));
+        float margin = 0.01f + 1e-5f * scale;
+        float tMin = 0f, tMax = maxDistance - margin;
+        if (!(tMax > 0f)) return false;
+        return Slab(o.X, d.X, half.X - margin, ref tMin, ref tMax) && Slab(o.Y, d.Y, half.Y - margin, ref tMin, ref tMax)
+            && Slab(o.Z, d.Z, half.Z - margin, ref tMin, ref tMax) && tMin < tMax;
+    }
+
+    private static bool Slab(float o, float d, float half, ref float tMin, ref float tMax)
+    {
+        if (!(half > 0f)) return false;
+        if (MathF.Abs(d) < 1e-6f) return MathF.Abs(o) < half;
+        float inv = 1f / d;
+        float a = (-half - o) * inv, b = (half - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        if (a > tMin) tMin = a;
+        if (b < tMax) tMax = b;
+        return tMin < tMax;
+    }
+
+    private static bool OrthonormalEnough(in JMatrix m)
+    {
+        const float eps = 1e-4f;
+        static bool Unit(float x, float y, float z) => MathF.Abs(x * x + y * y + z * z - 1f) < eps;
+        return Unit(m.M11, m.M21, m.M31) && Unit(m.M12, m.M22, m.M32) && Unit(m.M13, m.M23, m.M33)
+            && MathF.Abs(m.M11 * m.M12 + m.M21 * m.M22 + m.M31 * m.M32) < eps
+            && MathF.Abs(m.M11 * m.M13 + m.M21 * m.M23 + m.M31 * m.M33) < eps
+            && MathF.Abs(m.M12 * m.M13 + m.M22 * m.M23 + m.M32 * m.M33) < eps;
     }
 
     // Colliders in the world by layer mask, kept while no collider comes or goes and no layer changes.

@@ -122,6 +122,66 @@ public class QueryTests
         Assert.InRange(hits, checkedRays / 5, checkedRays - checkedRays / 5);   // both answers occur often
     }
 
+    /// <summary>
+    /// The quick box test may only answer where Jitter's own ray test answers the same: rays aimed at the faces,
+    /// edges and corners of plain and turned, offset boxes (a track 5 km long among them), grazing and ending
+    /// near the face; the quick test must also answer most of the plain hits.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 1f, 1f, false)]
+    [InlineData(6f, 0.5f, 5000f, false)]
+    [InlineData(6f, 0.5f, 5000f, true)]
+    [InlineData(0.3f, 2f, 40f, true)]
+    public void QuickBoxRayAgreesWithJittersRay(float sx, float sy, float sz, bool moved)
+    {
+        using var world = new Jitter2.World();
+        var rng = new Random(31 + (int)sz);
+        var size = new Vec3(sx, sy, sz);
+        int sure = 0, plainHits = 0, sureOfPlain = 0;
+        for (int b = 0; b < 40; b++)
+        {
+            var body = world.CreateRigidBody();
+            var box = new Jitter2.Collision.Shapes.BoxShape(size);
+            Jitter2.Collision.Shapes.RigidBodyShape shape = box;
+            if (moved)
+            {
+                var turn = Quat.Normalize(new Quat(Next(rng), Next(rng), Next(rng), 1f + Next(rng)));
+                shape = new Jitter2.Collision.Shapes.TransformedShape(box, new Vec3(Next(rng), Next(rng), Next(rng)) * 3f,
+                    Jitter2.LinearMath.JMatrix.CreateFromQuaternion(turn));
+            }
+            body.AddShape(shape);
+            body.MotionType = Jitter2.Dynamics.MotionType.Static;
+            body.Position = new Vec3(Next(rng), Next(rng), Next(rng)) * 100f;
+            body.Orientation = b % 2 == 0 ? Quat.Identity : Quat.Normalize(new Quat(Next(rng), Next(rng), Next(rng), 1f));
+            for (int r = 0; r < 500; r++)
+            {
+                // A target on or near the box's surface (in its own frame), a ray towards it from outside or inside.
+                var local = new Vec3(Next(rng) * sx, Next(rng) * sy, Next(rng) * sz) * 0.5f;
+                int axis = rng.Next(3);
+                float face = (rng.Next(2) * 2 - 1) * 0.5f * (axis == 0 ? sx : axis == 1 ? sy : sz) * (1f + 0.02f * Next(rng));
+                local = axis == 0 ? local with { X = face } : axis == 1 ? local with { Y = face } : local with { Z = face };
+                var target = (Vec3)body.Position + Vec3.Transform(ShapePoint(shape, local), (Quat)body.Orientation);
+                var dir = Vec3.Normalize(new Vec3(Next(rng), Next(rng), Next(rng)) + (r % 3 == 0 ? -Vec3.UnitY * 3f : Vec3.Zero));
+                float back = r % 7 == 0 ? 0.3f : 2f + 10f * (float)rng.NextDouble();
+                var origin = target - dir * back;
+                float reach = back * (r % 2 == 0 ? 1f + 0.01f * Next(rng) : 3f);
+                bool quick = PhysicsWorld.SurelyHitsBox(shape, origin, dir, reach);
+                bool jitter = shape.RayCast(origin, dir, out _, out float lambda) && lambda < reach;
+                if (quick) { sure++; Assert.True(jitter, $"quick hit that Jitter misses: box {b}, ray {r}"); }
+                if (r % 3 == 0 && reach == back * 3f && jitter) { plainHits++; if (quick) sureOfPlain++; }
+            }
+        }
+        Assert.True(sure > 0);
+        Assert.True(sureOfPlain > plainHits / 2, $"{sureOfPlain} of {plainHits} plain hits answered quickly");
+    }
+
+    private static float Next(Random rng) => (float)(rng.NextDouble() * 2 - 1);
+
+    private static Vec3 ShapePoint(Jitter2.Collision.Shapes.RigidBodyShape shape, Vec3 local)
+        => shape is Jitter2.Collision.Shapes.TransformedShape t
+            ? Jitter2.LinearMath.JVector.Transform(local, t.Transformation) + (Vec3)t.Translation
+            : local;
+
     [Fact]
     public void RayStartingInsideAColliderHitsItAtZero()
     {
