@@ -66,9 +66,14 @@ public sealed partial class PhysicsWorld
 
             // Softness relative to the joined masses: Jitter's default is absolute, so heavy chains would stretch.
             float im = InverseMass(conn) + InverseMass(owner);
-            Vec3 worldAxis = Vec3.Transform(j.LocalAxis(), (Quat)b2.Orientation);
-            float ii = (conn != null && !conn.IsKinematic ? AxisInverseInertia(b1, worldAxis) : 0f)
-                       + (!owner.IsKinematic ? AxisInverseInertia(b2, worldAxis) : 0f);
+            bool turns1 = conn != null && !conn.IsKinematic, turns2 = !owner.IsKinematic;
+            float ii = 0f;
+            if (turns1 || turns2)
+            {
+                // A hinge between kinematic bodies (a carried pole) needs no axis.
+                Vec3 worldAxis = Vec3.Transform(j.LocalAxis(), (Quat)b2.Orientation);
+                ii = (turns1 ? AxisInverseInertia(b1, worldAxis) : 0f) + (turns2 ? AxisInverseInertia(b2, worldAxis) : 0f);
+            }
             joint.BallSocket.Softness = f * dt * im;
             joint.HingeAngle.Softness = f * dt * ii;
             joint.HingeAngle.LimitSoftness = f * dt * ii;
@@ -107,6 +112,7 @@ public sealed partial class PhysicsWorld
     private void RebuildJointFilter()
     {
         _jointFilterDirty = false;
+        _pairsDirty = true;
         foreach (var rb in _bodies) rb.NoCollideJoints = 0;
         _noCollide.Clear();
         foreach (var j in _joints)

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || rb.Body != null || _pendingBodies.Contains(rb)) return;
         rb.Id = ++_nextBodyId;
+        _pairsDirty = true;
         _bodyChanges++;
         _pendingBodies.Add(rb);
         _pending = true;
@@ -180,6 +181,7 @@ public sealed partial class PhysicsWorld
         c.Key = key;
         c.Shape = shape;
         c.Pair.Refresh();
+        _pairsDirty = true;
         c.SyncedVersion = c.Transform.Version;
         if (owner != null) RememberFrame(c);
         _byShape[shape.ShapeId] = c;
@@ -222,6 +224,7 @@ public sealed partial class PhysicsWorld
         c.Shape = null;
         c.Host = null;
         c.Owner = null;
+        _pairsDirty = true;
     }
 
     private static int DepthOf(Transform t)

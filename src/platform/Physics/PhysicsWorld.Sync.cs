@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
             {
                 c.SimLayer = layer;
                 c.Pair!.Refresh();
+                _pairsDirty = true;
                 Touch(c.Host!);
                 _world.DynamicTree.Update(c.Shape);
             }
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld
                 if (c.SimTrigger != c.IsTrigger)
                 {
                     c.SimTrigger = c.IsTrigger;
+                    _pairsDirty = true;
                     Touch(c.Host!);
                     if (c.Owner != null) c.Owner.MassDirty = true;
                 }
@@ -163,6 +165,7 @@ public sealed partial class PhysicsWorld
             if (rb.ContactsDirty)
             {
                 rb.ContactsDirty = false;
+                _pairsDirty = true;
                 Touch(jb);
             }
             var t = rb.Transform;

@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private readonly List<Jitter2.Dynamics.Arbiter> _dropped = new();
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly HashSet<ulong> _noCollide = new();
-    private bool _pending, _ownersDirty, _orderDirty, _jointFilterDirty;
+    private bool _pending, _ownersDirty, _orderDirty, _jointFilterDirty, _pairsDirty = true;
     private int _nextBodyId, _nextPairId, _bodyChanges, _matrixVersion;
 
     // Per-step pair bookkeeping, reused.
@@ -188,8 +188,14 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         LastStep = new PhysicsStepStats(Ms(t1 - t0), Ms(s1 - s0), _bodies.Count, _colliders.Count, contacts, _triggerPrev.Count);
     }
 
+    /// <summary>
+    /// Copies what the pair filters read, when any of it may have changed: an attach or detach, a layer or trigger
+    /// change, a body's contacts switched, the joints' filter rebuilt. All of those come through the sync or the flush.
+    /// </summary>
     private void RefreshPairInfo()
     {
+        if (!_pairsDirty) return;
+        _pairsDirty = false;
         for (int i = 0; i < _colliders.Count; i++) _colliders[i].Pair?.Refresh();
     }
 

@@ -19,7 +19,11 @@ public abstract partial class Component
 
     /// <summary>The object this component is attached to.</summary>
     /// <exception cref="InvalidOperationException">The component was never attached.</exception>
-    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject SceneObject => _owner ?? NotAttached();
+
+    // Apart from the getter, so the getter stays small enough to inline: it is read for every component every step.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     /// <summary>The transform of its object.</summary>
     public Transform Transform => SceneObject.Transform;

@@ -29,6 +29,8 @@ public sealed class Transform
     private readonly List<Transform> _children = new();
 
     private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;    // the inverse of _localToWorld while _inverseValid
+    private bool _inverseValid;
     private Vec3 _worldPosition;
     private Quat _worldRotation = Quat.Identity;
     private long _localVersion;         // stamp of the last change of this transform's own pose, scale or parent
@@ -167,8 +169,14 @@ public sealed class Transform
     /// <summary>A world point in this object's frame.</summary>
     public Vec3 InverseTransformPoint(Vec3 world)
     {
-        Matrix4x4.Invert(LocalToWorld, out var inv);
-        return Vec3.Transform(world, inv);
+        // Kept with the matrix it inverts: a parent's children each set their world pose through it every step.
+        Refresh();
+        if (!_inverseValid)
+        {
+            Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+            _inverseValid = true;
+        }
+        return Vec3.Transform(world, _worldToLocal);
     }
 
     /// <summary>A direction in this object's axes (not scaled) in the world's.</summary>
@@ -281,6 +289,7 @@ public sealed class Transform
     {
         long version = Version;
         if (version == _worldVersion) return;
+        _inverseValid = false;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent == null)
         {
