@@ -33,7 +33,8 @@ public abstract class Collider : Behaviour
     internal HookMask ListenMask;
     internal ShapeKey Key;
     // What the key was computed under, so a collider that only moved with its body skips recomputing it.
-    internal long FrameParents, FrameChain;
+    internal long FrameParents, FrameChain, FrameScales;
+    internal bool OnOwnObject;          // its body is on its own object, so nothing lies between them
     internal int FrameBodies;
     internal Vec3 FrameScale;
 

@@ -146,6 +146,7 @@ public sealed partial class PhysicsWorld
         c.SimTrigger = c.IsTrigger;
         c.FlagsDirty = c.GeometryDirty = false;
         c.Owner = owner;
+        c.OnOwnObject = owner != null && owner.SceneObject == c.SceneObject;
         c.ListenStamp = -1;
         var key = ComputeKey(c);
         if (!InWorld(c, key))

@@ -29,6 +29,12 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _colliders.Count; i++)
                 if (_colliders[i].Shape is { } shape) _world.DynamicTree.Update(shape);
         }
+        // Most colliders ride on their bodies and nothing about them changes from step to step: with one game's
+        // scene, the scene's counters tell that without walking each collider's transforms.
+        var scene = _runtime?.Scene;
+        long layerChanges = scene?.LayerChanges ?? -1;
+        bool layersHeld = scene != null && layerChanges == _syncedLayerChanges;
+        long parents = scene?.ParentChanges ?? -1, scales = scene?.ScaleChanges ?? -1;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -37,7 +43,7 @@ public sealed partial class PhysicsWorld
                 if (c.OutOfRange && (c.GeometryDirty || c.Transform.Version != c.SyncedVersion)) _pending = true;
                 continue;
             }
-            int layer = c.SceneObject.Layer;
+            int layer = layersHeld ? c.SimLayer : c.SceneObject.Layer;
             if (layer != c.SimLayer)
             {
                 c.SimLayer = layer;
@@ -57,6 +63,9 @@ public sealed partial class PhysicsWorld
                     if (c.Owner != null) c.Owner.MassDirty = true;
                 }
             }
+            // Sits on its body as when its frame was taken (what SameFrame tells, known from the counters alone).
+            if (!c.GeometryDirty && c.Owner != null && scene != null && c.FrameParents == parents && c.FrameBodies == _bodyChanges
+                && c.FrameScales == scales && (c.OnOwnObject || c.FrameChain == ChainVersion(c))) continue;
             var t = c.Transform;
             long v = t.Version;
             if (v == c.SyncedVersion && !c.GeometryDirty) continue;
@@ -97,6 +106,7 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        _syncedLayerChanges = layerChanges;
     }
 
     /// <summary>
@@ -111,6 +121,7 @@ public sealed partial class PhysicsWorld
 
     private void RememberFrame(Collider c)
     {
+        c.FrameScales = c.SceneObject.Runtime.Scene.ScaleChanges;
         c.FrameParents = c.SceneObject.Runtime.Scene.ParentChanges;
         c.FrameBodies = _bodyChanges;
         c.FrameChain = ChainVersion(c);

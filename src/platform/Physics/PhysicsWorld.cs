@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private readonly HashSet<ulong> _noCollide = new();
     private bool _pending, _ownersDirty, _orderDirty, _jointFilterDirty, _pairsDirty = true;
     private int _nextBodyId, _nextPairId, _bodyChanges, _matrixVersion;
+    private long _syncedLayerChanges = -1;
 
     // Per-step pair bookkeeping, reused.
     private Candidate[] _candidates = new Candidate[256];

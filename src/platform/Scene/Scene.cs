@@ -168,6 +168,8 @@ public sealed class Scene
     /// <summary>How many parent changes there have been in this scene.</summary>
     internal long ParentChanges => Volatile.Read(ref Versions.ParentChanges);
 
+    internal long ScaleChanges => Volatile.Read(ref Versions.ScaleChanges);
+
     private void Activate(Component c)
     {
         Interlocked.Increment(ref _runningChanges);

@@ -91,7 +91,7 @@ public sealed class Transform
     public Vec3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Invalidate(); }
+        set { _localScale = value; Interlocked.Increment(ref _versions.ScaleChanges); Invalidate(); }
     }
 
     /// <summary><see cref="LocalRotation"/> as Euler degrees (z, then x, then y).</summary>
@@ -317,4 +317,6 @@ internal sealed class PoseVersions
     public long Last;
     /// <summary>How many parent changes there have been.</summary>
     public long ParentChanges;
+    /// <summary>How many times a local scale was set (a parent change may change one too, counted above).</summary>
+    public long ScaleChanges;
 }
