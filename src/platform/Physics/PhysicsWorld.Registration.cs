@@ -132,6 +132,7 @@ public sealed partial class PhysicsWorld
         rb.MassDirty = rb.ConfigDirty = true;
         rb.SyncedVersion = t.Version;
         rb.Depth = DepthOf(t);
+        rb.DepthParents = _runtime?.Scene.ParentChanges ?? -1;
         rb.LastPos = t.Position;
         rb.LastRot = t.Rotation;
         _bodies.Add(rb);

@@ -161,6 +161,8 @@ public sealed partial class PhysicsWorld
     private void SyncBodies(float dt)
     {
         var gravityStep = Settings.Gravity * dt;
+        var scene = _runtime?.Scene;
+        long parents = scene?.ParentChanges ?? -1;
         float teleport2 = Settings.KinematicTeleportDistance * Settings.KinematicTeleportDistance;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -186,8 +188,13 @@ public sealed partial class PhysicsWorld
             if (moved)
             {
                 rb.SyncedVersion = v;
-                int d = DepthOf(t);
-                if (d != rb.Depth) { rb.Depth = d; _orderDirty = true; }
+                // Only a parent change anywhere can change a depth.
+                if (scene == null || rb.DepthParents != parents)
+                {
+                    rb.DepthParents = parents;
+                    int d = DepthOf(t);
+                    if (d != rb.Depth) { rb.Depth = d; _orderDirty = true; }
+                }
             }
             if (rb.IsKinematic)
             {
@@ -396,15 +403,12 @@ public sealed partial class PhysicsWorld
             rb.LastPos = p;
             rb.LastRot = q;
         }
+        // A collider's version is left as its sync last saw it: one that moved only with its body is told by its
+        // frame, and one whose frame is stale just has its key computed again (the same key).
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             rb.SyncedVersion = rb.Transform.Version;
-        }
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (c.Shape != null && !c.GeometryDirty) c.SyncedVersion = c.Transform.Version;
         }
     }
 

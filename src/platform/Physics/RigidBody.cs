@@ -66,6 +66,7 @@ public sealed class RigidBody : Component
     internal int Id;
     internal long SyncedVersion;
     internal int Depth;
+    internal long DepthParents = -1;    // the scene's parent changes when Depth was measured
     internal readonly List<Collider> Colliders = new();
     internal bool MassDirty = true;
     internal bool ConfigDirty = true;
