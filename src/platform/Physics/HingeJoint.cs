@@ -135,6 +135,15 @@ public sealed class HingeJoint : Component
     /// <summary>The body on this object (the one the hinge moves).</summary>
     public RigidBody? Body => SceneObject.GetComponent<RigidBody>();
 
+    /// <summary><see cref="Body"/> by an exact type test (the class is sealed), for the sync's every step.</summary>
+    internal RigidBody? OwnBody()
+    {
+        var comps = SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RigidBody rb && rb.Stage != ComponentStage.Destroyed) return rb;
+        return null;
+    }
+
     /// <summary>Current hinge angle in degrees; 0 when the hinge is not simulated.</summary>
     public float Angle => Joint != null ? (float)Joint.HingeAngle.Angle * (180f / MathF.PI) : 0f;
 

@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
-            var owner = j.Body;
+            var owner = j.OwnBody();
             var conn = j.ConnectedBody;
             bool ready = owner is { IsRunning: true, Body: not null } && (conn == null || conn is { IsRunning: true, Body: not null }) && conn != owner;
             if (!ready)

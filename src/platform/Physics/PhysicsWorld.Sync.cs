@@ -70,7 +70,11 @@ public sealed partial class PhysicsWorld
             long v = t.Version;
             if (v == c.SyncedVersion && !c.GeometryDirty) continue;
             c.SyncedVersion = v;
-            if (!c.GeometryDirty && c.Owner != null && SameFrame(c)) continue;   // it only moved with its body
+            if (!c.GeometryDirty && c.Owner != null && SameFrame(c))
+            {
+                c.FrameScales = scales;     // its frame holds under today's scales too, so the counters can tell next time
+                continue;                   // it only moved with its body
+            }
             bool ownBody = c.Owner != null && c.Owner.SceneObject == c.SceneObject;
             if (!ownBody)
             {

@@ -42,6 +42,9 @@ public sealed class SceneObject
     /// <summary>Its components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components as the list they are kept in, for engine loops that run every step.</summary>
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The object's layer, 0 to 31; its colliders collide by it.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Set outside 0 to 31.</exception>
     public int Layer
