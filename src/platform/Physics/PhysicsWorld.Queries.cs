@@ -94,9 +94,13 @@ public sealed partial class PhysicsWorld
         Quat inv = Quat.Conjugate(body.Orientation);
         o = Vec3.Transform((Vec3)origin - (Vec3)body.Position, inv);
         d = Vec3.Transform((Vec3)direction, inv);
-        if (shape is BoxShape plain) box = plain;
-        else if (shape is TransformedShape { OriginalShape: BoxShape inner } moved)
+        // Our own shape classes are sealed, so testing for them first is a plain type compare.
+        TransformedShape? moved = shape as ColliderTransformedShape;
+        if (shape is ColliderBoxShape ours) box = ours;
+        else if (moved == null && shape is BoxShape plain) box = plain;
+        else if ((moved ?? shape as TransformedShape) is { OriginalShape: BoxShape inner } turned)
         {
+            moved = turned;
             // Ours are turned only (no scale): the transpose undoes the turn.
             box = inner;
             var m = moved.Transformation;

@@ -30,7 +30,7 @@ public sealed class Transform
 
     private Matrix4x4 _localToWorld;
     private Matrix4x4 _worldToLocal;    // the inverse of _localToWorld while _inverseValid
-    private bool _inverseValid;
+    private bool _matrixValid, _inverseValid;
     private Vec3 _worldPosition;
     private Quat _worldRotation = Quat.Identity;
     private long _localVersion;         // stamp of the last change of this transform's own pose, scale or parent
@@ -154,7 +154,7 @@ public sealed class Transform
     }
 
     /// <summary>The matrix from this object's frame to the world's (row vectors).</summary>
-    public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
+    public Matrix4x4 LocalToWorld { get { RefreshMatrix(); return _localToWorld; } }
 
     /// <summary>The object's +z axis in the world.</summary>
     public Vec3 Forward => Vec3.Transform(Vec3.UnitZ, Rotation);
@@ -170,7 +170,7 @@ public sealed class Transform
     public Vec3 InverseTransformPoint(Vec3 world)
     {
         // Kept with the matrix it inverts: a parent's children each set their world pose through it every step.
-        Refresh();
+        RefreshMatrix();
         if (!_inverseValid)
         {
             Matrix4x4.Invert(_localToWorld, out _worldToLocal);
@@ -268,6 +268,7 @@ public sealed class Transform
     {
         // A pose read while it goes (its OnDestroy, say) gives the world pose it had, not its local one.
         bool current = _worldVersion == Version;
+        if (current) RefreshMatrix();
         _parent?._children.Remove(this);
         _parent = null;
         Interlocked.Increment(ref _versions.ParentChanges);
@@ -285,25 +286,34 @@ public sealed class Transform
     // Stamps are increasing within the scene, so the new one outranks every stamp below this transform.
     private void Invalidate() => _localVersion = Interlocked.Increment(ref _versions.Last);
 
+    // The world position and rotation; the matrix only when asked for (RefreshMatrix): most reads want a
+    // pose, and a moved figure's pose is read several times a step. Both come from the same values either way.
     private void Refresh()
     {
         long version = Version;
         if (version == _worldVersion) return;
-        _inverseValid = false;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        _matrixValid = false;
         if (_parent == null)
         {
-            _localToWorld = local;
             _worldPosition = _localPosition;
             _worldRotation = _localRotation;
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorld;
             _worldPosition = Vec3.Transform(_localPosition, _parent.LocalToWorld);
             _worldRotation = Quat.Normalize(_parent.Rotation * _localRotation);
         }
         _worldVersion = version;
+    }
+
+    private void RefreshMatrix()
+    {
+        Refresh();
+        if (_matrixValid) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        _localToWorld = _parent == null ? local : local * _parent.LocalToWorld;
+        _matrixValid = true;
+        _inverseValid = false;
     }
 
     /// <inheritdoc/>
