@@ -38,6 +38,43 @@ public class TransformEdgeTests
         Near(leaf.Transform.Position, Vector3.Transform(Vec3.Zero, leaf.Transform.LocalToWorld));
     }
 
+    /// <summary>
+    /// The world matrix and its inverse are kept apart from the pose: after pose-only reads, moves above and
+    /// below, and each kind of write, they equal to the bit those of a chain built fresh with the same poses.
+    /// </summary>
+    [Fact]
+    public void KeptMatrixAndInverseFollowEveryChange()
+    {
+        using var host = new SimHost();
+        var (root, mid, leaf) = Chain(host);
+        var point = new Vec3(0.3f, -1.7f, 2.9f);
+        void Same()
+        {
+            var (r2, m2, l2) = Chain(host);
+            r2.Transform.LocalPosition = root.Transform.LocalPosition;
+            r2.Transform.LocalRotation = root.Transform.LocalRotation;
+            m2.Transform.LocalPosition = mid.Transform.LocalPosition;
+            m2.Transform.LocalScale = mid.Transform.LocalScale;
+            l2.Transform.LocalPosition = leaf.Transform.LocalPosition;
+            l2.Transform.LocalRotation = leaf.Transform.LocalRotation;
+            Assert.Equal(l2.Transform.LocalToWorld, leaf.Transform.LocalToWorld);
+            Assert.Equal(m2.Transform.InverseTransformPoint(point), mid.Transform.InverseTransformPoint(point));
+            Assert.Equal(l2.Transform.Position, leaf.Transform.Position);
+        }
+        Same();
+        _ = leaf.Transform.Position;                                  // a pose read, no matrix
+        root.Transform.Position = new Vec3(-4, 1, 7);
+        _ = leaf.Transform.Position;
+        Same();
+        _ = mid.Transform.InverseTransformPoint(point);              // the inverse kept, then its matrix moves
+        mid.Transform.LocalScale = new Vec3(3, 1, 0.5f);
+        Same();
+        leaf.Transform.SetPositionAndRotation(new Vec3(1, 1, 1), Rotations.Euler(10, 20, 30));
+        _ = mid.Transform.InverseTransformPoint(point);
+        root.Transform.Rotate(Vec3.UnitX, 15f, Space.World);
+        Same();
+    }
+
     [Fact]
     public void InverseTransformPointUndoesTheChain()
     {
