@@ -90,4 +90,29 @@ public class SyncTrackingTests
         f.Seconds(1);
         Assert.Equal(falls, carrier.Transform.Position.Y < 0f);
     }
+
+    /// <summary>The skips, the counters and the quick box ray allocate nothing: a carrier moved every step, rays onto a turned, offset box.</summary>
+    [Fact]
+    public void SkippedSyncAndQuickRaysAllocateNothing()
+    {
+        using var f = new PhysicsFixture();
+        var ground = f.Host.Create("Ground");
+        ground.Transform.Rotation = Rotations.Euler(0, 30, 0);
+        var floor = ground.AddComponent<BoxCollider>();
+        floor.Size = new Vec3(40, 1, 40);
+        floor.Center = new Vec3(0, -0.5f, 2);
+        var carrier = f.Box("Carrier", new Vec3(0, 5, 0), kinematic: true, gravity: false);
+        var child = f.Host.Create("Child", carrier.Transform);
+        child.Transform.LocalPosition = new Vec3(0, -2, 0);
+        child.AddComponent<BoxCollider>();
+        int hint = -1, step = 0;
+        f.Steps(3);
+        long bytes = Polechain.Tests.Platform.Allocations.Of(() =>
+        {
+            carrier.Transform.Position = new Vec3(0, 5, ++step % 2 * 0.01f);
+            f.Steps(1);
+            Assert.True(f.World.RayHitsAny(new Vec3(1, 1, 1), -Vec3.UnitY, 5f, 1, ref hint, includeTriggers: false));
+        }, calls: 25);
+        Assert.Equal(0, bytes);
+    }
 }
