@@ -101,13 +101,14 @@ public sealed partial class PhysicsWorld
         else if ((moved ?? shape as TransformedShape) is { OriginalShape: BoxShape inner } turned)
         {
             moved = turned;
-            // Ours are turned only (no scale): the transpose undoes the turn.
+            // A turn only (no scale): the transpose undoes it.
             box = inner;
             var m = moved.Transformation;
             var r = o - (Vec3)moved.Translation;
             o = new Vec3(m.M11 * r.X + m.M21 * r.Y + m.M31 * r.Z, m.M12 * r.X + m.M22 * r.Y + m.M32 * r.Z, m.M13 * r.X + m.M23 * r.Y + m.M33 * r.Z);
             d = new Vec3(m.M11 * d.X + m.M21 * d.Y + m.M31 * d.Z, m.M12 * d.X + m.M22 * d.Y + m.M32 * d.Z, m.M13 * d.X + m.M23 * d.Y + m.M33 * d.Z);
-            if (!OrthonormalEnough(m)) return false;
+            // Ours are made from a unit quaternion; another's matrix is checked.
+            if (moved is not ColliderTransformedShape && !OrthonormalEnough(m)) return false;
         }
         else return false;
         Vec3 half = (Vec3)box.Size * 0.5f;
