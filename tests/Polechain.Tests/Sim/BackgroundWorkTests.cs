@@ -1,6 +1,8 @@
 namespace Polechain.Tests.Sim;
 
 /// <summary>Proofs beside a window: on a few threads of their own below the game's priority, waiting while a frame is drawn.</summary>
+/// <remarks>Alone, since the frame gate is the process's: a game drawn by another test would open it mid-test.</remarks>
+[Collection(nameof(FrameGateCollection))]
 public class BackgroundWorkTests
 {
     /// <summary>
