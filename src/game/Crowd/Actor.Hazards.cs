@@ -25,6 +25,9 @@ public sealed partial class Actor
     /// <summary>Raised when a grouped figure dies; the flag tells an obstacle death from a fall.</summary>
     public static event Action<Actor, bool>? Died { add => CrowdState.Current.Died += value; remove => CrowdState.Current.Died -= value; }
 
+    /// <summary>What a figure that died of an obstacle ran into (the collider's object); null after a fall and while it lives.</summary>
+    public SceneObject? KilledBy { get; private set; }
+
     /// <summary>Knocks the figure out when nothing solid on the ground or water layers lies below it.</summary>
     public void CheckFalling()
     {
@@ -63,6 +66,7 @@ public sealed partial class Actor
         var direction = length > 1e-6f ? away / length : Vec3.Zero;
         var crowd = Crowd;
         if (crowd.IsAlive() && crowd!.rageIsActive) return;
+        if (isGrouped) KilledBy = other;
         SetThisAsDead(true, direction);
     }
 
@@ -70,6 +74,7 @@ public sealed partial class Actor
     public void SetThisAsDead(bool deadOfObstacle, Vec3 directionFromObstacle)
     {
         if (!isGrouped) return;
+        if (!deadOfObstacle) KilledBy = null;
         SetCondition(ActorCondition.Dead);
 
         var parent = Transform.Parent;

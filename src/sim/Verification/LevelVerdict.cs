@@ -34,6 +34,32 @@ public sealed record LevelVerdict(LevelReport Pilot, LevelReport NoInput, LevelR
     /// <summary>Win rate at each of <see cref="LevelVerifier.Skills"/>, when the skill table was asked for.</summary>
     public double[] SkillRates { get; init; } = [];
 
+    /// <summary>Lost runs put down to each kind of hazard (the kind of the run's last death), by <see cref="HazardKind"/>.</summary>
+    public int[] LossesByKind { get; init; } = [];
+    /// <summary>The players' figure deaths of each kind, by <see cref="HazardKind"/>.</summary>
+    public int[] DeathsByKind { get; init; } = [];
+
+    /// <summary>The share of lost runs one kind of hazard may end before the level is flagged.</summary>
+    public const double LossShareLimit = 0.4;
+    /// <summary>Fewer lost runs than this are too few to say which kind a level loses to.</summary>
+    public const int LossesToJudge = 10;
+
+    public int Losses => LossesByKind.Sum();
+    /// <summary>The kind that ended the most lost runs (the first in order on a tie).</summary>
+    public HazardKind LargestLossKind
+    {
+        get
+        {
+            int best = 0;
+            for (int i = 1; i < LossesByKind.Length; i++)
+                if (LossesByKind[i] > LossesByKind[best]) best = i;
+            return (HazardKind)best;
+        }
+    }
+    public double LargestLossShare => Losses == 0 ? 0 : (double)LossesByKind[(int)LargestLossKind] / Losses;
+    /// <summary>Enough runs were lost to judge, and one kind ended more than its share of them.</summary>
+    public bool LossesFlagged => Losses >= LossesToJudge && LargestLossShare > LossShareLimit;
+
     public int Index => Pilot.Index;
     public double WinRate => PlayerCount == 0 ? 0 : (double)PlayersWon / PlayerCount;
     public double MeanAtFinish => PlayerCount == 0 ? 0 : (double)PlayersAtFinish / PlayerCount;

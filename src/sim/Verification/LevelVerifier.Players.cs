@@ -65,6 +65,9 @@ public static partial class LevelVerifier
         var winnersAt = new int[levels.Count * AtFinishBins];
         var blindWon = new int[levels.Count * Math.Max(1, families)];
         var skillWon = new int[levels.Count * Math.Max(1, skills)];
+        int kinds = HazardTally.Kinds.Length;
+        var lossKinds = new int[levels.Count * kinds];
+        var deathKinds = new int[levels.Count * kinds];
         var clock = Stopwatch.StartNew();
         long plays = levels.Count * perLevel, done = 0, shown = 0;
         bool progress = plays >= 2000;
@@ -78,8 +81,16 @@ public static partial class LevelVerifier
                 : n < blindAt ? SteeringFor(Strategy.Player, (int)(n - FixedPlays), level)
                 : n < skillAt ? new BlindSteering(BlindSteering.Families[(n - blindAt) / seeds], (ulong)((n - blindAt) % seeds) + 1)
                 : new SimulatedPlayer(Skills[(n - skillAt) / skillPlays], SkillHand(level, (int)((n - skillAt) / skillPlays), (int)((n - skillAt) % skillPlays)));
-            var report = Play(scenes, level, out string? refused, steering);
+            var tally = n >= FixedPlays && n < blindAt ? new HazardTally(steering) : null;
+            var report = Play(scenes, level, out string? refused, tally ?? steering);
             if (n == 0) refusals[li] = refused;
+            if (tally != null)
+            {
+                if (!report.Won) Interlocked.Increment(ref lossKinds[li * kinds + (int)tally.LossKind]);
+                var deaths = tally.Deaths;
+                for (int k = 0; k < kinds; k++)
+                    if (deaths[k] > 0) Interlocked.Add(ref deathKinds[li * kinds + k], deaths[k]);
+            }
             if (n < FixedPlays) fixedPlays[li * FixedPlays + n] = report;
             else if (n < blindAt)
             {
@@ -104,6 +115,7 @@ public static partial class LevelVerifier
         clock.Stop();
 
         var verdicts = new List<LevelVerdict>();
+        int flagged = 0;
         for (int li = 0; li < levels.Count; li++)
         {
             int level = levels[li], at = li * FixedPlays;
@@ -117,6 +129,8 @@ public static partial class LevelVerifier
                 BlindWins = blindWon.AsSpan(li * families, families).ToArray(),
                 BlindSeeds = seeds,
                 SkillRates = skillWon.AsSpan(li * skills, skills).ToArray().Select(w => (double)w / skillPlays).ToArray(),
+                LossesByKind = lossKinds.AsSpan(li * kinds, kinds).ToArray(),
+                DeathsByKind = deathKinds.AsSpan(li * kinds, kinds).ToArray(),
             };
             verdicts.Add(verdict);
             if (!verdict.Pilot.Won) { output.WriteLine($"  {verdict.Pilot.Scene}: the pilot {verdict.Pilot.Result}"); ok = false; }
@@ -127,11 +141,13 @@ public static partial class LevelVerifier
                 output.WriteLine($"  {verdict.Pilot.Scene}: blind play won: {BlindSteering.Name(beaten)} in {verdict.BlindWins[f]} of {verdict.BlindSeeds} seeds");
                 ok = false;
             }
+            if (verdict.LossesFlagged) { output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {verdict.Pilot.Scene}: {100 * verdict.LargestLossShare:0} % of the players' losses are to one kind of hazard, {HazardName(verdict.LargestLossKind)}")); flagged++; }
         }
         output.WriteLine();
         output.WriteLine(VerdictTable(verdicts));
         if (families > 0) output.WriteLine(BlindTable(verdicts));
         if (skills > 0) output.WriteLine(SkillTable(verdicts));
+        if (players > 0) output.WriteLine(HazardTable(verdicts));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{plays} plays ({players} players, {families} blind families × {seeds} seeds, {skills} skills × {skillPlays} plays a level) on {Math.Max(1, options.Threads)} threads in {clock.Elapsed.TotalSeconds:0.0} s."));
         if (options.PlotPath != null)
@@ -139,6 +155,9 @@ public static partial class LevelVerifier
             WinRatePlot.Write(options.PlotPath, verdicts);
             output.WriteLine($"Win rate by level: {options.PlotPath}");
         }
+        if (flagged > 0)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{flagged} level{(flagged == 1 ? "" : "s")} lose more than {100 * LevelVerdict.LossShareLimit:0} % of the players' lost runs (of {LevelVerdict.LossesToJudge} or more) to one kind of hazard."));
         output.WriteLine(ok
             ? "Every level loads, the pilot wins each one, no naive strategy wins any and no blind family wins more than 2 % of its seeds."
             : "Some level was refused, could not be won by the pilot, or was won by a naive strategy or by blind play.");
@@ -175,16 +194,55 @@ public static partial class LevelVerifier
         return true;
     }
 
+    /// <summary>The kind that ended most of the players' lost runs and its share ("sweeper 45% !" when flagged), or "-" when none lost.</summary>
+    public static string LargestLoss(LevelVerdict v)
+    {
+        if (v.Losses == 0) return "-";
+        var c = CultureInfo.InvariantCulture;
+        return string.Create(c, $"{HazardName(v.LargestLossKind)} {100 * v.LargestLossShare:0}%{(v.LossesFlagged ? " !" : "")}");
+    }
+
+    public static string HazardName(HazardKind kind) => kind switch
+    {
+        HazardKind.Wall => "wall",
+        HazardKind.Gate => "gate",
+        HazardKind.SlidingWall => "sliding wall",
+        HazardKind.SlidingGap => "sliding gap",
+        HazardKind.Sweeper => "sweeper",
+        HazardKind.Hammer => "hammer",
+        HazardKind.JumpingBar => "jumping bar",
+        HazardKind.Hole => "hole",
+        HazardKind.StripEdge => "strip edge",
+        HazardKind.TrackEdge => "track edge",
+        _ => "other",
+    };
+
+    /// <summary>Each kind's lost runs (the kind of the run's last death) and its share of all the players' figure deaths.</summary>
+    public static string HazardTable(IReadOnlyList<LevelVerdict> rows)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var w = new StringWriter(c);
+        w.WriteLine("| level | lost runs | " + string.Join(" | ", HazardTally.Kinds.Select(HazardName)) + " |");
+        w.WriteLine("|---|---|" + string.Concat(HazardTally.Kinds.Select(_ => "---|")));
+        foreach (var v in rows)
+        {
+            long deaths = v.DeathsByKind.Sum(d => (long)d);
+            w.WriteLine(string.Create(c, $"| {v.Index} | {v.Losses} | ") + string.Join(" | ", HazardTally.Kinds.Select(k => (int)k < v.LossesByKind.Length
+                ? string.Create(c, $"{v.LossesByKind[(int)k]} ({(deaths == 0 ? 0 : 100.0 * v.DeathsByKind[(int)k] / deaths):0}%)") : "-")) + " |");
+        }
+        return w.ToString();
+    }
+
     public static string VerdictTable(IReadOnlyList<LevelVerdict> rows)
     {
         var c = CultureInfo.InvariantCulture;
         var w = new StringWriter(c);
-        w.WriteLine("| level | scene | pilot | collected | lost | at the finish | time to finish (s) | flight (m) | band | score | no input | hold left | hold right | players won | players' mean at the finish | players' median score | winners' median at the finish |");
-        w.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        w.WriteLine("| level | scene | pilot | collected | lost | at the finish | time to finish (s) | flight (m) | band | score | no input | hold left | hold right | players won | players' mean at the finish | players' median score | winners' median at the finish | losses' largest kind |");
+        w.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var v in rows)
         {
             var r = v.Pilot;
-            w.WriteLine(string.Create(c, $"| {r.Index} | {r.Scene} | {r.Result} | {r.Collected} | {r.Lost} | {r.AtFinish} | {(r.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {(r.Flight is float f ? f.ToString("0.0", c) : "-")} | {Band(r)} | {r.Score} | {v.NoInput.Result} | {v.HoldLeft.Result} | {v.HoldRight.Result} | {v.PlayersWon}/{v.PlayerCount} ({100 * v.WinRate:0}%) | {v.MeanAtFinish:0.0} | {v.PlayersMedianScore:0.#} | {v.MedianAtFinish:0.#} |"));
+            w.WriteLine(string.Create(c, $"| {r.Index} | {r.Scene} | {r.Result} | {r.Collected} | {r.Lost} | {r.AtFinish} | {(r.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {(r.Flight is float f ? f.ToString("0.0", c) : "-")} | {Band(r)} | {r.Score} | {v.NoInput.Result} | {v.HoldLeft.Result} | {v.HoldRight.Result} | {v.PlayersWon}/{v.PlayerCount} ({100 * v.WinRate:0}%) | {v.MeanAtFinish:0.0} | {v.PlayersMedianScore:0.#} | {v.MedianAtFinish:0.#} | {LargestLoss(v)} |"));
         }
         return w.ToString();
     }

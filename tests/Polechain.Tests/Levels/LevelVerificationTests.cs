@@ -110,7 +110,7 @@ public class LevelVerificationTests(ITestOutputHelper output)
         LevelVerifier.Run(Root, text, new VerifyOptions { Only = 2, Players = 3, BlindSeeds = 0 });
         var row = text.ToString().Split('\n').Single(l => l.StartsWith("| 2 | Level_02 |"));
         Assert.EndsWith(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"| {expected.PlayersWon}/3 ({100 * expected.WinRate:0}%) | {expected.MeanAtFinish:0.0} | {expected.PlayersMedianScore:0.#} | {expected.MedianAtFinish:0.#} |"), row);
+            $"| {expected.PlayersWon}/3 ({100 * expected.WinRate:0}%) | {expected.MeanAtFinish:0.0} | {expected.PlayersMedianScore:0.#} | {expected.MedianAtFinish:0.#} |"), row[..(row.TrimEnd().TrimEnd('|').LastIndexOf('|') + 1)]);
     }
 
     [Fact]
