@@ -67,7 +67,7 @@ public class EntryPointRegressionTests
     {
         var output = new StringWriter();
         Assert.Equal(ExitCodes.Ok, LevelVerifier.Run(Shipped, output, new VerifyOptions { Only = 2, Players = 2, BlindSeeds = 0 }));
-        var rows = output.ToString().Split('\n').Where(l => l.StartsWith("| ") && char.IsDigit(l[2])).ToList();
+        var rows = output.ToString().Split('\n').Where(l => l.StartsWith("| ") && char.IsDigit(l[2]) && l.Contains(" | Level_")).ToList();
         Assert.StartsWith("| 2 | Level_02 | won |", Assert.Single(rows));
     }
 
