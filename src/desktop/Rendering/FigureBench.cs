@@ -28,19 +28,21 @@ internal static class FigureBench
             var times = new List<double>();
             var sw = new Stopwatch();
             int drawn = 0;
+            var byDetail = new int[FigureDetail.Levels];
             for (int i = 0; i < WarmupFrames + MeasuredFrames; i++)
             {
                 sw.Restart();
                 BeginDrawing();
                 runtime.Frame(1f / 60f, () => renderer.DrawWorld(runtime, w, h));
                 drawn = renderer.FiguresDrawn;
+                renderer.FiguresByDetail.CopyTo(byDetail);
                 EndDrawing();
                 if (i >= WarmupFrames) times.Add(sw.Elapsed.TotalMilliseconds);
             }
             times.Sort();
             double median = times[times.Count / 2], p95 = times[(int)(times.Count * 0.95)];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"figures {count} drawn {drawn} tris/figure {renderer.TrianglesPerFigure} {(renderer.Instancing ? "instanced" : "per-part")} {w}x{h}: median {median:0.0} ms, p95 {p95:0.0} ms, {1000 / median:0} fps"));
+                $"figures {count} drawn {drawn} tris/figure {renderer.TrianglesPerFigure} {(renderer.Instancing ? "instanced" : "per-part")} {w}x{h}: median {median:0.0} ms, p95 {p95:0.0} ms, {1000 / median:0} fps, near to far {string.Join('/', byDetail)}"));
             return ExitCodes.Ok;
         }
         finally
