@@ -1,10 +1,13 @@
+using System.Numerics;
+
 namespace Polechain.Desktop.Rendering;
 
 /// <summary>
 /// How finely a figure is drawn, chosen by its height on the screen: a software rasteriser pays for every
 /// triangle on the calling thread, so a crowd far down the track is drawn with a fraction of the near
 /// figures' triangles. Every level has the same parts (torso, head, eight limb segments), so the pose is
-/// the same at any distance; the coarser meshes are widened to keep the near one's mean width.
+/// the same at any distance (but at the coarsest, where each limb is one straight segment from its joint to
+/// its end); the coarser meshes are widened to keep the near one's mean width.
 /// </summary>
 internal static class FigureDetail
 {
@@ -23,6 +26,31 @@ internal static class FigureDetail
     {
         float pixels = height * pixelsPerMetre / MathF.Max(depth, 0.01f);
         return pixels >= MiddleBelowPixels ? 0 : pixels >= FarBelowPixels ? 1 : 2;
+    }
+
+    /// <summary>Limb segments a figure is drawn with at a level: each limb's two, or one straight from joint to end.</summary>
+    public static int Limbs(int level) => level < 2 ? 8 : 4;
+
+    /// <summary>
+    /// One segment for a whole limb: the unit tube placed from the upper segment's joint to the lower one's
+    /// end, as thick as the upper one (both matrices place the unit tube, row-vector convention).
+    /// </summary>
+    public static Matrix4x4 Stick(in Matrix4x4 upper, in Matrix4x4 lower)
+    {
+        var joint = upper.Translation;
+        var end = Vector3.Transform(new Vector3(0, -1, 0), lower);
+        var along = joint - end;   // the tube runs from y = 0 down to y = −1
+        var side = new Vector3(upper.M11, upper.M12, upper.M13);
+        float r = side.Length();
+        float length = along.Length();
+        if (length < 1e-6f) return upper;
+        var axis = along / length;
+        // The upper segment's side, square to the new axis; any square direction when it lies along it.
+        var x = side - Vector3.Dot(side, axis) * axis;
+        if (x.LengthSquared() < 1e-12f) x = Vector3.Cross(axis, MathF.Abs(axis.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
+        x = Vector3.Normalize(x);
+        var z = Vector3.Cross(x, axis);
+        return new Matrix4x4(x.X * r, x.Y * r, x.Z * r, 0, along.X, along.Y, along.Z, 0, z.X * r, z.Y * r, z.Z * r, 0, joint.X, joint.Y, joint.Z, 1);
     }
 
     /// <summary>The torso: a capsule of diameter 1 and height 2.</summary>

@@ -30,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly FigureLod[] _lods = new FigureLod[FigureDetail.Levels];
     private Matrix4x4[] _blobM = new Matrix4x4[64];
     private readonly Matrix4x4[] _parts = new Matrix4x4[PR.FigurePoses.PartCount];
+    private readonly Matrix4x4[] _limbs = new Matrix4x4[8];
     private readonly List<PR.Renderer> _transparent = new();
     // Plain opaque shapes, one instanced draw per mesh kind; the colour rides in each matrix as the figures' does.
     // A draw per mesh kind and level of detail (slot kind + Kinds × level; boxes and planes have one level).
@@ -539,20 +540,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 legs = new PColor(legs.R * _tint.R, legs.G * _tint.G, legs.B * _tint.B, _tint.A);
                 head = new PColor(head.R * _tint.R, head.G * _tint.G, head.B * _tint.B, _tint.A);
             }
+            int limbs = lod.Limbs;
+            for (int i = 0; i < 8; i++) _limbs[i] = _parts[PR.FigurePoses.FirstLimbPart + i] * m;
+            if (limbs == 4)
+                for (int i = 0; i < 4; i++) _limbs[i] = FigureDetail.Stick(_limbs[2 * i], _limbs[2 * i + 1]);
             if (Instancing)
             {
                 int k = lod.Count++;
                 lod.TorsoM[k] = Pack(_parts[PR.FigurePoses.TorsoPart] * m, body);
                 lod.HeadM[k] = Pack(_parts[PR.FigurePoses.HeadPart] * m, head);
-                for (int i = 0; i < 8; i++)
-                    lod.LimbM[k * 8 + i] = Pack(_parts[PR.FigurePoses.FirstLimbPart + i] * m, i < 4 ? body : legs);
+                for (int i = 0; i < limbs; i++) lod.LimbM[k * limbs + i] = Pack(_limbs[i], i < limbs / 2 ? body : legs);
             }
             else
             {
                 lod.Count++;
                 DrawPart(lod.Torso, _parts[PR.FigurePoses.TorsoPart] * m, body);
                 DrawPart(lod.Head, _parts[PR.FigurePoses.HeadPart] * m, head);
-                for (int i = 0; i < 8; i++) DrawPart(lod.Limb, _parts[PR.FigurePoses.FirstLimbPart + i] * m, i < 4 ? body : legs);
+                for (int i = 0; i < limbs; i++) DrawPart(lod.Limb, _limbs[i], i < limbs / 2 ? body : legs);
             }
             if (f.castShadow && clip is not (PR.FigureClip.Fly or PR.FigureClip.Falling))
             {
@@ -582,7 +586,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var b = ghost ? lod.GhostBuffers : lod.Buffers;
         b[0].Draw(lod.Torso, loc, lod.TorsoM, n, keep: false);
         b[1].Draw(lod.Head, loc, lod.HeadM, n, keep: false);
-        b[2].Draw(lod.Limb, loc, lod.LimbM, n * 8, keep: false);
+        b[2].Draw(lod.Limb, loc, lod.LimbM, n * lod.Limbs, keep: false);
         DrawCalls += 3;
     }
 
@@ -590,7 +594,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class FigureLod : IDisposable
     {
         public readonly Mesh Torso, Head, Limb;
-        public readonly int Triangles;
+        public readonly int Triangles, Limbs;
         public Matrix4x4[] TorsoM = new Matrix4x4[64], HeadM = new Matrix4x4[64], LimbM = new Matrix4x4[512];
         public int Count;
         public readonly InstanceBuffer[] Buffers = [new(), new(), new()], GhostBuffers = [new(), new(), new()];
@@ -598,7 +602,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public FigureLod(int level)
         {
             var torso = FigureDetail.Torso(level); var head = FigureDetail.Head(level); var limb = FigureDetail.Limb(level);
-            Triangles = torso.TriangleCount + head.TriangleCount + 8 * limb.TriangleCount;
+            Limbs = FigureDetail.Limbs(level);
+            Triangles = torso.TriangleCount + head.TriangleCount + Limbs * limb.TriangleCount;
             Torso = torso.Upload(); Head = head.Upload(); Limb = limb.Upload();
         }
 

@@ -46,6 +46,31 @@ public class DetailLevelTests
         }
     }
 
+    [Theory]
+    [InlineData(FigureClip.Run, 0.3f)]
+    [InlineData(FigureClip.Win1, 0.5f)]     // arms straight up
+    [InlineData(FigureClip.Idle1, 0f)]      // limbs hanging
+    public void AFarLimbIsOneSegmentFromItsJointToItsEnd(FigureClip clip, float time)
+    {
+        var parts = new Matrix4x4[FigurePoses.PartCount];
+        FigurePoses.Build(FigurePoses.Evaluate(clip, time), parts);
+        var place = Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(3, 0, 40);
+        for (int limb = 0; limb < 4; limb++)
+        {
+            var upper = parts[FigurePoses.FirstLimbPart + 2 * limb] * place;
+            var lower = parts[FigurePoses.FirstLimbPart + 2 * limb + 1] * place;
+            var stick = FigureDetail.Stick(upper, lower);
+            AssertNear(upper.Translation, Vector3.Transform(Vector3.Zero, stick));
+            AssertNear(Vector3.Transform(new Vector3(0, -1, 0), lower), Vector3.Transform(new Vector3(0, -1, 0), stick));
+            Assert.Equal(new Vector3(upper.M11, upper.M12, upper.M13).Length(), new Vector3(stick.M11, stick.M12, stick.M13).Length(), 4);
+            Assert.Equal(new Vector3(upper.M11, upper.M12, upper.M13).Length(), new Vector3(stick.M31, stick.M32, stick.M33).Length(), 4);
+            // Turned the same way as the segments it stands for, so its faces are not drawn inside out.
+            Assert.True(stick.GetDeterminant() > 0);
+        }
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{actual}, expected {expected}");
+
     // A pole as the figures carry it: 0.17 across, 1.12 long, lying along z (turned 90° about x).
     private static Matrix4x4 Pole(float z) =>
         Matrix4x4.CreateScale(0.17f, 0.56f, 0.17f) * Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, z);
