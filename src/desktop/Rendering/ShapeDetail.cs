@@ -45,7 +45,7 @@ internal static class ShapeDetail
         (PR.ShapeKind.Capsule, _) => Meshes.Capsule(0.5f, 1f, 6, 1).Widen(Meshes.SameWidth(16, 6)),
         (PR.ShapeKind.Cylinder, 0) => Meshes.Cylinder(18),
         (PR.ShapeKind.Cylinder, 1) => Meshes.Cylinder(8).Widen(Meshes.SameWidth(18, 8)),
-        (PR.ShapeKind.Cylinder, _) => Meshes.Cylinder(4).Widen(Meshes.SameWidth(18, 4)),
+        (PR.ShapeKind.Cylinder, _) => Meshes.Cylinder(3).Widen(Meshes.SameWidth(18, 3)),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "only round shapes have levels of detail"),
     };
 }
