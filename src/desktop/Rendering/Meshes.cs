@@ -33,6 +33,13 @@ internal static class Meshes
 
         public int TriangleCount => Indices.Count / 3;
 
+        /// <summary>Scales x and z by <paramref name="f"/> (a coarser ring made as wide as a finer one); normals stay.</summary>
+        public Builder Widen(float f)
+        {
+            for (int i = 0; i < Positions.Count; i++) Positions[i] *= new Vector3(f, 1, f);
+            return this;
+        }
+
         public unsafe Mesh Upload()
         {
             if (Positions.Count > ushort.MaxValue) throw new InvalidOperationException("Mesh too large for 16-bit indices.");
@@ -45,6 +52,10 @@ internal static class Meshes
             return m;
         }
     }
+
+    /// <summary>How much wider a ring of <paramref name="sides"/> sides must be to have the mean width of one of <paramref name="finerSides"/>.</summary>
+    public static float SameWidth(int finerSides, int sides) =>
+        finerSides * MathF.Sin(MathF.PI / finerSides) / (sides * MathF.Sin(MathF.PI / sides));
 
     /// <summary>Capsule along y, centred, radius r, total height len + 2r.</summary>
     public static Builder Capsule(float r, float len, int segs, int hemiRings)
@@ -73,8 +84,8 @@ internal static class Meshes
         return b;
     }
 
-    /// <summary>Closed tube of radius 1 from y = 0 down to y = −1: a limb segment.</summary>
-    public static Builder Tube(int sides)
+    /// <summary>Tube of radius 1 from y = 0 down to y = −1, closed at both ends unless told: a limb segment.</summary>
+    public static Builder Tube(int sides, bool caps = true)
     {
         var b = new Builder();
         for (int s = 0; s <= sides; s++)
@@ -90,6 +101,7 @@ internal static class Meshes
             b.Triangle(a, c, f);
             b.Triangle(a, f, e);
         }
+        if (!caps) return b;
         foreach (float y in new[] { 0f, -1f })
         {
             var n = new Vector3(0, y == 0 ? 1 : -1, 0);

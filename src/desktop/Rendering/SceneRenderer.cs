@@ -25,17 +25,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Locs _litLocs, _instLocs, _blobLocs, _waterLocs;
     private Material _litMat, _instMat, _blobMat, _waterMat;
     private readonly Mesh _box, _sphere, _capsule, _cylinder, _plane, _grid;
-    private readonly Mesh _torso, _head, _limb, _blobQuad;
-    private Matrix4x4[] _torsoM = new Matrix4x4[64], _headM = new Matrix4x4[64], _limbM = new Matrix4x4[512], _blobM = new Matrix4x4[64];
+    private readonly Mesh _blobQuad;
+    // The crowd at each level of detail, nearest first: so drawn, the near figures hide what lies behind them early.
+    private readonly FigureLod[] _lods = new FigureLod[FigureDetail.Levels];
+    private Matrix4x4[] _blobM = new Matrix4x4[64];
     private readonly Matrix4x4[] _parts = new Matrix4x4[PR.FigurePoses.PartCount];
+    private readonly Matrix4x4[] _limbs = new Matrix4x4[8];
     private readonly List<PR.Renderer> _transparent = new();
     // Plain opaque shapes, one instanced draw per mesh kind; the colour rides in each matrix as the figures' does.
-    private readonly Matrix4x4[][] _batch = [new Matrix4x4[256], new Matrix4x4[64], new Matrix4x4[64], new Matrix4x4[64], new Matrix4x4[64]];
-    private readonly int[] _batchCount = new int[5];
-    // Kept from frame to frame: the level's shapes are sent again only when they moved.
-    private readonly InstanceBuffer[] _batchBuffers = [new(), new(), new(), new(), new()];
-    private readonly InstanceBuffer _torsoBuffer = new(), _headBuffer = new(), _limbBuffer = new(), _blobBuffer = new();
-    private readonly InstanceBuffer _ghostTorso = new(), _ghostHead = new(), _ghostLimb = new();
+    // A draw per mesh kind and level of detail (slot kind + Kinds × level; boxes and planes have one level).
+    private const int Kinds = 5;
+    private readonly Matrix4x4[][] _batch = new Matrix4x4[Kinds * ShapeDetail.Levels][];
+    private readonly int[] _batchCount = new int[Kinds * ShapeDetail.Levels];
+    private readonly Mesh[] _batchMesh = new Mesh[Kinds * ShapeDetail.Levels];
+    // Kept from frame to frame: the level's shapes are sent again only when they moved (or changed level).
+    private readonly InstanceBuffer[] _batchBuffers = new InstanceBuffer[Kinds * ShapeDetail.Levels];
+    private Vector3 _eye, _forward;
+    private readonly InstanceBuffer _blobBuffer = new();
     private readonly List<PR.ShapeRenderer> _special = new();
     private readonly List<PR.WaterRenderer> _seas = new();
     private Matrix4x4 _mvp;
@@ -51,6 +57,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public bool FloorOnly { get; set; }
     public int FiguresDrawn { get; private set; }
+    /// <summary>Figures drawn in the last frame at each level of detail, nearest first.</summary>
+    public ReadOnlySpan<int> FiguresByDetail => _figuresByDetail;
+    private readonly int[] _figuresByDetail = new int[FigureDetail.Levels];
     /// <summary>Shapes drawn in the last frame (the others were outside the view).</summary>
     public int ShapesDrawn { get; private set; }
     /// <summary>Mesh draws in the last frame, instanced batches counting one each.</summary>
@@ -77,9 +86,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _cylinder = Meshes.Cylinder(18).Upload();
         _plane = Meshes.Grid(1).Upload();
         _grid = Meshes.Grid(32).Upload();
-        var torso = Meshes.Capsule(0.5f, 1f, 8, 2); var head = Meshes.Sphere(5, 8); var limb = Meshes.Tube(6);
-        TrianglesPerFigure = torso.TriangleCount + head.TriangleCount + 8 * limb.TriangleCount;
-        _torso = torso.Upload(); _head = head.Upload(); _limb = limb.Upload();
+        for (int k = 0; k < _batch.Length; k++)
+        {
+            var kind = (PR.ShapeKind)(k % Kinds);
+            int level = k / Kinds;
+            _batch[k] = new Matrix4x4[kind == PR.ShapeKind.Box && level == 0 ? 256 : 64];
+            _batchBuffers[k] = new InstanceBuffer();
+            bool round = kind is PR.ShapeKind.Sphere or PR.ShapeKind.Capsule or PR.ShapeKind.Cylinder;
+            _batchMesh[k] = level == 0 || !round ? MeshOf(kind) : ShapeDetail.Mesh(kind, level).Upload();
+        }
+        for (int i = 0; i < _lods.Length; i++) _lods[i] = new FigureLod(i);
+        TrianglesPerFigure = _lods[0].Triangles;
         _blobQuad = Meshes.Grid(1).Upload();
     }
 
@@ -170,6 +187,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _seas.Clear();
         var view = new View(eye, t.Forward, t.Right, t.Up, cam.fieldOfView, width / (float)Math.Max(1, height), cam.farClip, cam.lensShift);
         Array.Clear(_batchCount);
+        _eye = eye;
+        _forward = t.Forward;
+        _pixelsPerMetre = FigureDetail.PixelsPerMetre(height, cam.fieldOfView);
         if (FloorOnly) _telegraphs.Clear();
         else _telegraphs.Update(runtime);
         var shapes = world.Shapes;
@@ -212,11 +232,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _fogEnd = fog.Y;
         CollectFigures(world, cam, fog.Y);
+        for (int i = 0; i < _lods.Length; i++) _figuresByDetail[i] = _lods[i].Count;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(_litInstanced.Id);
         Rlgl.SetUniformMatrix(_instLocs.Mvp, _mvp);
-        DrawFigures(_torsoBuffer, _headBuffer, _limbBuffer);
+        DrawFigures(ghost: false);
         DrawBatches();
         Rlgl.DisableShader();
         for (int i = 0; i < _special.Count; i++) DrawShape(_special[i]);
@@ -315,7 +336,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Batch(PR.ShapeKind kind, in Matrix4x4 world, PColor color, PR.SurfacePattern pattern = PR.SurfacePattern.Plain, float glow = 0f)
     {
-        int k = (int)kind is >= 0 and < 5 ? (int)kind : 0;
+        if ((int)kind is < 0 or >= Kinds) kind = PR.ShapeKind.Box;
+        int k = (int)kind + Kinds * ShapeDetail.Level(kind, world, _eye, _forward, _pixelsPerMetre);
         ref var list = ref _batch[k];
         Ensure(ref list, _batchCount[k] + 1);
         var packed = Pack(world, color);
@@ -331,7 +353,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int k = 0; k < _batch.Length; k++)
         {
             if (_batchCount[k] == 0) continue;
-            _batchBuffers[k].Draw(MeshOf((PR.ShapeKind)k), loc, _batch[k], _batchCount[k], keep: true);
+            _batchBuffers[k].Draw(_batchMesh[k], loc, _batch[k], _batchCount[k], keep: true);
             DrawCalls++;
         }
     }
@@ -447,7 +469,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Batch(PR.ShapeKind.Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center), color, pattern, glow);
 
     private int _blobCount;
-    private float _fogEnd;
+    private float _fogEnd, _pixelsPerMetre = 1000f;
     private PColor _tint = new(1f, 1f, 1f, 1f);
 
     /// <summary>Figures of the last ghost pass.</summary>
@@ -474,7 +496,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var t = tint.A < 1f ? ToRl(tint) : RColor.White;
             Uniform(_instLocs.Diffuse, new Vector4(t.R / 255f, t.G / 255f, t.B / 255f, t.A / 255f));
             // Buffers of their own: the crowd's were drawn from in this frame already.
-            DrawFigures(_ghostTorso, _ghostHead, _ghostLimb);
+            DrawFigures(ghost: true);
             Uniform(_instLocs.Diffuse, Vector4.One);
             Rlgl.DisableShader();
         }
@@ -489,7 +511,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var figures = world.Figures;
         int cap = figures.Count;
-        Ensure(ref _torsoM, cap); Ensure(ref _headM, cap); Ensure(ref _limbM, cap * 8); Ensure(ref _blobM, cap);
+        for (int i = 0; i < _lods.Length; i++) { _lods[i].Reserve(cap); _lods[i].Count = 0; }
+        Ensure(ref _blobM, cap);
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
         float maxDepth = MathF.Min(cam.farClip, fogEnd + 4f);
@@ -504,6 +527,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var pos = m.Translation;
             float depth = Vector3.Dot(pos - camPos, camFwd);
             if (depth < -3f || depth > maxDepth) continue;   // behind the camera or lost in the fog
+            float tall = PR.FigurePoses.Height * new Vector3(m.M21, m.M22, m.M23).Length();
+            var lod = _lods[FigureDetail.Level(tall, depth, _pixelsPerMetre)];
             var pose = f.CurrentPose(out var clip);
             PR.FigurePoses.Build(pose, _parts);
             var body = f.Material.color;
@@ -515,18 +540,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 legs = new PColor(legs.R * _tint.R, legs.G * _tint.G, legs.B * _tint.B, _tint.A);
                 head = new PColor(head.R * _tint.R, head.G * _tint.G, head.B * _tint.B, _tint.A);
             }
+            int limbs = lod.Limbs;
+            for (int i = 0; i < 8; i++) _limbs[i] = _parts[PR.FigurePoses.FirstLimbPart + i] * m;
+            if (limbs == 4)
+                for (int i = 0; i < 4; i++) _limbs[i] = FigureDetail.Stick(_limbs[2 * i], _limbs[2 * i + 1]);
             if (Instancing)
             {
-                _torsoM[n] = Pack(_parts[PR.FigurePoses.TorsoPart] * m, body);
-                _headM[n] = Pack(_parts[PR.FigurePoses.HeadPart] * m, head);
-                for (int i = 0; i < 8; i++)
-                    _limbM[n * 8 + i] = Pack(_parts[PR.FigurePoses.FirstLimbPart + i] * m, i < 4 ? body : legs);
+                int k = lod.Count++;
+                lod.TorsoM[k] = Pack(_parts[PR.FigurePoses.TorsoPart] * m, body);
+                lod.HeadM[k] = Pack(_parts[PR.FigurePoses.HeadPart] * m, head);
+                for (int i = 0; i < limbs; i++) lod.LimbM[k * limbs + i] = Pack(_limbs[i], i < limbs / 2 ? body : legs);
             }
             else
             {
-                DrawPart(_torso, _parts[PR.FigurePoses.TorsoPart] * m, body);
-                DrawPart(_head, _parts[PR.FigurePoses.HeadPart] * m, head);
-                for (int i = 0; i < 8; i++) DrawPart(_limb, _parts[PR.FigurePoses.FirstLimbPart + i] * m, i < 4 ? body : legs);
+                lod.Count++;
+                DrawPart(lod.Torso, _parts[PR.FigurePoses.TorsoPart] * m, body);
+                DrawPart(lod.Head, _parts[PR.FigurePoses.HeadPart] * m, head);
+                for (int i = 0; i < limbs; i++) DrawPart(lod.Limb, _limbs[i], i < limbs / 2 ? body : legs);
             }
             if (f.castShadow && clip is not (PR.FigureClip.Fly or PR.FigureClip.Falling))
             {
@@ -541,16 +571,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private int _figureCount;
 
-    /// <summary>The crowd in three instanced draws, with the instanced shader in use.</summary>
-    private void DrawFigures(InstanceBuffer torso, InstanceBuffer head, InstanceBuffer limb)
+    /// <summary>The crowd in three instanced draws a level of detail, nearest first, with the instanced shader in use.</summary>
+    private void DrawFigures(bool ghost)
     {
-        int n = _figureCount;
-        if (n == 0) return;
+        if (_figureCount == 0) return;
         int loc = _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel];
-        torso.Draw(_torso, loc, _torsoM, n, keep: false);
-        head.Draw(_head, loc, _headM, n, keep: false);
-        limb.Draw(_limb, loc, _limbM, n * 8, keep: false);
+        for (int i = 0; i < _lods.Length; i++) DrawLod(_lods[i], ghost, loc);
+    }
+
+    private void DrawLod(FigureLod lod, bool ghost, int loc)
+    {
+        int n = lod.Count;
+        if (n == 0) return;
+        var b = ghost ? lod.GhostBuffers : lod.Buffers;
+        b[0].Draw(lod.Torso, loc, lod.TorsoM, n, keep: false);
+        b[1].Draw(lod.Head, loc, lod.HeadM, n, keep: false);
+        b[2].Draw(lod.Limb, loc, lod.LimbM, n * lod.Limbs, keep: false);
         DrawCalls += 3;
+    }
+
+    /// <summary>A figure's meshes at one level of detail, this frame's matrices for it, and the buffers they are drawn from.</summary>
+    private sealed class FigureLod : IDisposable
+    {
+        public readonly Mesh Torso, Head, Limb;
+        public readonly int Triangles, Limbs;
+        public Matrix4x4[] TorsoM = new Matrix4x4[64], HeadM = new Matrix4x4[64], LimbM = new Matrix4x4[512];
+        public int Count;
+        public readonly InstanceBuffer[] Buffers = [new(), new(), new()], GhostBuffers = [new(), new(), new()];
+
+        public FigureLod(int level)
+        {
+            var torso = FigureDetail.Torso(level); var head = FigureDetail.Head(level); var limb = FigureDetail.Limb(level);
+            Limbs = FigureDetail.Limbs(level);
+            Triangles = torso.TriangleCount + head.TriangleCount + Limbs * limb.TriangleCount;
+            Torso = torso.Upload(); Head = head.Upload(); Limb = limb.Upload();
+        }
+
+        public void Reserve(int figures)
+        {
+            Ensure(ref TorsoM, figures); Ensure(ref HeadM, figures); Ensure(ref LimbM, figures * 8);
+        }
+
+        public void Dispose()
+        {
+            UnloadMesh(Torso); UnloadMesh(Head); UnloadMesh(Limb);
+            foreach (var b in Buffers) b.Dispose();
+            foreach (var b in GhostBuffers) b.Dispose();
+        }
     }
 
     private void DrawBlobs()
@@ -609,9 +676,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in new[] { _box, _sphere, _capsule, _cylinder, _plane, _grid, _torso, _head, _limb, _blobQuad }) UnloadMesh(m);
+        foreach (var m in new[] { _box, _sphere, _capsule, _cylinder, _plane, _grid, _blobQuad }) UnloadMesh(m);
         foreach (var b in _batchBuffers) b.Dispose();
-        foreach (var b in new[] { _torsoBuffer, _headBuffer, _limbBuffer, _blobBuffer, _ghostTorso, _ghostHead, _ghostLimb }) b.Dispose();
+        for (int k = Kinds; k < _batchMesh.Length; k++)
+            if (_batchMesh[k].VaoId != MeshOf((PR.ShapeKind)(k % Kinds)).VaoId) UnloadMesh(_batchMesh[k]);
+        foreach (var l in _lods) l.Dispose();
+        _blobBuffer.Dispose();
         // Each material owns one of the shaders: unloading it frees the shader and the material's map array.
         UnloadMaterial(_litMat); UnloadMaterial(_instMat); UnloadMaterial(_blobMat); UnloadMaterial(_waterMat);
     }

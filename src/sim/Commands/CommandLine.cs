@@ -54,6 +54,7 @@ public static class CommandLine
                              mode proves: below the game's priority, half the cores, waiting while a frame draws) or unlowered
           --bench-figures N  draw N running figures (1 to 10000) and print frame times
           --no-instancing    with --bench-figures: draw every part on its own
+          --poles            with --bench-figures: each figure carries its pole over its head, as a running crowd's do
           --floor            draw only the figures, the level's shapes, the water and the sky (no shadows, effects or UI): the cheapest frame, for benches
           --bench-floor      with --frame-times: draw in full and as --floor in turns of 20 frames, and time the two apart
           --version          print the game's version
@@ -95,6 +96,7 @@ public static class CommandLine
                 case "--settings": o.OpenSettings = true; break;
                 case "--title": o.Title = true; break;
                 case "--no-instancing": o.NoInstancing = true; break;
+                case "--poles": o.Poles = true; break;
                 case "--floor": o.Floor = true; break;
                 case "--bench-floor": o.BenchFloor = true; break;
                 case "--demo": o.Demo = true; break;

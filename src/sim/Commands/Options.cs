@@ -30,6 +30,8 @@ public sealed class Options
     public bool Version { get; set; }
     public int? BenchFigures { get; set; }
     public bool NoInstancing { get; set; }
+    /// <summary>With `--bench-figures`: each figure carries its pole.</summary>
+    public bool Poles { get; set; }
     /// <summary>Draws only the figures, shapes, water and sky, the cheapest way: the floor a frame is measured against.</summary>
     public bool Floor { get; set; }
     /// <summary>With <see cref="FrameTimes"/>: the level drawn in full and as the floor in turns, the frames of each timed apart.</summary>

@@ -6,7 +6,7 @@ public class CommandLineTests
     public void EveryOptionIsRead()
     {
         var o = CommandLine.Parse(["--level", "3", "--autoplay", "--frames", "300", "--screenshot", "/tmp/a.png", "--window", "720x1280",
-                                   "--fullscreen", "--data-dir", "/tmp/d", "--seed", "42", "--bench-figures", "1000", "--no-instancing", "--demo"]);
+                                   "--fullscreen", "--data-dir", "/tmp/d", "--seed", "42", "--bench-figures", "1000", "--no-instancing", "--poles", "--demo"]);
         Assert.Equal(3, o.Level);
         Assert.True(o.Autoplay);
         Assert.Equal(300, o.Frames);
@@ -16,7 +16,7 @@ public class CommandLineTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal(42UL, o.Seed);
         Assert.Equal(1000, o.BenchFigures);
-        Assert.True(o.NoInstancing && o.Demo);
+        Assert.True(o.NoInstancing && o.Poles && o.Demo);
         Assert.False(o.Help);
         Assert.Null(o.ScreenshotEvery);
         Assert.Equal(30, CommandLine.Parse(["--screenshot", "s/f.png", "--screenshot-every", "30"]).ScreenshotEvery);
