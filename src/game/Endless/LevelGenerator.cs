@@ -8,9 +8,9 @@ public sealed record GeneratorOptions
 {
     /// <summary>Stretches after the opening (idle figures and hazards together); about 1.6 s of running each.</summary>
     public int Length { get; init; } = 12;
-    /// <summary>Danger of the hazards per stretch (see <see cref="LevelGenerator.Weight"/>): about 0.05 for a gentle level, 0.6 for a hard one.</summary>
+    /// <summary>Danger of the hazards per stretch (see <see cref="LevelGenerator.Weight"/>): about 0.07 for a gentle level, 1 for a hard one.</summary>
     public double Density { get; init; } = 0.15;
-    /// <summary>0 gentle to 1 hard: faster moving hazards, longer holes and strips, more joins before the rage bonus.</summary>
+    /// <summary>0 gentle to 1 hard, and on to <see cref="LevelGenerator.Hardest"/> for the hardest targets: faster moving hazards, longer holes and strips, more joins before the rage bonus.</summary>
     public double Difficulty { get; init; } = 0.3;
     /// <summary>The hazards that may appear.</summary>
     public HazardKinds Hazards { get; init; } = HazardKinds.All;
@@ -27,13 +27,18 @@ public sealed record GeneratorOptions
 public static class LevelGenerator
 {
     public static readonly string[] Themes = ["Lagoon", "Sunset", "Glacier", "Volcano"];
+    /// <summary>
+    /// The highest difficulty: past 1 the moving hazards get faster still, which the best players can
+    /// still read. Strips stay as wide as at 1: they are there against blind play, not to be squeezed.
+    /// </summary>
+    public const double Hardest = 1.5;
     private static readonly double[] IdleLanes = [-2, -1.5, -1, 0, 1, 1.5, 2];
 
     public static LevelPlan Generate(ulong seed, GeneratorOptions? options = null)
     {
         options ??= new GeneratorOptions();
         var rng = new Rng(seed);
-        double d = Math.Clamp(options.Difficulty, 0, 1);
+        double d = Math.Clamp(options.Difficulty, 0, Hardest);
         double budget = Math.Max(0, options.Density) * Math.Max(1, options.Length);
         var stretches = new List<Stretch> { Idle(0, 4), new(StretchKind.Wall, X: 0) };
         var kinds = Allowed(options.Hazards);
@@ -63,7 +68,7 @@ public static class LevelGenerator
         {
             int guards = Math.Max(0, options.BlindGuards), body = stretches.Count - 2;
             for (int g = guards; g >= 1; g--)
-                stretches.Insert(2 + body * g / (guards + 1), new Stretch(StretchKind.Narrow, Length: 14, Width: Math.Round((4.4 - 1.0 * d) * 10) / 10, Guard: true));
+                stretches.Insert(2 + body * g / (guards + 1), new Stretch(StretchKind.Narrow, Length: 14, Width: StripWidth(d), Guard: true));
         }
         // Figures to carry to the finish after the last hazard: enough of them for a real vault.
         if (stretches[^1].IsHazard) stretches.Add(Idle(Lane(rng), 3));
@@ -88,20 +93,25 @@ public static class LevelGenerator
     }
 
     /// <summary>
-    /// A rough share of the danger of a hazard, by how often the simulated players lose figures to it: the
-    /// moving ones most, faster the more; strips and holes by their length; walls, gates and bars little.
+    /// A hazard's share of the danger: with win rate ≈ e^(−0.12·danger), what it takes from the simulated
+    /// players' win rate. Measured, not guessed: levels of six hazards of one kind (difficulty 1, the
+    /// generator's opening, guard strips and idle groups, three layouts a kind, 40 fresh players each),
+    /// each kind's fall in the log win rate against a level with none (98 %), a sixth of it a hazard. The
+    /// moving walls and the hammer cost the players most, and steeply more the faster they move (the
+    /// speed terms from the same measure at difficulty 1.4); timed by sight, sweepers and jumping bars,
+    /// and strips and gates with room to spare, cost little.
     /// </summary>
     public static double Weight(Stretch s) => s.Kind switch
     {
-        StretchKind.Wall => 0.1,
-        StretchKind.Gate => 0.15,
-        StretchKind.Jumper => 0.25,
-        StretchKind.Hole => 0.2 + 0.1 * (s.Length - 2),
-        StretchKind.Narrow => 0.4 + 0.04 * (s.Length - 10),
-        StretchKind.Slider => 0.8 * 4 / s.Period,
-        StretchKind.GapSlider => 0.9 * 4 / s.Period * 2.8 / Math.Max(1, s.Width),
-        StretchKind.Sweeper => 0.6 * 3 / s.Period,
-        StretchKind.Hammer => 0.7 * 2.4 / s.Period,
+        StretchKind.Wall => 0.17,
+        StretchKind.Gate => 0.07,
+        StretchKind.Jumper => 0.04,
+        StretchKind.Hole => 0.2 + 0.03 * (s.Length - 2),
+        StretchKind.Narrow => 0.05 + 0.003 * (s.Length - 10),
+        StretchKind.Slider => 0.6 * Math.Pow(2.4 / s.Period, 4),
+        StretchKind.GapSlider => 0.7 * Math.Pow(2.7 / s.Period, 2.5) * 2.4 / Math.Max(1, s.Width),
+        StretchKind.Sweeper => 0.07 * Math.Pow(2.4 / s.Period, 2),
+        StretchKind.Hammer => 0.5 * Math.Pow(2.0 / s.Period, 3),
         _ => 0,
     };
 
@@ -112,7 +122,7 @@ public static class LevelGenerator
     public static LevelPlan Make(ulong seed, IReadOnlyList<Stretch> stretches, double difficulty, int theme)
     {
         int idle = stretches.Where(s => s.Kind == StretchKind.Idle).Sum(s => s.Count);
-        int rage = Math.Max(4, (int)Math.Round(idle * (0.5 + 0.3 * difficulty)));
+        int rage = Math.Max(4, (int)Math.Round(idle * (0.5 + 0.3 * Math.Min(1, difficulty))));
         string comment = string.Create(CultureInfo.InvariantCulture, $"Generated level, seed {seed}, difficulty {difficulty:0.00}.");
         return new LevelPlan(comment, rage, Themes[theme % Themes.Length], stretches.ToArray());
     }
@@ -126,8 +136,8 @@ public static class LevelGenerator
         {
             StretchKind.Wall => new Stretch(kind, X: new[] { -2.4, 0, 2.4 }[rng.Range(0, 3)]),
             StretchKind.Gate => new Stretch(kind, X: rng.Range(-6, 7) * 0.25),
-            StretchKind.Narrow => new Stretch(kind, Length: 10 + 2 * rng.Range(0, 3 + (int)(5 * d)), Width: Math.Round((4.4 - 1.0 * d) * 10) / 10),
-            StretchKind.Hole => new Stretch(kind, Length: 2 + 0.5 * rng.Range(0, 2 + (int)(2 * d))),
+            StretchKind.Narrow => new Stretch(kind, Length: 10 + 2 * rng.Range(0, 3 + (int)(5 * Math.Min(1, d))), Width: StripWidth(d)),
+            StretchKind.Hole => new Stretch(kind, Length: 2 + 0.5 * rng.Range(0, 2 + (int)(2 * Math.Min(1, d)))),
             StretchKind.Jumper => new Stretch(kind, Left: left),
             // A 3 m wall that slides over one side and the middle: the far lanes stay open.
             StretchKind.Slider => new Stretch(kind, X: (left ? -1 : 1) * (1.0 + 0.1 * rng.Range(0, 6)), Width: 3, Travel: Math.Round((1.2 + 0.5 * d) * 10) / 10,
@@ -138,6 +148,8 @@ public static class LevelGenerator
             _ => new Stretch(StretchKind.Hammer, Period: Period(rng, 2.6, 2.0, d), Phase: phase),
         };
     }
+
+    private static double StripWidth(double d) => Math.Round((4.4 - 1.0 * Math.Min(1, d)) * 10) / 10;
 
     // From the gentle period toward the hard one with the difficulty, a little either way, in tenths.
     private static double Period(Rng rng, double gentle, double hard, double d)

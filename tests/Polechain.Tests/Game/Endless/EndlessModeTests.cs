@@ -34,7 +34,7 @@ public class EndlessModeTests
         finally { CultureInfo.CurrentCulture = before; }
         Assert.NotEqual(text, LevelGenerator.Generate(43, options).ToSceneText());
         // Pinned: the generator's draws and the file's layout are the same on every machine.
-        Assert.Equal("FA50808D", Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..8]);
+        Assert.Equal("8F6BEFFB", Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..8]);
         // The file is a level the loader takes as it stands, in a game with the content's layer names.
         var content = new ContentScenes(Root);
         using var host = new SimHost(content);
