@@ -11,7 +11,7 @@ namespace Polechain.Game.Endless;
 public static class DailySeed
 {
     /// <summary>Moves whenever a change of the generator or the tuner would make other levels from the same seed.</summary>
-    public const int GeneratorVersion = 2;
+    public const int GeneratorVersion = 3;
 
     /// <summary>The day's date as it is written in the log, the records and the command line.</summary>
     public static string Format(DateOnly date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -24,10 +24,14 @@ public static class LevelTuner
     /// <summary>The danger that should give a win rate, at a falloff.</summary>
     public static double DangerFor(double target, double falloff = Falloff) => -Math.Log(Math.Clamp(target, 0.02, 0.98)) / falloff;
 
-    /// <summary>The generator's knobs for a target win rate (0.9 gentle to 0.25 hard).</summary>
+    /// <summary>
+    /// The generator's knobs for a target win rate: difficulty 0 for 92 %, rising on a straight line to
+    /// 1.4 for 25 %. Players who read moving hazards still win ~60 % of a level of twelve hazards at
+    /// difficulty 1, so the hardest targets need faster hazards than that.
+    /// </summary>
     public static GeneratorOptions OptionsFor(double target, TunerOptions o)
     {
-        double h = Math.Clamp((0.92 - target) / 0.67, 0, 1);
+        double h = Math.Clamp((0.92 - target) / 0.67 * 1.4, 0, LevelGenerator.Hardest);
         return new GeneratorOptions { Length = o.Length, Hazards = o.Hazards, Difficulty = h, Density = DangerFor(target) / o.Length };
     }
 
@@ -43,8 +47,10 @@ public static class LevelTuner
     /// <summary>
     /// A proven level for the seed near the target win rate, or null when none was found within the hard
     /// limit (or on cancellation). A layout is generated with more hazards than the target asks for, each
-    /// with a rank; a candidate keeps the best-ranked k of them (the others cleared to plain track, so the
-    /// rest stays in place), and k is searched by halving between a too easy and a too hard candidate.
+    /// with a rank; a candidate keeps the best-ranked k of them (the others left out), and k is searched
+    /// on the danger model: the next k is the one whose danger the figures measured so far point at, read
+    /// from the two nearest on either side of the target. Once a too easy and a too hard k are next to
+    /// each other, the hazard between them is swapped for a lighter one that fills the danger still wanted.
     /// </summary>
     public static VerifiedLevel? Make(ContentScenes content, ulong seed, double target, TunerOptions o, CancellationToken cancel = default, Action<string>? trace = null)
     {
@@ -58,23 +64,24 @@ public static class LevelTuner
             var rng = new Rng(Mix(seed, 1_000_000 + (ulong)regenerations));
             var master = LevelGenerator.Generate(Mix(seed, (ulong)regenerations), gen with { Density = 2 * gen.Density + 0.1 }).Stretches.ToList();
             var rank = Ranks(master, rng);
+            Strengthen(master, rank, 1.25 * DangerFor(target), gen, rng);
             int hazards = rank.Count;
             // The first guess: as many hazards as the danger model asks for.
-            int k = 0;
-            for (double danger = 0; k < hazards && danger < DangerFor(target);) danger += LevelGenerator.Weight(master[rank[k++]]);
-            int easy = -1, hard = hazards + 1;   // known too easy at `easy` hazards or fewer, too hard at `hard` or more
-            var tried = new HashSet<int>();
+            int k = KFor(master, rank, DangerFor(target));
+            (int K, double Rate)? easy = null, hard = null;   // the nearest candidates too easy and too hard, by the hazards kept
+            var tried = new HashSet<string>();
             while (candidate < o.HardLimit && !cancel.IsCancellationRequested)
             {
-                candidate++;
                 var plan = LevelGenerator.Make(seed, Keep(master, rank, k), gen.Difficulty, rng.Range(0, LevelGenerator.Themes.Length));
                 string text = plan.ToSceneText();
-                var verdict = Verify(content, text, o, out string? refused, out var failed, out float lostAt);
+                if (!tried.Add(plan.Summary)) break;
+                candidate++;
+                var verdict = Verify(content, text, seed, o, out string? refused, out var failed, out float lostAt);
                 if (refused != null) throw new InvalidOperationException($"a generated level was refused: {refused}");
                 string outcome = verdict == null
                     ? (failed == Strategy.Pilot ? string.Create(c, $"the pilot lost at z {lostAt:0}") : $"{failed} won")
                     : string.Create(c, $"players won {100 * verdict.WinRate:0}% (target {100 * target:0}%)");
-                trace?.Invoke(string.Create(c, $"  candidate {candidate}: {k} of {hazards} hazards, {outcome}"));
+                trace?.Invoke(string.Create(c, $"  candidate {candidate}: {k} of {hazards} hazards (danger {Danger(master, rank, k):0.00}), {outcome}"));
                 if (verdict == null)
                 {
                     // Repaired: the hazard the pilot lost to goes for good; where a naive strategy got through, a strip without curbs or a wall goes in.
@@ -82,13 +89,11 @@ public static class LevelTuner
                     if (failed == Strategy.Pilot) RemoveWhereLost(master, rank, k, lostAt);
                     else BlockNaive(master, rank, failed, rng);
                     hazards = rank.Count;
-                    hard = Math.Min(hard, hazards + 1);
                     k = Math.Min(k, hazards);
-                    tried.Clear();
+                    easy = hard = null;
                     continue;
                 }
-                tried.Add(k);
-                var here = new VerifiedLevel(seed, target, plan, text, verdict, candidate, repairs, regenerations, clock.Elapsed.TotalSeconds);
+                var here = new VerifiedLevel(seed, target, plan, text, verdict, candidate, repairs, regenerations, clock.Elapsed.TotalSeconds) { Tuned = verdict.WinRate };
                 // A candidate that looks right is played again by fresh players, and their figure is the one tuned on:
                 // the tuning players' figure is the best of several draws and flatters the pick.
                 if (o.FreshPlayers > 0 && Math.Abs(here.WinRate - target) <= o.Tolerance)
@@ -100,18 +105,117 @@ public static class LevelTuner
                 if (Math.Abs(here.WinRate - target) <= o.Tolerance || OutOfTime(candidate, clock, o))
                     return Final(content, best, o, candidate, clock, trace);
                 repairs++;
-                if (here.WinRate > target) easy = Math.Max(easy, k);
-                else hard = Math.Min(hard, k);
-                int next = easy + 1 >= hard ? -1 : hard > hazards ? Math.Min(hazards, k + Math.Max(1, (hazards - k + 1) / 2)) : (easy + hard + 1) / 2;
-                if (next < 0 || next == k || tried.Contains(next) || next > hazards) break;
+                if (here.WinRate > target) { if (easy == null || k >= easy.Value.K) easy = (k, here.WinRate); }
+                else if (hard == null || k <= hard.Value.K) hard = (k, here.WinRate);
+                int next = Next(master, rank, target, easy, hard);
+                if (next < 0 && easy is { } e && hard is { } h && h.K == e.K + 1 && Lighter(master, rank, e.K, WantedBeyond(master, rank, target, e, h)))
+                {
+                    // The hazard between them is too much: a lighter one from those left out takes its place.
+                    trace?.Invoke(string.Create(c, $"    a lighter hazard for the {e.K + 1}th: {master[rank[e.K]]}"));
+                    hard = null;
+                    next = e.K + 1;
+                }
+                if (next < 0) break;
                 k = next;
             }
             if (best != null && OutOfTime(candidate, clock, o)) break;
             // The layout cannot come nearer: a new one, with more danger if even all its hazards were too few.
             regenerations++;
-            if (hard > hazards) gen = gen with { Density = gen.Density * 1.5, Difficulty = Math.Min(1, gen.Difficulty + 0.25) };
+            if (hard == null && easy is { } all && all.K >= hazards) gen = gen with { Density = gen.Density * 1.5, Difficulty = Math.Min(LevelGenerator.Hardest, gen.Difficulty + 0.25) };
         }
         return best == null ? null : Final(content, best, o, candidate, clock, trace);
+    }
+
+    /// <summary>
+    /// Where even all the layout's hazards fall short of the danger wanted, the lightest of them give way,
+    /// one by one, to the moving kinds the players lose most figures to (the layout keeps its length).
+    /// Gates and walls stay: they are cheap, and what stops a crowd steered blind or not at all.
+    /// </summary>
+    private static void Strengthen(List<Stretch> master, List<int> rank, double wanted, GeneratorOptions gen, Rng rng)
+    {
+        var strong = LevelGenerator.Allowed(gen.Hazards).Where(k => k is StretchKind.Slider or StretchKind.GapSlider or StretchKind.Hammer).ToList();
+        if (strong.Count == 0) return;
+        double have = Danger(master, rank, rank.Count);
+        var lightest = rank.Where(i => master[i].Kind is not (StretchKind.Wall or StretchKind.Gate)).OrderBy(i => LevelGenerator.Weight(master[i])).ThenBy(i => i).ToList();
+        foreach (int at in lightest)
+        {
+            if (have >= wanted) break;
+            var h = LevelGenerator.Hazard(rng, strong[rng.Range(0, strong.Count)], gen.Difficulty);
+            double gain = LevelGenerator.Weight(h) - LevelGenerator.Weight(master[at]);
+            if (gain <= 0) continue;
+            master[at] = h;
+            have += gain;
+        }
+    }
+
+    /// <summary>The danger of the best-ranked k hazards.</summary>
+    internal static double Danger(List<Stretch> master, List<int> rank, int k)
+    {
+        double d = 0;
+        for (int i = 0; i < k && i < rank.Count; i++) d += LevelGenerator.Weight(master[rank[i]]);
+        return d;
+    }
+
+    /// <summary>The k whose danger is nearest the wanted one.</summary>
+    private static int KFor(List<Stretch> master, List<int> rank, double wanted, int above = -1, int below = int.MaxValue)
+    {
+        int best = -1;
+        double miss = double.MaxValue;
+        for (int k = Math.Max(0, above + 1); k <= rank.Count && k < below; k++)
+        {
+            double m = Math.Abs(Danger(master, rank, k) - wanted);
+            if (m < miss) (best, miss) = (k, m);
+        }
+        return best;
+    }
+
+    // Win rates are read on a log scale (the danger model's), kept off 0 and 1 so one play more or less stays finite.
+    private static double LogRate(double rate) => Math.Log(Math.Clamp(rate, 0.01, 0.99));
+
+    /// <summary>
+    /// The danger the figures so far point at: between a too easy and a too hard candidate, where the
+    /// target falls on a straight line through their log win rates; with one side only, that side's
+    /// figure on the model's falloff (the layout's own, from its figure, within a factor of three of the model's).
+    /// </summary>
+    private static double Wanted(List<Stretch> master, List<int> rank, double target, (int K, double Rate)? easy, (int K, double Rate)? hard)
+    {
+        double t = LogRate(target);
+        if (easy is { } e && hard is { } h)
+        {
+            double de = Danger(master, rank, e.K), dh = Danger(master, rank, h.K);
+            double le = LogRate(e.Rate), lh = LogRate(h.Rate);
+            return le - lh < 1e-9 ? (de + dh) / 2 : de + (le - t) / (le - lh) * (dh - de);
+        }
+        var (k, rate) = (easy ?? hard)!.Value;
+        double d = Danger(master, rank, k), falloff = Falloff;
+        if (d > 0.5) falloff = Math.Clamp(-LogRate(rate) / d, Falloff / 3, Falloff * 3);
+        return d + (LogRate(rate) - t) / falloff;
+    }
+
+    /// <summary>The next k to play, strictly between the known too easy and too hard ones; −1 when there is none.</summary>
+    internal static int Next(List<Stretch> master, List<int> rank, double target, (int K, double Rate)? easy, (int K, double Rate)? hard)
+        => KFor(master, rank, Wanted(master, rank, target, easy, hard), easy?.K ?? -1, hard?.K ?? int.MaxValue);
+
+    /// <summary>The danger wanted from the hazard after the best-ranked <paramref name="easy"/>.K.</summary>
+    internal static double WantedBeyond(List<Stretch> master, List<int> rank, double target, (int K, double Rate) easy, (int K, double Rate) hard)
+        => Wanted(master, rank, target, easy, hard) - Danger(master, rank, easy.K);
+
+    /// <summary>Swaps the hazard ranked at <paramref name="at"/> for the left-out one nearest the wanted danger, when one is lighter; false when none is.</summary>
+    internal static bool Lighter(List<Stretch> master, List<int> rank, int at, double wanted)
+    {
+        double now = LevelGenerator.Weight(master[rank[at]]);
+        int pick = -1;
+        double miss = double.MaxValue;
+        for (int j = at + 1; j < rank.Count; j++)
+        {
+            double w = LevelGenerator.Weight(master[rank[j]]);
+            if (w >= now) continue;
+            double m = Math.Abs(w - wanted);
+            if (m < miss) (pick, miss) = (j, m);
+        }
+        if (pick < 0) return false;
+        (rank[at], rank[pick]) = (rank[pick], rank[at]);
+        return true;
     }
 
     private static VerifiedLevel Final(ContentScenes content, VerifiedLevel best, TunerOptions o, int candidate, Stopwatch clock, Action<string>? trace)
@@ -120,6 +224,11 @@ public static class LevelTuner
         {
             best = best with { Verdict = Remeasure(content, best, o), Remeasured = true };
             trace?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"    the closest candidate played again by {o.FreshPlayers} fresh players: {100 * best.WinRate:0}%"));
+        }
+        if (o.CheckPlayers > 0)
+        {
+            best = best with { Check = Check(content, best, o) };
+            trace?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"    and by {o.CheckPlayers} players of a second fresh set: {100 * best.Check!.WinRate:0}%"));
         }
         return best with { Candidates = candidate, Seconds = clock.Elapsed.TotalSeconds };
     }
@@ -220,7 +329,7 @@ public static class LevelTuner
     }
 
     /// <summary>The pilot's and the naive strategies' plays, then the population's; null, naming the first that failed, when the first four do not pass.</summary>
-    public static LevelVerdict? Verify(ContentScenes content, string text, TunerOptions o, out string? refused, out Strategy failed, out float lostAt)
+    public static LevelVerdict? Verify(ContentScenes content, string text, ulong seed, TunerOptions o, out string? refused, out Strategy failed, out float lostAt)
     {
         failed = Strategy.Player;
         var pilot = new WatchedPilot();
@@ -236,7 +345,7 @@ public static class LevelTuner
         for (int i = 1; i < 4; i++)
             if (first[i].Won) { failed = (Strategy)i; return null; }
         var players = new LevelReport[o.Players];
-        Parallel.For(0, o.Players, parallel, p => players[p] = LevelVerifier.Play(scenes, 1, out _, LevelVerifier.SteeringFor(Strategy.Player, p, 1)));
+        Parallel.For(0, o.Players, parallel, p => players[p] = LevelVerifier.Play(scenes, 1, out _, TuningPlayer(seed, p, o.Players)));
         // Blind play last: it is the dearest check and a candidate that failed the others never needs it.
         var families = BlindSteering.Families;
         int seeds = Math.Max(0, o.BlindSeeds);
@@ -253,13 +362,27 @@ public static class LevelTuner
         return verdict;
     }
 
+    /// <summary>
+    /// The tuning player <paramref name="p"/> of <paramref name="n"/> for a level: skills one to each even
+    /// slice of the population's range, hands of the level's own. The population draws its skills at
+    /// random; tuned on a draw, a level carries that draw's luck (50 players miss the population's rate by
+    /// ~6 points), and a fixed set of seeds carried the same luck into every level. Even slices leave only
+    /// the hands' noise, and the same players play every candidate of a level, so candidates differ by the level alone.
+    /// </summary>
+    public static SimulatedPlayer TuningPlayer(ulong seed, int p, int n) => new((p + 0.5f) / Math.Max(1, n), Mix(seed, 5_000_000 + (ulong)p));
+
     /// <summary>The level played again by players none of whom tuned it: the figure a player of the level can expect.</summary>
-    public static LevelVerdict Remeasure(ContentScenes content, VerifiedLevel level, TunerOptions o)
+    public static LevelVerdict Remeasure(ContentScenes content, VerifiedLevel level, TunerOptions o) => Population(content, level, o.FreshPlayers, 7_000_000, o);
+
+    /// <summary>The level played by a second fresh set, met neither in tuning nor in the re-measure: how well the reported figure holds.</summary>
+    public static LevelVerdict Check(ContentScenes content, VerifiedLevel level, TunerOptions o) => Population(content, level, o.CheckPlayers, 8_000_000, o);
+
+    private static LevelVerdict Population(ContentScenes content, VerifiedLevel level, int count, ulong salt, TunerOptions o)
     {
         var scenes = content.WithScenes([(ScenePath, Encoding.UTF8.GetBytes(level.Text))]);
-        var players = new LevelReport[o.FreshPlayers];
+        var players = new LevelReport[count];
         Parallel.For(0, players.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, o.Threads), TaskScheduler = o.Scheduler ?? TaskScheduler.Default },
-            p => players[p] = LevelVerifier.Play(scenes, 1, out _, new SimulatedPlayer(Mix(level.Seed, 7_000_000 + (ulong)p), 1)));
+            p => players[p] = LevelVerifier.Play(scenes, 1, out _, new SimulatedPlayer(Mix(level.Seed, salt + (ulong)p), 1)));
         var v = level.Verdict;
         return new LevelVerdict(v.Pilot, v.NoInput, v.HoldLeft, v.HoldRight, players) { BlindWins = v.BlindWins, BlindSeeds = v.BlindSeeds };
     }

@@ -13,6 +13,8 @@ public sealed record TunerOptions
     public int BlindSeeds { get; init; } = 12;
     /// <summary>Fresh players who play the chosen level again; their win rate is the one reported. 0: the tuning players' figure stands.</summary>
     public int FreshPlayers { get; init; } = VerifyOptions.DefaultPlayers;
+    /// <summary>Players of a second fresh set, used neither in tuning nor in the re-measure, who play the chosen level once more only to report how well its figure holds. 0: none.</summary>
+    public int CheckPlayers { get; init; }
     /// <summary>How far the players' win rate may be from the target for a level to be taken at once.</summary>
     public double Tolerance { get; init; } = 0.12;
     /// <summary>Candidates (each one play of the level by everyone) before the closest proven one is taken.</summary>

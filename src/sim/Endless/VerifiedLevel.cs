@@ -9,4 +9,8 @@ public sealed record VerifiedLevel(ulong Seed, double Target, LevelPlan Plan, st
     public double WinRate => Verdict.WinRate;
     /// <summary>The verdict's players are fresh ones who did not tune the level.</summary>
     public bool Remeasured { get; init; }
+    /// <summary>The win rate of the tuning players for the chosen candidate.</summary>
+    public double Tuned { get; init; }
+    /// <summary>The second fresh set's verdict (see <see cref="TunerOptions.CheckPlayers"/>), or null.</summary>
+    public LevelVerdict? Check { get; init; }
 }

@@ -12,9 +12,9 @@ public class DailyLevelsTests(ITestOutputHelper output)
     // DailySeed.GeneratorVersion with it, so a day's levels never change under the same version.
     private static readonly (string Day, string Code)[] Pinned =
     [
-        ("2027-01-04", "4559AA6C00928ADB"),
-        ("2027-02-28", "734D5B922D9FDCAA"),
-        ("2028-02-29", "BF12B089CFE38527"),
+        ("2027-01-04", "7547A2E35950A2B3"),
+        ("2027-02-28", "3E1C9A4BE8C6F7A0"),
+        ("2028-02-29", "2F206C088E67F672"),
     ];
 
     [Fact]
