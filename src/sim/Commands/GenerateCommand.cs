@@ -15,7 +15,12 @@ namespace Polechain.Sim.Commands;
 public static class GenerateCommand
 {
     /// <summary>How `--generate` tunes: authoring waits for tuning, so the candidates, not the clock, end each level's search.</summary>
-    public static TunerOptions DefaultTuner() => new() { Budget = TimeSpan.FromMinutes(5), FreshPlayers = 100 };
+    /// <summary>
+    /// How `--generate` tunes: authoring waits for tuning, so the candidates, not the clock, end each
+    /// level's search; the tolerance is tight enough that a level taken at once lands inside the band the
+    /// curve asks for, and a second fresh set tells how well the reported figure holds.
+    /// </summary>
+    public static TunerOptions DefaultTuner() => new() { Budget = TimeSpan.FromMinutes(5), Players = 100, FreshPlayers = 100, CheckPlayers = 100, Tolerance = 0.06, MaxCandidates = 10 };
 
     public static int Run(string? contentDir, int count, ulong seed, double? difficulty, string outDir, TextWriter output, TunerOptions? tuner = null)
     {
@@ -62,11 +67,12 @@ public static class GenerateCommand
     {
 
         var c = CultureInfo.InvariantCulture;
-        output.WriteLine($"Generating {count} levels from seed {seed} with {tuner.Players} players, {tuner.BlindSeeds} seeds of each blind family and {tuner.FreshPlayers} fresh players on {tuner.Threads} threads");
+        output.WriteLine($"Generating {count} levels from seed {seed} with {tuner.Players} players, {tuner.BlindSeeds} seeds of each blind family, {tuner.FreshPlayers} fresh players and {tuner.CheckPlayers} of a second fresh set on {tuner.Threads} threads");
         var table = new StringWriter(c);
-        // The players are the fresh ones who played the chosen level again, when there were any: theirs is the figure a player can expect.
-        table.WriteLine("| level | seed | target | players won | pilot time (s) | candidates | repairs | regenerated | seconds | plan |");
-        table.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        // "players won" are the fresh ones who played the chosen level again, when there were any: theirs is the figure a player can
+        // expect, and the miss is theirs; "tuned" is the tuning players' figure, "second set" that of players met in neither.
+        table.WriteLine("| level | seed | target | tuned | players won | second set | miss | pilot time (s) | candidates | repairs | regenerated | seconds | plan |");
+        table.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         var made = new VerifiedLevel?[count];
         var traces = new StringWriter[count];
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -100,7 +106,8 @@ public static class GenerateCommand
             }
             levels.Add(level);
             var v = level.Verdict;
-            table.WriteLine(string.Create(c, $"| {i + 1} | {level.Seed} | {100 * level.Target:0}% | {v.PlayersWon}/{v.PlayerCount} ({100 * v.WinRate:0}%) | {(v.Pilot.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {level.Candidates} | {level.Repairs} | {level.Regenerations} | {level.Seconds:0.0} | {level.Plan.Summary} |"));
+            string check = level.Check is { } k ? string.Create(c, $"{k.PlayersWon}/{k.PlayerCount} ({100 * k.WinRate:0}%)") : "-";
+            table.WriteLine(string.Create(c, $"| {i + 1} | {level.Seed} | {100 * level.Target:0}% | {100 * level.Tuned:0}% | {v.PlayersWon}/{v.PlayerCount} ({100 * v.WinRate:0}%) | {check} | {100 * (v.WinRate - level.Target):+0;-0;0} | {(v.Pilot.FinishTime is float t ? t.ToString("0.0", c) : "-")} | {level.Candidates} | {level.Repairs} | {level.Regenerations} | {level.Seconds:0.0} | {level.Plan.Summary} |"));
         }
         clock.Stop();
 
@@ -133,16 +140,28 @@ public static class GenerateCommand
         var c = CultureInfo.InvariantCulture;
         if (levels.Count == 0) return "No levels.";
         double miss = levels.Average(l => Math.Abs(l.WinRate - l.Target));
+        // Against the second fresh set too, where there was one, and how many of the hardest levels landed in the band round their target.
+        var checkedLevels = levels.Where(l => l.Check != null).ToList();
+        string second = checkedLevels.Count == 0 ? "" : string.Create(c, $" ({100 * checkedLevels.Average(l => Math.Abs(l.Check!.WinRate - l.Target)):0.0} for a second fresh set)");
+        var hardest = levels.Where(l => l.Target <= EndlessCurve.Last + 1e-9).ToList();
+        string band = hardest.Count == 0 ? "" :
+            string.Create(c, $"{hardest.Count(l => InBand(l.WinRate, l.Target))} of the {hardest.Count} levels aimed at {100 * EndlessCurve.Last:0}% within {100 * Band:0} points of it") +
+            (checkedLevels.Count == 0 ? "" : string.Create(c, $" ({hardest.Count(l => l.Check != null && InBand(l.Check.WinRate, l.Target))} for the second set)")) + "; ";
         int repaired = levels.Count(l => l.Repairs > 0), regenerated = levels.Count(l => l.Regenerations > 0);
         double distance = 0;
         int pairs = 0;
         for (int a = 0; a < levels.Count; a++)
             for (int b = a + 1; b < levels.Count; b++, pairs++) distance += LevelGenerator.Distance(levels[a].Plan, levels[b].Plan);
         return string.Create(c,
-            $"{levels.Count} levels in {seconds:0.0} s ({seconds / levels.Count:0.00} s a level, the slowest {levels.Max(l => l.Seconds):0.0} s); win rate off its target by {100 * miss:0.0} points on average; " +
+            $"{levels.Count} levels in {seconds:0.0} s ({seconds / levels.Count:0.00} s a level, the slowest {levels.Max(l => l.Seconds):0.0} s); win rate off its target by {100 * miss:0.0} points on average{second}; {band}" +
             $"{repaired} repaired or tuned ({levels.Sum(l => l.Repairs)} repairs), {regenerated} generated anew ({levels.Sum(l => l.Regenerations)} times), {levels.Sum(l => l.Candidates)} candidates played; " +
             $"mean distance between layouts {(pairs == 0 ? 0 : distance / pairs):0.00}.");
     }
+
+    /// <summary>How far a level's figure may land from its target and still count as on it.</summary>
+    public const double Band = 0.10;
+
+    private static bool InBand(double rate, double target) => Math.Abs(rate - target) <= Band + 1e-9;
 
     private static void Write(string root, ContentScenes content, string target, IReadOnlyList<VerifiedLevel> levels)
     {

@@ -119,22 +119,28 @@ public class GeneratedLevelsTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void WhatGeneratePrintsIsTheFreshPlayersFigure()
+    public void WhatGeneratePrintsIsTheFreshPlayersFigureBesideTheTunedOneAndASecondFreshSet()
     {
         using var dir = new TempDir();
         var text = new StringWriter();
-        var tuner = Quick with { Players = 4, FreshPlayers = 6 };
+        var tuner = Quick with { Players = 4, FreshPlayers = 6, CheckPlayers = 5 };
         var content = new Polechain.Platform.Content.ContentScenes(Root);
         Assert.Equal(ExitCodes.Ok, GenerateCommand.Run(Root, 1, 5, 0.5, Path.Combine(dir.Path, "out"), text, tuner));
         output.WriteLine(text.ToString());
-        // The level the same seed gives, played by the same fresh players: their count and their wins are the row's.
+        // The level the same seed gives, played by the same fresh players: their count and their wins are the row's, and its miss is theirs.
         var level = LevelTuner.Make(content, LevelTuner.Mix(5, 1), 0.5, tuner)!;
         Assert.True(level.Remeasured);
         Assert.Equal(6, level.Verdict.PlayerCount);
         Assert.Equal(LevelTuner.Remeasure(content, level, tuner).PlayersWon, level.Verdict.PlayersWon);
+        // The second set is none of those: players of its own, who played the same level.
+        var check = LevelTuner.Check(content, level, tuner);
+        Assert.Equal(5, check.PlayerCount);
+        Assert.Equal(check.PlayersWon, level.Check!.PlayersWon);
         var row = text.ToString().Split('\n').Single(l => l.StartsWith("| 1 |", StringComparison.Ordinal));
-        Assert.Contains($"| {level.Verdict.PlayersWon}/6 (", row);
+        int miss = (int)Math.Round(100 * (level.WinRate - 0.5));
+        Assert.Contains(FormattableString.Invariant($"| 50% | {100 * level.Tuned:0}% | {level.Verdict.PlayersWon}/6 ({100 * level.WinRate:0}%) | {check.PlayersWon}/5 ({100 * check.WinRate:0}%) | {(miss > 0 ? "+" : "")}{miss} |"), row);
         Assert.Contains("played again by 6 fresh players", text.ToString());
+        Assert.Contains(FormattableString.Invariant($"off its target by {100 * Math.Abs(level.WinRate - 0.5):0.0} points on average ({100 * Math.Abs(check.WinRate - 0.5):0.0} for a second fresh set)"), text.ToString());
     }
 
     [Fact]
