@@ -56,7 +56,7 @@ public static class LevelTuner
     {
         var clock = Stopwatch.StartNew();
         var c = System.Globalization.CultureInfo.InvariantCulture;
-        int regenerations = 0, repairs = 0, candidate = 0;
+        int regenerations = 0, repairs = 0, candidate = 0, played = 0;
         VerifiedLevel? best = null;
         var gen = OptionsFor(target, o);
         while (candidate < o.HardLimit && !cancel.IsCancellationRequested)
@@ -64,7 +64,8 @@ public static class LevelTuner
             var rng = new Rng(Mix(seed, 1_000_000 + (ulong)regenerations));
             var master = LevelGenerator.Generate(Mix(seed, (ulong)regenerations), gen with { Density = 2 * gen.Density + 0.1 }).Stretches.ToList();
             var rank = Ranks(master, rng);
-            Strengthen(master, rank, 1.25 * DangerFor(target), gen, rng);
+            Strengthen(master, rank, 1.5 * DangerFor(target), gen, rng);
+            int hardened = 0;
             int hazards = rank.Count;
             // The first guess: as many hazards as the danger model asks for.
             int k = KFor(master, rank, DangerFor(target));
@@ -77,6 +78,8 @@ public static class LevelTuner
                 if (!tried.Add(plan.Summary)) break;
                 candidate++;
                 var verdict = Verify(content, text, seed, o, out string? refused, out var failed, out float lostAt);
+                // The candidate limits count the candidates the players played: one the pilot or a naive strategy settles costs four plays.
+                if (verdict != null || failed == Strategy.Blind) played++;
                 if (refused != null) throw new InvalidOperationException($"a generated level was refused: {refused}");
                 string outcome = verdict == null
                     ? (failed == Strategy.Pilot ? string.Create(c, $"the pilot lost at z {lostAt:0}") : $"{failed} won")
@@ -102,7 +105,7 @@ public static class LevelTuner
                     trace?.Invoke(string.Create(c, $"    played again by {o.FreshPlayers} fresh players: {100 * here.WinRate:0}%"));
                 }
                 if (best == null || Math.Abs(here.WinRate - target) < Math.Abs(best.WinRate - target)) best = here;
-                if (Math.Abs(here.WinRate - target) <= o.Tolerance || OutOfTime(candidate, clock, o))
+                if (Math.Abs(here.WinRate - target) <= o.Tolerance || OutOfTime(played, clock, o))
                     return Final(content, best, o, candidate, clock, trace);
                 repairs++;
                 if (here.WinRate > target) { if (easy == null || k >= easy.Value.K) easy = (k, here.WinRate); }
@@ -115,10 +118,19 @@ public static class LevelTuner
                     hard = null;
                     next = e.K + 1;
                 }
+                if (next < 0 && hard == null && easy is { } top && top.K >= hazards && hardened < 2
+                    && Strengthen(master, rank, Wanted(master, rank, target, easy, null) + 0.25 * DangerFor(target), gen, rng))
+                {
+                    // Even every hazard is too easy: the lightest give way to moving ones, as far as the figure says is wanted.
+                    hardened++;
+                    trace?.Invoke(string.Create(c, $"    hardened: danger {Danger(master, rank, hazards):0.00}"));
+                    easy = null;
+                    next = hazards;
+                }
                 if (next < 0) break;
                 k = next;
             }
-            if (best != null && OutOfTime(candidate, clock, o)) break;
+            if (best != null && OutOfTime(played, clock, o)) break;
             // The layout cannot come nearer: a new one, with more danger if even all its hazards were too few.
             regenerations++;
             if (hard == null && easy is { } all && all.K >= hazards) gen = gen with { Density = gen.Density * 1.5, Difficulty = Math.Min(LevelGenerator.Hardest, gen.Difficulty + 0.25) };
@@ -131,10 +143,11 @@ public static class LevelTuner
     /// one by one, to the moving kinds the players lose most figures to (the layout keeps its length).
     /// Gates and walls stay: they are cheap, and what stops a crowd steered blind or not at all.
     /// </summary>
-    private static void Strengthen(List<Stretch> master, List<int> rank, double wanted, GeneratorOptions gen, Rng rng)
+    private static bool Strengthen(List<Stretch> master, List<int> rank, double wanted, GeneratorOptions gen, Rng rng)
     {
         var strong = LevelGenerator.Allowed(gen.Hazards).Where(k => k is StretchKind.Slider or StretchKind.GapSlider or StretchKind.Hammer).ToList();
-        if (strong.Count == 0) return;
+        bool changed = false;
+        if (strong.Count == 0) return false;
         double have = Danger(master, rank, rank.Count);
         var lightest = rank.Where(i => master[i].Kind is not (StretchKind.Wall or StretchKind.Gate)).OrderBy(i => LevelGenerator.Weight(master[i])).ThenBy(i => i).ToList();
         foreach (int at in lightest)
@@ -145,7 +158,9 @@ public static class LevelTuner
             if (gain <= 0) continue;
             master[at] = h;
             have += gain;
+            changed = true;
         }
+        return changed;
     }
 
     /// <summary>The danger of the best-ranked k hazards.</summary>
