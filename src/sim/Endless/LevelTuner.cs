@@ -114,7 +114,7 @@ public static class LevelTuner
                 if (next < 0 && easy is { } e && hard is { } h && h.K == e.K + 1 && Lighter(master, rank, e.K, WantedBeyond(master, rank, target, e, h)))
                 {
                     // The hazard between them is too much: a lighter one from those left out takes its place.
-                    trace?.Invoke(string.Create(c, $"    a lighter hazard for the {e.K + 1}th: {master[rank[e.K]]}"));
+                    trace?.Invoke(string.Create(c, $"    hazard {e.K + 1} of the ranking swapped for a lighter one: {master[rank[e.K]]}"));
                     hard = null;
                     next = e.K + 1;
                 }
