@@ -172,6 +172,24 @@ internal static class Meshes
         return b;
     }
 
+    /// <summary>
+    /// A card 1 wide and 2 tall in the XY plane, facing +z, whose normals lean out to its long edges as a
+    /// cylinder's do seen from the side (<see cref="ShapeDetail.Card"/> places it).
+    /// </summary>
+    public static Builder Card()
+    {
+        var b = new Builder();
+        var left = Vector3.Normalize(new Vector3(-2, 0, 1));
+        var right = Vector3.Normalize(new Vector3(2, 0, 1));
+        int a = b.Vertex(new Vector3(-0.5f, -1, 0), left, new(0, 1));
+        int c = b.Vertex(new Vector3(0.5f, -1, 0), right, new(1, 1));
+        int d = b.Vertex(new Vector3(0.5f, 1, 0), right, new(1, 0));
+        int e = b.Vertex(new Vector3(-0.5f, 1, 0), left, new(0, 0));
+        b.Triangle(a, c, d);
+        b.Triangle(a, d, e);
+        return b;
+    }
+
     /// <summary>Flat square of side 1 in the XZ plane facing +y, split into n × n cells (water needs the vertices).</summary>
     public static Builder Grid(int n)
     {

@@ -337,10 +337,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Batch(PR.ShapeKind kind, in Matrix4x4 world, PColor color, PR.SurfacePattern pattern = PR.SurfacePattern.Plain, float glow = 0f)
     {
         if ((int)kind is < 0 or >= Kinds) kind = PR.ShapeKind.Box;
-        int k = (int)kind + Kinds * ShapeDetail.Level(kind, world, _eye, _forward, _pixelsPerMetre);
+        int level = ShapeDetail.Level(kind, world, _eye, _forward, _pixelsPerMetre);
+        int k = (int)kind + Kinds * level;
         ref var list = ref _batch[k];
         Ensure(ref list, _batchCount[k] + 1);
-        var packed = Pack(world, color);
+        var packed = Pack(kind == PR.ShapeKind.Cylinder && level == ShapeDetail.Levels - 1 ? ShapeDetail.Card(world, _eye) : world, color);
         // The corner of the row the colour rides in tells the shader the pattern (1 plain) and, in its fraction, how lit from within the shape is.
         packed.M44 = 1f + (int)pattern + GlowInCorner * Math.Clamp(glow, 0f, 1f);
         list[_batchCount[k]++] = packed;

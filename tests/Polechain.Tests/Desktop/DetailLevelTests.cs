@@ -105,6 +105,48 @@ public class DetailLevelTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 9f, -40f)]      // behind and above, as the camera follows the crowd
+    [InlineData(40f, 0f, 30f)]      // square to it, from the side
+    [InlineData(0.5f, 0.5f, -60f)]  // nearly end-on along the track
+    [InlineData(-20f, 30f, 60f)]    // ahead, above, to the other side
+    public void AFarPoleIsACardThatCoversItsOutlineSeenFromTheEye(float x, float y, float z)
+    {
+        var eye = new Vector3(x, y, z);
+        var pole = Pole(30f) * Matrix4x4.CreateRotationY(0.3f);
+        var card = ShapeDetail.Card(pole, eye);
+        // Front toward the eye (the card's +z), not turned inside out.
+        Assert.True(card.GetDeterminant() > 0);
+        Assert.True(Vector3.Dot(Vector3.Cross(Row(card, 1), Row(card, 2)), eye - card.Translation) > 0);
+        Assert.True(Matrix4x4.Invert(card, out var toCard));
+        // The rims of both ends, seen from the eye on the card's plane: within it, touching its sides and ends.
+        float across = 0, along = 0;
+        for (int end = -1; end <= 1; end += 2)
+            for (int i = 0; i < 64; i++)
+            {
+                float a = MathF.Tau * i / 64;
+                var rim = Vector3.Transform(new Vector3(0.5f * MathF.Cos(a), end, 0.5f * MathF.Sin(a)), pole);
+                var p = Vector3.Transform(OnPlane(eye, rim, card), toCard);
+                across = MathF.Max(across, MathF.Abs(p.X));
+                along = MathF.Max(along, MathF.Abs(p.Y));
+            }
+        Assert.InRange(across, 0.48f, 0.52f);
+        Assert.InRange(along, 0.97f, 1.03f);
+        // The axis runs down the card's middle.
+        var mid = Vector3.Transform(OnPlane(eye, Vector3.Transform(new Vector3(0, 1, 0), pole), card), toCard);
+        Assert.True(MathF.Abs(mid.X) < 0.02f, $"{mid}");
+    }
+
+    private static Vector3 Row(in Matrix4x4 m, int row) => row == 1 ? new(m.M11, m.M12, m.M13) : new(m.M21, m.M22, m.M23);
+
+    // Where the line of sight from the eye to a point crosses the card's plane.
+    private static Vector3 OnPlane(Vector3 eye, Vector3 point, in Matrix4x4 card)
+    {
+        var n = Vector3.Cross(Row(card, 1), Row(card, 2));
+        var ray = point - eye;
+        return eye + ray * (Vector3.Dot(card.Translation - eye, n) / Vector3.Dot(ray, n));
+    }
+
     private static (float Height, float Radius) Extent(Meshes.Builder b)
     {
         float lo = float.MaxValue, hi = float.MinValue, r = 0;
