@@ -18,6 +18,11 @@ internal static class ShapeDetail
     public const float MiddleBelowPixels = 16f;
     /// <summary>Below this width on the screen (pixels), at the coarsest level.</summary>
     public const float FarBelowPixels = 6f;
+    /// <summary>
+    /// Below this width a cylinder is drawn as a card: its square ends stand out of the round ones' outline
+    /// by a pixel at most, and a crowd's poles and collars are mostly this size.
+    /// </summary>
+    public const float CardBelowPixels = 10f;
 
     /// <summary>
     /// The level of a shape whose unit mesh the matrix <paramref name="m"/> places (row-vector convention);
@@ -33,7 +38,7 @@ internal static class ShapeDetail
         float depth = Vector3.Dot(m.Translation - eye, forward);
         if (depth <= across) return 0;
         float pixels = across * pixelsPerMetre / depth;
-        return pixels >= MiddleBelowPixels ? 0 : pixels >= FarBelowPixels ? 1 : 2;
+        return pixels >= MiddleBelowPixels ? 0 : pixels >= (kind == PR.ShapeKind.Cylinder ? CardBelowPixels : FarBelowPixels) ? 1 : 2;
     }
 
     /// <summary>The unit mesh of a round shape at a level (level 0 is what the game always drew).</summary>
