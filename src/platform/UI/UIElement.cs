@@ -152,7 +152,13 @@ public abstract class UIElement : Behaviour
     /// <summary>The middle of the element in window pixels: where a click lands.</summary>
     public Vec2 ScreenCenter => GetScreenRect().Center;
 
-    private PixelRect Resolve(Transform t, in CanvasMapping mapping) => Rect.Resolve(ParentRect(t, mapping));
+    /// <summary>The placement at a window of this mapping: the object's enabled landscape one where the canvas is wider than tall.</summary>
+    public UIRect RectFor(in CanvasMapping mapping) =>
+        mapping.Size.X > mapping.Size.Y && SceneObject.GetComponent<LandscapePlacement>() is { Enabled: true } landscape
+            ? landscape.Rect
+            : Rect;
+
+    private PixelRect Resolve(Transform t, in CanvasMapping mapping) => RectFor(mapping).Resolve(ParentRect(t, mapping));
 
     private static PixelRect ParentRect(Transform t, in CanvasMapping mapping)
     {

@@ -50,6 +50,31 @@ public class ShippedLevelsTests
         Assert.Equal("LEVEL 2", Screens.LevelText(host));
     }
 
+    /// <summary>Every button of the result screens, the ways into endless and the daily run among them, stays on a portrait and a landscape window.</summary>
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
+    public void TheResultScreensButtonsStayOnTheWindow(float w, float h)
+    {
+        foreach (bool win in new[] { true, false })
+        {
+            using var host = new SimHost(new ContentScenes(Root));
+            Assert.True(host.Runtime.LoadSceneNow(1), host.Runtime.LastLoadError?.Message);
+            host.SetScreenSize(new Vec2(w, h));
+            host.Frame();
+            var canvas = CanvasController.Instance!;
+            if (win) canvas.EnableWinScreen(); else canvas.EnableLoseScreen();
+            host.RunFor(5);   // the screen shown after its delay, its card risen into place
+            var screen = win ? canvas.winScreen! : canvas.loseScreen!;
+            foreach (var b in screen.GetComponentsInChildren<Button>(includeInactive: true))
+            {
+                var r = b.GetScreenRect();
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.Max.X <= w && r.Max.Y <= h, $"{screen.Name}/{b.SceneObject.Name} at {r} on {w}x{h}");
+            }
+        }
+    }
+
     [Fact]
     public void EveryLevelHasItsSpineScreensAndCrowd()
     {

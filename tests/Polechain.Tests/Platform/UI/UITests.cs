@@ -51,6 +51,25 @@ public class CanvasLayoutTests
         Assert.Equal(new PixelRect(1200, 2420, 200, 100), b.GetScreenRect());
         Assert.Equal(new Vec2(1300, 2470), b.ScreenCenter);
     }
+
+    /// <summary>A landscape placement holds only while the canvas is wider than tall, and only while it is enabled.</summary>
+    [Theory]
+    [InlineData(720, 1280, true, 310, 1200)]    // portrait: the authored place
+    [InlineData(1280, 720, true, 20, 640)]      // landscape: the landscape one
+    [InlineData(1280, 720, false, 590, 640)]    // landscape, placement off: the authored place
+    public void ALandscapePlacementHoldsInAWideCanvas(float w, float h, bool enabled, float x, float y)
+    {
+        using var host = new SimHost();
+        var canvas = UITest.Canvas(host);
+        var b = UITest.Button(host, canvas.Transform, "B", RectAnchor.Bottom, new Vec2(0, -30), new Vec2(100, 50));
+        var landscape = b.SceneObject.AddComponent<LandscapePlacement>();
+        (landscape.anchor, landscape.position, landscape.size) = (RectAnchor.BottomLeft, new Vec2(20, -30), new Vec2(100, 50));
+        landscape.Enabled = enabled;
+        host.SetScreenSize(new Vec2(w, h));
+        host.Frame();
+        var r = b.GetCanvasRect();
+        Assert.Equal((x, y), (r.X, r.Y));
+    }
 }
 
 public class ButtonTests
